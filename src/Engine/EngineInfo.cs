@@ -1,0 +1,6 @@
+namespace Embervale.Engine;
+
+public static class EngineInfo
+{
+    public const string Name = "Embervale.Engine";
+}
