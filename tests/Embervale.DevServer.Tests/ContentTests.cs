@@ -66,6 +66,13 @@ public class ContentTests : ServerFixture
     }
 
     [Fact]
+    public async Task HiddenFilesAreNotServed()
+    {
+        File.WriteAllText(Path.Combine(ContentDirectory, "Android", ".env"), "x");
+        Assert.Equal(HttpStatusCode.NotFound, (await Http.GetAsync(Url("Android/.env"))).StatusCode);
+    }
+
+    [Fact]
     public async Task LinkLeadingOutOfTheFolderReadsAsMissing()
     {
         var outside = Path.Combine(Path.GetTempPath(), "embervale-outside-" + Guid.NewGuid().ToString("N"));
@@ -100,6 +107,14 @@ public class ContentTests : ServerFixture
     [InlineData("maintenance/live/maintenance.json")]
     public async Task MaintenanceOfOtherEnvironmentsIsNotServed(string relative) =>
         Assert.Equal(HttpStatusCode.NotFound, (await Http.GetAsync(Url(relative))).StatusCode);
+
+    [Fact]
+    public async Task ASecondServerOnABusyPortFailsToStart()
+    {
+        var error = await Record.ExceptionAsync(() => DevServerHost.StartAsync(new DevServerOptions { Port = Server.Port, Config = Config }));
+        Assert.IsAssignableFrom<IOException>(error);
+        Assert.Equal(HttpStatusCode.OK, (await Http.GetAsync("/health")).StatusCode);
+    }
 
     [Fact]
     public async Task HealthAnswers()
