@@ -94,6 +94,7 @@ public sealed class DevServerHost : IAsyncDisposable
         catch
         {
             await app.DisposeAsync();
+            database.Dispose();
             DeleteDatabase(temporaryDatabase);
             throw;
         }
@@ -127,14 +128,14 @@ public sealed class DevServerHost : IAsyncDisposable
     /// <summary>Marks an account as a developer's (allowed to use "/hackLogin") or not.</summary>
     public void SetDeveloper(int userId, bool isDeveloper = true)
     {
-        if (!_server.Database.SetDeveloper(userId, isDeveloper)) throw NoSuchUser(userId);
+        if (!_server.Database.SetDeveloperAsync(userId, isDeveloper).GetAwaiter().GetResult()) throw NoSuchUser(userId);
     }
 
     /// <summary>Sets the data variant the account's logins name (default "default").</summary>
     public void SetDataVariant(int userId, string dataVariant)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataVariant);
-        if (!_server.Database.SetDataVariant(userId, dataVariant)) throw NoSuchUser(userId);
+        if (!_server.Database.SetDataVariantAsync(userId, dataVariant).GetAwaiter().GetResult()) throw NoSuchUser(userId);
     }
 
     public AccountInfo? GetAccount(int userId) => _server.Database.FindAccount(userId);
@@ -168,6 +169,7 @@ public sealed class DevServerHost : IAsyncDisposable
             }
         }
         await _app.DisposeAsync();
+        _server.Database.Dispose();
         DeleteDatabase(_temporaryDatabase);
     }
 
