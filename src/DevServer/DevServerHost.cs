@@ -66,7 +66,8 @@ public sealed class DevServerHost : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         var config = options.Config ?? DevelopmentConfig.Load();
-        var serverType = options.ServerType ?? config.DevServer.ServerType;
+        var settings = config.RequireDevServer();
+        var serverType = options.ServerType ?? settings.ServerType;
         if (!ServerTypeNames.IsKnown(serverType))
             throw new ArgumentException($"\"{serverType}\" is not a server type; use one of {string.Join(", ", ServerTypeNames.Names)}.", nameof(options));
         if (options.Port is < 0 or > 65535)
@@ -84,8 +85,8 @@ public sealed class DevServerHost : IAsyncDisposable
 
         var app = Build(options, config);
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Embervale.DevServer");
-        var server = new ServerContext(config, new ServerState(config.DevServer, serverType), database,
-            new IdentityTokens(config.DevServer.IdentitySecret, clock), clock, logger);
+        var server = new ServerContext(config, settings, new ServerState(settings, serverType), database,
+            new IdentityTokens(settings.IdentitySecret, clock), clock, logger);
         Configure(app, server, options, contentBasePath, logBasePath);
         try
         {
@@ -151,7 +152,7 @@ public sealed class DevServerHost : IAsyncDisposable
     /// (Facebook, Google, Google Play, Apple).
     /// </summary>
     public string IssueIdentityToken(int loginType, string subject, string displayName = "", TimeSpan? lifetime = null) =>
-        _server.Identities.Issue(loginType, subject, displayName, lifetime ?? Config.DevServer.IdentityTokenLifetime);
+        _server.Identities.Issue(loginType, subject, displayName, lifetime ?? _server.Settings.IdentityTokenLifetime);
 
     /// <summary>Stops listening, lets running requests finish (up to 5 seconds) and releases the database.</summary>
     public async ValueTask DisposeAsync()

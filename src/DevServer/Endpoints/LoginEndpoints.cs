@@ -143,8 +143,8 @@ internal static class LoginEndpoints
         var account = server.Database.FindAccount(accountId)
             ?? throw new RequestRejectedException(409, "The account was removed while signing in; sign in again.");
         var token = SessionTokens.Create();
-        await server.Database.AddSessionAsync(SessionTokens.Hash(token), accountId, server.Clock.GetUtcNow().Add(server.Config.DevServer.SessionLifetime));
-        var settings = server.Config.DevServer;
+        await server.Database.AddSessionAsync(SessionTokens.Hash(token), accountId, server.Clock.GetUtcNow().Add(server.Settings.SessionLifetime));
+        var settings = server.Settings;
         return new LoginAnswer(ResultCodes.Ok, patchUrl, settings.District, settings.DistrictName, 0, account.DataVariant, token,
             settings.GatewayAddress, account.UserId, account.AuthLoginTypes);
     }
