@@ -52,7 +52,7 @@ public sealed class QualityTests : IDisposable
     [Fact]
     public void FirstStartRunsTheTestAndStoresTheLevel()
     {
-        File.WriteAllText(_cpuInfo, "Hardware : Kirin 970\n");
+        File.WriteAllText(_cpuInfo, "Hardware : Tensor G2\n");
         DeviceInfo.Current = new FakeDevice { ProcessorFrequency = 2300, SystemMemorySize = 3800, ProcessorCount = 8 };
         QualityManager.Instance.Init();
         Assert.True(QualityManager.Instance.IsHighGraphic);
