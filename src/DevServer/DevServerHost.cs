@@ -82,28 +82,33 @@ public sealed class DevServerHost : IAsyncDisposable
             ? Path.Combine(Path.GetTempPath(), $"embervale-devserver-{Guid.NewGuid():N}.db")
             : null;
         var database = DevDatabase.Open(options.DatabasePath ?? temporaryDatabase!, clock);
-
-        var app = Build(options, config);
-        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Embervale.DevServer");
-        var server = new ServerContext(config, settings, new ServerState(settings, serverType), database,
-            new IdentityTokens(settings.IdentitySecret, clock), clock, logger);
-        Configure(app, server, options, contentBasePath, logBasePath);
+        WebApplication? app = null;
         try
         {
+            app = Build(options, config);
+            var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Embervale.DevServer");
+            var server = new ServerContext(config, settings, new ServerState(settings, serverType), database,
+                new IdentityTokens(settings.IdentitySecret, clock), clock, logger);
+            Configure(app, server, options, contentBasePath, logBasePath);
             await app.StartAsync(cancellationToken);
+            var baseAddress = BoundAddress(app);
+            logger.LogInformation("Development server ({ServerType}) listening on {Address}, content from {Content}", serverType, baseAddress,
+                options.ContentDirectory ?? "(none)");
+            return new DevServerHost(app, server, baseAddress, contentBasePath, logBasePath, temporaryDatabase);
         }
         catch
         {
-            await app.DisposeAsync();
+            if (app != null) await app.DisposeAsync();
             database.Dispose();
             DeleteDatabase(temporaryDatabase);
             throw;
         }
+    }
+
+    private static Uri BoundAddress(WebApplication app)
+    {
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var baseAddress = new Uri(new Uri(address).GetLeftPart(UriPartial.Authority) + "/");
-        logger.LogInformation("Development server ({ServerType}) listening on {Address}, content from {Content}", serverType, baseAddress,
-            options.ContentDirectory ?? "(none)");
-        return new DevServerHost(app, server, baseAddress, contentBasePath, logBasePath, temporaryDatabase);
+        return new Uri(new Uri(address).GetLeftPart(UriPartial.Authority) + "/");
     }
 
     /// <summary>Completes when the server stops (Ctrl+C for the stand-alone program, or <see cref="DisposeAsync"/>).</summary>
