@@ -53,7 +53,7 @@ internal static class LoginEndpoints
         var device = form.Required("device", MaxDeviceLength);
         var loginType = form.RequiredInt("loginType");
         var bundle = form.RequiredInt("bundle");
-        form.Optional("country", 8);
+        form.Optional("country", 8); // not kept; only bounded so an odd value is refused like any other
         var loginId = form.Required("loginId", IdentityTokens.MaxTokenLength);
 
         var policy = server.State.Policy;
