@@ -84,6 +84,9 @@ public abstract class NetworkFixture : IAsyncLifetime
 
     public virtual async Task DisposeAsync()
     {
+        // Requests still running would answer into the next test's frames.
+        Host.StepUntil(() => NetworkHandler.InFlightCount == 0, maxFrames: 4000, realSleepMs: 2);
+        Host.StepFrames(2);
         Log.Dispose();
         EventBus.Instance.Clear();
         Host.Dispose();

@@ -23,11 +23,16 @@ public sealed class NetworkHandler : SingletonBase<NetworkHandler>, ILogReportSe
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    private static int _inFlight;
+
     public NetworkHandler()
     {
         // The error reports of the log output travel the same way as every other request.
         LogOutputHandler.Sender = this;
     }
+
+    /// <summary>Requests whose transport has not finished yet (their callbacks follow on the main thread).</summary>
+    public static int InFlightCount => Volatile.Read(ref _inFlight);
 
     /// <summary>Makes sure the handler exists, so the log output's error reports already go through it.</summary>
     public static void Init() => _ = Instance;
@@ -96,6 +101,7 @@ public sealed class NetworkHandler : SingletonBase<NetworkHandler>, ILogReportSe
             return handle;
         }
 
+        Interlocked.Increment(ref _inFlight);
         _ = Task.Run(() => RunAsync(method, uri, form, headers, timeout, handle, success, error));
         return handle;
     }
@@ -153,6 +159,7 @@ public sealed class NetworkHandler : SingletonBase<NetworkHandler>, ILogReportSe
         }
 
         var text = body.Length == 0 ? string.Empty : Encoding.UTF8.GetString(body);
+        Interlocked.Decrement(ref _inFlight);
         MainThread.Post(() => Finish(handle, status, body, text, failure, success, error));
     }
 
