@@ -123,6 +123,20 @@ public sealed class LoginFlowTests : NetworkFixture
     }
 
     [Fact]
+    public void AListenerThatThrowsDoesNotLeaveTheBindingRunning()
+    {
+        var guest = GuestLogin();
+        EventBus.Instance.Subscribe(EventBusEventType.BIND_ACCOUNT_SUCCESS, _ => throw new InvalidOperationException("bind listener failed"));
+
+        Login.BindAccount(guest.Token, LoginType.GOOGLE);
+        StepUntil(() => Login.BindRequest is { IsDone: true });
+        Host.Step();
+
+        Assert.False(Login.isBindingAccount);
+        Assert.True(Log.Has("bind listener failed"));
+    }
+
+    [Fact]
     public void ABindAnswerThatIsNotJsonIsAFailureAndClearsTheGuard()
     {
         using var canned = new CannedHttpServer { Body = "<html>proxy error</html>", ContentType = "text/html" };

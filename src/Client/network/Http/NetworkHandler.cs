@@ -16,7 +16,6 @@ public sealed class NetworkHandler : SingletonBase<NetworkHandler>, ILogReportSe
 
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
-        AllowAutoRedirect = false,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
     })
     {

@@ -20,15 +20,25 @@ public sealed partial class LoginManager : MonoSingletonBase<LoginManager>
 
     private static string _hackLoginResult = string.Empty;
 
+    // Run-time state only: a template never carries it, cloning never copies it.
+    [NonSerializedState]
     public bool isLoggingIn;
+
+    [NonSerializedState]
     public bool isBindingAccount;
+
+    [NonSerializedState]
     public LoginType currentLoginType;
+
+    [NonSerializedState]
     public LoginHandleType currentLoginHandleType;
 
     /// <summary>The session token of the account being bound; secret.</summary>
+    [NonSerializedState]
     public string currentToken = string.Empty;
 
     /// <summary>Two-letter country code in capitals, or empty.</summary>
+    [NonSerializedState]
     public string country = string.Empty;
 
     /// <summary>A login answer waiting to be replayed by the developer login; empty when none. Holds a session token.</summary>
