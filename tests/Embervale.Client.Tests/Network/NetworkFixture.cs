@@ -46,8 +46,11 @@ public abstract class NetworkFixture : IAsyncLifetime
     /// <summary>The login server as the build writes the LOCAL one: host and port, no scheme.</summary>
     internal string ServerAddress => "127.0.0.1:" + Server.Port;
 
+    private Action _restore = () => { };
+
     public virtual async Task InitializeAsync()
     {
+        Remember();
         Directory.CreateDirectory(Path.Combine(_root, "content"));
         Server = await DevServerHost.StartAsync(new DevServerOptions
         {
@@ -92,6 +95,7 @@ public abstract class NetworkFixture : IAsyncLifetime
         Host.Dispose();
         await Server.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        _restore();
         try
         {
             Directory.Delete(_root, recursive: true);
@@ -100,6 +104,31 @@ public abstract class NetworkFixture : IAsyncLifetime
         {
             // Left for the system's temporary-file cleanup.
         }
+    }
+
+    /// <summary>Keeps the process-wide settings these tests change, to put them back for the other suites.</summary>
+    private void Remember()
+    {
+        var apk = APKSetting.GetInstance();
+        var verifyKey = Settings.VerifyKey;
+        var device = Settings.loginUserId;
+        var local = Settings.LoginServers[ServerType.LOCAL];
+        var bundle = LoginBundle.Source;
+        var ui = LoginUi.Current;
+        var scripts = ScriptManagers.Current;
+        var telephony = Telephony.Current;
+        _restore = () =>
+        {
+            APKSetting.SetInstance(apk);
+            Settings.VerifyKey = verifyKey;
+            Settings.loginUserId = device;
+            Settings.LoginServers[ServerType.LOCAL] = local;
+            LoginBundle.Source = bundle;
+            LoginUi.Current = ui;
+            ScriptManagers.Current = scripts;
+            Telephony.Current = telephony;
+            LoginManager.HackLoginResult = string.Empty;
+        };
     }
 
     internal static void UseLoginServer(string address) => Settings.LoginServers[ServerType.LOCAL] = address;

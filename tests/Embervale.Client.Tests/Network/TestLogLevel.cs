@@ -5,16 +5,17 @@ namespace Embervale.Client.Tests.Network;
 internal static class TestLogLevel
 {
     /// <summary>
-    /// The logging facade reads its level once per process; these tests check debug texts, so the facade is made
-    /// at the debug level before any test runs. The build settings are left unloaded afterwards.
+    /// The logging facade reads its level once per process; the network tests check debug texts, so the facade is
+    /// made at the debug level before any test runs. The built-in build settings are put back afterwards.
     /// </summary>
 #pragma warning disable CA2255
     [ModuleInitializer]
 #pragma warning restore CA2255
     internal static void MakeLogUtilVerbose()
     {
+        var builtIn = APKSetting.GetInstance();
         APKSetting.SetInstance(new APKSetting { logLevel = LogLevel.DEBUG });
         _ = LogUtil.Instance;
-        APKSetting.SetInstance(null);
+        APKSetting.SetInstance(builtIn);
     }
 }
