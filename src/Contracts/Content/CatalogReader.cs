@@ -1,0 +1,231 @@
+using System.Text.Json;
+
+namespace Embervale.Contracts.Content;
+
+/// <summary>
+/// Reads catalog.json and checks it as a whole: a catalog with any fault is refused entirely, so a client never acts
+/// on half of a broken build.
+/// </summary>
+public static class CatalogReader
+{
+    /// <summary>Parses and validates catalog bytes; <paramref name="source"/> names the file in error messages.</summary>
+    public static ContentCatalog Parse(ReadOnlySpan<byte> bytes, string source)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(bytes.ToArray(), new JsonDocumentOptions { AllowTrailingCommas = false });
+        }
+        catch (JsonException e)
+        {
+            throw Fail(source, $"line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}", "is not valid JSON (" + e.Message + ")");
+        }
+        using (document)
+        {
+            return Read(document.RootElement, source);
+        }
+    }
+
+    public static ContentCatalog ParseFile(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CatalogException($"{path}: cannot be read ({e.Message}); check that the content build is complete.", e);
+        }
+        return Parse(bytes, path);
+    }
+
+    private static ContentCatalog Read(JsonElement root, string source)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw Fail(source, "$", "must be a JSON object");
+        }
+        var format = Int(root, "format", "$.format", source);
+        if (format != ContentCatalog.CurrentFormat)
+        {
+            throw Fail(source, "$.format", $"is {format}; this client reads format {ContentCatalog.CurrentFormat}");
+        }
+        var bundle = Int(root, "bundle", "$.bundle", source);
+        if (bundle < 0)
+        {
+            throw Fail(source, "$.bundle", "must not be negative");
+        }
+        var buildId = Text(root, "buildId", "$.buildId", source);
+        var packs = ReadPacks(Array(root, "packs", "$.packs", source), source);
+        var entries = ReadEntries(Array(root, "entries", "$.entries", source), packs, source);
+        return new ContentCatalog(bundle, buildId, packs, entries);
+    }
+
+    private static List<CatalogPack> ReadPacks(JsonElement array, string source)
+    {
+        var packs = new List<CatalogPack>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var paths = new HashSet<string>(StringComparer.Ordinal);
+        var index = 0;
+        foreach (var item in array.EnumerateArray())
+        {
+            var place = $"$.packs[{index}]";
+            RequireObject(item, place, source);
+            var name = Text(item, "name", place + ".name", source);
+            if (!names.Add(name))
+            {
+                throw Fail(source, place + ".name", $"'{name}' names a second pack of the same name");
+            }
+            var path = Text(item, "path", place + ".path", source);
+            CheckPackPath(path, place + ".path", source);
+            if (!paths.Add(path))
+            {
+                throw Fail(source, place + ".path", $"'{path}' is the file of another pack too");
+            }
+            var size = Long(item, "size", place + ".size", source);
+            if (size < 0)
+            {
+                throw Fail(source, place + ".size", $"is {size}; a size must not be negative");
+            }
+            var sha = Text(item, "sha256", place + ".sha256", source);
+            if (!ContentHash.IsValid(sha))
+            {
+                throw Fail(source, place + ".sha256", "must be 64 lower-case hexadecimal digits");
+            }
+            var dependencies = Texts(item, "dependencies", place + ".dependencies", source);
+            packs.Add(new CatalogPack(name, path, size, sha, dependencies));
+            index++;
+        }
+        for (var i = 0; i < packs.Count; i++)
+        {
+            for (var d = 0; d < packs[i].Dependencies.Count; d++)
+            {
+                var dependency = packs[i].Dependencies[d];
+                if (!names.Contains(dependency) || dependency == packs[i].Name)
+                {
+                    throw Fail(source, $"$.packs[{i}].dependencies[{d}]", $"'{dependency}' is not another pack of this catalog");
+                }
+            }
+        }
+        return packs;
+    }
+
+    private static List<CatalogEntry> ReadEntries(JsonElement array, List<CatalogPack> packs, string source)
+    {
+        var packNames = new HashSet<string>(packs.Select(p => p.Name), StringComparer.Ordinal);
+        var addresses = new HashSet<string>(StringComparer.Ordinal);
+        var entries = new List<CatalogEntry>();
+        var index = 0;
+        foreach (var item in array.EnumerateArray())
+        {
+            var place = $"$.entries[{index}]";
+            RequireObject(item, place, source);
+            var address = Text(item, "address", place + ".address", source);
+            if (!addresses.Add(address))
+            {
+                throw Fail(source, place + ".address", $"'{address}' is the address of an earlier entry too");
+            }
+            var labels = Texts(item, "labels", place + ".labels", source);
+            var type = Text(item, "type", place + ".type", source);
+            var pack = Text(item, "pack", place + ".pack", source);
+            if (!packNames.Contains(pack))
+            {
+                throw Fail(source, place + ".pack", $"'{pack}' names no pack of this catalog");
+            }
+            var name = Text(item, "item", place + ".item", source);
+            entries.Add(new CatalogEntry(address, labels, type, pack, name));
+            index++;
+        }
+        return entries;
+    }
+
+    /// <summary>A pack's file must stay inside the bundle folder: one plain file name, nothing that climbs or roots.</summary>
+    private static void CheckPackPath(string path, string place, string source)
+    {
+        if (path.Contains('/') || path.Contains('\\') || path.Contains(':') || Path.IsPathRooted(path))
+        {
+            throw Fail(source, place, $"'{path}' must be a plain file name inside the bundle folder (no separators, no absolute path)");
+        }
+        if (path == "." || path.Contains("..", StringComparison.Ordinal) || path.Any(char.IsControl))
+        {
+            throw Fail(source, place, $"'{path}' must be a plain file name inside the bundle folder (no '..')");
+        }
+    }
+
+    private static void RequireObject(JsonElement item, string place, string source)
+    {
+        if (item.ValueKind != JsonValueKind.Object)
+        {
+            throw Fail(source, place, "must be a JSON object");
+        }
+    }
+
+    private static JsonElement Member(JsonElement parent, string name, string place, string source)
+    {
+        if (!parent.TryGetProperty(name, out var value))
+        {
+            throw Fail(source, place, "is missing");
+        }
+        return value;
+    }
+
+    private static string Text(JsonElement parent, string name, string place, string source)
+    {
+        var value = Member(parent, name, place, source);
+        if (value.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(value.GetString()))
+        {
+            throw Fail(source, place, "must be a non-empty string");
+        }
+        return value.GetString()!;
+    }
+
+    private static int Int(JsonElement parent, string name, string place, string source)
+    {
+        var value = Member(parent, name, place, source);
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var number))
+        {
+            throw Fail(source, place, "must be a 32-bit integer");
+        }
+        return number;
+    }
+
+    private static long Long(JsonElement parent, string name, string place, string source)
+    {
+        var value = Member(parent, name, place, source);
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt64(out var number))
+        {
+            throw Fail(source, place, "must be a 64-bit integer");
+        }
+        return number;
+    }
+
+    private static JsonElement Array(JsonElement parent, string name, string place, string source)
+    {
+        var value = Member(parent, name, place, source);
+        if (value.ValueKind != JsonValueKind.Array)
+        {
+            throw Fail(source, place, "must be a JSON array");
+        }
+        return value;
+    }
+
+    private static List<string> Texts(JsonElement parent, string name, string place, string source)
+    {
+        var list = new List<string>();
+        var index = 0;
+        foreach (var item in Array(parent, name, place, source).EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(item.GetString()))
+            {
+                throw Fail(source, $"{place}[{index}]", "must be a non-empty string");
+            }
+            list.Add(item.GetString()!);
+            index++;
+        }
+        return list;
+    }
+
+    private static CatalogException Fail(string source, string place, string problem) =>
+        new($"{source}: {place} {problem}. The catalog was refused as a whole; rebuild the content with the content builder.");
+}
