@@ -4,7 +4,7 @@ namespace Embervale.Engine.Assets;
 /// The handle of one asset operation (load, instantiation, download, lookup): status, result, validity, completion
 /// and release. The default value is the empty handle: not valid, nothing to wait for.
 /// </summary>
-public readonly struct AssetHandle : IEquatable<AssetHandle>
+public readonly struct AssetHandle : IEquatable<AssetHandle>, IAwaitable
 {
     internal AssetHandle(AssetOperation? operation)
     {

@@ -1,7 +1,7 @@
 namespace Embervale.Engine.Assets;
 
 /// <summary>The typed form of <see cref="AssetHandle"/>: the same operation, its result read as <typeparamref name="T"/>.</summary>
-public readonly struct AssetHandle<T> : IEquatable<AssetHandle<T>>
+public readonly struct AssetHandle<T> : IEquatable<AssetHandle<T>>, IAwaitable
 {
     internal AssetHandle(AssetOperation? operation)
     {

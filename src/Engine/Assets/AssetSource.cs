@@ -4,8 +4,9 @@ namespace Embervale.Engine.Assets;
 public sealed class AssetSource
 {
     public AssetSource(string address, string typeName, string name, byte[] bytes, IReadOnlyList<AssetSource>? members = null,
-        IReadOnlyList<string>? folderPaths = null)
+        IReadOnlyList<string>? folderPaths = null, Type? requestedType = null)
     {
+        RequestedType = requestedType ?? typeof(object);
         Address = address;
         TypeName = typeName;
         Name = name;
@@ -27,6 +28,9 @@ public sealed class AssetSource
     public IReadOnlyList<AssetSource> Members { get; }
 
     public IReadOnlyList<string> FolderPaths { get; }
+
+    /// <summary>The type the caller asked for; directed decoders build it (see <see cref="AssetDecoder.DirectedBase"/>).</summary>
+    public Type RequestedType { get; }
 
     internal static string ObjectNameOf(string address)
     {

@@ -21,7 +21,6 @@ public sealed class AssetSystem : IDisposable
     private CatalogIndex? _index;
     private CatalogStore? _store;
     private string _remoteLoadPath = "";
-    private IAssetInstantiator? _instantiator;
 
     public AssetSystem(AssetSystemOptions options)
     {
@@ -30,7 +29,7 @@ public sealed class AssetSystem : IDisposable
         _http = options.HttpClient ?? new HttpClient { Timeout = options.RequestTimeout };
         _cache = new PackCache(Path.Combine(options.DataFolder, "cache"));
         _downloader = new PackDownloader(_http, _cache, options.MaxParallelDownloads);
-        _instantiator = options.Instantiator;
+        Instantiator = options.Instantiator;
         Types = options.Types ?? AssetTypeRegistry.CreateDefault();
     }
 
@@ -58,11 +57,8 @@ public sealed class AssetSystem : IDisposable
     /// <summary>Pack requests sent over HTTP since start; a pack already cached costs none.</summary>
     public int PackRequestCount => Volatile.Read(ref _downloader.RequestsSent);
 
-    public IAssetInstantiator Instantiator
-    {
-        get => _instantiator ?? throw new AssetException("No instantiator is set; give AssetSystemOptions.Instantiator or set Instantiator before instantiating.");
-        set => _instantiator = value;
-    }
+    /// <summary>Makes and takes down instances of loaded templates.</summary>
+    public IAssetInstantiator Instantiator { get; set; }
 
     internal void PostToMainThread(Action action) => _options.PostToMainThread(action);
 
@@ -251,34 +247,36 @@ public sealed class AssetSystem : IDisposable
 
     public AssetHandle<IReadOnlyList<T>> LoadAssetsAsync<T>(string key) => LoadAssetsAsync<T>([key], MergeMode.UseFirst);
 
-    public bool IsLoaded(string address) => _loaded.ContainsKey(address);
+    public bool IsLoaded(string address) => _loaded.Values.Any(l => l.Location.Address == address);
 
     /// <summary>How many loads currently hold the asset at this address (instances count through their template's load).</summary>
-    public int ReferenceCount(string address) => _loaded.TryGetValue(address, out var loaded) ? loaded.Holders.Count : 0;
+    public int ReferenceCount(string address) => _loaded.Values.Where(l => l.Location.Address == address).Sum(l => l.Holders.Count);
 
     private LoadOperation StartLoad(AssetLocation location, Type type)
     {
-        if (_loaded.TryGetValue(location.Address, out var loaded))
+        // Directed kinds (settings classes) build one object per requested class, so each class is kept apart.
+        var key = Types.IsDirected(location.Type, type) ? location.Address + "|" + type.FullName : location.Address;
+        if (_loaded.TryGetValue(key, out var loaded))
         {
-            var ready = Task.FromResult(new PreparedAsset(location, new AssetSource(location.Address, location.Type, "", []), loaded.Asset));
+            var ready = Task.FromResult(new PreparedAsset(location, key, new AssetSource(location.Address, location.Type, "", []), loaded.Asset));
             return new LoadOperation(this, location, type, ready);
         }
-        if (!_preparing.TryGetValue(location.Address, out var prepare))
+        if (!_preparing.TryGetValue(key, out var prepare))
         {
-            prepare = Task.Run(() => PrepareAsync(location));
-            _preparing[location.Address] = prepare;
+            prepare = Task.Run(() => PrepareAsync(location, key, type));
+            _preparing[key] = prepare;
             prepare.ContinueWith(_ => PostToMainThread(() =>
             {
-                if (_preparing.TryGetValue(location.Address, out var current) && current == prepare)
+                if (_preparing.TryGetValue(key, out var current) && current == prepare)
                 {
-                    _preparing.Remove(location.Address);
+                    _preparing.Remove(key);
                 }
             }), TaskScheduler.Default);
         }
         return new LoadOperation(this, location, type, prepare);
     }
 
-    private async Task<PreparedAsset> PrepareAsync(AssetLocation location)
+    private async Task<PreparedAsset> PrepareAsync(AssetLocation location, string key, Type requested)
     {
         foreach (var pack in location.Packs)
         {
@@ -295,12 +293,12 @@ public sealed class AssetSystem : IDisposable
                 }
             }
         }
-        var source = ReadSource(location);
+        var source = ReadSource(location, requested);
         var value = Types.RunsOnMainThread(source) ? null : Types.Decode(source);
-        return new PreparedAsset(location, source, value);
+        return new PreparedAsset(location, key, source, value);
     }
 
-    private AssetSource ReadSource(AssetLocation location)
+    private AssetSource ReadSource(AssetLocation location, Type requested)
     {
         var entry = location.Entry;
         var path = _cache.PathOf(location.Pack);
@@ -310,11 +308,12 @@ public sealed class AssetSystem : IDisposable
             var bytes = reader.Read(entry.Item);
             if (!Types.IsBundle(entry.Type))
             {
-                return new AssetSource(entry.Address, entry.Type, AssetSource.ObjectNameOf(entry.Address), bytes);
+                return new AssetSource(entry.Address, entry.Type, AssetSource.ObjectNameOf(entry.Address), bytes, requestedType: requested);
             }
             var document = BundleDocument.Parse(bytes, $"{path} ({entry.Address})");
+            var memberClass = Types.MemberClassOf(entry.Type);
             var members = document.Assets
-                .Select(m => new AssetSource(entry.Address + "/" + m.Name, document.MemberType, m.Name, reader.Read(m.Item)))
+                .Select(m => new AssetSource(entry.Address + "/" + m.Name, document.MemberType, m.Name, reader.Read(m.Item), requestedType: memberClass))
                 .ToList();
             return new AssetSource(entry.Address, entry.Type, AssetSource.ObjectNameOf(entry.Address), bytes, members, document.FolderPaths);
         }
@@ -331,12 +330,11 @@ public sealed class AssetSystem : IDisposable
     /// <summary>Takes a prepared asset into memory (decoding it here if its decoder needs the main thread) and adds a holder.</summary>
     internal LoadedAsset Adopt(PreparedAsset prepared, LoadOperation holder)
     {
-        var address = prepared.Location.Address;
-        if (!_loaded.TryGetValue(address, out var loaded))
+        if (!_loaded.TryGetValue(prepared.Key, out var loaded))
         {
             var asset = prepared.Value ?? Types.Decode(prepared.Source);
-            loaded = new LoadedAsset(prepared.Location, asset);
-            _loaded[address] = loaded;
+            loaded = new LoadedAsset(prepared.Location, prepared.Key, asset);
+            _loaded[prepared.Key] = loaded;
             _loadedByObject[asset] = loaded;
         }
         loaded.Holders.Add(holder);
@@ -351,7 +349,7 @@ public sealed class AssetSystem : IDisposable
         {
             return;
         }
-        _loaded.Remove(loaded.Location.Address);
+        _loaded.Remove(loaded.Key);
         _loadedByObject.Remove(loaded.Asset);
         (loaded.Asset as IDisposable)?.Dispose();
     }
@@ -414,14 +412,11 @@ public sealed class AssetSystem : IDisposable
     public int UnloadUnused()
     {
         var before = _loaded.Count;
-        if (_instantiator is { } instantiator)
+        foreach (var (instance, operation) in _instances.ToList())
         {
-            foreach (var (instance, operation) in _instances.ToList())
+            if (!Instantiator.IsAlive(instance))
             {
-                if (!instantiator.IsAlive(instance))
-                {
-                    operation.Release();
-                }
+                operation.Release();
             }
         }
         return before - _loaded.Count;
@@ -465,7 +460,7 @@ public sealed class AssetSystem : IDisposable
         {
             return locations;
         }
-        return locations.Where(l => Types.ResultTypeOf(l.Type) is { } result && type.IsAssignableFrom(result)).ToList();
+        return locations.Where(l => Types.CanProduce(l.Type, type)).ToList();
     }
 
     private static string NotInitialised() => "The asset system is not initialised; wait for InitializeAsync to succeed first.";

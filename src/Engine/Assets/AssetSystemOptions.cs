@@ -10,12 +10,13 @@ public sealed class AssetSystemOptions
     public required string CatalogPublicKey { get; init; }
 
     /// <summary>Queues an action for the main thread; every completion and callback arrives through it.</summary>
-    public required Action<Action> PostToMainThread { get; init; }
+    public Action<Action> PostToMainThread { get; init; } = MainThread.Post;
 
     /// <summary>The HTTP client to fetch catalogs and packs with; one is made when none is given.</summary>
     public HttpClient? HttpClient { get; init; }
 
-    public IAssetInstantiator? Instantiator { get; init; }
+    /// <summary>Makes instances of loaded templates; the engine's template instantiation unless replaced.</summary>
+    public IAssetInstantiator Instantiator { get; init; } = new TemplateAssetInstantiator();
 
     public AssetTypeRegistry? Types { get; init; }
 

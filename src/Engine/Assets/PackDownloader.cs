@@ -117,6 +117,10 @@ internal sealed class PackDownloader
         {
             throw new AssetException($"The download of pack '{pack.Name}' was cancelled.");
         }
+        catch (OperationCanceledException e)
+        {
+            throw new AssetException($"Pack '{pack.Name}' from {url} did not answer in time; check the network and try again.", e);
+        }
         catch (HttpRequestException e)
         {
             throw new AssetException($"Pack '{pack.Name}' could not be downloaded from {url}: {e.Message}. Check the network and try again.", e);
