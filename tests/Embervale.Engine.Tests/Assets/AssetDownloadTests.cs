@@ -28,8 +28,18 @@ public sealed class AssetDownloadTests : IDisposable
         Assert.Equal(Pack("core").Size + Pack("login").Size, assets.GetDownloadSize(locations));
 
         _context.Server.BytesPerChunk = 8 * 1024;
+        _context.Server.HoldSuffix = Pack("login").Path;
+        _context.Server.HoldAfterBytes = 100_000;
+        _context.Server.Gate.Reset();
         var download = assets.DownloadDependenciesAsync(locations);
         var seen = new List<DownloadStatus>();
+        _context.Host.StepUntil(() =>
+        {
+            seen.Add(download.GetDownloadStatus());
+            return seen[^1].DownloadedBytes == Pack("core").Size + 100_000;
+        }, maxFrames: 5000, realSleepMs: 1);
+        Assert.False(download.IsDone);
+        _context.Server.Gate.Set();
         _context.Host.StepUntil(() =>
         {
             seen.Add(download.GetDownloadStatus());
@@ -159,9 +169,13 @@ public sealed class AssetDownloadTests : IDisposable
     {
         var assets = _context.Started();
         _context.Server.BytesPerChunk = 4 * 1024;
+        _context.Server.HoldSuffix = ".pack";
+        _context.Server.HoldAfterBytes = 1000;
+        _context.Server.Gate.Reset();
         var first = assets.DownloadDependenciesAsync("login");
         var second = assets.DownloadDependenciesAsync(["built-in", "download"], MergeMode.Union);
         var third = assets.DownloadDependenciesAsync("Login/Screen");
+        _context.Server.Gate.Set();
         _context.Host.StepUntil(() => first.IsDone && second.IsDone && third.IsDone, maxFrames: 5000, realSleepMs: 1);
 
         Assert.All(new AssetHandle[] { first, second, third }, h => Assert.Equal(AssetStatus.Succeeded, h.Status));
