@@ -13,7 +13,7 @@ namespace Embervale.Bench.Assets;
 /// <summary>
 /// Downloading a 96 MB content set (12 packs of 8 MB) from a loopback Kestrel server into an empty cache.
 /// Baseline: a plain sequential HttpClient copy of each pack to a file. Beside it: the same copy with SHA-256
-/// (the cost of verification alone) and the asset system's verified, parallel download.
+/// (the cost of verification alone) and the asset system's verified download, parallel and one pack at a time.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 8)]
 public class DownloadBenchmarks
@@ -29,7 +29,7 @@ public class DownloadBenchmarks
     private HttpClient _http = null!;
     private ContentCatalog _catalog = null!;
     private AssetSystem _assets = null!;
-    private IReadOnlyList<AssetLocation> _locations = [];
+    private AssetSystem _oneAtATime = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -61,19 +61,29 @@ public class DownloadBenchmarks
             CatalogPublicKey = keys.PublicKey,
             PostToMainThread = _ => { },
         });
-        var init = _assets.InitializeAsync(_remote);
-        init.WaitForCompletion();
-        if (init.Status != AssetStatus.Succeeded)
+        _oneAtATime = new AssetSystem(new AssetSystemOptions
         {
-            throw new InvalidOperationException(init.OperationException?.Message);
+            DataFolder = Path.Combine(_root, "data1"),
+            CatalogPublicKey = keys.PublicKey,
+            PostToMainThread = _ => { },
+            MaxParallelDownloads = 1,
+        });
+        foreach (var system in new[] { _assets, _oneAtATime })
+        {
+            var init = system.InitializeAsync(_remote);
+            init.WaitForCompletion();
+            if (init.Status != AssetStatus.Succeeded)
+            {
+                throw new InvalidOperationException(init.OperationException?.Message);
+            }
         }
-        _locations = _assets.Locate(["all"], MergeMode.UseFirst);
     }
 
     [IterationSetup]
     public void EmptyCaches()
     {
         _assets.ClearCache();
+        _oneAtATime.ClearCache();
         if (Directory.Exists(_copyFolder))
         {
             Directory.Delete(_copyFolder, recursive: true);
@@ -121,9 +131,14 @@ public class DownloadBenchmarks
     }
 
     [Benchmark]
-    public long AssetSystemVerifiedDownload()
+    public long AssetSystemVerifiedDownload() => Download(_assets);
+
+    [Benchmark]
+    public long AssetSystemVerifiedDownloadOnePackAtATime() => Download(_oneAtATime);
+
+    private long Download(AssetSystem system)
     {
-        var download = _assets.DownloadDependenciesAsync(_locations);
+        var download = system.DownloadDependenciesAsync(system.Locate(["all"], MergeMode.UseFirst));
         download.WaitForCompletion();
         if (download.Status != AssetStatus.Succeeded)
         {
@@ -138,6 +153,7 @@ public class DownloadBenchmarks
     public void Cleanup()
     {
         _assets.Dispose();
+        _oneAtATime.Dispose();
         _http.Dispose();
         _server.StopAsync().GetAwaiter().GetResult();
         Directory.Delete(_root, recursive: true);

@@ -46,19 +46,19 @@ public static class CatalogReader
         {
             throw Fail(source, "$", "must be a JSON object");
         }
-        var format = Int(root, "format", "$.format", source);
+        var format = Int(root, "format", new CatalogPlace("$.format"), source);
         if (format != ContentCatalog.CurrentFormat)
         {
             throw Fail(source, "$.format", $"is {format}; this client reads format {ContentCatalog.CurrentFormat}");
         }
-        var bundle = Int(root, "bundle", "$.bundle", source);
+        var bundle = Int(root, "bundle", new CatalogPlace("$.bundle"), source);
         if (bundle < 0)
         {
             throw Fail(source, "$.bundle", "must not be negative");
         }
-        var buildId = Text(root, "buildId", "$.buildId", source);
-        var packs = ReadPacks(Array(root, "packs", "$.packs", source), source);
-        var entries = ReadEntries(Array(root, "entries", "$.entries", source), packs, source);
+        var buildId = Text(root, "buildId", new CatalogPlace("$.buildId"), source);
+        var packs = ReadPacks(Array(root, "packs", new CatalogPlace("$.packs"), source), source);
+        var entries = ReadEntries(Array(root, "entries", new CatalogPlace("$.entries"), source), packs, source);
         return new ContentCatalog(bundle, buildId, packs, entries);
     }
 
@@ -70,30 +70,30 @@ public static class CatalogReader
         var index = 0;
         foreach (var item in array.EnumerateArray())
         {
-            var place = $"$.packs[{index}]";
+            var place = new CatalogPlace("$.packs", index);
             RequireObject(item, place, source);
-            var name = Text(item, "name", place + ".name", source);
+            var name = Text(item, "name", place.With("name"), source);
             if (!names.Add(name))
             {
-                throw Fail(source, place + ".name", $"'{name}' names a second pack of the same name");
+                throw Fail(source, place.With("name"), $"'{name}' names a second pack of the same name");
             }
-            var path = Text(item, "path", place + ".path", source);
-            CheckPackPath(path, place + ".path", source);
+            var path = Text(item, "path", place.With("path"), source);
+            CheckPackPath(path, place.With("path"), source);
             if (!paths.Add(path))
             {
-                throw Fail(source, place + ".path", $"'{path}' is the file of another pack too");
+                throw Fail(source, place.With("path"), $"'{path}' is the file of another pack too");
             }
-            var size = Long(item, "size", place + ".size", source);
+            var size = Long(item, "size", place.With("size"), source);
             if (size < 0)
             {
-                throw Fail(source, place + ".size", $"is {size}; a size must not be negative");
+                throw Fail(source, place.With("size"), $"is {size}; a size must not be negative");
             }
-            var sha = Text(item, "sha256", place + ".sha256", source);
+            var sha = Text(item, "sha256", place.With("sha256"), source);
             if (!ContentHash.IsValid(sha))
             {
-                throw Fail(source, place + ".sha256", "must be 64 lower-case hexadecimal digits");
+                throw Fail(source, place.With("sha256"), "must be 64 lower-case hexadecimal digits");
             }
-            var dependencies = Texts(item, "dependencies", place + ".dependencies", source);
+            var dependencies = Texts(item, "dependencies", place.With("dependencies"), source);
             packs.Add(new CatalogPack(name, path, size, sha, dependencies));
             index++;
         }
@@ -104,7 +104,7 @@ public static class CatalogReader
                 var dependency = packs[i].Dependencies[d];
                 if (!names.Contains(dependency) || dependency == packs[i].Name)
                 {
-                    throw Fail(source, $"$.packs[{i}].dependencies[{d}]", $"'{dependency}' is not another pack of this catalog");
+                    throw Fail(source, new CatalogPlace("$.packs", i, "dependencies", d), $"'{dependency}' is not another pack of this catalog");
                 }
             }
         }
@@ -119,21 +119,21 @@ public static class CatalogReader
         var index = 0;
         foreach (var item in array.EnumerateArray())
         {
-            var place = $"$.entries[{index}]";
+            var place = new CatalogPlace("$.entries", index);
             RequireObject(item, place, source);
-            var address = Text(item, "address", place + ".address", source);
+            var address = Text(item, "address", place.With("address"), source);
             if (!addresses.Add(address))
             {
-                throw Fail(source, place + ".address", $"'{address}' is the address of an earlier entry too");
+                throw Fail(source, place.With("address"), $"'{address}' is the address of an earlier entry too");
             }
-            var labels = Texts(item, "labels", place + ".labels", source);
-            var type = Text(item, "type", place + ".type", source);
-            var pack = Text(item, "pack", place + ".pack", source);
+            var labels = Texts(item, "labels", place.With("labels"), source);
+            var type = Text(item, "type", place.With("type"), source);
+            var pack = Text(item, "pack", place.With("pack"), source);
             if (!packNames.Contains(pack))
             {
-                throw Fail(source, place + ".pack", $"'{pack}' names no pack of this catalog");
+                throw Fail(source, place.With("pack"), $"'{pack}' names no pack of this catalog");
             }
-            var name = Text(item, "item", place + ".item", source);
+            var name = Text(item, "item", place.With("item"), source);
             entries.Add(new CatalogEntry(address, labels, type, pack, name));
             index++;
         }
@@ -141,7 +141,7 @@ public static class CatalogReader
     }
 
     /// <summary>A pack's file must stay inside the bundle folder: one plain file name, nothing that climbs or roots.</summary>
-    private static void CheckPackPath(string path, string place, string source)
+    private static void CheckPackPath(string path, CatalogPlace place, string source)
     {
         if (path.Contains('/') || path.Contains('\\') || path.Contains(':') || Path.IsPathRooted(path))
         {
@@ -153,7 +153,7 @@ public static class CatalogReader
         }
     }
 
-    private static void RequireObject(JsonElement item, string place, string source)
+    private static void RequireObject(JsonElement item, CatalogPlace place, string source)
     {
         if (item.ValueKind != JsonValueKind.Object)
         {
@@ -161,7 +161,7 @@ public static class CatalogReader
         }
     }
 
-    private static JsonElement Member(JsonElement parent, string name, string place, string source)
+    private static JsonElement Member(JsonElement parent, string name, CatalogPlace place, string source)
     {
         if (!parent.TryGetProperty(name, out var value))
         {
@@ -170,7 +170,7 @@ public static class CatalogReader
         return value;
     }
 
-    private static string Text(JsonElement parent, string name, string place, string source)
+    private static string Text(JsonElement parent, string name, CatalogPlace place, string source)
     {
         var value = Member(parent, name, place, source);
         if (value.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(value.GetString()))
@@ -180,7 +180,7 @@ public static class CatalogReader
         return value.GetString()!;
     }
 
-    private static int Int(JsonElement parent, string name, string place, string source)
+    private static int Int(JsonElement parent, string name, CatalogPlace place, string source)
     {
         var value = Member(parent, name, place, source);
         if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var number))
@@ -190,7 +190,7 @@ public static class CatalogReader
         return number;
     }
 
-    private static long Long(JsonElement parent, string name, string place, string source)
+    private static long Long(JsonElement parent, string name, CatalogPlace place, string source)
     {
         var value = Member(parent, name, place, source);
         if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt64(out var number))
@@ -200,7 +200,7 @@ public static class CatalogReader
         return number;
     }
 
-    private static JsonElement Array(JsonElement parent, string name, string place, string source)
+    private static JsonElement Array(JsonElement parent, string name, CatalogPlace place, string source)
     {
         var value = Member(parent, name, place, source);
         if (value.ValueKind != JsonValueKind.Array)
@@ -210,7 +210,7 @@ public static class CatalogReader
         return value;
     }
 
-    private static List<string> Texts(JsonElement parent, string name, string place, string source)
+    private static List<string> Texts(JsonElement parent, string name, CatalogPlace place, string source)
     {
         var list = new List<string>();
         var index = 0;
@@ -218,7 +218,7 @@ public static class CatalogReader
         {
             if (item.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(item.GetString()))
             {
-                throw Fail(source, $"{place}[{index}]", "must be a non-empty string");
+                throw Fail(source, place.At(index), "must be a non-empty string");
             }
             list.Add(item.GetString()!);
             index++;
@@ -226,6 +226,6 @@ public static class CatalogReader
         return list;
     }
 
-    private static CatalogException Fail(string source, string place, string problem) =>
+    private static CatalogException Fail(string source, object place, string problem) =>
         new($"{source}: {place} {problem}. The catalog was refused as a whole; rebuild the content with the content builder.");
 }
