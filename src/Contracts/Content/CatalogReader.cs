@@ -173,11 +173,12 @@ public static class CatalogReader
     private static string Text(JsonElement parent, string name, CatalogPlace place, string source)
     {
         var value = Member(parent, name, place, source);
-        if (value.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(value.GetString()))
+        var text = value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+        if (string.IsNullOrEmpty(text))
         {
             throw Fail(source, place, "must be a non-empty string");
         }
-        return value.GetString()!;
+        return text;
     }
 
     private static int Int(JsonElement parent, string name, CatalogPlace place, string source)
@@ -216,11 +217,12 @@ public static class CatalogReader
         var index = 0;
         foreach (var item in Array(parent, name, place, source).EnumerateArray())
         {
-            if (item.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(item.GetString()))
+            var text = item.ValueKind == JsonValueKind.String ? item.GetString() : null;
+            if (string.IsNullOrEmpty(text))
             {
                 throw Fail(source, place.At(index), "must be a non-empty string");
             }
-            list.Add(item.GetString()!);
+            list.Add(text);
             index++;
         }
         return list;
