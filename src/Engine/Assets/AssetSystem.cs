@@ -252,7 +252,9 @@ public sealed class AssetSystem : IDisposable
     /// <summary>How many loads currently hold the asset at this address (instances count through their template's load).</summary>
     public int ReferenceCount(string address) => _loaded.Values.Where(l => l.Location.Address == address).Sum(l => l.Holders.Count);
 
-    private LoadOperation StartLoad(AssetLocation location, Type type)
+    internal AssetLocation? FindLocation(string address) => _index?.Find(address);
+
+    internal LoadOperation StartLoad(AssetLocation location, Type type)
     {
         // Directed kinds (settings classes) build one object per requested class, so each class is kept apart.
         var key = Types.IsDirected(location.Type, type) ? location.Address + "|" + type.FullName : location.Address;

@@ -1,9 +1,12 @@
+using Embervale.Engine.Templates;
+
 namespace Embervale.Engine.Assets;
 
 /// <summary>Turns a loaded template into scene objects and takes them down again; runs on the main thread.</summary>
 public interface IAssetInstantiator
 {
-    object Instantiate(object template, InstantiationParameters parameters);
+    /// <summary>Makes one instance; asset references in the template resolve through <paramref name="assets"/>.</summary>
+    object Instantiate(object template, InstantiationParameters parameters, IAssetResolver assets);
 
     void Destroy(object instance);
 

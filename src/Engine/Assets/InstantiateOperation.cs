@@ -6,6 +6,7 @@ internal sealed class InstantiateOperation : AssetOperation
     private readonly LoadOperation _load;
     private readonly InstantiationParameters _parameters;
     private readonly bool _track;
+    private readonly InstanceAssetResolver _references;
 
     public InstantiateOperation(AssetSystem system, LoadOperation load, InstantiationParameters parameters, bool track)
         : base(system, $"The instantiation of '{load.Location.Address}'")
@@ -13,6 +14,7 @@ internal sealed class InstantiateOperation : AssetOperation
         _load = load;
         _parameters = parameters;
         _track = track;
+        _references = new InstanceAssetResolver(system);
         Schedule(load.Work ?? Task.CompletedTask);
     }
 
@@ -37,10 +39,11 @@ internal sealed class InstantiateOperation : AssetOperation
         }
         try
         {
-            Instance = System.Instantiator.Instantiate(_load.Result!, _parameters);
+            Instance = System.Instantiator.Instantiate(_load.Result!, _parameters, _references);
         }
         catch (Exception e)
         {
+            _references.ReleaseAll();
             _load.Release();
             Fail(new AssetException($"{Description} failed: {e.Message}", e));
             return;
@@ -63,6 +66,7 @@ internal sealed class InstantiateOperation : AssetOperation
                 System.Instantiator.Destroy(instance);
             }
         }
+        _references.ReleaseAll();
         _load.Release();
     }
 }

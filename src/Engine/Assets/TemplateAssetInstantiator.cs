@@ -5,7 +5,7 @@ namespace Embervale.Engine.Assets;
 /// <summary>Instantiates <see cref="Template"/> assets into the scene; the asset system's default instantiator.</summary>
 public sealed class TemplateAssetInstantiator : IAssetInstantiator
 {
-    public object Instantiate(object template, InstantiationParameters parameters)
+    public object Instantiate(object template, InstantiationParameters parameters, IAssetResolver assets)
     {
         if (template is not Template t)
         {
@@ -18,7 +18,7 @@ public sealed class TemplateAssetInstantiator : IAssetInstantiator
             null => null,
             var other => throw new AssetException($"The parent of an instance must be a transform or a scene object, not a {other.GetType().Name}."),
         };
-        var instance = t.Instantiate(parent);
+        var instance = t.Instantiate(parent, assets);
         var placed = instance.Transform;
         if (parameters.InWorldSpace)
         {

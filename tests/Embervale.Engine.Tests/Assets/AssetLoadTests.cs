@@ -38,6 +38,7 @@ public sealed class AssetLoadTests : IDisposable
                  TestBundle.Text("Readme", "text body", "built-in"),
                  new TestBundle.Asset("LanguageSetting.asset", "Settings", ["login"], """{ "defaultLanguage": "English", "version": 3 }"""u8.ToArray()),
                  new TestBundle.Asset("Prefabs/Hero", "Template", ["built-in", "heroes"], Encoding.UTF8.GetBytes(TemplateJson)),
+                 new TestBundle.Asset("Prefabs/Sky", "Template", [], """{ "name": "SkyRoot", "components": [ { "type": "SkyView", "fields": { "sky": { "asset": "Textures/Sky" } } } ] }"""u8.ToArray()),
                  new TestBundle.Asset("Textures/Sky", "Texture", ["login"], Png),
                  new TestBundle.Asset("Sfx/click.ogg", "AudioClip", ["built-in"], wav),
                  new TestBundle.Asset("FallbackFont", "Font", ["login"], new byte[300]),
@@ -216,6 +217,21 @@ public sealed class AssetLoadTests : IDisposable
         Assert.Equal(1, assets.UnloadUnused());
         Assert.Equal(0, assets.LoadedAssetCount);
         Assert.Equal(0, assets.TrackedInstanceCount);
+    }
+
+    [Fact]
+    public void AnInstanceHoldsTheAssetsItsTemplateReferencesUntilItIsReleased()
+    {
+        ComponentRegistry.Register(typeof(SkyView));
+        var assets = _context.Started();
+        var instance = (SceneObject)assets.InstantiateBlocking("Prefabs/Sky", InstantiationParameters.Under(null))!;
+
+        var sky = instance.GetComponent<SkyView>()!.sky;
+        Assert.NotNull(sky);
+        Assert.Equal(64, sky.Width);
+        Assert.Equal(1, assets.ReferenceCount("Textures/Sky"));
+        Assert.True(assets.ReleaseInstance(instance));
+        Assert.Equal(0, assets.LoadedAssetCount);
     }
 
     [Fact]
