@@ -50,7 +50,8 @@ internal sealed class PackDownloader
     {
         lock (_lock)
         {
-            if (!_running.TryGetValue(pack.Sha256, out var download))
+            // A download whose last waiter just gave up is being cancelled; a new waiter gets a fresh one.
+            if (!_running.TryGetValue(pack.Sha256, out var download) || download.Cancellation.IsCancellationRequested)
             {
                 download = new PackDownload(pack);
                 _running[pack.Sha256] = download;
@@ -138,7 +139,10 @@ internal sealed class PackDownloader
             }
             lock (_lock)
             {
-                _running.Remove(pack.Sha256);
+                if (_running.TryGetValue(pack.Sha256, out var current) && current == download)
+                {
+                    _running.Remove(pack.Sha256);
+                }
             }
         }
     }

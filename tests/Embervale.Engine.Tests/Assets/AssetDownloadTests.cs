@@ -165,6 +165,27 @@ public sealed class AssetDownloadTests : IDisposable
     }
 
     [Fact]
+    public void ADownloadStartedRightAfterACancelledOneOfTheSamePackSucceeds()
+    {
+        var login = Pack("login");
+        _context.Server.HoldSuffix = login.Path;
+        _context.Server.HoldAfterBytes = 50_000;
+        _context.Server.Gate.Reset();
+        var assets = _context.Started();
+        var cancelled = assets.DownloadDependenciesAsync("Login/Screen");
+        _context.Host.StepUntil(() => cancelled.GetDownloadStatus().DownloadedBytes >= Pack("core").Size + 50_000, maxFrames: 5000, realSleepMs: 1);
+        cancelled.Release();
+        var fresh = assets.DownloadDependenciesAsync("Login/Screen");
+        _context.Server.HoldSuffix = null;
+        _context.Server.Gate.Set();
+        _context.Wait(fresh);
+
+        Assert.Equal(AssetStatus.Succeeded, fresh.Status);
+        Assert.True(assets.IsCached(login));
+        Assert.Equal(2, _context.Server.RequestsEndingWith(login.Path));
+    }
+
+    [Fact]
     public void DownloadsAtTheSameTimeShareOneStreamPerPack()
     {
         var assets = _context.Started();
