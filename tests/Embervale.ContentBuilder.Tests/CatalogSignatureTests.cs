@@ -44,9 +44,7 @@ public sealed class CatalogSignatureTests
     [Fact]
     public void TheCommittedDevelopmentKeysArePairedAndReadAsPemOrBase64()
     {
-        var config = ContentSigningSettings.FindDevelopmentConfig(AppContext.BaseDirectory);
-        Assert.NotNull(config);
-        var settings = ContentSigningSettings.Load(config);
+        var settings = ContentSigningSettings.Load(RepositoryPaths.Config);
         var signature = CatalogSignature.Sign(Catalog, settings.PrivateKey!);
         Assert.True(CatalogSignature.IsValid(Catalog, signature, settings.PublicKey!));
         var pem = "-----BEGIN PUBLIC KEY-----\n" + settings.PublicKey + "\n-----END PUBLIC KEY-----\n";
@@ -61,7 +59,7 @@ public sealed class CatalogSignatureTests
         Environment.SetEnvironmentVariable(name, "from-environment");
         try
         {
-            var settings = ContentSigningSettings.Load(ContentSigningSettings.FindDevelopmentConfig(AppContext.BaseDirectory));
+            var settings = ContentSigningSettings.Load(RepositoryPaths.Config);
             Assert.Equal("from-environment", settings.PublicKey);
             Assert.NotNull(settings.PrivateKey);
         }

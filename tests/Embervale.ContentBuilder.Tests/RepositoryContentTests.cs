@@ -18,10 +18,9 @@ public sealed class RepositoryContentTests : IDisposable
     [Fact]
     public void TheRepositoryContentBuildsAndVerifiesWithTheDevelopmentKeys()
     {
-        var config = ContentSigningSettings.FindDevelopmentConfig(AppContext.BaseDirectory)!;
-        var repository = Path.GetDirectoryName(Path.GetDirectoryName(config))!;
+        var config = RepositoryPaths.Config;
         var signing = ContentSigningSettings.Load(config);
-        var result = ContentBuild.Run(new BuilderOptions(Path.Combine(repository, "content"), _output, 1, "Android", config), signing);
+        var result = ContentBuild.Run(new BuilderOptions(RepositoryPaths.Content, _output, 1, "Android", config), signing);
 
         var folder = Path.Combine(_output, "Android", "1");
         var bytes = File.ReadAllBytes(Path.Combine(folder, CatalogFiles.CatalogName));

@@ -25,9 +25,17 @@ public sealed record ContentSigningSettings(string? PrivateKey, string? PublicKe
         return new ContentSigningSettings(Override(PrivateKeyName) ?? privateKey, Override(PublicKeyName) ?? publicKey);
     }
 
-    /// <summary>Finds config/development.json in the working folder or any folder above the given start.</summary>
+    /// <summary>
+    /// The configuration file named by EMBERVALE_CONFIG, otherwise config/development.json in the given folder or
+    /// any folder above it.
+    /// </summary>
     public static string? FindDevelopmentConfig(string start)
     {
+        var named = Environment.GetEnvironmentVariable("EMBERVALE_CONFIG");
+        if (!string.IsNullOrWhiteSpace(named))
+        {
+            return named;
+        }
         for (var folder = new DirectoryInfo(start); folder is not null; folder = folder.Parent)
         {
             var candidate = Path.Combine(folder.FullName, "config", "development.json");
