@@ -119,8 +119,10 @@ public sealed class Camera : Behaviour
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         var ray = ScreenPointToRay(new Vector2(screen.X, screen.Y));
-        var along = Vector3.Dot(ray.Direction, Transform.Forward);
-        return ray.Origin + ray.Direction * (along > 1e-6f ? screen.Z / along : screen.Z);
+        var forward = Transform.Forward;
+        var along = Vector3.Dot(ray.Direction, forward);
+        var start = Vector3.Dot(ray.Origin - Transform.Position, forward);
+        return ray.Origin + ray.Direction * (along > 1e-6f ? (screen.Z - start) / along : screen.Z);
     }
 
     public RenderCamera ToRenderCamera()
