@@ -84,6 +84,7 @@ public sealed class AppHost : IDisposable
         Runtime.AddSystem(new PersistentSettingsFlusher());
         Time.TargetFrameRate = 60;
         AudioDevice.PreferSilent = Options.Headless;
+        _ = AudioDevice.Backend; // chosen (and logged) at start-up rather than at the first sound
         Backend = Options.Headless
             ? new HeadlessBackend(Options.WindowWidth, Options.WindowHeight)
             : RaylibBackend.Open(Options.WindowWidth, Options.WindowHeight, "Embervale");

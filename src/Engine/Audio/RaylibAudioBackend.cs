@@ -22,6 +22,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
     {
         try
         {
+            Rl.SetTraceLogLevel(TraceLogLevel.Warning);
             Rl.InitAudioDevice();
             return Rl.IsAudioDeviceReady() ? new RaylibAudioBackend() : null;
         }
