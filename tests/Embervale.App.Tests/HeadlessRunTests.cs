@@ -36,8 +36,11 @@ public sealed class HeadlessRunTests : IDisposable
         host.Start();
         host.RunLoop();
         var backend = (HeadlessBackend)host.Backend!;
-        var scene = Assert.Single(backend.LastScenes);
-        Assert.Contains(scene.Draws, d => d.Mesh == Mesh.Cube);
+        Assert.Equal(2, backend.LastScenes.Count);
+        var (preview, main) = (backend.LastScenes[0], backend.LastScenes[1]);
+        Assert.NotNull(preview.Camera.TargetTexture);
+        Assert.Null(main.Camera.TargetTexture);
+        Assert.Contains(main.Draws, d => d.Mesh == Mesh.Cube);
         var texts = backend.LastUI.Where(c => c.Kind == UIDrawCommandKind.Text).ToList();
         var overlay = SceneObject.Find("Overlay")!.GetComponent<DevOverlay>()!;
         Assert.Contains(texts, t => t.Text == overlay.NativeText);

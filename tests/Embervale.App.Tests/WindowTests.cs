@@ -48,6 +48,15 @@ public sealed class WindowTests : IDisposable
         Assert.True(beyond.Width > 5, "the clipped line is not longer than its clip");
         Assert.Equal(1f, Fraction(frame, beyond, c => Near(c, overlay.PanelColor)), 2);
 
+        // The preview camera draws into a render texture that the overlay shows upright at the bottom-right.
+        var previewBackground = SceneObject.Find("Preview Camera")!.GetComponent<Camera>()!.BackgroundColor;
+        var preview = overlay.PreviewRect;
+        var topBand = new RectF(preview.X, preview.YMax - 8, preview.Width, 6);
+        Assert.True(Fraction(frame, topBand, c => Near(c, previewBackground)) > 0.9f, "the preview's sky is not at its top");
+        Assert.True(Fraction(frame, preview, c => c.R > c.B + 0.2f) > 0.02f, "the preview shows no cube");
+        var readBack = host.Backend.ReadPixels(overlay.Preview!)!;
+        Assert.Equal(previewBackground.ToHtml(), readBack.GetPixel(readBack.Width / 2, 1).WithAlpha(1).ToHtml());
+
         var cube = SceneObject.Find("Cube")!;
         var onScreen = Camera.Main!.WorldToScreenPoint(cube.Transform.Position);
         var pixel = Pixel(frame, onScreen.X, onScreen.Y);

@@ -38,6 +38,11 @@ public sealed class DevOverlay : Behaviour, IUIRenderSource
 
     public Vector2 PanelSize = new(640, 360);
 
+    /// <summary>A camera whose picture is shown in a frame at the bottom-right (it draws into a render texture).</summary>
+    public Camera? PreviewCamera;
+
+    public Vector2 PreviewSize = new(256, 160);
+
     int IUIRenderSource.UIRenderOrder => 0;
 
     /// <summary>The panel's screen rectangle in the last frame (origin bottom-left).</summary>
@@ -45,6 +50,11 @@ public sealed class DevOverlay : Behaviour, IUIRenderSource
 
     /// <summary>The clip rectangle of the clipped line in the last frame.</summary>
     public RectF ClipRect { get; private set; }
+
+    /// <summary>Where the preview camera's picture was drawn in the last frame (empty without one).</summary>
+    public RectF PreviewRect { get; private set; }
+
+    public RenderTexture? Preview { get; private set; }
 
     public void FillUIDrawList(UIDrawList list, int screenWidth, int screenHeight)
     {
@@ -63,6 +73,16 @@ public sealed class DevOverlay : Behaviour, IUIRenderSource
         list.AddText(font, 30, new Vector2(left, line), TextColor, NativeText);
         DrawButton(list, font, new RectF(left, line - 40 - 64, 220, 64));
         DrawClipped(list, font, new RectF(left + 244, line - 40 - 64, panel.XMax - Padding - left - 244, 64));
+        DrawPreview(list, screenWidth);
+    }
+
+    protected override void Start()
+    {
+        if (PreviewCamera is not null)
+        {
+            Preview = new RenderTexture((int)PreviewSize.X, (int)PreviewSize.Y, "Preview");
+            PreviewCamera.TargetTexture = Preview;
+        }
     }
 
     protected override void OnEnable() => UIRenderSources.Register(this);
@@ -86,6 +106,20 @@ public sealed class DevOverlay : Behaviour, IUIRenderSource
         list.PushClip(rect);
         list.AddText(font, 22, new Vector2(rect.X + 8, rect.Y + (rect.Height - font.Ascent(22)) / 2 + 4), TextColor, ClippedText);
         list.PopClip();
+    }
+
+    private void DrawPreview(UIDrawList list, int screenWidth)
+    {
+        if (Preview is null)
+        {
+            PreviewRect = default;
+            return;
+        }
+
+        var rect = new RectF(screenWidth - Margin - PreviewSize.X, Margin, PreviewSize.X, PreviewSize.Y);
+        PreviewRect = rect;
+        list.AddRect(new RectF(rect.X - 4, rect.Y - 4, rect.Width + 8, rect.Height + 8), PanelColor);
+        list.AddRect(rect, Color.White, Preview.Texture);
     }
 
     private static Sprite MakeButtonSprite()

@@ -33,6 +33,9 @@ public sealed class Camera : Behaviour
     /// <summary>The part of the screen drawn into, normalised, origin bottom-left.</summary>
     public RectF Rect = new(0, 0, 1, 1);
 
+    /// <summary>Draw into this render texture instead of the screen.</summary>
+    public RenderTexture? TargetTexture;
+
     static Camera()
     {
         EngineRuntime.Created += _ => Active.Clear();
@@ -44,8 +47,15 @@ public sealed class Camera : Behaviour
     /// <summary>Enabled cameras in drawing order (by depth, then by when they were enabled).</summary>
     public static IReadOnlyList<Camera> AllCameras => Active.Where(c => !c.IsDestroyed).OrderBy(c => c.Depth).ToList();
 
-    /// <summary>The screen rectangle this camera draws into, in pixels.</summary>
-    public RectF PixelRect => new(Rect.X * Screen.Width, Rect.Y * Screen.Height, Rect.Width * Screen.Width, Rect.Height * Screen.Height);
+    /// <summary>The rectangle this camera draws into, in pixels of the screen or of its target texture.</summary>
+    public RectF PixelRect
+    {
+        get
+        {
+            float w = TargetTexture?.Width ?? Screen.Width, h = TargetTexture?.Height ?? Screen.Height;
+            return new RectF(Rect.X * w, Rect.Y * h, Rect.Width * w, Rect.Height * h);
+        }
+    }
 
     public float Aspect => PixelRect.Height > 0 ? PixelRect.Width / PixelRect.Height : 1f;
 
@@ -130,7 +140,7 @@ public sealed class Camera : Behaviour
         var t = Transform;
         var r = Rect;
         return new RenderCamera(t.Position, t.Position + t.Forward, t.Up, Orthographic, FieldOfView, OrthographicSize, NearClipPlane, FarClipPlane,
-            ClearFlags, BackgroundColor, r);
+            ClearFlags, BackgroundColor, r, TargetTexture);
     }
 
     protected override void OnEnable() => Active.Add(this);

@@ -83,6 +83,8 @@ public sealed class HeadlessBackend : IGraphicsBackend
 
     public Texture2D? ReadPixels() => null;
 
+    public Texture2D? ReadPixels(RenderTexture target) => null;
+
     public void Dispose()
     {
     }

@@ -77,13 +77,31 @@ public sealed class RaylibBackend : IGraphicsBackend
     public void DrawScene(SceneView view)
     {
         var cam = view.Camera;
-        var px = new RectF(cam.Viewport.X * ScreenWidth, cam.Viewport.Y * ScreenHeight, cam.Viewport.Width * ScreenWidth, cam.Viewport.Height * ScreenHeight);
-        if (px.Width < 1 || px.Height < 1)
+        int w = ScreenWidth, h = ScreenHeight;
+        if (cam.TargetTexture is { } target)
         {
-            return;
+            Rl.EndTextureMode();
+            Rl.BeginTextureMode(_resources.Target(target));
+            (w, h) = (target.Width, target.Height);
         }
 
-        Clear(cam, px);
+        var px = new RectF(cam.Viewport.X * w, cam.Viewport.Y * h, cam.Viewport.Width * w, cam.Viewport.Height * h);
+        if (px.Width >= 1 && px.Height >= 1)
+        {
+            DrawView(view, px, w, h);
+        }
+
+        if (cam.TargetTexture is not null)
+        {
+            Rl.EndTextureMode();
+            Rl.BeginTextureMode(_target);
+        }
+    }
+
+    private void DrawView(SceneView view, RectF px, int w, int h)
+    {
+        var cam = view.Camera;
+        Clear(cam, px, w, h);
         Rl.BeginMode3D(new Camera3D(cam.Position, cam.Target, cam.Up, cam.FieldOfView, CameraProjection.Perspective));
         Rlgl.Viewport((int)px.X, (int)px.Y, (int)px.Width, (int)px.Height);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Projection(cam, px.Width / px.Height)));
@@ -97,7 +115,7 @@ public sealed class RaylibBackend : IGraphicsBackend
         }
 
         Rl.EndMode3D();
-        Rlgl.Viewport(0, 0, ScreenWidth, ScreenHeight);
+        Rlgl.Viewport(0, 0, w, h);
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -152,21 +170,17 @@ public sealed class RaylibBackend : IGraphicsBackend
         Rl.EndDrawing();
     }
 
-    public unsafe Texture2D? ReadPixels()
+    public Texture2D? ReadPixels()
     {
-        var image = Rl.LoadImageFromTexture(_target.Texture);
-        try
-        {
-            Rl.ImageFlipVertical(ref image);
-            Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var rgba = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
-            return new Texture2D(image.Width, image.Height, rgba, "Frame");
-        }
-        finally
-        {
-            Rl.UnloadImage(image);
-        }
+        var frame = new Texture2D(_target.Texture.Width, _target.Texture.Height, "Frame");
+        CopyPixels(_target.Texture, frame.Pixels);
+        return frame;
+    }
+
+    public Texture2D? ReadPixels(RenderTexture target)
+    {
+        CopyPixels(_resources.Target(target).Texture, target.Texture.Pixels);
+        return target.Texture;
     }
 
     public void Dispose()
@@ -210,18 +224,34 @@ public sealed class RaylibBackend : IGraphicsBackend
         return new Matrix4x4(cot / aspect, 0, 0, 0, 0, cot, 0, 0, 0, 0, (f + n) / (n - f), -1, 0, 0, 2 * f * n / (n - f), 0);
     }
 
+    private static unsafe void CopyPixels(Raylib_cs.Texture2D texture, byte[] into)
+    {
+        var image = Rl.LoadImageFromTexture(texture);
+        try
+        {
+            // Render targets are stored bottom row first; textures here are top row first.
+            Rl.ImageFlipVertical(ref image);
+            Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            new ReadOnlySpan<byte>(image.Data, Math.Min(into.Length, image.Width * image.Height * 4)).CopyTo(into);
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
     private void MakeTarget()
     {
         _target = Rl.LoadRenderTexture(Math.Max(1, Rl.GetScreenWidth()), Math.Max(1, Rl.GetScreenHeight()));
         Rl.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
     }
 
-    private void Clear(RenderCamera cam, RectF px)
+    private static void Clear(RenderCamera cam, RectF px, int w, int h)
     {
-        var full = px.Width >= ScreenWidth && px.Height >= ScreenHeight;
+        var full = px.Width >= w && px.Height >= h;
         if (!full)
         {
-            Rl.BeginScissorMode((int)px.X, (int)(ScreenHeight - px.YMax), (int)px.Width, (int)px.Height);
+            Rl.BeginScissorMode((int)px.X, (int)(h - px.YMax), (int)px.Width, (int)px.Height);
         }
 
         switch (cam.ClearFlags)
@@ -274,11 +304,13 @@ public sealed class RaylibBackend : IGraphicsBackend
         Rlgl.Begin(DrawMode.Quads);
         var col = ToRl(c.Color);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        // A render target's picture is stored bottom row first, so its texture coordinates flip.
+        var flip = c.Texture?.RenderTarget is not null;
         // Raylib's quad order (top-left, bottom-left, bottom-right, top-right) on a y-down screen.
-        Vertex(c.P1, c.Uv1, h);
-        Vertex(c.P0, c.Uv0, h);
-        Vertex(c.P3, c.Uv3, h);
-        Vertex(c.P2, c.Uv2, h);
+        Vertex(c.P1, c.Uv1, h, flip);
+        Vertex(c.P0, c.Uv0, h, flip);
+        Vertex(c.P3, c.Uv3, h, flip);
+        Vertex(c.P2, c.Uv2, h, flip);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -347,9 +379,9 @@ public sealed class RaylibBackend : IGraphicsBackend
         return RectF.FromMinMax(min, max);
     }
 
-    private static void Vertex(Vector2 p, Vector2 uv, float screenHeight)
+    private static void Vertex(Vector2 p, Vector2 uv, float screenHeight, bool flip)
     {
-        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.TexCoord2f(uv.X, flip ? 1 - uv.Y : uv.Y);
         Rlgl.Vertex2f(p.X, screenHeight - p.Y);
     }
 

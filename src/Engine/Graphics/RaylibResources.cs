@@ -12,9 +12,28 @@ internal sealed class RaylibResources : IDisposable
     private readonly Dictionary<Texture2D, RlTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Mesh, RlMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Model, RlModel> _models = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTexture, Raylib_cs.RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+
+    public Raylib_cs.RenderTexture2D Target(RenderTexture target)
+    {
+        if (!_targets.TryGetValue(target, out var gpu))
+        {
+            gpu = Rl.LoadRenderTexture(target.Width, target.Height);
+            Rl.SetTextureFilter(gpu.Texture, Raylib_cs.TextureFilter.Bilinear);
+            _targets[target] = gpu;
+            target.Texture.GpuHandle = gpu.Texture.Id;
+        }
+
+        return gpu;
+    }
 
     public unsafe RlTexture Texture(Texture2D texture)
     {
+        if (texture.RenderTarget is { } target)
+        {
+            return Target(target).Texture;
+        }
+
         if (_textures.TryGetValue(texture, out var gpu) && texture.GpuVersion == texture.Version)
         {
             return gpu;
@@ -128,6 +147,17 @@ internal sealed class RaylibResources : IDisposable
             Rl.UnloadModel(m);
         }
 
+        foreach (var t in _targets.Values)
+        {
+            Rl.UnloadRenderTexture(t);
+        }
+
+        foreach (var t in _targets.Keys)
+        {
+            t.Texture.GpuHandle = 0;
+        }
+
+        _targets.Clear();
         foreach (var t in _textures.Keys)
         {
             t.GpuHandle = 0;
