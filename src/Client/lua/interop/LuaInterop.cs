@@ -37,8 +37,11 @@ public static class LuaInterop
           if first == fail then error((...), 2) end
           return first, ...
         end
-        return function(f)
-          return function(...) return pass(f(...)) end
+        return function(f, bound)
+          if bound == nil then
+            return function(...) return pass(f(...)) end
+          end
+          return function(...) return pass(f(bound, ...)) end
         end
         """;
 
@@ -105,6 +108,26 @@ public static class LuaInterop
         state.PushCFunction(function);
         if (state.PCall(1, 1, 0) != LuaStatus.OK)
             throw new InvalidOperationException("Wrapping a host function failed: " + PopMessage(state, state.GetTop() - 1));
+    }
+
+    /// <summary>
+    /// Replaces the value on top of the stack with a wrapped function that calls <paramref name="function"/> with
+    /// that value as its first argument, followed by the caller's arguments: a closure over host state (pair it
+    /// with <see cref="LuaHandles"/>) without a delegate per closure. Safe inside callbacks.
+    /// </summary>
+    public static void PushBoundFunction(Lua state, LuaFunction function)
+    {
+        int bound = state.GetTop();
+        if (state.RawGetByKey(FactoryKey) != LuaType.Function)
+        {
+            state.SetTop(bound);
+            throw new InvalidOperationException("Host functions pushed before LuaInterop.Install ran on this state.");
+        }
+        state.PushCFunction(function);
+        state.PushCopy(bound);
+        if (state.PCall(2, 1, 0) != LuaStatus.OK)
+            throw new InvalidOperationException("Wrapping a host function failed: " + PopMessage(state, bound));
+        state.Replace(bound);
     }
 
     /// <summary>Pushes a new table holding each function wrapped under its name. Safe inside callbacks.</summary>
