@@ -53,6 +53,8 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Library)] internal static partial int luaL_loadbufferx(IntPtr l, byte* buffer, nuint size, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string mode);
     [LibraryImport(Library)] internal static partial int lua_gc(IntPtr l, int what, int data);
 
+    [LibraryImport(Library)] internal static partial IntPtr lua_setupvalue(IntPtr l, int function, int n);
+
     internal static int PCall(IntPtr l, int arguments, int results, int handler) => lua_pcallk(l, arguments, results, handler, IntPtr.Zero, IntPtr.Zero);
 
     internal static void Pop(IntPtr l, int n) => lua_settop(l, -n - 1);

@@ -74,6 +74,8 @@ public sealed unsafe class LuaBridge : IDisposable
 
     internal IntPtr Main { get; }
 
+    internal int PreludeReference => _preludeRef;
+
     /// <summary>How many host objects Lua currently holds userdata for.</summary>
     public int LiveObjectCount => _slots.Count;
 
@@ -330,6 +332,13 @@ public sealed unsafe class LuaBridge : IDisposable
                 return;
             case decimal m:
                 LuaApi.lua_pushnumber(l, (double)m);
+                return;
+            case byte[] bytes:
+                fixed (byte* data = bytes)
+                {
+                    byte empty = 0;
+                    LuaApi.lua_pushlstring(l, data == null ? &empty : data, (nuint)bytes.Length);
+                }
                 return;
             case Enum e:
                 LuaApi.lua_pushinteger(l, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture));

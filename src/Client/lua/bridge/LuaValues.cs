@@ -96,6 +96,22 @@ internal static unsafe class LuaValues
         return data == null ? string.Empty : Encoding.UTF8.GetString(data, checked((int)length));
     }
 
+    internal static byte[] ReadBytes(IntPtr l, int index)
+    {
+        byte* data = LuaApi.lua_tolstring(l, index, out nuint length);
+        return data == null ? [] : new ReadOnlySpan<byte>(data, checked((int)length)).ToArray();
+    }
+
+    /// <summary>A printable text of any value, without calling metamethods.</summary>
+    internal static string ReadAnyText(IntPtr l, int index) => LuaApi.lua_type(l, index) switch
+    {
+        LuaApi.TNil or LuaApi.TNone => "nil",
+        LuaApi.TBoolean => LuaApi.lua_toboolean(l, index) != 0 ? "true" : "false",
+        LuaApi.TNumber or LuaApi.TString => ReadString(l, index) ?? string.Empty,
+        LuaApi.TUserData => Convert.ToString(LuaBridge.Of(l).ReadUserData(l, index), System.Globalization.CultureInfo.InvariantCulture) ?? "userdata",
+        _ => TypeName(l, index),
+    };
+
     public static T ReadEnum<T>(IntPtr l, int index) where T : struct, Enum
     {
         long value = ReadInt64(l, index);
@@ -200,6 +216,7 @@ internal static unsafe class LuaValues
         if (target != type && LuaApi.lua_type(l, index) is LuaApi.TNil or LuaApi.TNone)
             return null;
         if (target == typeof(string)) return ReadString(l, index);
+        if (target == typeof(byte[]) && LuaApi.lua_type(l, index) == LuaApi.TString) return ReadBytes(l, index);
         if (target == typeof(bool)) return ReadBoolean(l, index);
         if (target == typeof(double)) return ReadDouble(l, index);
         if (target == typeof(float)) return ReadSingle(l, index);
