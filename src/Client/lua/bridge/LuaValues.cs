@@ -193,7 +193,7 @@ internal static unsafe class LuaValues
             case LuaApi.TBoolean:
                 return LuaApi.lua_toboolean(l, index) != 0;
             case LuaApi.TNumber:
-                return LuaApi.lua_isinteger(l, index) != 0 ? LuaApi.lua_tointegerx(l, index, null) : LuaApi.lua_tonumberx(l, index, null);
+                return LuaApi.lua_isinteger(l, index) != 0 ? (object)LuaApi.lua_tointegerx(l, index, null) : LuaApi.lua_tonumberx(l, index, null);
             case LuaApi.TString:
                 return ReadRawString(l, index);
             case LuaApi.TTable:
