@@ -14,7 +14,7 @@ public sealed class DevFacebookSdk : DevProviderStandIn, IFacebookSdk
 
     public bool IsInitialized { get; private set; }
 
-    public string AppId { get; set; } = BuildConfiguration.Current?.DevServer.FacebookAppId ?? string.Empty;
+    public string AppId { get; set; } = BuildConfiguration.Current?.DevServer?.FacebookAppId ?? string.Empty;
 
     public bool IsLoggedIn => _token is not null;
 
