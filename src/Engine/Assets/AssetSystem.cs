@@ -57,6 +57,9 @@ public sealed class AssetSystem : IDisposable
     /// <summary>Pack requests sent over HTTP since start; a pack already cached costs none.</summary>
     public int PackRequestCount => Volatile.Read(ref _downloader.RequestsSent);
 
+    /// <summary>The most packs fetched at the same time since start.</summary>
+    internal int MostPacksAtOnce => _downloader.MostAtOnce;
+
     /// <summary>Makes and takes down instances of loaded templates.</summary>
     public IAssetInstantiator Instantiator { get; set; }
 

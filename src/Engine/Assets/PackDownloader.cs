@@ -29,6 +29,12 @@ internal sealed class PackDownloader
     /// <summary>Counts every pack request actually sent, for tests and statistics.</summary>
     public int RequestsSent;
 
+    private int _fetching;
+    private int _mostFetching;
+
+    /// <summary>The most packs that were fetched at the same time.</summary>
+    public int MostAtOnce => Volatile.Read(ref _mostFetching);
+
     public bool IsRunning(CatalogPack pack)
     {
         lock (_lock)
@@ -96,6 +102,11 @@ internal sealed class PackDownloader
         {
             await _slots.WaitAsync(token).ConfigureAwait(false);
             slotTaken = true;
+            var fetching = Interlocked.Increment(ref _fetching);
+            int most;
+            while ((most = Volatile.Read(ref _mostFetching)) < fetching && Interlocked.CompareExchange(ref _mostFetching, fetching, most) != most)
+            {
+            }
             if (_cache.Contains(pack))
             {
                 download.AddBytes(pack.Size);
@@ -135,6 +146,7 @@ internal sealed class PackDownloader
             PackCache.TryDelete(temporary);
             if (slotTaken)
             {
+                Interlocked.Decrement(ref _fetching);
                 _slots.Release();
             }
             lock (_lock)

@@ -94,12 +94,15 @@ public sealed class NetworkHandlerTests : NetworkFixture
         Assert.Contains("127.0.0.1:" + port, errors[0]);
     }
 
-    [Fact]
-    public void AnAddressThatIsNotHttpFailsOnTheMainThreadNotInTheCall()
+    [Theory]
+    [InlineData("ftp://127.0.0.1/file")]
+    [InlineData("/login")]
+    [InlineData("")]
+    public void AnAddressThatIsNotHttpFailsOnTheMainThreadNotInTheCall(string url)
     {
         string? error = null;
 
-        var handle = NetworkHandler.Instance.GetWebRequest("ftp://127.0.0.1/file", _ => { }, e => error = e);
+        var handle = NetworkHandler.Instance.GetWebRequest(url, _ => { }, e => error = e);
         Assert.Null(error);
         Await(handle);
 

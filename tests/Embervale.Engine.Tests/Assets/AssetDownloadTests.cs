@@ -207,6 +207,22 @@ public sealed class AssetDownloadTests : IDisposable
         Assert.All(_context.Server.MaxParallelPerPath.Values, n => Assert.Equal(1, n));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void NoMorePacksDownloadAtOnceThanAllowed(int allowed)
+    {
+        var assets = _context.NewSystem(allowed);
+        var init = assets.InitializeAsync(_context.RemoteLoadPath);
+        _context.Wait(init);
+        _context.Server.BytesPerChunk = 2 * 1024;
+        var download = assets.DownloadDependenciesAsync(["built-in", "login", "download"], MergeMode.Union);
+        _context.Wait(download);
+
+        Assert.Equal(AssetStatus.Succeeded, download.Status);
+        Assert.InRange(assets.MostPacksAtOnce, 1, allowed);
+    }
+
     [Fact]
     public void AMissingPackOnTheServerFailsWithItsAddressAndStatus()
     {
