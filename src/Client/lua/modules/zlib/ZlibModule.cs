@@ -1,0 +1,165 @@
+using KeraLua;
+using LuaManager.Interop;
+
+namespace LuaManager.Modules;
+
+/// <summary>
+/// The built-in module "zlib": deflate and inflate streams and the Adler-32 and CRC-32 checksums. A stream is
+/// a function called repeatedly with the next piece of data; window bits choose the container (negative: raw,
+/// 8..15: zlib, +16: gzip, +32 on inflate: detect zlib or gzip).
+/// </summary>
+public static class ZlibModule
+{
+    private static readonly KeyValuePair<string, LuaFunction>[] Functions =
+    [
+        new("deflate", LuaInterop.Callback("zlib.deflate", NewDeflate)),
+        new("inflate", LuaInterop.Callback("zlib.inflate", NewInflate)),
+        new("adler32", LuaInterop.Callback("zlib.adler32", state => NewChecksum(state, false, "adler32"))),
+        new("crc32", LuaInterop.Callback("zlib.crc32", state => NewChecksum(state, true, "crc32"))),
+        new("version", LuaInterop.Callback("zlib.version", Version)),
+    ];
+
+    private static readonly LuaFunction DeflateStep = LuaInterop.Callback("zlib deflate stream", Deflate);
+    private static readonly LuaFunction InflateStep = LuaInterop.Callback("zlib inflate stream", Inflate);
+    private static readonly LuaFunction ChecksumStep = LuaInterop.Callback("zlib checksum", UpdateChecksum);
+
+    /// <summary>The module opener <c>require</c> calls: pushes the module table.</summary>
+    public static readonly LuaFunction Open = LuaInterop.Callback("zlib", state =>
+    {
+        LuaInterop.PushLibrary(state, Functions);
+        return 1;
+    });
+
+    private static int NewDeflate(Lua state)
+    {
+        long level = LuaArgs.OptionalInteger(state, 1, "deflate", -1);
+        if (level is < -1 or > 9)
+            throw LuaArgs.Bad(1, "deflate", "level must be -1 (default) or 0..9");
+        long bits = LuaArgs.OptionalInteger(state, 2, "deflate", 15);
+        ZlibFraming framing = bits switch
+        {
+            >= -15 and <= -8 => ZlibFraming.Raw,
+            >= 8 and <= 15 => ZlibFraming.Zlib,
+            >= 24 and <= 31 => ZlibFraming.Gzip,
+            _ => throw LuaArgs.Bad(2, "deflate", $"invalid window bits {bits}"),
+        };
+        LuaHandles.Push(state, new ZlibDeflater(level < 0 ? 6 : (int)level, framing));
+        LuaInterop.PushBoundFunction(state, DeflateStep);
+        return 1;
+    }
+
+    private static int NewInflate(Lua state)
+    {
+        long bits = LuaArgs.OptionalInteger(state, 1, "inflate", 15 + 32);
+        ZlibFraming framing = bits switch
+        {
+            >= -15 and <= -8 => ZlibFraming.Raw,
+            0 or (>= 8 and <= 15) => ZlibFraming.Zlib,
+            >= 24 and <= 31 => ZlibFraming.Gzip,
+            >= 40 and <= 47 => ZlibFraming.Auto,
+            _ => throw LuaArgs.Bad(1, "inflate", $"invalid window bits {bits}"),
+        };
+        LuaHandles.Push(state, new ZlibInflater(framing));
+        LuaInterop.PushBoundFunction(state, InflateStep);
+        return 1;
+    }
+
+    private static int Deflate(Lua state)
+    {
+        ZlibDeflater deflater = LuaHandles.Get<ZlibDeflater>(state, 1)
+            ?? throw new LuaScriptException("zlib deflate stream: called without its stream");
+        ReadOnlySpan<byte> data = OptionalData(state, 2, "deflate stream");
+        string? mode = LuaArgs.OptionalText(state, 3, "deflate stream");
+        ZlibFlush flush = mode switch
+        {
+            null or "none" => ZlibFlush.None,
+            "sync" => ZlibFlush.Sync,
+            "full" => ZlibFlush.Full,
+            "finish" => ZlibFlush.Finish,
+            _ => throw LuaArgs.Bad(2, "deflate stream", $"invalid flush mode '{mode}' (none, sync, full or finish)"),
+        };
+        if (deflater.Finished)
+            throw new LuaScriptException("zlib deflate stream: the stream was already finished; make a new one with zlib.deflate()");
+        byte[] output = deflater.Deflate(data, flush);
+        LuaStrings.Push(state, output);
+        state.PushBoolean(deflater.Finished);
+        state.PushInteger(deflater.TotalIn);
+        state.PushInteger(deflater.TotalOut);
+        return 4;
+    }
+
+    private static int Inflate(Lua state)
+    {
+        ZlibInflater inflater = LuaHandles.Get<ZlibInflater>(state, 1)
+            ?? throw new LuaScriptException("zlib inflate stream: called without its stream");
+        bool endOfInput = state.Type(2) is LuaType.None or LuaType.Nil
+            || LuaArgs.OptionalText(state, 3, "inflate stream") == "finish";
+        ReadOnlySpan<byte> data = OptionalData(state, 2, "inflate stream");
+        if (inflater.Failed)
+            throw new LuaScriptException("zlib inflate stream: the stream failed on earlier data; make a new one with zlib.inflate()");
+        ReadOnlySpan<byte> output;
+        try
+        {
+            output = inflater.Inflate(data);
+        }
+        catch (ZlibDataException failure)
+        {
+            inflater.Failed = true;
+            throw new LuaScriptException("zlib inflate stream: invalid compressed data: " + failure.Message);
+        }
+        if (endOfInput && !inflater.Finished)
+            throw new LuaScriptException($"zlib inflate stream: compressed data is truncated: input ended after {inflater.TotalIn} bytes, before the end of the stream");
+        LuaStrings.Push(state, output);
+        state.PushBoolean(inflater.Finished);
+        state.PushInteger(inflater.TotalIn);
+        state.PushInteger(inflater.TotalOut);
+        return 4;
+    }
+
+    private static ReadOnlySpan<byte> OptionalData(Lua state, int index, string function) => state.Type(index) switch
+    {
+        LuaType.None or LuaType.Nil => ReadOnlySpan<byte>.Empty,
+        LuaType.String => LuaStrings.Span(state, index),
+        _ => throw LuaArgs.Expected(state, index - 1, function, "string"),
+    };
+
+    /// <summary>
+    /// <c>zlib.crc32()</c> gives an incremental function: called with a string it adds it and returns the checksum
+    /// so far; called with nothing it returns the checksum. <c>zlib.crc32(value, data)</c> updates a number directly.
+    /// </summary>
+    private static int NewChecksum(Lua state, bool crc, string function)
+    {
+        if (state.Type(1) == LuaType.Number || state.Type(2) == LuaType.String)
+        {
+            long start = LuaArgs.OptionalInteger(state, 1, function, crc ? 0 : 1);
+            ReadOnlySpan<byte> data = LuaArgs.String(state, 2, function);
+            uint value = crc ? Checksums.Crc32((uint)start, data) : Checksums.Adler32((uint)start, data);
+            state.PushInteger(value);
+            return 1;
+        }
+        LuaHandles.Push(state, new ZlibChecksum(crc));
+        LuaInterop.PushBoundFunction(state, ChecksumStep);
+        return 1;
+    }
+
+    private static int UpdateChecksum(Lua state)
+    {
+        ZlibChecksum checksum = LuaHandles.Get<ZlibChecksum>(state, 1)
+            ?? throw new LuaScriptException("zlib checksum: called without its state");
+        LuaType type = state.Type(2);
+        if (type == LuaType.String)
+            checksum.Update(LuaStrings.Span(state, 2));
+        else if (type is not (LuaType.None or LuaType.Nil))
+            throw LuaArgs.Expected(state, 1, checksum.IsCrc ? "crc32" : "adler32", "string");
+        state.PushInteger(checksum.Value);
+        return 1;
+    }
+
+    private static int Version(Lua state)
+    {
+        state.PushInteger(1);
+        state.PushInteger(3);
+        state.PushInteger(1);
+        return 3;
+    }
+}
