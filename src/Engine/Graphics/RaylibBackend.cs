@@ -302,15 +302,14 @@ public sealed class RaylibBackend : IGraphicsBackend
         float h = ScreenHeight;
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
-        var col = ToRl(c.Color);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        var corners = c.CornerColors;
         // A render target's picture is stored bottom row first, so its texture coordinates flip.
         var flip = c.Texture?.RenderTarget is not null;
         // Raylib's quad order (top-left, bottom-left, bottom-right, top-right) on a y-down screen.
-        Vertex(c.P1, c.Uv1, h, flip);
-        Vertex(c.P0, c.Uv0, h, flip);
-        Vertex(c.P3, c.Uv3, h, flip);
-        Vertex(c.P2, c.Uv2, h, flip);
+        Vertex(c.P1, c.Uv1, Tint(c.Color, corners, 1), h, flip);
+        Vertex(c.P0, c.Uv0, Tint(c.Color, corners, 0), h, flip);
+        Vertex(c.P3, c.Uv3, Tint(c.Color, corners, 3), h, flip);
+        Vertex(c.P2, c.Uv2, Tint(c.Color, corners, 2), h, flip);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -379,8 +378,11 @@ public sealed class RaylibBackend : IGraphicsBackend
         return RectF.FromMinMax(min, max);
     }
 
-    private static void Vertex(Vector2 p, Vector2 uv, float screenHeight, bool flip)
+    private static RlColor Tint(Color color, Color[]? corners, int i) => ToRl(corners is null ? color : color * corners[i]);
+
+    private static void Vertex(Vector2 p, Vector2 uv, RlColor color, float screenHeight, bool flip)
     {
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.TexCoord2f(uv.X, flip ? 1 - uv.Y : uv.Y);
         Rlgl.Vertex2f(p.X, screenHeight - p.Y);
     }

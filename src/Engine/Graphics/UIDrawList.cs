@@ -36,6 +36,25 @@ public sealed class UIDrawList
         });
     }
 
+    /// <summary>A quad with a tint per corner (corner order as above), for gradients.</summary>
+    public void AddQuad(Texture2D? texture, ReadOnlySpan<Vector2> corners, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> cornerColors)
+    {
+        if (corners.Length != 4 || uvs.Length != 4 || cornerColors.Length != 4)
+        {
+            throw new ArgumentException("A quad has four corners, four texture coordinates and four corner colours.");
+        }
+
+        _commands.Add(new UIDrawCommand
+        {
+            Kind = UIDrawCommandKind.Quad,
+            Texture = texture ?? Texture2D.White,
+            P0 = corners[0], P1 = corners[1], P2 = corners[2], P3 = corners[3],
+            Uv0 = uvs[0], Uv1 = uvs[1], Uv2 = uvs[2], Uv3 = uvs[3],
+            Color = Color.White,
+            CornerColors = cornerColors.ToArray(),
+        });
+    }
+
     /// <summary>An axis-aligned quad; <paramref name="uv"/> is the texture region (v = 0 at the top row), the whole texture by default.</summary>
     public void AddRect(RectF rect, Color color, Texture2D? texture = null, RectF? uv = null)
     {
