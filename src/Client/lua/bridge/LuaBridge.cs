@@ -104,6 +104,14 @@ public sealed unsafe class LuaBridge : IDisposable
 
     internal static LuaBridge? Find(Lua state) => ByKey.GetValueOrDefault(LuaApi.StateKey(state.Handle));
 
+    /// <summary>The global path a type is exported under by default: its full name, "Engine." and the name for engine types.</summary>
+    public static string LuaPath(Type type)
+    {
+        if (LuaValues.IsValueKind(type) || type.Namespace?.StartsWith("Embervale.Engine", StringComparison.Ordinal) == true)
+            return LuaTypeName(type);
+        return (type.FullName ?? type.Name).Replace('+', '.');
+    }
+
     /// <summary>The Lua-facing name of a host type: its full name, "Engine." for engine types.</summary>
     public static string LuaTypeName(Type type)
     {
@@ -749,6 +757,11 @@ public sealed unsafe class LuaBridge : IDisposable
             {
                 string key = LuaValues.ReadRawString(l, 2);
                 bridge.PushAny(l, map.Contains(key) ? map[key] : null);
+                return 1;
+            }
+            if (value is ICollection collection && keyType == LuaApi.TString && LuaValues.ReadRawString(l, 2) is "Length" or "Count")
+            {
+                LuaApi.lua_pushinteger(l, collection.Count);
                 return 1;
             }
             if (keyType == LuaApi.TString)
