@@ -122,11 +122,11 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         minTotal += spacingTotal;
         prefTotal += spacingTotal;
         float pos = axis == 0 ? Padding.left : Padding.top;
-        var lerp = 0f;
+        var lerp = prefTotal > minTotal ? Math.Clamp((inner - minTotal) / (prefTotal - minTotal), 0f, 1f) : 1f;
         var flexMultiplier = 0f;
         if (inner < prefTotal)
         {
-            lerp = prefTotal > minTotal ? Math.Clamp((inner - minTotal) / (prefTotal - minTotal), 0f, 1f) : 0f;
+            // Short of room: sizes sit between their minimum and preferred.
         }
         else if (flexTotal > 0f)
         {
