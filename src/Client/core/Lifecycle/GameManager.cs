@@ -1,0 +1,311 @@
+using System.Collections;
+using System.Text;
+using System.Web;
+using Common;
+using Embervale.Engine;
+using Embervale.Engine.Tweening;
+using Embervale.Engine.UI;
+using Network;
+using ThirdParty;
+
+namespace Managers;
+
+/// <summary>
+/// The life of a game run: initialises the managers, turns a successful server login into a running game,
+/// cleans up and starts again on a restart, relaunches or quits, and offers the scripts a few device services.
+/// </summary>
+public sealed class GameManager : MonoSingletonBase<GameManager>
+{
+    public const string StartPlayerLoginFunction = "StartPlayerLogin";
+    public const int TweenCapacity = 500;
+    public const int SequenceCapacity = 125;
+    public const string CanvasTag = "Canvas";
+
+    /// <summary>The content steps (the patch manager installs itself here).</summary>
+    public static IStartupContent Content { get; set; } = new BuiltInStartupContent();
+
+    /// <summary>The managers of other subsystems, each installed by its own manager.</summary>
+    public static LifecycleHooks Hooks { get; set; } = new();
+
+    public static IProcessRelauncher Relauncher { get; set; } = new DesktopRelauncher();
+
+    /// <summary>The scene the restart loads again (the first scene of the build).</summary>
+    public static string StartSceneName { get; set; } = "Start";
+
+    private static readonly HashSet<string> ReportedMissing = new(StringComparer.Ordinal);
+
+    public GameState GameState = GameState.Splash;
+
+    /// <summary>What the last post-login sequence handed to the scripts (tests and diagnostics read it).</summary>
+    public JsonResponseLogin? LastLoginData { get; private set; }
+
+    /// <summary>How many restarts have run to their end.</summary>
+    public int RestartCount { get; private set; }
+
+    private Sequence? _gameStart;
+
+    protected override void OnSingletonAwake()
+    {
+        LocalizationManager.RestartGame = () => RestartGame(false);
+        LuaManager.LuaManager.HostServices = new GameLuaHostServices();
+    }
+
+    protected override void OnEnable()
+    {
+        EventBus.Instance.Subscribe(EventBusEventType.SERVER_LOGIN_SUCCESS, OnServerLoginSuccess);
+        EventBus.Instance.Subscribe(EventBusEventType.SERVER_LOGIN_ERROR, Ignore);
+        EventBus.Instance.Subscribe(EventBusEventType.BIND_ACCOUNT_SUCCESS, Ignore);
+        EventBus.Instance.Subscribe(EventBusEventType.BIND_ACCOUNT_FAIL, Ignore);
+    }
+
+    protected override void OnDisable()
+    {
+        EventBus.Instance.UnSubscribe(EventBusEventType.SERVER_LOGIN_SUCCESS, OnServerLoginSuccess);
+        EventBus.Instance.UnSubscribe(EventBusEventType.SERVER_LOGIN_ERROR, Ignore);
+        EventBus.Instance.UnSubscribe(EventBusEventType.BIND_ACCOUNT_SUCCESS, Ignore);
+        EventBus.Instance.UnSubscribe(EventBusEventType.BIND_ACCOUNT_FAIL, Ignore);
+    }
+
+    private static void Ignore(object?[] parameters)
+    {
+    }
+
+    private void OnServerLoginSuccess(object?[] parameters)
+        => StartGame(parameters.Length > 0 ? parameters[0] as JsonResponseLogin : null);
+
+    // ---- initialisation ----------------------------------------------------------------------------------------
+
+    public IEnumerator InitGame()
+    {
+        Tweens.SetCapacity(TweenCapacity, SequenceCapacity);
+        QualityManager.Instance.Init();
+        Run(Hooks.InitAnalytics, "analytics");
+        Run(Hooks.InitMediaRecorder, "media recorder");
+        Run(Hooks.InitAds, "ads");
+        LuaManager.LuaManager.Instance.Init();
+        Run(Hooks.InitAtlases, "sprite atlases");
+        Run(Hooks.InitSound, "sound");
+        Run(Hooks.InitInput, "input");
+        Run(Hooks.InitResources, "resources");
+        yield return Content.InitializeAsync();
+    }
+
+    // ---- game start --------------------------------------------------------------------------------------------
+
+    public void StartGame(JsonResponseLogin? loginResult)
+    {
+        if (_gameStart is { IsDone: false })
+        {
+            LogUtil.Instance.Warning("A game start is already running; the second login answer is ignored.");
+            return;
+        }
+        _gameStart = StartSequence(PostLogin(loginResult));
+    }
+
+    private IEnumerator PostLogin(JsonResponseLogin? loginData)
+    {
+        var starter = GameStarter.InstanceOrNull;
+        GameState = GameState.Splash;
+        string title = LocalizationManager.Instance.GetLocalizedText("loading_resource");
+        starter?.UpdateLoadingProgress(title, 0f);
+        starter?.UpdateLoadingVisible(true);
+
+        yield return Content.PostLoginPatch(loginData);
+        starter?.UpdateLoadingProgress(title, 0.3f);
+
+        starter?.StepTrackerUpdateRecordedTime();
+        yield return Wait(Hooks.PreloadResources, "resource preload");
+        starter?.UpdateLoadingProgress(title, 0.7f);
+        starter?.StepTrackerRecordToBI(PreloadStep.LoadingResource, string.Empty);
+
+        yield return LuaManager.LuaManager.Instance.Preload(loginData?.DataVariant);
+        starter?.UpdateLoadingProgress(title, 0.8f);
+        starter?.StepTrackerRecordToBI(PreloadStep.LoadingLua, string.Empty);
+
+        starter?.StepTrackerUpdateRecordedTime();
+        yield return Wait(Hooks.PreloadPools, "pool preload");
+        starter?.UpdateLoadingProgress(title, 0.9f);
+        starter?.StepTrackerRecordToBI(PreloadStep.LoadingPool, string.Empty);
+
+        Run(Hooks.InitAttribution, "attribution");
+        starter?.UpdateLoadingProgress(title, 1f);
+
+        GameState = GameState.Game;
+        LastLoginData = loginData;
+        ScriptManagers.Current.Invoke("gameManager", StartPlayerLoginFunction, loginData);
+    }
+
+    // ---- restart and clean-up ----------------------------------------------------------------------------------
+
+    public void RestartGame(bool clearCache)
+    {
+        if (clearCache)
+        {
+            ClearCache();
+        }
+        StartSequence(Restart());
+    }
+
+    private IEnumerator Restart()
+    {
+        GameState = GameState.Splash;
+        SceneManager.LoadScene(StartSceneName, LoadSceneMode.Additive);
+        yield return Cleanup();
+        yield return WaitForEndOfFrame.Instance;
+        RestartCount++;
+        GameStarter.Instance.StartGame();
+    }
+
+    /// <summary>Tears the run down in the order the managers depend on each other; the managers object stays.</summary>
+    public IEnumerator Cleanup()
+    {
+        if (FindWithTag(CanvasTag) is { } canvas)
+        {
+            foreach (var button in canvas.GetComponentsInChildren<Button>(true))
+                button.RemoveAllListener();
+            foreach (var toggle in canvas.GetComponentsInChildren<Toggle>(true))
+                toggle.RemoveAllListener();
+        }
+        TweenService.Current.KillAll();
+        yield return WaitForFixedStep.Instance;
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        LuaManager.LuaManager.InstanceOrNull?.ForceLuaGC();
+        LuaManager.LuaManager.InstanceOrNull?.luaEnv?.FullGarbageCollect();
+        yield return WaitForFixedStep.Instance;
+
+        NetworkScheduler.InstanceOrNull?.Clear();
+        Run(Hooks.CleanupDownloads, "downloads clean-up");
+        Run(Hooks.CleanupInput, "input clean-up");
+        LoginManager.InstanceOrNull?.Cleanup();
+        FacebookManager.InstanceOrNull?.Cleanup();
+        Run(Hooks.CleanupAttribution, "attribution clean-up");
+        if (LuaManager.LuaManager.InstanceOrNull is { } lua)
+            yield return lua.Cleanup();
+
+        Run(Hooks.CleanupResources, "resources clean-up");
+        Run(Hooks.CleanupSound, "sound clean-up");
+        LocalizationManager.Instance.Cleanup();
+        Run(Hooks.ClearAtlases, "atlas clean-up");
+        LogOutputHandler.InstanceOrNull?.Cleanup();
+        Run(Hooks.CleanupMedia, "media clean-up");
+        Run(Hooks.ClearObjectMaps, "object maps clean-up");
+        GC.Collect();
+    }
+
+    public void RelaunchGame() => Relauncher.Relaunch();
+
+    public void QuitGame() => Application.Quit();
+
+    public void ClearCache() => Content.ClearCache();
+
+    public bool IsGameLoaded() => GameState == GameState.Game;
+
+    // ---- device services ---------------------------------------------------------------------------------------
+
+    public void OpenURL(string url) => Application.OpenUrl(url);
+
+    public void OpenPatchURL() => OpenAppstore();
+
+    public void OpenGameStoreReview() => OpenAppstore();
+
+    public void OpenAppstore()
+    {
+        var setting = Content.ApkSetting ?? APKSetting.GetInstance();
+        if (setting is null)
+            return;
+        var urls = Settings.GetAppStoreUrl(setting.opid);
+        if (urls.Count == 0)
+            return;
+        if (setting.opid == OPID.IOS_Global)
+        {
+            OpenURL(urls[0]);
+            return;
+        }
+        if (!string.IsNullOrEmpty(urls[0]) && CheckPackageAppIsPresent(urls[0]))
+        {
+            Settings.OpenAppInAndroidStore(Application.Identifier, urls[0]);
+            return;
+        }
+        if (urls.Count > 1)
+            OpenURL(urls[1]);
+    }
+
+    /// <summary>The desktop has no installed-package list: no other application is ever present.</summary>
+    public bool CheckPackageAppIsPresent(string package) => false;
+
+    /// <summary>The desktop has no package launcher; nothing is started.</summary>
+    public void OpenPackage(string pkgName) => LogUtil.Instance.Debug($"OpenPackage {pkgName}: no package launcher on this platform.");
+
+    public void CopyToClipBoard(string text) => Application.ClipboardText = text;
+
+    public string GetClipBoardText() => Application.ClipboardText;
+
+    public void SendEmail(string email, string subject, string body)
+        => OpenURL("mailto:" + email + "?subject=" + MyEscapeURL(subject) + "&body=" + MyEscapeURL(body));
+
+    public string MyEscapeURL(string text) => HttpUtility.UrlEncode(text ?? string.Empty, Encoding.UTF8).Replace("+", "%20", StringComparison.Ordinal);
+
+    /// <summary>The desktop has no vibration motor; the request is only logged.</summary>
+    public void VibratePop(int milliseconds) => LogUtil.Instance.Debug($"Vibrate {milliseconds} ms (no vibration on this platform).");
+
+    public bool IsAndroid() => true;
+
+    public bool IsIOS() => false;
+
+    public bool IsEditor() => false;
+
+    // ---- helpers -----------------------------------------------------------------------------------------------
+
+    private static void Run(Action? hook, string what)
+    {
+        if (hook is null)
+        {
+            ReportMissing(what);
+            return;
+        }
+        hook();
+    }
+
+    private static IEnumerator Wait(Func<IEnumerator>? hook, string what)
+    {
+        if (hook is null)
+        {
+            ReportMissing(what);
+            yield break;
+        }
+        yield return hook();
+    }
+
+    private static void ReportMissing(string what)
+    {
+        if (ReportedMissing.Add(what))
+            LogUtil.Instance.Info($"No {what} in this build; the step is skipped.");
+    }
+
+    private static SceneObject? FindWithTag(string tag)
+    {
+        foreach (var scene in SceneManager.LoadedScenes)
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                if (FindWithTag(root.Transform, tag) is { } found)
+                    return found;
+            }
+        }
+        return null;
+    }
+
+    private static SceneObject? FindWithTag(Transform transform, string tag)
+    {
+        if (transform.SceneObject is { IsDestroyed: false } obj && obj.CompareTag(tag))
+            return obj;
+        foreach (var child in transform.Children)
+        {
+            if (FindWithTag(child, tag) is { } found)
+                return found;
+        }
+        return null;
+    }
+}
