@@ -21,7 +21,7 @@ public static partial class GameObjectExtensions
 
     public static LuaTable? GetLuaComponent(this Transform? transform, string moduleName) => transform?.SceneObject.GetLuaComponent(moduleName);
 
-    public static LuaTable? GetAnyLuaComponent(this SceneObject? obj, IEnumerable<string> moduleNames)
+    public static LuaTable? GetAnyLuaComponent(this SceneObject? obj, params string[] moduleNames)
     {
         foreach (string name in moduleNames)
         {
@@ -31,9 +31,9 @@ public static partial class GameObjectExtensions
         return null;
     }
 
-    public static LuaTable? GetAnyLuaComponent(this Transform? transform, IEnumerable<string> moduleNames) => transform?.SceneObject.GetAnyLuaComponent(moduleNames);
+    public static LuaTable? GetAnyLuaComponent(this Transform? transform, params string[] moduleNames) => transform?.SceneObject.GetAnyLuaComponent(moduleNames);
 
-    public static LuaTable? GetLuaComponentInChildren(this SceneObject? obj, bool includeInactive, IEnumerable<string> moduleNames)
+    public static LuaTable? GetLuaComponentInChildren(this SceneObject? obj, bool includeInactive, params string[] moduleNames)
     {
         if (obj.OrNull() is not { } alive)
             return null;
@@ -41,10 +41,10 @@ public static partial class GameObjectExtensions
         return alive.GetComponentsInChildren<LuaBehaviour>(includeInactive).FirstOrDefault(b => names.Contains(b.moduleName)) is { } found ? Bound(found) : null;
     }
 
-    public static LuaTable? GetLuaComponentInChildren(this Transform? transform, bool includeInactive, IEnumerable<string> moduleNames)
+    public static LuaTable? GetLuaComponentInChildren(this Transform? transform, bool includeInactive, params string[] moduleNames)
         => transform?.SceneObject.GetLuaComponentInChildren(includeInactive, moduleNames);
 
-    public static LuaTable? GetLuaComponentInParent(this SceneObject? obj, IEnumerable<string> moduleNames)
+    public static LuaTable? GetLuaComponentInParent(this SceneObject? obj, params string[] moduleNames)
     {
         if (obj.OrNull() is not { } alive)
             return null;
@@ -60,9 +60,9 @@ public static partial class GameObjectExtensions
         return null;
     }
 
-    public static LuaTable? GetLuaComponentInParent(this Transform? transform, IEnumerable<string> moduleNames) => transform?.SceneObject.GetLuaComponentInParent(moduleNames);
+    public static LuaTable? GetLuaComponentInParent(this Transform? transform, params string[] moduleNames) => transform?.SceneObject.GetLuaComponentInParent(moduleNames);
 
-    public static List<LuaTable>? GetAllLuaComponentInChildren(this SceneObject? obj, bool includeInactive, IEnumerable<string> moduleNames)
+    public static List<LuaTable>? GetAllLuaComponentInChildren(this SceneObject? obj, bool includeInactive, params string[] moduleNames)
     {
         if (obj.OrNull() is not { } alive)
             return null;
@@ -76,7 +76,7 @@ public static partial class GameObjectExtensions
         return tables;
     }
 
-    public static List<LuaTable>? GetAllLuaComponentInChildren(this Transform? transform, bool includeInactive, IEnumerable<string> moduleNames)
+    public static List<LuaTable>? GetAllLuaComponentInChildren(this Transform? transform, bool includeInactive, params string[] moduleNames)
         => transform?.SceneObject.GetAllLuaComponentInChildren(includeInactive, moduleNames);
 
     /// <summary>

@@ -30,7 +30,7 @@ public sealed class GameManager : MonoSingletonBase<GameManager>
     public static IProcessRelauncher Relauncher { get; set; } = new DesktopRelauncher();
 
     /// <summary>The scene the restart loads again (the first scene of the build).</summary>
-    public static string StartSceneName { get; set; } = "Start";
+    public static string StartSceneName { get; set; } = "GameStart";
 
     private static readonly HashSet<string> ReportedMissing = new(StringComparer.Ordinal);
 

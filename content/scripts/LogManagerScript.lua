@@ -1,0 +1,9 @@
+-- Keeps the visible log text for the log window.
+local LogManagerScript = { text = "", lines = 0 }
+
+function LogManagerScript.OnHandleLog(self, args)
+  self.text = args[0]
+  self.lines = self.lines + 1
+end
+
+return LogManagerScript

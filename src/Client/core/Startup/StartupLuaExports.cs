@@ -1,0 +1,31 @@
+using Localization;
+using LuaManager;
+using Managers;
+
+/// <summary>The start-up component, the game lifecycle and the localization the scripts drive.</summary>
+internal sealed class StartupLuaExports : ILuaExportList
+{
+    public void Register(LuaExportRegistry exports)
+    {
+        exports.Class<GameStarter>().StaticReadOnly("Instance")
+            .Methods("StartLogin", "ShowLogin", "HideLogin", "Notify", "NotifyAPKLow", "NotifyBundleUpdated", "NotifyVerificationFailed",
+                "NotifyMaintenance", "ShowNetworkError", "ShowConnecting", "UpdateLoadingProgress", "UpdateLoadingVisible",
+                "GetLoadingProgress", "GetLoadingTitle", "GetLoadingVisible", "GetRandomTip", "GetVersion", "StepTrackerUpdateRecordedTime");
+        exports.Enum<GameState>();
+        // The session token stays with the host.
+        exports.Class<Network.JsonResponseLogin>()
+            .ReadOnly("Result", "PatchURL", "District", "DistrictName", "MergeTo", "DataVariant", "UserId", "GatewayAddress");
+        exports.Class<GameManager>().StaticReadOnly("Instance")
+            .ReadOnly("GameState")
+            .Methods("StartGame", "RestartGame", "RelaunchGame", "QuitGame", "ClearCache", "IsGameLoaded", "OpenURL", "OpenPatchURL",
+                "OpenAppstore", "OpenGameStoreReview", "OpenPackage", "CheckPackageAppIsPresent", "CopyToClipBoard", "GetClipBoardText",
+                "SendEmail", "MyEscapeURL", "VibratePop", "IsAndroid", "IsIOS", "IsEditor");
+        exports.Class<LocalizationManager>().StaticReadOnly("Instance")
+            .ReadOnly("LanguageSetting")
+            .Methods("LoadBuildInData", "LoadBundleData", "Cleanup", "GetLocalizedText", "GetCurrentLanguage", "GetCurrentLanguageCode",
+                "ChangeCurrentLanguage", "GetSupportedLanguages");
+        exports.Class<LocalizedText>()
+            .Properties("targetText", "staticText", "textId")
+            .Methods("SetTextId", "SetGradient", "ClearGradient", "SetMaterial", "ClearMaterial", "SetPlainText", "RefreshText");
+    }
+}
