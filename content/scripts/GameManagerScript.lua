@@ -8,6 +8,15 @@ function GameManagerScript.StartPlayerLogin(self, args)
     app.player.district = login.District
   end
   self.started = (self.started or 0) + 1
+  GameManagerScript.CloseStartScreen()
+end
+
+-- The start scene's screens go once the game runs; a restart loads them again.
+function GameManagerScript.CloseStartScreen()
+  local splash = Engine.SceneObject.Find("SplashScreen")
+  if splash then
+    Engine.Object.Destroy(splash.Transform.Root.SceneObject)
+  end
 end
 
 function GameManagerScript.GetBICommonData(self)

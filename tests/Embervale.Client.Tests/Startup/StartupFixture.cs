@@ -89,13 +89,15 @@ public abstract class StartupFixture : IAsyncLifetime
 
     internal GameManager Game => GameManager.Instance;
 
+    /// <summary>Loads the start scene: its start-up component creates the managers and starts the sequence.</summary>
+    internal void LoadStartSceneAndFollowTheBar()
+    {
+        LoadStartScene();
+        GameStarter.Instance.LoadingProgressChanged += Progress.Add;
+    }
+
     internal void StepUntil(Func<bool> condition, int maxFrames = 3000)
-        => Host.StepUntil(() =>
-        {
-            if (GameStarter.InstanceOrNull is { } s && (Progress.Count == 0 || Progress[^1] != s.GetLoadingProgress()))
-                Progress.Add(s.GetLoadingProgress());
-            return condition();
-        }, maxFrames, 1f / 60f, realSleepMs: 2);
+        => Host.StepUntil(condition, maxFrames, 1f / 60f, realSleepMs: 2);
 
     internal void StepUntilGame() => StepUntil(() => GameManager.InstanceOrNull?.IsGameLoaded() == true);
 

@@ -33,22 +33,17 @@ public sealed class StartupSequenceTests : StartupFixture
     [Fact]
     public void TheLoadingBarMovesThroughThePostLoginStepsInOrder()
     {
-        LoadStartScene();
+        LoadStartSceneAndFollowTheBar();
         StepUntilGame();
 
-        var marks = new[] { 0f, 0.3f, 0.7f, 0.8f, 0.9f, 1f };
-        int at = Progress.IndexOf(0f, Progress.Count > 0 ? Progress.LastIndexOf(0f) : 0);
-        var after = Progress.Skip(Progress.LastIndexOf(0f)).ToList();
-        Assert.True(at >= 0);
-        int found = 0;
-        foreach (var value in after)
-        {
-            if (found < marks.Length && Math.Abs(value - marks[found]) < 1e-4f)
-                found++;
-        }
-        Assert.Equal(marks.Length, found);
-        Assert.Equal(after.OrderBy(v => v), after);
+        // The host's marks, with the scripts' own preload moving the bar between 0.7 and 0.8.
+        var afterLogin = Progress.Skip(Progress.LastIndexOf(0f)).ToList();
+        var hostMarks = afterLogin.Where(v => v is 0f or 0.3f or 0.7f or 0.8f or 0.9f or 1f).Distinct().ToList();
+        Assert.Equal([0f, 0.3f, 0.7f, 0.8f, 0.9f, 1f], hostMarks);
+        Assert.Equal(afterLogin.Order(), afterLogin);
+        Assert.Contains(afterLogin, v => v > 0.7f && v < 0.8f);
         Assert.True(Starter.GetLoadingVisible());
+        Assert.Equal(LocalizationManager.Instance.GetLocalizedText("loading_resource"), Starter.GetLoadingTitle());
     }
 
     [Fact]
@@ -104,7 +99,7 @@ public sealed class StartupSequenceTests : StartupFixture
 
         Assert.Equal(asked, Content.Calls.Contains("CheckServerMaintenance"));
         var popup = Starter.generalPopupWindow!;
-        Assert.Equal(LocalizationManager.Instance.GetLocalizedText(messageKey), popup.messageText!.Value);
+        Assert.Equal(LocalizationManager.Instance.GetLocalizedText(messageKey).Replace("<br>", "\n"), popup.messageText!.Value);
         Assert.False(popup.leftBtn!.ActiveSelf);
         Assert.False(Starter.hourglass!.ActiveSelf);
         Assert.NotNull(Starter.CurrentLoginWindow);

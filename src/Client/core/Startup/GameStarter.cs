@@ -37,6 +37,7 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi
     private bool _currentLoadingVisible;
     private SceneObject? _currentLoginWindow;
     private bool _loginWindowLoading;
+    private bool _startPending;
     private static readonly Random Tips = new();
 
     public PreloadStepTracker PreloadStepTracker { get; private set; } = new();
@@ -70,6 +71,11 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi
 
     protected override void OnEnable()
     {
+        if (_startPending)
+        {
+            _startPending = false;
+            StartupSequence = StartSequence(StartupSteps());
+        }
         EventBus.Instance.Subscribe(EventBusEventType.SERVER_LOGIN_SUCCESS, OnServerLoginSuccess);
         EventBus.Instance.Subscribe(EventBusEventType.SERVER_LOGIN_ERROR, OnServerLoginError);
         EventBus.Instance.Subscribe(EventBusEventType.THIRD_PARTY_LOGIN_ERROR, OnThirdPartyLoginError);
@@ -86,6 +92,12 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi
     {
         SceneObject.DontDestroyOnLoad(SceneObject);
         LoginUi.Current = this;
+        // Called from creation, before the component is enabled: the sequence starts as soon as it is.
+        if (!IsActiveAndEnabled)
+        {
+            _startPending = true;
+            return;
+        }
         StartupSequence = StartSequence(StartupSteps());
     }
 
@@ -218,15 +230,24 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi
 
     // ---- loading state -----------------------------------------------------------------------------------------
 
+    /// <summary>Raised with each new progress value (diagnostics and tests follow the bar through it).</summary>
+    public event Action<float>? LoadingProgressChanged;
+
     public void UpdateLoadingProgress(string title, float progress)
     {
         _currentLoadingText = title ?? string.Empty;
-        _currentLoadingProgress = Math.Clamp(progress, 0f, 1f);
+        SetProgress(progress);
     }
 
     public void UpdateLoadingProgress(string title) => _currentLoadingText = title ?? string.Empty;
 
-    public void UpdateLoadingProgress(float progress) => _currentLoadingProgress = Math.Clamp(progress, 0f, 1f);
+    public void UpdateLoadingProgress(float progress) => SetProgress(progress);
+
+    private void SetProgress(float progress)
+    {
+        _currentLoadingProgress = Math.Clamp(progress, 0f, 1f);
+        LoadingProgressChanged?.Invoke(_currentLoadingProgress);
+    }
 
     public void UpdateLoadingVisible(bool visible) => _currentLoadingVisible = visible;
 
