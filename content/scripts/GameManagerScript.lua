@@ -6,9 +6,14 @@ function GameManagerScript.StartPlayerLogin(self, args)
   if login then
     app.player.userId = login.UserId
     app.player.district = login.District
+    app.player.districtName = login.DistrictName
+    app.player.token = login.Token
   end
   self.started = (self.started or 0) + 1
   GameManagerScript.CloseStartScreen()
+  if app.lobby then
+    app.lobby:Show(app.player)
+  end
 end
 
 -- The start scene's screens go once the game runs; a restart loads them again.

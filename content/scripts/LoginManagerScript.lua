@@ -8,11 +8,13 @@ end
 function LoginManagerScript.OnBindAccountSuccess(self, args)
   self.connecting = false
   self.lastBind = args[0]
+  if app.lobby then app.lobby:OnBindResult(true, args[0]) end
 end
 
 function LoginManagerScript.OnBindAccountFail(self, args)
   self.connecting = false
   self.lastError = args[0]
+  if app.lobby then app.lobby:OnBindResult(false, args[0]) end
 end
 
 return LoginManagerScript

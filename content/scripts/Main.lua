@@ -7,6 +7,7 @@ app = {}
 app.gameManager = require("GameManagerScript")
 app.loginManager = require("LoginManagerScript")
 app.logManager = require("LogManagerScript")
+app.settings = require("GameSettings")
 app.facebookManager = { OnFacebookLoginSuccessful = function(self, args) app.player.facebookName = args[1] end }
 app.appFlyerManager = {
   OnConversionDataSuccess = function(self, args) end,
@@ -17,7 +18,7 @@ app.appFlyerManager = {
   OnInviteLinkGeneratedFailure = function(self, args) end,
   OnOpenStoreLinkGenerated = function(self, args) end,
 }
-app.player = { userId = 0, district = "", preloaded = {} }
+app.player = { userId = 0, district = "", districtName = "", token = "", preloaded = {} }
 
 function app.Enter(self)
   self.entered = true

@@ -28,6 +28,7 @@ internal sealed class CommonLuaExports : ILuaExportList
             .Extensions(typeof(ToggleExtension), "AddOnValueChangedListener", "RemoveOnValueChangedListener", "RemoveAllListener");
         exports.Class<Slider>("Engine.UI.Slider")
             .Properties("Value", "MinValue", "MaxValue", "Interactable")
+            .Methods("SetValueWithoutNotify")
             .Extensions(typeof(SliderListeners), "AddOnValueChangedListener", "RemoveOnValueChangedListener");
         exports.Class<Text>("Engine.UI.Text").Properties("Value", "FontSize", "Color");
         exports.Class<Image>("Engine.UI.Image").Properties("FillAmount", "Color").Extensions(typeof(MLFExtension), "SetAlpha");

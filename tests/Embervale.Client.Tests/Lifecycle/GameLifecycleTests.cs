@@ -80,7 +80,9 @@ public sealed class GameLifecycleTests : StartupFixture
     {
         LoadStartScene();
         StepUntilGame();
-        var canvas = new SceneObject("Lobby", rectTransform: true) { Tag = GameManager.CanvasTag };
+        // The lobby is the UI root tagged "Canvas" once the game runs.
+        var canvas = LuaManager.LuaManager.Instance.luaMonoPrefab!;
+        Assert.Equal(GameManager.CanvasTag, canvas.Tag);
         var child = new SceneObject("Child", rectTransform: true);
         child.Transform.SetParent(canvas.Transform);
         child.SetActive(false);

@@ -57,6 +57,7 @@ public abstract class StartupFixture : IAsyncLifetime
         GameManager.Relauncher = Relauncher;
         GameManager.Hooks = new LifecycleHooks();
         LuaManager.LuaManager.ChunkSource = Scripts();
+        StartupResources.DevelopmentTemplateFolder = Path.Combine(RepositoryRoot(), "content", "templates");
         LoginManager.HackLoginResult = string.Empty;
         EventBus.Instance.Clear();
         ComponentRegistry.RegisterAssembly(typeof(GameStarter).Assembly);
@@ -153,6 +154,7 @@ public abstract class StartupFixture : IAsyncLifetime
         var hooks = GameManager.Hooks;
         var relauncher = GameManager.Relauncher;
         var chunks = LuaManager.LuaManager.ChunkSource;
+        var templates = StartupResources.DevelopmentTemplateFolder;
         _restore = () =>
         {
             APKSetting.SetInstance(apk);
@@ -166,6 +168,7 @@ public abstract class StartupFixture : IAsyncLifetime
             GameManager.Hooks = hooks;
             GameManager.Relauncher = relauncher;
             LuaManager.LuaManager.ChunkSource = chunks;
+            StartupResources.DevelopmentTemplateFolder = templates;
             LoginManager.HackLoginResult = string.Empty;
         };
     }

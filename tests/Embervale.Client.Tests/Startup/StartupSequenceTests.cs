@@ -19,8 +19,9 @@ public sealed class StartupSequenceTests : StartupFixture
         Assert.Contains(EventBusEventType.RESOURCE_DATA_LOADED, EventTypes);
         var login = Assert.IsType<JsonResponseLogin>(Events.First(e => e.Type == EventBusEventType.SERVER_LOGIN_SUCCESS).Args[0]);
         Assert.Equal(1, login.Result);
-        Assert.Null(Starter.CurrentLoginWindow);
         Assert.Equal(GameState.Game, Game.GameState);
+        // The scripts close the start screens once they have the login.
+        Assert.Null(GameStarter.InstanceOrNull);
         Assert.True(LuaManager.LuaManager.Instance.ScriptsStarted);
         using var app = LuaManager.LuaManager.Instance.luaEnv!.GetGlobalTable("app")!;
         Assert.Equal(true, app.Get("entered"));
@@ -34,6 +35,7 @@ public sealed class StartupSequenceTests : StartupFixture
     public void TheLoadingBarMovesThroughThePostLoginStepsInOrder()
     {
         LoadStartSceneAndFollowTheBar();
+        var starter = Starter;
         StepUntilGame();
 
         // The host's marks, with the scripts' own preload moving the bar between 0.7 and 0.8.
@@ -42,8 +44,8 @@ public sealed class StartupSequenceTests : StartupFixture
         Assert.Equal([0f, 0.3f, 0.7f, 0.8f, 0.9f, 1f], hostMarks);
         Assert.Equal(afterLogin.Order(), afterLogin);
         Assert.Contains(afterLogin, v => v > 0.7f && v < 0.8f);
-        Assert.True(Starter.GetLoadingVisible());
-        Assert.Equal(LocalizationManager.Instance.GetLocalizedText("loading_resource"), Starter.GetLoadingTitle());
+        Assert.True(starter.GetLoadingVisible());
+        Assert.Equal(LocalizationManager.Instance.GetLocalizedText("loading_resource"), starter.GetLoadingTitle());
     }
 
     [Fact]
@@ -69,18 +71,19 @@ public sealed class StartupSequenceTests : StartupFixture
         LoadStartScene();
         StepUntil(() => GameStarter.InstanceOrNull?.CurrentLoginWindow is not null);
 
-        Assert.False(Starter.GetLoadingVisible());
-        var window = Starter.CurrentLoginWindow!;
-        Starter.ShowLogin();
-        Assert.Same(window, Starter.CurrentLoginWindow);
+        var starter = Starter;
+        Assert.False(starter.GetLoadingVisible());
+        var window = starter.CurrentLoginWindow!;
+        starter.ShowLogin();
+        Assert.Same(window, starter.CurrentLoginWindow);
 
         var guest = window.Transform.Find("Panel/GuestBtn")!.SceneObject.GetComponent<Embervale.Engine.UI.Button>()!;
         guest.Press();
         StepUntilGame();
 
-        Assert.Null(Starter.CurrentLoginWindow);
+        Assert.Null(starter.CurrentLoginWindow);
         Assert.True(window.IsDestroyed);
-        Assert.True(Starter.GetLoadingVisible());
+        Assert.True(starter.GetLoadingVisible());
     }
 
     [Theory]

@@ -66,6 +66,16 @@ public sealed class GameManager : MonoSingletonBase<GameManager>
         EventBus.Instance.UnSubscribe(EventBusEventType.BIND_ACCOUNT_FAIL, Ignore);
     }
 
+    // The log display calls into the scripts for every line; with no game to take it, a line logged about the
+    // refused call would be displayed again, endlessly.
+    private void LeaveGame()
+    {
+        GameState = GameState.Splash;
+        LogOutputHandler.DisplayLog = false;
+    }
+
+    protected override void OnSingletonDestroy() => LogOutputHandler.DisplayLog = false;
+
     private static void Ignore(object?[] parameters)
     {
     }
@@ -105,7 +115,7 @@ public sealed class GameManager : MonoSingletonBase<GameManager>
     private IEnumerator PostLogin(JsonResponseLogin? loginData)
     {
         var starter = GameStarter.InstanceOrNull;
-        GameState = GameState.Splash;
+        LeaveGame();
         string title = LocalizationManager.Instance.GetLocalizedText("loading_resource");
         starter?.UpdateLoadingProgress(title, 0f);
         starter?.UpdateLoadingVisible(true);
@@ -148,7 +158,7 @@ public sealed class GameManager : MonoSingletonBase<GameManager>
 
     private IEnumerator Restart()
     {
-        GameState = GameState.Splash;
+        LeaveGame();
         SceneManager.LoadScene(StartSceneName, LoadSceneMode.Additive);
         yield return Cleanup();
         yield return WaitForEndOfFrame.Instance;

@@ -1,5 +1,6 @@
 using Common;
 using Embervale.Engine;
+using Embervale.Engine.Templates;
 
 namespace Managers;
 
@@ -10,6 +11,12 @@ namespace Managers;
 public static class StartupResources
 {
     private const string PrefabSuffix = ".prefab";
+
+    /// <summary>
+    /// A folder of content templates ("content/templates") used before the asset system is installed, so a
+    /// development build shows the game's own screens; null in a build that downloads its content.
+    /// </summary>
+    public static string? DevelopmentTemplateFolder { get; set; }
 
     public static void InstantiateAsync(string address, Action<SceneObject?> arrived)
     {
@@ -25,12 +32,20 @@ public static class StartupResources
     public static SceneObject? InstantiateBuiltIn(string address)
     {
         var path = address.EndsWith(PrefabSuffix, StringComparison.Ordinal) ? address[..^PrefabSuffix.Length] : address;
-        if (!BuiltInResources.Exists(path, BuiltInResources.TemplateExtension))
-        {
-            LogUtil.Instance.Error($"The template \"{address}\" is neither in the content nor among the built-in resources ({BuiltInResources.Root}).");
+        if (BuiltInResources.Exists(path, BuiltInResources.TemplateExtension))
+            return BuiltInResources.LoadTemplate(path).Instantiate();
+        if (DevelopmentTemplate(path) is { } file)
+            return Template.FromJson(File.ReadAllText(file), file).Instantiate();
+        LogUtil.Instance.Error($"The template \"{address}\" is neither in the content nor among the built-in resources ({BuiltInResources.Root}).");
+        return null;
+    }
+
+    private static string? DevelopmentTemplate(string path)
+    {
+        if (DevelopmentTemplateFolder is not { } folder || path.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(path))
             return null;
-        }
-        return BuiltInResources.LoadTemplate(path).Instantiate();
+        var file = Path.Combine(folder, path + BuiltInResources.TemplateExtension);
+        return File.Exists(file) ? file : null;
     }
 
     public static void Release(SceneObject instance)

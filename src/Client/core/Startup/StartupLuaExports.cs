@@ -12,11 +12,17 @@ internal sealed class StartupLuaExports : ILuaExportList
                 "NotifyMaintenance", "ShowNetworkError", "ShowConnecting", "UpdateLoadingProgress", "UpdateLoadingVisible",
                 "GetLoadingProgress", "GetLoadingTitle", "GetLoadingVisible", "GetRandomTip", "GetVersion", "StepTrackerUpdateRecordedTime");
         exports.Enum<GameState>();
-        // The session token stays with the host.
+        // The scripts talk to the game server with the session token.
         exports.Class<Network.JsonResponseLogin>()
-            .ReadOnly("Result", "PatchURL", "District", "DistrictName", "MergeTo", "DataVariant", "UserId", "GatewayAddress");
+            .ReadOnly("Result", "PatchURL", "District", "DistrictName", "MergeTo", "DataVariant", "UserId", "GatewayAddress", "Token");
+        exports.Enum<LoginType>();
+        exports.Class<LoginManager>().StaticReadOnly("Instance")
+            .Methods("LoginAccount", "BindAccount", "Logout")
+            .ReadOnly("SavedLoginType", "isLoggingIn", "isBindingAccount");
+        exports.Class<QualityManager>().StaticReadOnly("Instance").ReadOnly("IsHighGraphic").Methods("ToggleHighGraphic");
         exports.Class<GameManager>().StaticReadOnly("Instance")
             .ReadOnly("GameState")
+            .ReadOnly("LastLoginData")
             .Methods("StartGame", "RestartGame", "RelaunchGame", "QuitGame", "ClearCache", "IsGameLoaded", "OpenURL", "OpenPatchURL",
                 "OpenAppstore", "OpenGameStoreReview", "OpenPackage", "CheckPackageAppIsPresent", "CopyToClipBoard", "GetClipBoardText",
                 "SendEmail", "MyEscapeURL", "VibratePop", "IsAndroid", "IsIOS", "IsEditor");
