@@ -49,6 +49,8 @@ public sealed class PatchManager : SingletonBase<PatchManager>
     /// <summary>The start-time checks: build settings, maintenance, version, content path, asset system, catalog.</summary>
     public IEnumerator InitializeAsync()
     {
+        // The texts' content stage and the font clean-up need the asset system this sequence brings up.
+        LocalizationContent.Install();
         yield return LoadAPKSetting();
         yield return FetchBundleAddress();
         var assets = Addressables.GetOrCreate();
