@@ -28,6 +28,9 @@ public sealed class ResourceManager : MonoSingletonBase<ResourceManager>
 
     public int PreloadedCount => _preloadedPrefabs.Count;
 
+    /// <summary>When the last sweep of unreferenced assets ran, in real seconds since start-up.</summary>
+    internal float LastUnloadTime => _lastUnloadTime;
+
     public void Init()
     {
         if (!_subscribed)

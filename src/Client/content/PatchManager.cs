@@ -257,7 +257,7 @@ public sealed class PatchManager : SingletonBase<PatchManager>
         error?.Invoke(failure ?? "no answer");
     }
 
-    private IEnumerator CheckVersion()
+    internal IEnumerator CheckVersion()
     {
         _isValidApkVersion = false;
         var apk = RequireApkSetting();
@@ -336,7 +336,7 @@ public sealed class PatchManager : SingletonBase<PatchManager>
         _bundle = response.Bundle;
     }
 
-    private IEnumerator SetBundleLoadPath()
+    internal IEnumerator SetBundleLoadPath()
     {
         var old = Settings.RemoteLoadPath;
         var path = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}", Settings.S3Address, BuildTarget, Bundle);
@@ -349,7 +349,7 @@ public sealed class PatchManager : SingletonBase<PatchManager>
         }
     }
 
-    private IEnumerator ConfirmMobileData(double sizeInMB)
+    internal IEnumerator ConfirmMobileData(double sizeInMB)
     {
         if (Application.InternetReachability != NetworkReachability.ReachableViaCarrierDataNetwork
             || sizeInMB < _downloadWithMobileDataMinSizeInMB
