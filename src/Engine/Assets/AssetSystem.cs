@@ -430,6 +430,21 @@ public sealed class AssetSystem : IDisposable
     /// <summary>Deletes cached packs that are not being downloaded; returns the bytes freed. Loaded assets stay in memory.</summary>
     public long ClearCache() => _cache.Clear(_downloader.RunningHashes());
 
+    /// <summary>
+    /// Deletes cached packs the catalog in use no longer names (left by earlier content builds after an update);
+    /// returns the bytes freed.
+    /// </summary>
+    public long RemoveUnreferencedPacks()
+    {
+        if (_index is not { } index)
+        {
+            return 0;
+        }
+        var keep = _downloader.RunningHashes().ToHashSet(StringComparer.Ordinal);
+        keep.UnionWith(index.Catalog.Packs.Select(p => p.Sha256));
+        return _cache.Clear(keep);
+    }
+
     public void Dispose()
     {
         _downloader.CancelAll();

@@ -41,6 +41,11 @@ public sealed class AssetCatalogTests : IDisposable
 
         var restarted = _context.Started();
         Assert.Equal(assets.CatalogHash, restarted.CatalogHash);
+
+        var current = assets.Catalog!.Packs.Single();
+        Assert.Equal(2, Directory.GetFiles(_context.CacheFolder, "*.pack").Length);
+        Assert.True(assets.RemoveUnreferencedPacks() > 0);
+        Assert.Equal([current.Sha256 + ".pack"], Directory.GetFiles(_context.CacheFolder, "*.pack").Select(Path.GetFileName));
     }
 
     [Theory]
