@@ -105,6 +105,25 @@ public sealed class AtlasManagerTests : AssetManagersFixture
         Assert.False(Atlases.LoadedPrefabAtlas.ContainsKey("LoginAtlas"));
     }
 
+    [Fact]
+    public void TheLoginWindowRegistersItsAtlasWhileItLives()
+    {
+        var answers = new List<SpriteAtlas>();
+        AtlasRequests.Request("Login_Window", answers.Add);
+
+        var window = Resources.InstantiateGameObjectBlocking("UIPrefabs/LoginWindow.prefab", null, System.Numerics.Vector3.Zero)!;
+
+        var loaded = Assert.Single(answers);
+        Assert.Equal("Login_Window", loaded.Name);
+        Assert.NotNull(loaded.GetSprite("guest"));
+        Assert.Equal(1, Atlases.LoadedPrefabAtlas["Login_Window"].referenceCount);
+        window.GetComponent<AtlasLoader>()!.UnloadAtlas();
+        Resources.ReleaseInstance(window);
+        Host.Step();
+        Assert.Empty(Atlases.LoadedPrefabAtlas);
+        Assert.Equal(0, Assets.LoadedAssetCount);
+    }
+
     [Theory]
     [InlineData("Runtime_Items", false, "Auto-Loading Runtime or Localized Atlas Is Not Allowed =>Runtime_Items")]
     [InlineData("Localized_Icons", false, "Auto-Loading Runtime or Localized Atlas Is Not Allowed =>Localized_Icons")]
