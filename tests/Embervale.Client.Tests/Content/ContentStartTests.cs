@@ -112,6 +112,52 @@ public sealed class ContentStartTests : ContentFixture
     }
 
     [Fact]
+    public void TheRepositorysLoginContentComesOverMobileDataWithoutAsking()
+    {
+        Application.InternetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+
+        StartToLogin();
+
+        Assert.Empty(Ui.Notices);
+        Assert.Contains("fonts", CachedPacks());
+    }
+
+    [Fact]
+    public void ALargeLoginDownloadOverMobileDataIsAgreedOncePerProcess()
+    {
+        var random = new byte[1024 * 1024];
+        new Random(7).NextBytes(random);
+        File.WriteAllBytes(Path.Combine(SourceCopy, "intro.bin"), random);
+        var manifest = Path.Combine(SourceCopy, "manifest.json");
+        File.WriteAllText(manifest, File.ReadAllText(manifest).Replace("\"assets\": [\n",
+            "\"assets\": [\n    { \"address\": \"Intro/Video\", \"type\": \"Bytes\", \"pack\": \"login\", \"labels\": [\"login\"], \"file\": \"intro.bin\" },\n"));
+        Build(1);
+        Application.InternetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+        Run(Patch.InitializeAsync());
+
+        var patch = RunUntilPopup(Patch.PreLoginPatch());
+        var ask = Assert.IsType<StartupNotice>(Ui.Open);
+        Assert.StartsWith(string.Format(System.Globalization.CultureInfo.InvariantCulture, Text("patch_confirmation"), PatchManager.ToMB(
+            new[] { "login", "fonts", "text-en" }.Sum(p => Pack(p).Size))), ask.Message);
+        Assert.Empty(CachedPacks());
+        ask.PressRight();
+        StepUntil(() => patch.IsDone);
+        Assert.Contains("login", CachedPacks());
+
+        Assets.ClearCache();
+        Run(Patch.PreLoginPatch());
+        Assert.Single(Ui.Notices);
+        Assert.Contains("login", CachedPacks());
+
+        Assets.ClearCache();
+        NewProcess();
+        Application.InternetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+        Run(Patch.InitializeAsync());
+        RunUntilPopup(Patch.PreLoginPatch());
+        Assert.NotNull(Ui.Open);
+    }
+
+    [Fact]
     public void ACorruptedPackFailsWithTheRetryPopupAndLeavesTheCacheClean()
     {
         Run(Patch.InitializeAsync());
