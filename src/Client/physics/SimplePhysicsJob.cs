@@ -57,7 +57,18 @@ public sealed class SimplePhysicsJob : ISimplePhysicsRangeWork
     }
 
     /// <summary>Drops the arrays.</summary>
-    public void Release() => Allocate(0);
+    public void Release()
+    {
+        StaticData = [];
+        DynamicData = [];
+        Sleeping = [];
+        ResultPositions = [];
+        ResultRotations = [];
+        ResultRotated = [];
+        _sleptBefore = [];
+        _broadphase.Allocate(0);
+        TotalCount = 0;
+    }
 
     /// <summary>Runs the step over <see cref="TotalCount"/> bodies and returns when all of them are done.</summary>
     public void Run() => Run(SimplePhysicsJobRunner.Shared);
