@@ -11,8 +11,9 @@ internal sealed class SimplePhysicsJobRunner : IDisposable
     private static SimplePhysicsJobRunner? _shared;
 
     private readonly Thread[] _threads;
-    private readonly SemaphoreSlim _wake = new(0);
-    private readonly ManualResetEventSlim _allDone = new(false);
+    // One wake signal per worker: a shared semaphore would wake them one after another through its lock.
+    private readonly ManualResetEventSlim[] _wake;
+    private readonly ManualResetEventSlim _allDone = new(false, spinCount: 200);
 
     private ISimplePhysicsRangeWork? _work;
     private int _total;
@@ -26,9 +27,12 @@ internal sealed class SimplePhysicsJobRunner : IDisposable
     public SimplePhysicsJobRunner(int workerCount)
     {
         _threads = new Thread[Math.Max(0, workerCount)];
+        _wake = new ManualResetEventSlim[_threads.Length];
         for (var i = 0; i < _threads.Length; i++)
         {
-            _threads[i] = new Thread(WorkerLoop) { IsBackground = true, Name = "SimplePhysics worker " + i };
+            var index = i;
+            _wake[i] = new ManualResetEventSlim(false, spinCount: 200);
+            _threads[i] = new Thread(() => WorkerLoop(index)) { IsBackground = true, Name = "SimplePhysics worker " + i };
             _threads[i].Start();
         }
     }
@@ -61,9 +65,10 @@ internal sealed class SimplePhysicsJobRunner : IDisposable
             _allDone.Reset();
             Volatile.Write(ref _wakeUpsLeft, _threads.Length);
             Interlocked.Exchange(ref _nextBatch, 0);
-            _wake.Release(_threads.Length);
+            foreach (var wake in _wake)
+                wake.Set();
             Drain();
-            // Every wake-up must be consumed inside this run, so no worker can wander into the next one.
+            // Every worker must be back before the next run, so none can wander into it with stale state.
             _allDone.Wait();
             _work = null;
             if (_failure is { } failure)
@@ -99,11 +104,13 @@ internal sealed class SimplePhysicsJobRunner : IDisposable
         }
     }
 
-    private void WorkerLoop()
+    private void WorkerLoop(int index)
     {
+        var wake = _wake[index];
         while (true)
         {
-            _wake.Wait();
+            wake.Wait();
+            wake.Reset();
             if (_disposed)
                 return;
             Drain();
@@ -117,8 +124,8 @@ internal sealed class SimplePhysicsJobRunner : IDisposable
         if (_disposed)
             return;
         _disposed = true;
-        if (_threads.Length > 0)
-            _wake.Release(_threads.Length);
+        foreach (var wake in _wake)
+            wake.Set();
         if (ReferenceEquals(_shared, this))
             _shared = null;
     }

@@ -33,7 +33,11 @@ public sealed class SimpleRigidbody : Behaviour
     {
         if (_activated || !Enabled)
             return;
-        SimplePhysicsLoop.Instance!.AddRigidbody(this);
+        // Null only while the application quits: there is no world left to join.
+        var loop = SimplePhysicsLoop.Instance;
+        if (loop is null)
+            return;
+        loop.AddRigidbody(this);
         _activated = true;
     }
 
