@@ -123,7 +123,7 @@ public abstract class Behaviour : Component
             return;
         }
 
-        foreach (var s in Sequences)
+        foreach (var s in Sequences.ToArray())
         {
             s.Stop();
         }

@@ -111,7 +111,7 @@ public class RectTransform : Transform
     }
 
     /// <summary>The size of the rectangle in its own units.</summary>
-    public Vector2 Size => (_anchorMax - _anchorMin) * ParentSize() + _sizeDelta;
+    public Vector2 Size => Parent is not RectTransform && _rootSize is { } root ? root : (_anchorMax - _anchorMin) * ParentSize() + _sizeDelta;
 
     /// <summary>The rectangle in local space: its pivot sits at the origin.</summary>
     public RectF Rect

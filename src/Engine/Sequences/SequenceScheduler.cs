@@ -73,6 +73,9 @@ internal sealed class SequenceScheduler
         _swap.Clear();
     }
 
+    // Between frames the next frame to run has the current count; inside a frame it is one more.
+    private static int NextFrame() => Time.FrameCount + (EngineRuntime.Current is { IsRunningFrame: true } ? 1 : 0);
+
     private static bool IsReady(Sequence s) => s.Wait switch
     {
         SequenceWait.NextFrame => Time.FrameCount >= s.ResumeFrame,
@@ -100,7 +103,7 @@ internal sealed class SequenceScheduler
         {
             case null:
                 s.Wait = SequenceWait.NextFrame;
-                s.ResumeFrame = Time.FrameCount + 1;
+                s.ResumeFrame = NextFrame();
                 _frame.Add(s);
                 break;
             case WaitForSeconds w:
@@ -126,7 +129,7 @@ internal sealed class SequenceScheduler
                 {
                     // Already finished: resume next frame, as a wait always takes at least one frame.
                     s.Wait = SequenceWait.NextFrame;
-                    s.ResumeFrame = Time.FrameCount + 1;
+                    s.ResumeFrame = NextFrame();
                 }
                 else
                 {
@@ -138,7 +141,7 @@ internal sealed class SequenceScheduler
                 break;
             default:
                 s.Wait = SequenceWait.NextFrame;
-                s.ResumeFrame = Time.FrameCount + 1;
+                s.ResumeFrame = NextFrame();
                 _frame.Add(s);
                 break;
         }

@@ -23,11 +23,12 @@ public static class TemplateInstantiator
         var references = new Dictionary<int, EngineObject>();
         var pending = new List<(Component Component, TemplateComponent Spec)>();
         var created = new List<SceneObject>();
+        var made = new List<SceneObject>();
         try
         {
             foreach (var node in roots)
             {
-                created.Add(CreateObject(document, node, parent, scene, references, pending));
+                created.Add(CreateObject(document, node, parent, scene, references, pending, made));
             }
 
             var context = new FieldConversion(document.Source, assets, references);
@@ -46,7 +47,8 @@ public static class TemplateInstantiator
         }
         catch
         {
-            foreach (var obj in created)
+            // Nothing half-built stays behind: a failed template leaves the scene as it was.
+            foreach (var obj in made)
             {
                 obj.Building = false;
                 EngineObject.DestroyImmediate(obj);
@@ -64,7 +66,7 @@ public static class TemplateInstantiator
     }
 
     private static SceneObject CreateObject(TemplateDocument document, TemplateNode node, Transform? parent, Scene scene,
-        Dictionary<int, EngineObject> references, List<(Component, TemplateComponent)> pending)
+        Dictionary<int, EngineObject> references, List<(Component, TemplateComponent)> pending, List<SceneObject> made)
     {
         var obj = new SceneObject(node.Name, node.Rect is not null, parent is null ? scene : null)
         {
@@ -72,6 +74,7 @@ public static class TemplateInstantiator
             Tag = node.Tag,
             Layer = node.Layer,
         };
+        made.Add(obj);
         if (parent is not null)
         {
             obj.Transform.SetParent(parent, worldPositionStays: false);
@@ -104,7 +107,7 @@ public static class TemplateInstantiator
 
         foreach (var child in node.Children)
         {
-            CreateObject(document, child, obj.Transform, scene, references, pending);
+            CreateObject(document, child, obj.Transform, scene, references, pending, made);
         }
 
         return obj;
