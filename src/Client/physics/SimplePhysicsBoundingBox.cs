@@ -23,7 +23,7 @@ public sealed class SimplePhysicsBoundingBox : Behaviour
     protected override void OnDisable()
     {
         // The world may be gone already at shutdown.
-        SimplePhysicsLoop.Live?.RemoveBounding();
+        SimplePhysicsLoop.InstanceOrNull?.RemoveBounding();
     }
 
     /// <summary>Recomputes the area from where the object stands now and applies it.</summary>

@@ -1,3 +1,4 @@
+using Common;
 using Embervale.Engine;
 
 namespace SimplePhysics;
@@ -7,10 +8,8 @@ namespace SimplePhysics;
 /// step run once per frame as a parallel job that is joined before the frame goes on. A component singleton placed
 /// on the managers template.
 /// </summary>
-public sealed class SimplePhysicsLoop : Behaviour
+public sealed class SimplePhysicsLoop : MonoSingletonBase<SimplePhysicsLoop>
 {
-    private static SimplePhysicsLoop? _instance;
-
     /// <summary>The step runs only while this is set.</summary>
     public bool autoSimulation = true;
 
@@ -27,26 +26,6 @@ public sealed class SimplePhysicsLoop : Behaviour
     private int _listVersion;
     private int _builtListVersion;
 
-    /// <summary>
-    /// The world. Null once the application is quitting; raises when no world was placed, since every body
-    /// needs one.
-    /// </summary>
-    public static SimplePhysicsLoop? Instance
-    {
-        get
-        {
-            if (Application.IsQuitting)
-                return null;
-            if (IsAlive(_instance))
-                return _instance;
-            throw new InvalidOperationException(
-                "Pre-instantiation missing. An instance of " + nameof(SimplePhysicsLoop) + " is required to exist in the scene.");
-        }
-    }
-
-    /// <summary>The world if one is alive, without raising.</summary>
-    internal static SimplePhysicsLoop? Live => IsAlive(_instance) && !Application.IsQuitting ? _instance : null;
-
     /// <summary>A copy of the bounding area.</summary>
     public SimplePhysicsBoundData ActiveBound => _boundData;
 
@@ -59,32 +38,13 @@ public sealed class SimplePhysicsLoop : Behaviour
 
     internal SimplePhysicsJob Job => _job;
 
-    protected override void Awake()
-    {
-        if (IsAlive(_instance) && _instance != this)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        _instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this)
-        {
-            if (!Application.IsQuitting)
-                SimplePhysicsLog.Warning($"Destroy MonoSingleton {Name}");
-            _instance = null;
-        }
-        ReleaseJobData();
-    }
+    protected override void OnSingletonDestroy() => ReleaseJobData();
 
     public void AddRigidbody(SimpleRigidbody rb)
     {
         if (rb is null)
         {
-            SimplePhysicsLog.Warning("AddRigidbody(nil) refused: pass the body component of an entity.");
+            LogUtil.Instance.Warning("AddRigidbody(nil) refused: pass the body component of an entity.");
             return;
         }
         _rigidbody.Add(rb);
@@ -105,7 +65,7 @@ public sealed class SimplePhysicsLoop : Behaviour
     {
         if (!data.HasFiniteLimits)
         {
-            SimplePhysicsLog.Warning($"AddBounding({data}) refused: every limit must be a finite number. The bounding area stays {_boundData}.");
+            LogUtil.Instance.Warning($"AddBounding({data}) refused: every limit must be a finite number. The bounding area stays {_boundData}.");
             return;
         }
         _boundData = data;

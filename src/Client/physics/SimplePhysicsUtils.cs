@@ -24,7 +24,7 @@ public static class SimplePhysicsUtils
         if (!float.IsFinite(middlePoint.X) || !float.IsFinite(middlePoint.Z) || !float.IsFinite(halfExtend.X)
             || !float.IsFinite(halfExtend.Z) || !IsFinite(rotation))
         {
-            SimplePhysicsLog.Warning(
+            LogUtil.Instance.Warning(
                 $"OverlapBox({middlePoint}, {halfExtend}, {rotation}) refused: the middle point, half extents and rotation must be finite. Check the skill area passed in.");
             return null;
         }

@@ -50,7 +50,7 @@ public sealed class SimpleRigidbody : Behaviour
         if (!_activated || !Enabled)
             return;
         // At shutdown the world may already be gone; the flag is all that is left to clear.
-        SimplePhysicsLoop.Live?.RemoveRigidbody(this);
+        SimplePhysicsLoop.InstanceOrNull?.RemoveRigidbody(this);
         _activated = false;
     }
 
@@ -75,7 +75,7 @@ public sealed class SimpleRigidbody : Behaviour
     {
         if (!SimplePhysicsMath.IsFinite(t))
         {
-            SimplePhysicsLog.Warning($"AddTransition({t}) on \"{Name}\" refused: the velocity must be finite. Check the caller's speed and direction.");
+            LogUtil.Instance.Warning($"AddTransition({t}) on \"{Name}\" refused: the velocity must be finite. Check the caller's speed and direction.");
             return;
         }
         NextFrameTransition += t;
@@ -88,7 +88,7 @@ public sealed class SimpleRigidbody : Behaviour
     {
         if (!SimplePhysicsMath.IsFinite(r))
         {
-            SimplePhysicsLog.Warning($"SetRotation({r}) on \"{Name}\" refused: the direction must be finite. Check the caller's target position.");
+            LogUtil.Instance.Warning($"SetRotation({r}) on \"{Name}\" refused: the direction must be finite. Check the caller's target position.");
             return;
         }
         NextFrameRotation = r;
