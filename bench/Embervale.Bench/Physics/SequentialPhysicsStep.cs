@@ -48,7 +48,7 @@ internal static class SequentialPhysicsStep
                 }
             }
             positions[i] = dynamics[i].position + v * deltaTime;
-            sleeping[i] = v.Length() < 1f;
+            sleeping[i] = MathF.Sqrt(v.X * v.X + v.Y * v.Y + v.Z * v.Z) < 1f;
         }
     }
 }

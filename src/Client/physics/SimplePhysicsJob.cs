@@ -122,7 +122,7 @@ public sealed class SimplePhysicsJob : ISimplePhysicsRangeWork
             && SimplePhysicsMath.TryLookRotation(requested, WorldUp, out ResultRotations[i]);
 
         if (!DisableSleep)
-            Sleeping[i] = velocity.Length() < SleepingThreshold;
+            Sleeping[i] = SimplePhysicsMath.Length(velocity) < SleepingThreshold;
     }
 
     /// <summary>

@@ -10,6 +10,18 @@ internal static class SimplePhysicsMath
 
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
+    // Lengths are summed x, y, z in that order by hand: a vectorised dot product may add the lanes in another
+    // order depending on how the method was compiled, and the step must give the same bits on every thread.
+    public static float LengthSquared(Vector3 v) => v.X * v.X + v.Y * v.Y + v.Z * v.Z;
+
+    public static float Length(Vector3 v) => MathF.Sqrt(LengthSquared(v));
+
+    private static Quaternion Normalize(Quaternion q)
+    {
+        var length = MathF.Sqrt(q.X * q.X + q.Y * q.Y + q.Z * q.Z + q.W * q.W);
+        return new Quaternion(q.X / length, q.Y / length, q.Z / length, q.W / length);
+    }
+
     /// <summary>
     /// The rotation whose forward axis (+z) points along <paramref name="forward"/> and whose up axis lies in the
     /// plane of forward and <paramref name="up"/>. False when forward has no direction away from up (vertical, or
@@ -18,12 +30,12 @@ internal static class SimplePhysicsMath
     public static bool TryLookRotation(Vector3 forward, Vector3 up, out Quaternion rotation)
     {
         rotation = Quaternion.Identity;
-        var lengthSquared = forward.LengthSquared();
+        var lengthSquared = LengthSquared(forward);
         if (!(lengthSquared > SmallestNormal) || !float.IsFinite(lengthSquared))
             return false;
         var f = forward / MathF.Sqrt(lengthSquared);
         var side = Vector3.Cross(up, f);
-        var sideSquared = side.LengthSquared();
+        var sideSquared = LengthSquared(side);
         if (!(sideSquared > SmallestNormal) || !float.IsFinite(sideSquared))
             return false;
         var right = side / MathF.Sqrt(sideSquared);
@@ -34,7 +46,7 @@ internal static class SimplePhysicsMath
             u.X, u.Y, u.Z, 0f,
             f.X, f.Y, f.Z, 0f,
             0f, 0f, 0f, 1f);
-        rotation = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
+        rotation = Normalize(Quaternion.CreateFromRotationMatrix(basis));
         return true;
     }
 

@@ -74,7 +74,7 @@ internal static class SequentialReferenceStep
                 rotations[i] = turned;
 
             if (!disableSleep)
-                sleeping[i] = v.Length() < sleepingThreshold;
+                sleeping[i] = MathF.Sqrt(v.X * v.X + v.Y * v.Y + v.Z * v.Z) < sleepingThreshold;
         }
     }
 
@@ -84,12 +84,12 @@ internal static class SequentialReferenceStep
 
     private static Quaternion? LookRotation(Vector3 r, Vector3 up)
     {
-        var lengthSquared = r.LengthSquared();
+        var lengthSquared = r.X * r.X + r.Y * r.Y + r.Z * r.Z;
         if (!(lengthSquared > 1.1754944e-38f) || float.IsInfinity(lengthSquared))
             return null;
         var forward = r / MathF.Sqrt(lengthSquared);
         var side = Vector3.Cross(up, forward);
-        var sideSquared = side.LengthSquared();
+        var sideSquared = side.X * side.X + side.Y * side.Y + side.Z * side.Z;
         if (!(sideSquared > 1.1754944e-38f) || float.IsInfinity(sideSquared))
             return null;
         var right = side / MathF.Sqrt(sideSquared);
@@ -98,6 +98,8 @@ internal static class SequentialReferenceStep
         m.M11 = right.X; m.M12 = right.Y; m.M13 = right.Z;
         m.M21 = upAxis.X; m.M22 = upAxis.Y; m.M23 = upAxis.Z;
         m.M31 = forward.X; m.M32 = forward.Y; m.M33 = forward.Z;
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+        var q = Quaternion.CreateFromRotationMatrix(m);
+        var length = MathF.Sqrt(q.X * q.X + q.Y * q.Y + q.Z * q.Z + q.W * q.W);
+        return new Quaternion(q.X / length, q.Y / length, q.Z / length, q.W / length);
     }
 }
