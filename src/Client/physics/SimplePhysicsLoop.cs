@@ -109,6 +109,7 @@ public sealed class SimplePhysicsLoop : MonoSingletonBase<SimplePhysicsLoop>
         _job.BoundData = _boundData;
         _job.Run();
 
+        // Transforms are main-thread engine objects: the job leaves its results in arrays and they are applied here.
         for (var i = 0; i < count; i++)
         {
             var transform = _transformAccessArray[i];
