@@ -26,6 +26,12 @@ public sealed class SimplePhysicsRaycast : ISimplePhysicsRangeWork
 
     private Vector3[] _positions = [];
 
+    // The rectangle's own sides are the same for every body; only the four corner distances change.
+    private float _bottomSide;
+    private float _leftSide;
+    private float _topSide;
+    private float _rightSide;
+
     /// <summary>
     /// The rectangle around <paramref name="middlePoint"/> with half extents x and z turned by
     /// <paramref name="rotation"/>. The corners keep the turned offsets' own height, not the middle point's.
@@ -44,6 +50,10 @@ public sealed class SimplePhysicsRaycast : ISimplePhysicsRangeWork
         bottomLeft = Corner(middlePoint, new Vector3(-halfExtend.X, 0f, -halfExtend.Z), rotation);
         bottomRight = Corner(middlePoint, new Vector3(halfExtend.X, 0f, -halfExtend.Z), rotation);
         rectangleArea = 4f * halfExtend.X * halfExtend.Z;
+        _bottomSide = Distance(bottomRight, bottomLeft);
+        _leftSide = Distance(bottomLeft, topLeft);
+        _topSide = Distance(topRight, topLeft);
+        _rightSide = Distance(bottomRight, topRight);
     }
 
     private static Vector3 Corner(Vector3 middle, Vector3 offset, Quaternion rotation)
@@ -76,10 +86,15 @@ public sealed class SimplePhysicsRaycast : ISimplePhysicsRangeWork
     /// <summary>The per-body test for the body at <paramref name="index"/> standing at <paramref name="position"/>.</summary>
     public void Execute(int index, Vector3 position)
     {
-        var sum = AreaOfTriangle(bottomLeft, bottomRight, position)
-            + AreaOfTriangle(topLeft, bottomLeft, position)
-            + AreaOfTriangle(topLeft, topRight, position)
-            + AreaOfTriangle(topRight, bottomRight, position);
+        // The same sides, in the same roles, as AreaOfTriangle(BL, BR, P) + (TL, BL, P) + (TL, TR, P) + (TR, BR, P).
+        var toBottomLeft = Distance(position, bottomLeft);
+        var toBottomRight = Distance(position, bottomRight);
+        var toTopLeft = Distance(position, topLeft);
+        var toTopRight = Distance(position, topRight);
+        var sum = Heron(_bottomSide, toBottomRight, toBottomLeft)
+            + Heron(_leftSide, toBottomLeft, toTopLeft)
+            + Heron(_topSide, toTopRight, toTopLeft)
+            + Heron(_rightSide, toBottomRight, toTopRight);
         output[index] = Math.Abs(rectangleArea - sum) < Tolerance;
     }
 
@@ -88,11 +103,14 @@ public sealed class SimplePhysicsRaycast : ISimplePhysicsRangeWork
     /// side) can round to a slightly negative product; it counts as area 0 instead of NaN, which would hide a body
     /// standing exactly on an edge.
     /// </summary>
-    public static double AreaOfTriangle(Vector3 pt1, Vector3 pt2, Vector3 pt3)
+    public static double AreaOfTriangle(Vector3 pt1, Vector3 pt2, Vector3 pt3) =>
+        Heron(Distance(pt2, pt1), Distance(pt3, pt2), Distance(pt1, pt3));
+
+    /// <summary>|to − from| in single precision; the same value either way round.</summary>
+    private static float Distance(Vector3 to, Vector3 from) => SimplePhysicsMath.Length(to - from);
+
+    private static double Heron(float a, float b, float c)
     {
-        float a = (pt2 - pt1).Length();
-        float b = (pt3 - pt2).Length();
-        float c = (pt1 - pt3).Length();
         var s = ((double)a + b + c) / 2.0;
         var product = s * (s - a) * (s - b) * (s - c);
         return product < 0.0 ? 0.0 : Math.Sqrt(product);

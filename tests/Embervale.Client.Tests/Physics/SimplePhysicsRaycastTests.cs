@@ -77,6 +77,28 @@ public class SimplePhysicsRaycastTests
     }
 
     [Fact]
+    public void TheTestIsTheSumOfTheFourTriangleAreas()
+    {
+        var random = new Random(8);
+        for (var n = 0; n < 5000; n++)
+        {
+            var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)random.NextDouble() * 6.3f);
+            var half = new Vector3((float)random.NextDouble() * 8, 0, (float)random.NextDouble() * 8);
+            var r = SimplePhysicsRaycast.Create(new Vector3(3, 0, -2), half, rotation);
+            // Points around the edges, where the decision is close.
+            var p = Vector3.Lerp(r.topLeft, r.bottomRight, (float)random.NextDouble() * 1.2f - 0.1f)
+                + new Vector3((float)random.NextDouble() - 0.5f, 0, (float)random.NextDouble() - 0.5f) * 0.05f;
+            var sum = SimplePhysicsRaycast.AreaOfTriangle(r.bottomLeft, r.bottomRight, p)
+                + SimplePhysicsRaycast.AreaOfTriangle(r.topLeft, r.bottomLeft, p)
+                + SimplePhysicsRaycast.AreaOfTriangle(r.topLeft, r.topRight, p)
+                + SimplePhysicsRaycast.AreaOfTriangle(r.topRight, r.bottomRight, p);
+            r.output = new bool[1];
+            r.Execute(0, p);
+            Assert.Equal(Math.Abs(r.rectangleArea - sum) < 0.1, r.output[0]);
+        }
+    }
+
+    [Fact]
     public void TheTriangleAreaFollowsHeronsFormula()
     {
         Assert.Equal(6.0, SimplePhysicsRaycast.AreaOfTriangle(new Vector3(0, 0, 0), new Vector3(3, 0, 0), new Vector3(0, 0, 4)), 6);
