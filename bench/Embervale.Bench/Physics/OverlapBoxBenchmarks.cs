@@ -18,6 +18,10 @@ public class OverlapBoxBenchmarks
     private static readonly Quaternion Turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f);
     private HeadlessHost? _host;
     private SimplePhysicsLoop? _loop;
+    private readonly SimplePhysicsJobRunner _callingThreadOnly = new(0);
+    private readonly Morvane.SimplePhysics.Scripts.SimplePhysicsRaycast _raycast = new();
+    private Vector3[] _positions = [];
+    private bool[] _output = [];
 
     [GlobalSetup]
     public void Setup()
@@ -34,6 +38,9 @@ public class OverlapBoxBenchmarks
             body.Activate();
         }
         SimplePhysicsUtils.OverlapBox(Middle, Half, Turn);
+        _positions = dynamics.Select(d => d.position).ToArray();
+        _output = new bool[Count];
+        _raycast.Set(Middle, Half, Turn);
     }
 
     [GlobalCleanup]
@@ -56,4 +63,18 @@ public class OverlapBoxBenchmarks
 
     [Benchmark(Description = "OverlapBox, parallel Heron test")]
     public int OverlapBox() => SimplePhysicsUtils.OverlapBox(Middle, Half, Turn)?.Count ?? 0;
+
+    [Benchmark(Description = "Heron test alone, calling thread")]
+    public bool HeronOneThread()
+    {
+        _raycast.Run(_positions, _output, Count, _callingThreadOnly);
+        return _output[0];
+    }
+
+    [Benchmark(Description = "Heron test alone, parallel")]
+    public bool HeronParallel()
+    {
+        _raycast.Run(_positions, _output, Count, SimplePhysicsJobRunner.Shared);
+        return _output[0];
+    }
 }

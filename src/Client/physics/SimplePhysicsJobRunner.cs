@@ -3,8 +3,9 @@ using System.Runtime.ExceptionServices;
 namespace SimplePhysics;
 
 /// <summary>
-/// A fixed set of worker threads that run one range job at a time and are joined before <see cref="Run"/> returns.
-/// The calling thread works too. Nothing is allocated per run, which a task-based parallel loop cannot promise.
+/// A fixed set of worker threads that run one range job at a time; <see cref="Run"/> returns once every batch is
+/// done. The calling thread works too, so a run finishes even if no worker gets a core. Nothing is allocated per
+/// run, which a task-based parallel loop cannot promise.
 /// </summary>
 internal sealed class SimplePhysicsJobRunner : IDisposable
 {
@@ -18,8 +19,12 @@ internal sealed class SimplePhysicsJobRunner : IDisposable
     private ISimplePhysicsRangeWork? _work;
     private int _total;
     private int _batchSize;
-    private int _nextBatch;
-    private int _wakeUpsLeft;
+    private int _batchCount;
+    private int _generation;
+    // The run's generation in the high half and its next batch in the low half, claimed together so a worker that
+    // wakes after its run ended can never take a batch of the next run with the old run's state.
+    private long _cursor;
+    private int _completed;
     private int _running;
     private volatile bool _disposed;
     private Exception? _failure;
@@ -61,14 +66,17 @@ internal sealed class SimplePhysicsJobRunner : IDisposable
             _work = work;
             _total = total;
             _batchSize = batchSize;
+            _batchCount = (int)((total + (long)batchSize - 1) / batchSize);
             _failure = null;
+            _completed = 0;
             _allDone.Reset();
-            Volatile.Write(ref _wakeUpsLeft, _threads.Length);
-            Interlocked.Exchange(ref _nextBatch, 0);
-            foreach (var wake in _wake)
-                wake.Set();
-            Drain();
-            // Every worker must be back before the next run, so none can wander into it with stale state.
+            var generation = ++_generation;
+            // Publishing the cursor releases the run's state above to every thread that reads it.
+            Interlocked.Exchange(ref _cursor, (long)generation << 32);
+            // Waking is a tree: this thread wakes two workers, each worker wakes two more, so no thread pays for
+            // every wake-up in turn.
+            WakeChildren(-1);
+            Drain(generation);
             _allDone.Wait();
             _work = null;
             if (_failure is { } failure)
@@ -80,26 +88,31 @@ internal sealed class SimplePhysicsJobRunner : IDisposable
         }
     }
 
-    private void Drain()
+    private void Drain(int generation)
     {
-        var work = _work!;
-        var total = _total;
-        var size = _batchSize;
         while (true)
         {
-            var start = (Interlocked.Increment(ref _nextBatch) - 1) * (long)size;
-            if (start >= total)
+            var cursor = Interlocked.Read(ref _cursor);
+            var batch = (int)(cursor & 0xFFFF_FFFF);
+            if ((int)(cursor >> 32) != generation || batch >= _batchCount)
                 return;
+            if (Interlocked.CompareExchange(ref _cursor, cursor + 1, cursor) != cursor)
+                continue;
+            // Claimed: the run cannot end, nor its state change, before this batch is counted.
+            var start = batch * (long)_batchSize;
             try
             {
-                work.ExecuteRange((int)start, (int)Math.Min(start + size, total));
+                if (_failure is null)
+                    _work!.ExecuteRange((int)start, (int)Math.Min(start + _batchSize, _total));
             }
             catch (Exception e)
             {
                 Interlocked.CompareExchange(ref _failure, e, null);
-                // Let the other threads stop early; the caller gets the first failure.
-                Interlocked.Exchange(ref _nextBatch, int.MaxValue / 2);
-                return;
+            }
+            finally
+            {
+                if (Interlocked.Increment(ref _completed) == _batchCount)
+                    _allDone.Set();
             }
         }
     }
@@ -113,10 +126,17 @@ internal sealed class SimplePhysicsJobRunner : IDisposable
             wake.Reset();
             if (_disposed)
                 return;
-            Drain();
-            if (Interlocked.Decrement(ref _wakeUpsLeft) == 0)
-                _allDone.Set();
+            WakeChildren(index);
+            var cursor = Interlocked.Read(ref _cursor);
+            Drain((int)(cursor >> 32));
         }
+    }
+
+    /// <summary>Wakes the two workers below <paramref name="parent"/> (-1: the calling thread).</summary>
+    private void WakeChildren(int parent)
+    {
+        for (var child = 2 * parent + 2; child <= 2 * parent + 3 && child < _wake.Length; child++)
+            _wake[child].Set();
     }
 
     public void Dispose()
