@@ -63,6 +63,9 @@ internal sealed class SimplePhysicsJobRunner : IDisposable
 
         try
         {
+            // Close the last run before touching its state: a worker that woke late may still hold that run's
+            // final cursor and would otherwise take it for an open batch of the new run.
+            Interlocked.Exchange(ref _cursor, ((long)_generation << 32) | int.MaxValue);
             _work = work;
             _total = total;
             _batchSize = batchSize;
@@ -94,11 +97,13 @@ internal sealed class SimplePhysicsJobRunner : IDisposable
         {
             var cursor = Interlocked.Read(ref _cursor);
             var batch = (int)(cursor & 0xFFFF_FFFF);
-            if ((int)(cursor >> 32) != generation || batch >= _batchCount)
+            var batchCount = _batchCount;
+            if ((int)(cursor >> 32) != generation || batch >= batchCount)
                 return;
             if (Interlocked.CompareExchange(ref _cursor, cursor + 1, cursor) != cursor)
                 continue;
-            // Claimed: the run cannot end, nor its state change, before this batch is counted.
+            // Claimed: the run cannot end, nor its state change, before this batch is counted. The count read
+            // before the claim belongs to this run; read after counting it could already be the next run's.
             var start = batch * (long)_batchSize;
             try
             {
@@ -111,7 +116,7 @@ internal sealed class SimplePhysicsJobRunner : IDisposable
             }
             finally
             {
-                if (Interlocked.Increment(ref _completed) == _batchCount)
+                if (Interlocked.Increment(ref _completed) == batchCount)
                     _allDone.Set();
             }
         }
