@@ -113,8 +113,9 @@ internal static class LoginEndpoints
     {
         var form = await ReadSignedAsync(http, server);
         if (server.State.IsLive) throw new RequestRejectedException(403, "The developer login is off on a live server.");
-        var accountId = RequireSession(server, form.Required("token", SessionTokens.MaxTokenLength));
+        var token = form.Required("token", SessionTokens.MaxTokenLength);
         var targetUserId = form.RequiredInt("targetUserId");
+        var accountId = RequireSession(server, token);
         if (server.Database.FindAccount(accountId) is not { IsDeveloper: true })
             throw new RequestRejectedException(403, "Only developer accounts may use the developer login.");
         if (server.Database.FindAccount(targetUserId) is null)

@@ -11,6 +11,7 @@ internal sealed class DevDatabase
     private const int GuestLoginType = 1;
     private readonly string _connectionString;
     private readonly TimeProvider _clock;
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
 
     private DevDatabase(string connectionString, TimeProvider clock)
     {
@@ -67,7 +68,12 @@ internal sealed class DevDatabase
     /// <summary>The guest account of <paramref name="device"/>, created on its first login.</summary>
     public int GuestAccount(string device)
     {
-        using var connection = Connect();
+        using (var reader = Connect())
+        using (var find = Command(reader, "SELECT id FROM accounts WHERE device = $device", ("$device", device)))
+        {
+            if (find.ExecuteScalar() is long existing) return (int)existing;
+        }
+        using var connection = ConnectForWriting();
         using var insert = Command(connection,
             "INSERT INTO accounts (device, created_at) VALUES ($device, $now) ON CONFLICT (device) DO NOTHING",
             ("$device", device), ("$now", Now()));
@@ -79,7 +85,7 @@ internal sealed class DevDatabase
     /// <summary>The account bound to a provider identity, created (without a guest device) on its first login.</summary>
     public int ProviderAccount(int provider, string subject)
     {
-        using var connection = Connect();
+        using var connection = ConnectForWriting();
         using var transaction = new WriteTransaction(connection);
         using (var find = Command(connection, "SELECT account_id FROM identities WHERE provider = $p AND subject = $s", ("$p", provider), ("$s", subject)))
         {
@@ -101,7 +107,7 @@ internal sealed class DevDatabase
 
     public BindOutcome Bind(int accountId, int provider, string subject)
     {
-        using var connection = Connect();
+        using var connection = ConnectForWriting();
         using var transaction = new WriteTransaction(connection);
         if (ReadAccount(connection, accountId) is null) return BindOutcome.NoSuchAccount;
         using (var owner = Command(connection, "SELECT account_id FROM identities WHERE provider = $p AND subject = $s", ("$p", provider), ("$s", subject)))
@@ -124,28 +130,28 @@ internal sealed class DevDatabase
     /// <summary>Deletes the account with its identities and sessions; false when there is none.</summary>
     public bool DeleteAccount(int accountId)
     {
-        using var connection = Connect();
+        using var connection = ConnectForWriting();
         using var delete = Command(connection, "DELETE FROM accounts WHERE id = $a", ("$a", accountId));
         return delete.ExecuteNonQuery() > 0;
     }
 
     public bool SetDeveloper(int accountId, bool isDeveloper)
     {
-        using var connection = Connect();
+        using var connection = ConnectForWriting();
         using var update = Command(connection, "UPDATE accounts SET is_developer = $d WHERE id = $a", ("$d", isDeveloper ? 1 : 0), ("$a", accountId));
         return update.ExecuteNonQuery() > 0;
     }
 
     public bool SetDataVariant(int accountId, string variant)
     {
-        using var connection = Connect();
+        using var connection = ConnectForWriting();
         using var update = Command(connection, "UPDATE accounts SET data_variant = $v WHERE id = $a", ("$v", variant), ("$a", accountId));
         return update.ExecuteNonQuery() > 0;
     }
 
     public void AddSession(byte[] tokenHash, int accountId, DateTimeOffset expiresAt)
     {
-        using var connection = Connect();
+        using var connection = ConnectForWriting();
         using var insert = Command(connection,
             "INSERT INTO sessions (token_hash, account_id, expires_at) VALUES ($h, $a, $e)",
             ("$h", tokenHash), ("$a", accountId), ("$e", expiresAt.ToUnixTimeSeconds()));
@@ -163,7 +169,7 @@ internal sealed class DevDatabase
 
     public void AddStepReport(string step, string duration, string device, int opId, string? extra)
     {
-        using var connection = Connect();
+        using var connection = ConnectForWriting();
         using var insert = Command(connection,
             "INSERT INTO step_reports (received_at, step, duration, device, op_id, extra) VALUES ($now, $step, $duration, $device, $op, $extra)",
             ("$now", Now()), ("$step", step), ("$duration", duration), ("$device", device), ("$op", opId), ("$extra", extra));
@@ -184,7 +190,7 @@ internal sealed class DevDatabase
 
     public void AddLogReport(string tag, string level, string message, string stackTrace, string deviceModel)
     {
-        using var connection = Connect();
+        using var connection = ConnectForWriting();
         using var insert = Command(connection,
             "INSERT INTO log_reports (received_at, tag, level, message, stack_trace, device_model) VALUES ($now, $tag, $level, $message, $stack, $model)",
             ("$now", Now()), ("$tag", tag), ("$level", level), ("$message", message), ("$stack", stackTrace), ("$model", deviceModel));
@@ -252,6 +258,17 @@ internal sealed class DevDatabase
         using (var reader = select.ExecuteReader())
             while (reader.Read()) types.Add(reader.GetInt32(0));
         return new AccountInfo(accountId, device, variant, developer, types);
+    }
+
+    /// <summary>
+    /// A connection for one write; writers of this process take turns here, so they never fall into SQLite's
+    /// busy-wait back-off against each other. Disposing it ends the turn.
+    /// </summary>
+    private WriterConnection ConnectForWriting()
+    {
+        var connection = Connect();
+        _writeGate.Wait();
+        return new WriterConnection(connection, _writeGate);
     }
 
     private SqliteConnection Connect()
