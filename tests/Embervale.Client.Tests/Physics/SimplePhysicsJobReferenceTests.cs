@@ -8,14 +8,14 @@ public class SimplePhysicsJobReferenceTests
     public static TheoryData<int, int, int> Worlds => new()
     {
         // seed, bodies, frames
-        { 1, 1, 20 },
-        { 2, 2, 40 },
-        { 3, 7, 40 },
-        { 4, 65, 40 },
-        { 5, 130, 40 },
-        { 6, 500, 30 },
-        { 7, 1200, 20 },
-        { 8, 3000, 12 },
+        { 1, 1, 60 },
+        { 2, 2, 100 },
+        { 3, 7, 100 },
+        { 4, 65, 100 },
+        { 5, 130, 100 },
+        { 6, 500, 80 },
+        { 7, 1200, 50 },
+        { 8, 3000, 30 },
     };
 
     [Theory]
