@@ -132,6 +132,39 @@ internal sealed class SimplePhysicsBroadphase
     }
 
     /// <summary>
+    /// Copies the candidates of <paramref name="body"/> (itself included) into <paramref name="into"/> in
+    /// increasing index and returns how many there are, or -1 when they do not fit.
+    /// </summary>
+    public int CollectSorted(int body, Span<int> into)
+    {
+        var count = 0;
+        var cx = _cellXOfBody[body];
+        var cz = _cellZOfBody[body];
+        for (var z = Math.Max(0, cz - 1); z <= Math.Min(_cellsZ - 1, cz + 1); z++)
+        {
+            // The three cells of a row are consecutive, so their bodies are one run of the item list.
+            var rowStart = z * _cellsX;
+            var start = _cellStart[rowStart + Math.Max(0, cx - 1)];
+            var end = _cellStart[rowStart + Math.Min(_cellsX - 1, cx + 1) + 1];
+            if (end - start > into.Length - count)
+                return -1;
+            for (var n = start; n < end; n++)
+            {
+                // Insertion sort: the lists are short and each cell is already in order.
+                var item = _items[n];
+                var at = count++;
+                while (at > 0 && into[at - 1] > item)
+                {
+                    into[at] = into[at - 1];
+                    at--;
+                }
+                into[at] = item;
+            }
+        }
+        return count;
+    }
+
+    /// <summary>
     /// The candidates of <paramref name="body"/> (itself included) in increasing index, as a cursor that the
     /// caller advances with <see cref="Next"/>. Only members have candidates.
     /// </summary>

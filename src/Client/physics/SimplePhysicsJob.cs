@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace SimplePhysics;
 
@@ -12,6 +13,7 @@ namespace SimplePhysics;
 public sealed class SimplePhysicsJob : ISimplePhysicsRangeWork
 {
     private const int BatchSize = 64;
+    private const int CandidateBufferSize = 64;
 
     /// <summary>Radius, kinematic flag and layer per body; never written by the step.</summary>
     public SimpleRigidbodyStaticData[] StaticData = [];
@@ -129,50 +131,86 @@ public sealed class SimplePhysicsJob : ISimplePhysicsRangeWork
     /// The body's velocity after every push of the step: first the pushes it receives from lower-indexed bodies,
     /// subtracted in increasing index as those bodies would have, then its own tests upwards in increasing index.
     /// </summary>
+    [SkipLocalsInit]
     private Vector3 CollideVelocity(int i, Vector3 transition)
     {
-        var tests = DisableSleep || !_sleptBefore[i];
-        var kinematic = StaticData[i].kinematic;
-        var layer = StaticData[i].layer;
-        var received = transition;
-        var velocity = transition;
-        var passedSelf = false;
-
-        var candidates = _broadphase.Around(i);
-        while (_broadphase.Next(ref candidates, out var k))
+        var state = new PushState
         {
-            if (k == i)
+            Body = i,
+            Tests = DisableSleep || !_sleptBefore[i],
+            Kinematic = StaticData[i].kinematic,
+            Layer = StaticData[i].layer,
+            Received = transition,
+            Velocity = transition,
+        };
+
+        Span<int> buffer = stackalloc int[CandidateBufferSize];
+        var count = _broadphase.CollectSorted(i, buffer);
+        if (count >= 0)
+        {
+            foreach (var k in buffer[..count])
             {
-                velocity = received;
-                passedSelf = true;
-                if (!tests)
+                if (!Visit(k, ref state))
                     break;
-                continue;
-            }
-            if (StaticData[k].layer != layer)
-                continue;
-            if (!passedSelf)
-            {
-                if (!DisableSleep && _sleptBefore[k])
-                    continue;
-                if (!TryPush(k, i, out var push, out var ratio))
-                    continue;
-                if (StaticData[k].kinematic && kinematic)
-                    received -= push;
-                else if (!kinematic)
-                    received -= push * ratio;
-            }
-            else
-            {
-                if (!TryPush(i, k, out var push, out var ratio))
-                    continue;
-                if (kinematic && StaticData[k].kinematic)
-                    velocity += push;
-                else if (!kinematic)
-                    velocity += push / ratio;
             }
         }
-        return passedSelf ? velocity : received;
+        else
+        {
+            // A crowd too large for the buffer: merge the cells by index instead.
+            var candidates = _broadphase.Around(i);
+            while (_broadphase.Next(ref candidates, out var k))
+            {
+                if (!Visit(k, ref state))
+                    break;
+            }
+        }
+        return state.PassedSelf ? state.Velocity : state.Received;
+    }
+
+    /// <summary>Applies candidate <paramref name="k"/> (in increasing index); false when nothing more can change.</summary>
+    private bool Visit(int k, ref PushState state)
+    {
+        var i = state.Body;
+        if (k == i)
+        {
+            state.Velocity = state.Received;
+            state.PassedSelf = true;
+            return state.Tests;
+        }
+        if (StaticData[k].layer != state.Layer)
+            return true;
+        if (!state.PassedSelf)
+        {
+            if (!DisableSleep && _sleptBefore[k])
+                return true;
+            if (!TryPush(k, i, out var push, out var ratio))
+                return true;
+            if (StaticData[k].kinematic && state.Kinematic)
+                state.Received -= push;
+            else if (!state.Kinematic)
+                state.Received -= push * ratio;
+        }
+        else
+        {
+            if (!TryPush(i, k, out var push, out var ratio))
+                return true;
+            if (state.Kinematic && StaticData[k].kinematic)
+                state.Velocity += push;
+            else if (!state.Kinematic)
+                state.Velocity += push / ratio;
+        }
+        return true;
+    }
+
+    private struct PushState
+    {
+        public int Body;
+        public bool Tests;
+        public bool Kinematic;
+        public int Layer;
+        public Vector3 Received;
+        public Vector3 Velocity;
+        public bool PassedSelf;
     }
 
     /// <summary>

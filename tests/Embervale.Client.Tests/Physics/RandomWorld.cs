@@ -11,10 +11,10 @@ internal sealed class RandomWorld
     public required Quaternion[] Rotations { get; init; }
     public required bool[] CollisionOn { get; init; }
 
-    public static RandomWorld Create(Random random, int count)
+    /// <param name="spacing">Room per body: at 2.2 about a quarter overlap someone; below 1 they pile up.</param>
+    public static RandomWorld Create(Random random, int count, float spacing = 2.2f)
     {
-        // About a quarter of the bodies overlap someone at this density.
-        var side = MathF.Sqrt(count) * 2.2f + 1f;
+        var side = MathF.Sqrt(count) * spacing + 1f;
         var statics = new SimpleRigidbodyStaticData[count];
         var positions = new Vector3[count];
         var rotations = new Quaternion[count];

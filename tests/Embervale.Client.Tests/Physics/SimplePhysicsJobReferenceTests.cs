@@ -5,25 +5,26 @@ namespace Embervale.Client.Tests.Physics;
 
 public class SimplePhysicsJobReferenceTests
 {
-    public static TheoryData<int, int, int> Worlds => new()
+    public static TheoryData<int, int, int, float> Worlds => new()
     {
-        // seed, bodies, frames
-        { 1, 1, 60 },
-        { 2, 2, 100 },
-        { 3, 7, 100 },
-        { 4, 65, 100 },
-        { 5, 130, 100 },
-        { 6, 500, 80 },
-        { 7, 1200, 50 },
-        { 8, 3000, 30 },
+        // seed, bodies, frames, room per body
+        { 1, 1, 60, 2.2f },
+        { 2, 2, 100, 2.2f },
+        { 3, 7, 100, 2.2f },
+        { 4, 65, 100, 2.2f },
+        { 5, 130, 100, 2.2f },
+        { 6, 500, 80, 2.2f },
+        { 7, 1200, 50, 2.2f },
+        { 8, 3000, 30, 2.2f },
+        { 9, 400, 40, 0.3f }, // a pile: neighbourhoods too large for the candidate buffer
     };
 
     [Theory]
     [MemberData(nameof(Worlds))]
-    public void ParallelStepEqualsSequentialStepBitForBit(int seed, int count, int frames)
+    public void ParallelStepEqualsSequentialStepBitForBit(int seed, int count, int frames, float spacing)
     {
         var random = new Random(seed);
-        var world = RandomWorld.Create(random, count);
+        var world = RandomWorld.Create(random, count, spacing);
         var job = new SimplePhysicsJob();
         job.Allocate(count);
         Array.Copy(world.Statics, job.StaticData, count);
