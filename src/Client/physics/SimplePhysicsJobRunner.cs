@@ -76,9 +76,10 @@ internal sealed class SimplePhysicsJobRunner : IDisposable
             var generation = ++_generation;
             // Publishing the cursor releases the run's state above to every thread that reads it.
             Interlocked.Exchange(ref _cursor, (long)generation << 32);
-            // Waking is a tree: this thread wakes two workers, each worker wakes two more, so no thread pays for
-            // every wake-up in turn.
-            WakeChildren(-1);
+            // Waking every worker from here measured faster than a wake-up tree, whose levels add up when the
+            // workers sleep between frames.
+            foreach (var wake in _wake)
+                wake.Set();
             Drain(generation);
             _allDone.Wait();
             _work = null;
@@ -131,17 +132,9 @@ internal sealed class SimplePhysicsJobRunner : IDisposable
             wake.Reset();
             if (_disposed)
                 return;
-            WakeChildren(index);
             var cursor = Interlocked.Read(ref _cursor);
             Drain((int)(cursor >> 32));
         }
-    }
-
-    /// <summary>Wakes the two workers below <paramref name="parent"/> (-1: the calling thread).</summary>
-    private void WakeChildren(int parent)
-    {
-        for (var child = 2 * parent + 2; child <= 2 * parent + 3 && child < _wake.Length; child++)
-            _wake[child].Set();
     }
 
     public void Dispose()
