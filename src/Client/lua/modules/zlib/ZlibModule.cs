@@ -69,7 +69,9 @@ public static class ZlibModule
         ZlibDeflater deflater = LuaHandles.Get<ZlibDeflater>(state, 1)
             ?? throw new LuaScriptException("zlib deflate stream: called without its stream");
         ReadOnlySpan<byte> data = OptionalData(state, 2, "deflate stream");
-        string? mode = LuaArgs.OptionalText(state, 3, "deflate stream");
+        string? mode = state.Type(3) == LuaType.String ? LuaStrings.Read(state, 3)
+            : state.Type(3) is LuaType.None or LuaType.Nil ? null
+            : throw LuaArgs.Bad(2, "deflate stream", $"string expected, got {LuaArgs.TypeName(state, 3)}");
         ZlibFlush flush = mode switch
         {
             null or "none" => ZlibFlush.None,
@@ -92,8 +94,9 @@ public static class ZlibModule
     {
         ZlibInflater inflater = LuaHandles.Get<ZlibInflater>(state, 1)
             ?? throw new LuaScriptException("zlib inflate stream: called without its stream");
+        // Only the text "finish" marks the end: streams are often handed a deflate stream's extra results.
         bool endOfInput = state.Type(2) is LuaType.None or LuaType.Nil
-            || LuaArgs.OptionalText(state, 3, "inflate stream") == "finish";
+            || (state.Type(3) == LuaType.String && LuaStrings.Read(state, 3) == "finish");
         ReadOnlySpan<byte> data = OptionalData(state, 2, "inflate stream");
         if (inflater.Failed)
             throw new LuaScriptException("zlib inflate stream: the stream failed on earlier data; make a new one with zlib.inflate()");
@@ -120,7 +123,8 @@ public static class ZlibModule
     {
         LuaType.None or LuaType.Nil => ReadOnlySpan<byte>.Empty,
         LuaType.String => LuaStrings.Span(state, index),
-        _ => throw LuaArgs.Expected(state, index - 1, function, "string"),
+        // The stream's own state is argument 1 underneath; the script's first argument is index 2.
+        _ => throw LuaArgs.Bad(index - 1, function, $"string expected, got {LuaArgs.TypeName(state, index)}"),
     };
 
     /// <summary>
