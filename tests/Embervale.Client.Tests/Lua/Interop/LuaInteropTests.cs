@@ -110,5 +110,34 @@ public sealed class LuaInteropTests : IDisposable
         Assert.Equal(top, _lua.State.GetTop());
     }
 
+    [Fact]
+    public void Per_state_module_data_is_dropped_when_its_state_closes()
+    {
+        int before = LuaStateData.Count;
+        for (int i = 0; i < 5; i++)
+        {
+            using var state = new LuaFixture();
+            state.Exec("require('pb').option('enum_as_value')");
+            Assert.Equal(before + 1, LuaStateData.Count);
+        }
+        Assert.Equal(before, LuaStateData.Count);
+    }
+
+    [Fact]
+    public void Modules_load_once_per_state_and_work_inside_coroutines()
+    {
+        object?[] results = _lua.Eval("""
+            local same = require('rapidjson') == require('rapidjson')
+            local co = coroutine.wrap(function()
+              local zlib = require 'zlib'
+              local packed = zlib.deflate()('inside a coroutine', 'finish')
+              coroutine.yield(#packed > 0)
+              return (zlib.inflate()(packed))
+            end)
+            return same, co(), co()
+            """);
+        Assert.Equal(new object?[] { true, true, "inside a coroutine" }, results);
+    }
+
     public void Dispose() => _lua.Dispose();
 }

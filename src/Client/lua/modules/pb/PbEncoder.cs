@@ -19,7 +19,9 @@ internal sealed class PbEncoder
     private readonly Lua _state;
     private readonly PbSchema _schema;
     private readonly PbWriter _writer;
-    private readonly List<string> _path = new();
+    // Where the encoder is, for error messages: a name, a list index, or the stack slot of a map key. Kept as
+    // plain values so the path costs nothing until a message is actually written.
+    private readonly List<(string? Name, long Index, int KeySlot)> _path = new();
 
     public PbEncoder(Lua state, PbSchema schema, PbWriter writer)
     {
@@ -33,7 +35,7 @@ internal sealed class PbEncoder
     {
         _writer.Reset();
         _path.Clear();
-        _path.Add(type.FullName[1..]);
+        _path.Add((type.FullName[1..], 0, 0));
         WriteMessage(type, _state.AbsIndex(tableIndex), 0);
     }
 
@@ -49,7 +51,7 @@ internal sealed class PbEncoder
             LuaType valueType = _state.RawGet(table);
             if (valueType != LuaType.Nil)
             {
-                _path.Add(field.Name);
+                _path.Add((field.Name, 0, 0));
                 if (field.IsRepeated)
                     WriteRepeated(field, valueType, depth);
                 else
@@ -81,7 +83,7 @@ internal sealed class PbEncoder
             for (long i = 1; i <= count; i++)
             {
                 LuaType itemType = _state.RawGetInteger(list, i);
-                _path.Add($"[{i}]");
+                _path.Add((null, i, 0));
                 WriteValue(field, itemType, depth);
                 _path.RemoveAt(_path.Count - 1);
                 _state.Pop(1);
@@ -92,7 +94,7 @@ internal sealed class PbEncoder
         for (long i = 1; i <= count; i++)
         {
             LuaType itemType = _state.RawGetInteger(list, i);
-            _path.Add($"[{i}]");
+            _path.Add((null, i, 0));
             WriteSingle(field, itemType, depth, true);
             _path.RemoveAt(_path.Count - 1);
             _state.Pop(1);
@@ -108,8 +110,8 @@ internal sealed class PbEncoder
         _state.PushNil();
         while (_state.Next(map))
         {
+            _path.Add((null, 0, _state.GetTop() - 1));
             _state.PushCopy(-2);
-            _path.Add("[" + KeyText(-1) + "]");
             _writer.WriteVarint(field.Tag);
             int body = _writer.BeginLength();
             WriteSingle(keyField, _state.Type(-1), depth, true);
@@ -343,11 +345,14 @@ internal sealed class PbEncoder
     private LuaScriptException Failure(string detail)
     {
         var place = new System.Text.StringBuilder();
-        foreach (string part in _path)
+        foreach (var (name, index, keySlot) in _path)
         {
-            if (place.Length > 0 && !part.StartsWith('['))
-                place.Append('.');
-            place.Append(part);
+            if (name != null)
+                place.Append(place.Length > 0 ? "." : "").Append(name);
+            else if (keySlot > 0)
+                place.Append('[').Append(KeyText(keySlot)).Append(']');
+            else
+                place.Append('[').Append(index).Append(']');
         }
         return new LuaScriptException($"pb.encode: bad value at '{place}': {detail}");
     }
