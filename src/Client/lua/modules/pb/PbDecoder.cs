@@ -41,6 +41,7 @@ internal sealed class PbDecoder
             throw Failure(type, start, "out of Lua stack space");
         ReadOnlySpan<byte> body = data[..end];
         int offset = start;
+        ulong seen = 0;
         while (offset < end)
         {
             int fieldStart = offset;
@@ -64,8 +65,10 @@ internal sealed class PbDecoder
             offset = field.IsRepeated
                 ? ReadRepeated(type, field, wire, data, fieldStart, offset, end, table, depth)
                 : ReadSingular(type, field, wire, data, fieldStart, offset, end, table, depth);
+            if (field.Index < 64)
+                seen |= 1UL << field.Index;
         }
-        _defaults.Fill(type, table);
+        _defaults.Fill(type, table, seen);
     }
 
     private int ReadSingular(PbType type, PbField field, WireFormat.WireType wire, ReadOnlySpan<byte> data,
@@ -214,6 +217,10 @@ internal sealed class PbDecoder
             PushScalar(entry, valueField, data, valueAt, valueAt, stop);
         else
             _defaults.PushDefault(valueField);
+        // Lua refuses a NaN key by raising, which must never happen inside a callback; only a malformed schema
+        // (a floating-point map key) could produce one.
+        if (_state.Type(-2) == LuaType.Number && !_state.IsInteger(-2) && double.IsNaN(_state.ToNumber(-2)))
+            throw Failure(entry, offset, $"map '{field.Name}' has a NaN key");
         _state.RawSet(map);
         return stop;
     }

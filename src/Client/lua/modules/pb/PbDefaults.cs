@@ -37,8 +37,11 @@ internal sealed class PbDefaults
         }
     }
 
-    /// <summary>Completes a decoded table as the options ask.</summary>
-    public void Fill(PbType type, int table)
+    /// <summary>
+    /// Completes a decoded table as the options ask. <paramref name="seen"/> has a bit per field (by index, the
+    /// first 64) that the data set, which need no look-up.
+    /// </summary>
+    public void Fill(PbType type, int table, ulong seen = 0)
     {
         PbOptions options = _schema.Options;
         bool scalars = options.FillsDefaults(type.IsProto3);
@@ -55,6 +58,8 @@ internal sealed class PbDefaults
         }
         foreach (PbField field in type.Fields)
         {
+            if (field.Index < 64 && (seen & (1UL << field.Index)) != 0)
+                continue;
             bool wanted = field.IsRepeated ? options.DecodeDefaultArray
                 : field.IsMessage ? options.DecodeDefaultMessage && field.OneofName == null
                 : scalars && TakesDefault(field);

@@ -29,6 +29,9 @@ internal sealed class PbField
     }
 
     public PbType Owner { get; }
+
+    /// <summary>Position in the owner's number-ordered field list.</summary>
+    public int Index { get; set; }
     public string Name { get; }
     public byte[] NameBytes { get; }
     public int Number { get; }
