@@ -224,6 +224,22 @@ public sealed class ZlibTests : IDisposable
     }
 
     [Theory]
+    [InlineData("crc32", "0xCBF43926")]
+    [InlineData("adler32", "0x091E01DE")]
+    public void A_checksum_function_appends_another_as_if_its_data_followed(string kind, string whole)
+    {
+        object?[] results = _lua.Eval($$"""
+            local first, second = zlib.{{kind}}(), zlib.{{kind}}()
+            first('1234') second('56789')
+            local combined = first(second)
+            local empty = zlib.{{kind}}()
+            return combined == {{whole}}, first(empty) == {{whole}}, zlib.{{kind}}()('123456789') == {{whole}},
+              pcall(first, zlib.{{(kind == "crc32" ? "adler32" : "crc32")}}())
+            """);
+        Assert.Equal(new object?[] { true, true, true, false }, results[..4]);
+    }
+
+    [Theory]
     [InlineData("zlib.deflate(10)", "bad argument #1 to 'deflate'")]
     [InlineData("zlib.deflate(6, 16)", "invalid window bits 16")]
     [InlineData("zlib.inflate(100)", "invalid window bits 100")]

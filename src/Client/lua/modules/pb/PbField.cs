@@ -53,7 +53,6 @@ internal sealed class PbField
     public int ResolvedGeneration { get; set; } = -1;
 
     public bool IsMessage => Type is FieldDescriptorProto.Types.Type.Message or FieldDescriptorProto.Types.Type.Group;
-    public bool IsMap => IsRepeated && Target is { Kind: PbKind.Map };
 
     public string Label => IsRepeated ? (IsPacked ? "packed" : "repeated") : IsRequired ? "required" : "optional";
 
