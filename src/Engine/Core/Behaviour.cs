@@ -1,0 +1,217 @@
+using System.Collections;
+
+namespace Embervale.Engine;
+
+/// <summary>
+/// A component with an enabled switch and the life cycle: Awake (once, when first active), OnEnable, Start (before
+/// its first update), Update, LateUpdate, FixedUpdate, OnDisable, OnDestroy, OnApplicationQuit. Exceptions thrown by
+/// any of them are logged and never stop the frame.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    internal readonly LifecycleMethods Methods;
+    internal int UpdateSlot = -1;
+    internal int LateUpdateSlot = -1;
+    internal int FixedUpdateSlot = -1;
+    internal bool EnableApplied;
+    internal bool Started;
+    internal bool StartQueued;
+    internal List<Sequence>? Sequences;
+
+    protected Behaviour()
+    {
+        Methods = LifecycleMethods.For(GetType());
+    }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            if (IsDestroyed || !Awoken)
+            {
+                return;
+            }
+
+            if (value && SceneObject.ActiveInHierarchy)
+            {
+                ApplyEnable();
+            }
+            else if (!value)
+            {
+                ApplyDisable();
+            }
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => EnableApplied && !IsDestroyed;
+
+    protected virtual void Awake()
+    {
+    }
+
+    protected virtual void OnEnable()
+    {
+    }
+
+    protected virtual void Start()
+    {
+    }
+
+    protected virtual void Update()
+    {
+    }
+
+    protected virtual void LateUpdate()
+    {
+    }
+
+    protected virtual void FixedUpdate()
+    {
+    }
+
+    protected virtual void OnDisable()
+    {
+    }
+
+    protected virtual void OnDestroy()
+    {
+    }
+
+    protected virtual void OnApplicationQuit()
+    {
+    }
+
+    /// <summary>Starts an asynchronous sequence owned by this behaviour; it runs to its first wait at once.</summary>
+    public Sequence StartSequence(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var runtime = EngineRuntime.Current ?? throw new InvalidOperationException("Sequences need a running engine.");
+        if (!IsActiveAndEnabled)
+        {
+            EngineLog.Warning($"Sequence not started: {GetType().Name} on \"{Name}\" is inactive.");
+            return Sequence.Finished();
+        }
+
+        var sequence = new Sequence(routine, this);
+        (Sequences ??= new List<Sequence>()).Add(sequence);
+        runtime.Sequences.Start(sequence);
+        return sequence;
+    }
+
+    public void StopSequence(Sequence? sequence)
+    {
+        if (sequence is not null && sequence.Owner == this)
+        {
+            sequence.Stop();
+        }
+    }
+
+    public void StopAllSequences()
+    {
+        if (Sequences is null)
+        {
+            return;
+        }
+
+        foreach (var s in Sequences.ToArray())
+        {
+            s.Stop();
+        }
+
+        Sequences.Clear();
+    }
+
+    internal void ForgetSequence(Sequence sequence) => Sequences?.Remove(sequence);
+
+    internal override void RunAwake() => Invoke(Awake, nameof(Awake));
+
+    internal void ApplyEnable()
+    {
+        if (EnableApplied)
+        {
+            return;
+        }
+
+        EnableApplied = true;
+        Invoke(OnEnable, nameof(OnEnable));
+        if (!EnableApplied || IsDestroyed)
+        {
+            return;
+        }
+
+        var runtime = EngineRuntime.Current;
+        runtime?.Register(this);
+        if (!Started && !StartQueued && runtime is not null)
+        {
+            StartQueued = true;
+            runtime.QueueStart(this);
+        }
+    }
+
+    internal void ApplyDisable()
+    {
+        if (!EnableApplied)
+        {
+            return;
+        }
+
+        EnableApplied = false;
+        EngineRuntime.Current?.Unregister(this);
+        StopAllSequences();
+        Invoke(OnDisable, nameof(OnDisable));
+    }
+
+    internal void RunStart()
+    {
+        StartQueued = false;
+        if (Started || !IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        Started = true;
+        Invoke(Start, nameof(Start));
+    }
+
+    // The frame's behaviour lists call these directly and guard the whole walk, so no delegate or handler per call.
+    internal void CallUpdate() => Update();
+
+    internal void CallLateUpdate() => LateUpdate();
+
+    internal void CallFixedUpdate() => FixedUpdate();
+
+    internal void RunApplicationQuit() => Invoke(OnApplicationQuit, nameof(OnApplicationQuit));
+
+    internal override void RunDestroy()
+    {
+        ApplyDisable();
+        if (Awoken)
+        {
+            Invoke(OnDestroy, nameof(OnDestroy));
+        }
+    }
+
+    private void Invoke(Action step, string stepName)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception ex)
+        {
+            LogStepFailure(ex, stepName);
+        }
+    }
+
+    internal void LogStepFailure(Exception ex, string stepName) => EngineLog.Exception(ex, $"{GetType().Name}.{stepName} on \"{Name}\"");
+}

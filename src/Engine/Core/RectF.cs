@@ -1,0 +1,29 @@
+using System.Numerics;
+
+namespace Embervale.Engine;
+
+/// <summary>An axis-aligned rectangle: origin at its minimum corner, then width and height.</summary>
+public readonly record struct RectF(float X, float Y, float Width, float Height)
+{
+    public float XMin => X;
+
+    public float YMin => Y;
+
+    public float XMax => X + Width;
+
+    public float YMax => Y + Height;
+
+    public Vector2 Min => new(X, Y);
+
+    public Vector2 Max => new(XMax, YMax);
+
+    public Vector2 Size => new(Width, Height);
+
+    public Vector2 Center => new(X + Width / 2f, Y + Height / 2f);
+
+    public bool Contains(Vector2 p) => p.X >= X && p.X < XMax && p.Y >= Y && p.Y < YMax;
+
+    public bool Overlaps(RectF other) => other.XMax > X && other.X < XMax && other.YMax > Y && other.Y < YMax;
+
+    public static RectF FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+}

@@ -1,6 +1,0 @@
-namespace Embervale.Engine;
-
-public static class EngineInfo
-{
-    public const string Name = "Embervale.Engine";
-}

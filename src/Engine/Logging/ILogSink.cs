@@ -1,0 +1,7 @@
+namespace Embervale.Engine;
+
+/// <summary>A place log messages are written to (console, file).</summary>
+public interface ILogSink
+{
+    void Write(LogKind kind, string message, string stackTrace);
+}

@@ -1,0 +1,114 @@
+using System.Collections;
+using Embervale.Engine.Timing;
+
+namespace Embervale.Engine;
+
+/// <summary>
+/// Runs the engine without a window on a hand-driven clock: tests step frames with chosen deltas and move real
+/// time on, so every timed behaviour is checked without sleeping. Disposing tears the scenes down and removes
+/// the data folder it made.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly bool _ownsDataFolder;
+
+    private HeadlessHost(string dataFolder, bool ownsDataFolder)
+    {
+        _ownsDataFolder = ownsDataFolder;
+        DataFolder = dataFolder;
+        Clock = new ManualClock();
+        Application.DataPath = dataFolder;
+        Application.ResetForNewRuntime();
+        DeviceInfo.Reset();
+        PersistentSettings.Load(dataFolder);
+        Runtime = EngineRuntime.Create(Clock);
+        Runtime.AddSystem(new PersistentSettingsFlusher());
+    }
+
+    public EngineRuntime Runtime { get; }
+
+    public ManualClock Clock { get; }
+
+    public string DataFolder { get; }
+
+    /// <summary>Starts a host with a fresh temporary data folder, or <paramref name="dataFolder"/> when given.</summary>
+    public static HeadlessHost Start(string? dataFolder = null)
+    {
+        var owns = dataFolder is null;
+        var folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "embervale-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        return new HeadlessHost(folder, owns);
+    }
+
+    /// <summary>Runs one frame of <paramref name="delta"/> seconds; real time moves by the same amount.</summary>
+    public void Step(float delta = 1f / 60f)
+    {
+        Clock.Advance(delta);
+        Runtime.Step(delta);
+    }
+
+    public void StepFrames(int frames, float delta = 1f / 60f)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Step(delta);
+        }
+    }
+
+    /// <summary>Steps frames of <paramref name="delta"/> until <paramref name="seconds"/> of real time have passed.</summary>
+    public void StepSeconds(double seconds, float delta = 1f / 60f)
+    {
+        var end = Clock.Now + seconds - 1e-9;
+        while (Clock.Now < end)
+        {
+            Step(delta);
+        }
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; fails after <paramref name="maxFrames"/>.</summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = 10_000, float delta = 1f / 60f, int realSleepMs = 0)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return;
+            }
+
+            if (realSleepMs > 0)
+            {
+                // Work on other threads (HTTP against a loopback server) needs real time to finish.
+                Thread.Sleep(realSleepMs);
+            }
+
+            Step(delta);
+        }
+
+        if (!condition())
+        {
+            throw new TimeoutException($"The condition did not hold within {maxFrames} frames.");
+        }
+    }
+
+    /// <summary>Moves real time on without running a frame (for real-time waits and schedulers).</summary>
+    public void AdvanceRealTime(double seconds) => Clock.Advance(seconds);
+
+    public Sequence StartSequence(IEnumerator routine) => Runtime.StartSequence(routine);
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        EngineLog.ClearSinks();
+        if (_ownsDataFolder)
+        {
+            try
+            {
+                Directory.Delete(DataFolder, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A file still open elsewhere; the temporary folder is cleaned by the system later.
+            }
+        }
+    }
+}

@@ -1,0 +1,11 @@
+namespace Embervale.Engine;
+
+internal enum SequenceWait
+{
+    NextFrame,
+    GameTime,
+    RealTime,
+    Awaitable,
+    EndOfFrame,
+    FixedStep,
+}

@@ -1,0 +1,7 @@
+namespace Embervale.Engine;
+
+/// <summary>Resumes right after the next fixed step.</summary>
+public sealed class WaitForFixedStep
+{
+    public static readonly WaitForFixedStep Instance = new();
+}
