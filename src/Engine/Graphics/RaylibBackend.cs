@@ -123,7 +123,7 @@ public sealed class RaylibBackend : IGraphicsBackend
     {
         Rlgl.DisableBackfaceCulling();
         _clips.Clear();
-        foreach (var c in list.Commands)
+        foreach (ref readonly var c in list.Span)
         {
             switch (c.Kind)
             {
