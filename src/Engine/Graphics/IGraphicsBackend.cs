@@ -28,4 +28,7 @@ public interface IGraphicsBackend : IDisposable
 
     /// <summary>The pixels of the last finished frame (top row first), or null when the backend draws none.</summary>
     Texture2D? ReadPixels();
+
+    /// <summary>Copies <paramref name="target"/>'s picture into its texture's pixels and returns that texture; null without pixels.</summary>
+    Texture2D? ReadPixels(RenderTexture target);
 }

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Embervale.Engine.Graphics;
 
-/// <summary>A camera's projection for one frame. <see cref="Viewport"/> is normalised (0..1) with its origin at the bottom-left.</summary>
+/// <summary>
+/// A camera's projection for one frame. <see cref="Viewport"/> is normalised (0..1) with its origin at the
+/// bottom-left, of the screen or of <see cref="TargetTexture"/> when the camera draws into a render texture.
+/// </summary>
 public readonly record struct RenderCamera(
     Vector3 Position,
     Vector3 Target,
@@ -14,4 +17,5 @@ public readonly record struct RenderCamera(
     float FarClip,
     CameraClearFlags ClearFlags,
     Color Background,
-    RectF Viewport);
+    RectF Viewport,
+    RenderTexture? TargetTexture = null);

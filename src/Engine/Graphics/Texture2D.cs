@@ -52,6 +52,9 @@ public sealed class Texture2D
     /// <summary>The backend's handle for the uploaded copy (0 when none); set and cleared by the backend only.</summary>
     public uint GpuHandle { get; set; }
 
+    /// <summary>Set when this texture is the picture of a render texture (drawn from the GPU, not uploaded).</summary>
+    public RenderTexture? RenderTarget { get; internal set; }
+
     /// <summary>The <see cref="Version"/> the GPU copy was made from.</summary>
     public int GpuVersion { get; set; }
 

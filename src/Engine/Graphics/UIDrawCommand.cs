@@ -30,7 +30,11 @@ public readonly record struct UIDrawCommand
 
     public Vector2 Uv3 { get; init; }
 
+    /// <summary>The tint of the whole quad or text (multiplied with <see cref="CornerColors"/> when those are given).</summary>
     public Color Color { get; init; }
+
+    /// <summary>Per-corner tints of a quad (gradients), in corner order; null for one tint.</summary>
+    public Color[]? CornerColors { get; init; }
 
     public Font? Font { get; init; }
 

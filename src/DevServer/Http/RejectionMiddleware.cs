@@ -1,0 +1,44 @@
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Embervale.DevServer.Http;
+
+/// <summary>
+/// Turns refused and unreadable requests into 4xx answers with a short reason. Logs name the route pattern,
+/// never the raw path, which may carry a token.
+/// </summary>
+internal sealed class RejectionMiddleware(RequestDelegate next, ILogger<RejectionMiddleware> logger)
+{
+    public async Task InvokeAsync(HttpContext http)
+    {
+        try
+        {
+            await next(http);
+        }
+        catch (RequestRejectedException e) when (!http.Response.HasStarted)
+        {
+            await WriteAsync(http, e.StatusCode, e.Message);
+        }
+        catch (BadHttpRequestException e) when (!http.Response.HasStarted)
+        {
+            await WriteAsync(http, e.StatusCode, "The request could not be read.");
+        }
+        catch (Exception) when (http.RequestAborted.IsCancellationRequested)
+        {
+            // The caller went away; there is nobody to answer.
+        }
+        catch (Exception e) when (!http.Response.HasStarted)
+        {
+            logger.LogError("{Route} failed: {Error}: {Message}", http.GetEndpoint()?.DisplayName ?? "(no route)", e.GetType().Name, e.Message);
+            await WriteAsync(http, 500, "The server failed; see its log.");
+        }
+    }
+
+    private static Task WriteAsync(HttpContext http, int status, string reason)
+    {
+        http.Response.Clear();
+        http.Response.StatusCode = status;
+        http.Response.ContentType = "text/plain; charset=utf-8";
+        return http.Response.WriteAsync(reason + "\n");
+    }
+}

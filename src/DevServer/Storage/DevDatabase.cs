@@ -1,0 +1,293 @@
+using Microsoft.Data.Sqlite;
+
+namespace Embervale.DevServer.Storage;
+
+/// <summary>
+/// The server's state in one SQLite file (write-ahead log). Every statement takes its values as parameters;
+/// tokens are stored only as their SHA-256 hashes.
+/// </summary>
+internal sealed class DevDatabase
+{
+    private const int GuestLoginType = 1;
+    private readonly string _connectionString;
+    private readonly TimeProvider _clock;
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
+
+    private DevDatabase(string connectionString, TimeProvider clock)
+    {
+        _connectionString = connectionString;
+        _clock = clock;
+    }
+
+    /// <summary>Opens (creating when absent) the database and brings its schema up to date.</summary>
+    public static DevDatabase Open(string path, TimeProvider clock)
+    {
+        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            ForeignKeys = true,
+            Pooling = true,
+            DefaultTimeout = 30,
+        };
+        var database = new DevDatabase(builder.ToString(), clock);
+        database.Migrate();
+        return database;
+    }
+
+    /// <summary>Releases the pooled connections so the file can be moved or deleted.</summary>
+    public static void ReleasePools() => SqliteConnection.ClearAllPools();
+
+    public int SchemaVersion
+    {
+        get
+        {
+            using var connection = Connect();
+            return ReadSchemaVersion(connection);
+        }
+    }
+
+    public AccountInfo? FindAccount(int userId)
+    {
+        using var connection = Connect();
+        return ReadAccount(connection, userId);
+    }
+
+    public IReadOnlyList<AccountInfo> ListAccounts()
+    {
+        using var connection = Connect();
+        var ids = new List<int>();
+        using (var command = Command(connection, "SELECT id FROM accounts ORDER BY id"))
+        using (var reader = command.ExecuteReader())
+            while (reader.Read()) ids.Add(reader.GetInt32(0));
+        return ids.Select(id => ReadAccount(connection, id)!).ToArray();
+    }
+
+    /// <summary>The guest account of <paramref name="device"/>, created on its first login.</summary>
+    public int GuestAccount(string device)
+    {
+        using (var reader = Connect())
+        using (var find = Command(reader, "SELECT id FROM accounts WHERE device = $device", ("$device", device)))
+        {
+            if (find.ExecuteScalar() is long existing) return (int)existing;
+        }
+        using var connection = ConnectForWriting();
+        using var insert = Command(connection,
+            "INSERT INTO accounts (device, created_at) VALUES ($device, $now) ON CONFLICT (device) DO NOTHING",
+            ("$device", device), ("$now", Now()));
+        insert.ExecuteNonQuery();
+        using var select = Command(connection, "SELECT id FROM accounts WHERE device = $device", ("$device", device));
+        return Convert.ToInt32(select.ExecuteScalar());
+    }
+
+    /// <summary>The account bound to a provider identity, created (without a guest device) on its first login.</summary>
+    public int ProviderAccount(int provider, string subject)
+    {
+        using var connection = ConnectForWriting();
+        using var transaction = new WriteTransaction(connection);
+        using (var find = Command(connection, "SELECT account_id FROM identities WHERE provider = $p AND subject = $s", ("$p", provider), ("$s", subject)))
+        {
+            if (find.ExecuteScalar() is long existing)
+            {
+                transaction.Commit();
+                return (int)existing;
+            }
+        }
+        using var create = Command(connection, "INSERT INTO accounts (created_at) VALUES ($now) RETURNING id", ("$now", Now()));
+        var id = Convert.ToInt32(create.ExecuteScalar());
+        using var bind = Command(connection,
+            "INSERT INTO identities (provider, subject, account_id, bound_at) VALUES ($p, $s, $a, $now)",
+            ("$p", provider), ("$s", subject), ("$a", id), ("$now", Now()));
+        bind.ExecuteNonQuery();
+        transaction.Commit();
+        return id;
+    }
+
+    public BindOutcome Bind(int accountId, int provider, string subject)
+    {
+        using var connection = ConnectForWriting();
+        using var transaction = new WriteTransaction(connection);
+        if (ReadAccount(connection, accountId) is null) return BindOutcome.NoSuchAccount;
+        using (var owner = Command(connection, "SELECT account_id FROM identities WHERE provider = $p AND subject = $s", ("$p", provider), ("$s", subject)))
+        {
+            if (owner.ExecuteScalar() is long ownerId)
+                return ownerId == accountId ? BindOutcome.AlreadyBoundHere : BindOutcome.BoundToAnotherAccount;
+        }
+        using (var taken = Command(connection, "SELECT 1 FROM identities WHERE account_id = $a AND provider = $p", ("$a", accountId), ("$p", provider)))
+        {
+            if (taken.ExecuteScalar() != null) return BindOutcome.ProviderTakenOnAccount;
+        }
+        using var insert = Command(connection,
+            "INSERT INTO identities (provider, subject, account_id, bound_at) VALUES ($p, $s, $a, $now)",
+            ("$p", provider), ("$s", subject), ("$a", accountId), ("$now", Now()));
+        insert.ExecuteNonQuery();
+        transaction.Commit();
+        return BindOutcome.Bound;
+    }
+
+    /// <summary>Deletes the account with its identities and sessions; false when there is none.</summary>
+    public bool DeleteAccount(int accountId)
+    {
+        using var connection = ConnectForWriting();
+        using var delete = Command(connection, "DELETE FROM accounts WHERE id = $a", ("$a", accountId));
+        return delete.ExecuteNonQuery() > 0;
+    }
+
+    public bool SetDeveloper(int accountId, bool isDeveloper)
+    {
+        using var connection = ConnectForWriting();
+        using var update = Command(connection, "UPDATE accounts SET is_developer = $d WHERE id = $a", ("$d", isDeveloper ? 1 : 0), ("$a", accountId));
+        return update.ExecuteNonQuery() > 0;
+    }
+
+    public bool SetDataVariant(int accountId, string variant)
+    {
+        using var connection = ConnectForWriting();
+        using var update = Command(connection, "UPDATE accounts SET data_variant = $v WHERE id = $a", ("$v", variant), ("$a", accountId));
+        return update.ExecuteNonQuery() > 0;
+    }
+
+    public void AddSession(byte[] tokenHash, int accountId, DateTimeOffset expiresAt)
+    {
+        using var connection = ConnectForWriting();
+        using var insert = Command(connection,
+            "INSERT INTO sessions (token_hash, account_id, expires_at) VALUES ($h, $a, $e)",
+            ("$h", tokenHash), ("$a", accountId), ("$e", expiresAt.ToUnixTimeSeconds()));
+        insert.ExecuteNonQuery();
+    }
+
+    /// <summary>The account of an unexpired session, or null.</summary>
+    public int? FindSession(byte[] tokenHash)
+    {
+        using var connection = Connect();
+        using var select = Command(connection,
+            "SELECT account_id FROM sessions WHERE token_hash = $h AND expires_at > $now", ("$h", tokenHash), ("$now", Now()));
+        return select.ExecuteScalar() is long id ? (int)id : null;
+    }
+
+    public void AddStepReport(string step, string duration, string device, int opId, string? extra)
+    {
+        using var connection = ConnectForWriting();
+        using var insert = Command(connection,
+            "INSERT INTO step_reports (received_at, step, duration, device, op_id, extra) VALUES ($now, $step, $duration, $device, $op, $extra)",
+            ("$now", Now()), ("$step", step), ("$duration", duration), ("$device", device), ("$op", opId), ("$extra", extra));
+        insert.ExecuteNonQuery();
+    }
+
+    public IReadOnlyList<StepReport> ListStepReports()
+    {
+        using var connection = Connect();
+        using var select = Command(connection, "SELECT id, received_at, step, duration, device, op_id, extra FROM step_reports ORDER BY id");
+        using var reader = select.ExecuteReader();
+        var reports = new List<StepReport>();
+        while (reader.Read())
+            reports.Add(new StepReport(reader.GetInt64(0), DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(1)), reader.GetString(2),
+                reader.GetString(3), reader.GetString(4), reader.GetInt32(5), reader.IsDBNull(6) ? null : reader.GetString(6)));
+        return reports;
+    }
+
+    public void AddLogReport(string tag, string level, string message, string stackTrace, string deviceModel)
+    {
+        using var connection = ConnectForWriting();
+        using var insert = Command(connection,
+            "INSERT INTO log_reports (received_at, tag, level, message, stack_trace, device_model) VALUES ($now, $tag, $level, $message, $stack, $model)",
+            ("$now", Now()), ("$tag", tag), ("$level", level), ("$message", message), ("$stack", stackTrace), ("$model", deviceModel));
+        insert.ExecuteNonQuery();
+    }
+
+    public IReadOnlyList<LogReport> ListLogReports()
+    {
+        using var connection = Connect();
+        using var select = Command(connection, "SELECT id, received_at, tag, level, message, stack_trace, device_model FROM log_reports ORDER BY id");
+        using var reader = select.ExecuteReader();
+        var reports = new List<LogReport>();
+        while (reader.Read())
+            reports.Add(new LogReport(reader.GetInt64(0), DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(1)), reader.GetString(2),
+                reader.GetString(3), reader.GetString(4), reader.GetString(5), reader.GetString(6)));
+        return reports;
+    }
+
+    private void Migrate()
+    {
+        using var connection = Connect();
+        using (var wal = Command(connection, "PRAGMA journal_mode = WAL"))
+            wal.ExecuteNonQuery();
+        using var transaction = new WriteTransaction(connection);
+        using (var create = Command(connection, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)"))
+            create.ExecuteNonQuery();
+        var version = ReadSchemaVersion(connection);
+        if (version > Migrations.Steps.Count)
+            throw new InvalidOperationException(
+                $"The database has schema version {version}, newer than this server knows ({Migrations.Steps.Count}); use a newer server or another database file.");
+        for (var step = version; step < Migrations.Steps.Count; step++)
+        {
+            using var apply = Command(connection, Migrations.Steps[step]);
+            apply.ExecuteNonQuery();
+        }
+        using (var clear = Command(connection, "DELETE FROM schema_version"))
+            clear.ExecuteNonQuery();
+        using (var record = Command(connection, "INSERT INTO schema_version (version) VALUES ($v)", ("$v", Migrations.Steps.Count)))
+            record.ExecuteNonQuery();
+        transaction.Commit();
+    }
+
+    private static int ReadSchemaVersion(SqliteConnection connection)
+    {
+        using var select = Command(connection, "SELECT MAX(version) FROM schema_version");
+        return select.ExecuteScalar() is long version ? (int)version : 0;
+    }
+
+    private static AccountInfo? ReadAccount(SqliteConnection connection, int accountId)
+    {
+        string? device;
+        string variant;
+        bool developer;
+        using (var select = Command(connection, "SELECT device, data_variant, is_developer FROM accounts WHERE id = $a", ("$a", accountId)))
+        using (var reader = select.ExecuteReader())
+        {
+            if (!reader.Read()) return null;
+            device = reader.IsDBNull(0) ? null : reader.GetString(0);
+            variant = reader.GetString(1);
+            developer = reader.GetInt64(2) != 0;
+        }
+        var types = new List<int>();
+        if (device != null) types.Add(GuestLoginType);
+        using (var select = Command(connection, "SELECT provider FROM identities WHERE account_id = $a ORDER BY provider", ("$a", accountId)))
+        using (var reader = select.ExecuteReader())
+            while (reader.Read()) types.Add(reader.GetInt32(0));
+        return new AccountInfo(accountId, device, variant, developer, types);
+    }
+
+    /// <summary>
+    /// A connection for one write; writers of this process take turns here, so they never fall into SQLite's
+    /// busy-wait back-off against each other. Disposing it ends the turn.
+    /// </summary>
+    private WriterConnection ConnectForWriting()
+    {
+        var connection = Connect();
+        _writeGate.Wait();
+        return new WriterConnection(connection, _writeGate);
+    }
+
+    private SqliteConnection Connect()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        using var tune = Command(connection, "PRAGMA synchronous = NORMAL");
+        tune.ExecuteNonQuery();
+        return connection;
+    }
+
+    private static SqliteCommand Command(SqliteConnection connection, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return command;
+    }
+
+    private long Now() => _clock.GetUtcNow().ToUnixTimeSeconds();
+}
