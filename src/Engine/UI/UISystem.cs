@@ -30,6 +30,7 @@ public sealed class UISystem : IFrameSystem, IUIRenderSource
                 _current = runtime.GetSystem<UISystem>() ?? new UISystem();
                 _currentRuntime = runtime;
                 runtime.AddSystem(_current);
+                UIRenderSources.Register(_current);
             }
 
             return _current;
@@ -40,7 +41,7 @@ public sealed class UISystem : IFrameSystem, IUIRenderSource
     public static UISystem? Existing => _current is not null && _currentRuntime == EngineRuntime.Current ? _current : null;
 
     /// <summary>Screen size in pixels the canvases fill; the renderer updates it each frame.</summary>
-    public Vector2 ScreenSize { get; private set; } = DefaultScreenSize;
+    public Vector2 ScreenSize { get; private set; } = new(Screen.Width, Screen.Height);
 
     /// <summary>Enabled canvases, lowest sort order first (drawing order; hit tests walk it backwards).</summary>
     public IReadOnlyList<Canvas> Canvases
