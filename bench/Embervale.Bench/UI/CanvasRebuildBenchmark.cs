@@ -21,6 +21,7 @@ public class CanvasRebuildBenchmark
     private readonly List<Text> _texts = new();
     private readonly UIDrawList _list = new();
     private int _tick;
+    private UIDrawCommand[] _copy = Array.Empty<UIDrawCommand>();
 
     [GlobalSetup]
     public void Setup()
@@ -78,6 +79,37 @@ public class CanvasRebuildBenchmark
 
     [Benchmark]
     public int NothingChanged() => Frame();
+
+    /// <summary>The canvas's own work on a frame without changes: the dirty checks only.</summary>
+    [Benchmark]
+    public int NothingChangedRebuildOnly()
+    {
+        _canvas.Rebuild();
+        return _canvas.RebuildCount;
+    }
+
+    /// <summary>Handing the kept commands to the renderer's list, one call per command.</summary>
+    [Benchmark]
+    public int FillDrawListOnly()
+    {
+        _list.Clear();
+        _canvas.AppendTo(_list);
+        return _list.Count;
+    }
+
+    /// <summary>What a bulk copy of the kept commands would cost (a block copy into an array).</summary>
+    [Benchmark]
+    public int BlockCopyOfCommands()
+    {
+        var commands = (List<UIDrawCommand>)_canvas.Commands;
+        if (_copy.Length < commands.Count)
+        {
+            _copy = new UIDrawCommand[commands.Count];
+        }
+
+        commands.CopyTo(_copy);
+        return commands.Count;
+    }
 
     [Benchmark]
     public int OneImageChanged()
