@@ -31,6 +31,9 @@ public sealed class UISystem : IFrameSystem, IUIRenderSource
                 _currentRuntime = runtime;
                 runtime.AddSystem(_current);
                 UIRenderSources.Register(_current);
+
+                // Canvases without pointer events are of little use: the event system comes with them.
+                _ = EventSystem.Current;
             }
 
             return _current;
