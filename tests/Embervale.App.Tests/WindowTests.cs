@@ -33,7 +33,7 @@ public sealed class WindowTests : IDisposable
 
         Assert.True(DistinctColours(frame) > 100, "the frame is blank or nearly so");
         var overlay = SceneObject.Find("Overlay")!.GetComponent<DevOverlay>()!;
-        var commands = renderer.LastUI.Commands;
+        var commands = renderer.LastUI.Commands.Skip(overlay.LastCommands.Start).Take(overlay.LastCommands.Count).ToList();
         foreach (var text in commands.Where(c => c.Kind == UIDrawCommandKind.Text && c.Text != overlay.ButtonLabel && c.Text != overlay.ClippedText))
         {
             var inked = Fraction(frame, text.Bounds, c => !Near(c, overlay.PanelColor));
@@ -47,6 +47,18 @@ public sealed class WindowTests : IDisposable
         var beyond = new RectF(overlay.ClipRect.XMax + 2, clipped.Y, Math.Min(clipped.XMax, overlay.PanelRect.XMax) - overlay.ClipRect.XMax - 4, clipped.Height);
         Assert.True(beyond.Width > 5, "the clipped line is not longer than its clip");
         Assert.Equal(1f, Fraction(frame, beyond, c => Near(c, overlay.PanelColor)), 2);
+
+        // The canvas system's text (rich text split into runs, CJK from the fallback font) reaches the window too.
+        var card = SceneObject.Find("Card")!.GetComponent<Embervale.Engine.UI.Image>()!.Color;
+        var canvasTexts = renderer.LastUI.Commands.Skip(overlay.LastCommands.Start + overlay.LastCommands.Count)
+            .Concat(renderer.LastUI.Commands.Take(overlay.LastCommands.Start))
+            .Where(c => c.Kind == UIDrawCommandKind.Text && c.Text != "Play").ToList();
+        Assert.Contains(canvasTexts, c => c.Text!.Contains("冒险"));
+        foreach (var text in canvasTexts)
+        {
+            var inked = Fraction(frame, text.Bounds, c => !Near(c, card));
+            Assert.True(inked > 0.04f, $"canvas text \"{text.Text}\" shows almost no glyph pixels ({inked:P1})");
+        }
 
         // The preview camera draws into a render texture that the overlay shows upright at the bottom-right.
         var previewBackground = SceneObject.Find("Preview Camera")!.GetComponent<Camera>()!.BackgroundColor;
