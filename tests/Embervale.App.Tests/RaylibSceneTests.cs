@@ -93,6 +93,36 @@ public sealed class RaylibSceneTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void GpuCopiesOfTexturesNothingUsesAreFreed()
+    {
+        Start(200, 100);
+        var source = new TextureSource();
+        UIRenderSources.Register(source);
+        _host!.StepFrames(2);
+        var before = _backend!.GpuTextureCount;
+        source.Texture = null;
+        _host.StepFrames(3);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        _host.StepFrames(130);
+        Assert.Equal(before - 1, _backend.GpuTextureCount);
+    }
+
+    [WindowFact]
+    public void WindowInputReportsThePointerWithYUpAndNothingHeld()
+    {
+        Start(300, 200);
+        var input = new RaylibInputSource();
+        _host!.StepFrames(2);
+        input.Poll();
+        var raw = Rl.GetMousePosition();
+        Assert.Equal(new Vector2(raw.X, 200 - raw.Y), input.MousePosition);
+        Assert.False(input.IsMouseButtonHeld(0));
+        Assert.False(input.IsKeyHeld(Embervale.Engine.Input.KeyCode.A));
+    }
+
     private void Start(int width, int height)
     {
         _host = HeadlessHost.Start();
@@ -164,6 +194,19 @@ public sealed class RaylibSceneTests : IDisposable
 
         public void FillUIDrawList(UIDrawList list, int screenWidth, int screenHeight)
             => list.AddText(Font.Default, size, Origin, Color.White, text);
+    }
+
+    private sealed class TextureSource : IUIRenderSource
+    {
+        public Texture2D? Texture { get; set; } = Texture2D.Solid(Color.Green, "temporary", 4, 4);
+
+        public void FillUIDrawList(UIDrawList list, int screenWidth, int screenHeight)
+        {
+            if (Texture is not null)
+            {
+                list.AddRect(new RectF(0, 0, 10, 10), Color.White, Texture);
+            }
+        }
     }
 
     private sealed class GradientSource : IUIRenderSource
