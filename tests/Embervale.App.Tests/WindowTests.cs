@@ -97,6 +97,31 @@ public sealed class WindowTests : IDisposable
         Assert.True(DistinctColours(image) > 50);
     }
 
+    [WindowFact]
+    public async Task ProgramPlaysThroughTheAudioDeviceWhenOneOpens()
+    {
+        // An ALSA sink that swallows the sound stands in for a sound card, so the device path (decode, play,
+        // stop, close) runs for real.
+        var home = Path.Combine(_data, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type file slave.pcm \"null\" file \"/dev/null\" format \"raw\" }\npcm.null { type null }\n");
+        var app = Path.Combine(AppContext.BaseDirectory, "Embervale.dll");
+        var start = new ProcessStartInfo("dotnet", new[] { app, "--frames", "20", "--data-dir", _data, "--window", "320x180" })
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.Environment["HOME"] = home;
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(timeout.Token);
+        var log = await stdout + await stderr;
+        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {log}");
+        Assert.Contains("playing through Raylib's audio device", log);
+    }
+
     private static Color Pixel(Texture2D frame, float x, float y)
         => frame.GetPixel(Math.Clamp((int)x, 0, frame.Width - 1), Math.Clamp(frame.Height - 1 - (int)y, 0, frame.Height - 1));
 
