@@ -1,6 +1,8 @@
 using Embervale.Engine;
 using Embervale.Engine.Audio;
 using Embervale.Engine.Graphics;
+using Embervale.Engine.Input;
+using Embervale.Engine.UI;
 using Embervale.Engine.Templates;
 
 namespace Embervale.App;
@@ -90,6 +92,12 @@ public sealed class AppHost : IDisposable
             : RaylibBackend.Open(Options.WindowWidth, Options.WindowHeight, "Embervale");
         EngineLog.Info($"Graphics: {Backend.Name} backend, {Backend.ScreenWidth}x{Backend.ScreenHeight}.");
         Renderer = FrameRenderer.Install(Runtime, Backend);
+        UIRenderSources.Register(UISystem.Current);
+        if (Backend.HasWindow)
+        {
+            Input.Current.Source = new RaylibInputSource();
+        }
+
         AssetResolvers.Add(BuiltInAssetResolver.Instance);
         LoadStartScene();
     }

@@ -63,6 +63,66 @@ public sealed class RaylibSceneTests : IDisposable
         Assert.Equal((400, 300), (_backend.ReadPixels()!.Width, _backend.ReadPixels()!.Height));
     }
 
+    [WindowFact]
+    public void EveryGlyphOfAFallbackFontRunIsDrawn()
+    {
+        // A handful of large CJK glyphs once overflowed the glyph atlas and the last ones came out as garbage.
+        const string text = "设置商店英雄冒险";
+        Start(400, 120);
+        var source = new TextSource(text, 28);
+        UIRenderSources.Register(source);
+        _host!.StepFrames(2);
+        var frame = _backend!.ReadPixels()!;
+        var font = Font.Default;
+        var x = TextSource.Origin.X;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var advance = font.GetAdvance(rune.Value, 28);
+            var cell = new RectF(x, TextSource.Origin.Y - font.Descent(28), advance, font.Ascent(28) + font.Descent(28));
+            var inked = 0;
+            for (var py = (int)cell.Y; py < (int)cell.YMax; py++)
+            {
+                for (var px = (int)cell.X; px < (int)cell.XMax; px++)
+                {
+                    inked += frame.GetPixel(px, frame.Height - 1 - py).R > 0.5f ? 1 : 0;
+                }
+            }
+
+            Assert.True(inked > 30, $"glyph {rune} at {cell} has {inked} lit pixels");
+            x += advance;
+        }
+    }
+
+    [WindowFact]
+    public void GpuCopiesOfTexturesNothingUsesAreFreed()
+    {
+        Start(200, 100);
+        var source = new TextureSource();
+        UIRenderSources.Register(source);
+        _host!.StepFrames(2);
+        var before = _backend!.GpuTextureCount;
+        source.Texture = null;
+        _host.StepFrames(3);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        _host.StepFrames(130);
+        Assert.Equal(before - 1, _backend.GpuTextureCount);
+    }
+
+    [WindowFact]
+    public void WindowInputReportsThePointerWithYUpAndNothingHeld()
+    {
+        Start(300, 200);
+        var input = new RaylibInputSource();
+        _host!.StepFrames(2);
+        input.Poll();
+        var raw = Rl.GetMousePosition();
+        Assert.Equal(new Vector2(raw.X, 200 - raw.Y), input.MousePosition);
+        Assert.False(input.IsMouseButtonHeld(0));
+        Assert.False(input.IsKeyHeld(Embervale.Engine.Input.KeyCode.A));
+    }
+
     private void Start(int width, int height)
     {
         _host = HeadlessHost.Start();
@@ -126,6 +186,27 @@ public sealed class RaylibSceneTests : IDisposable
         }
 
         return string.Join('\n', lines) + '\n';
+    }
+
+    private sealed class TextSource(string text, float size) : IUIRenderSource
+    {
+        public static readonly Vector2 Origin = new(10, 50);
+
+        public void FillUIDrawList(UIDrawList list, int screenWidth, int screenHeight)
+            => list.AddText(Font.Default, size, Origin, Color.White, text);
+    }
+
+    private sealed class TextureSource : IUIRenderSource
+    {
+        public Texture2D? Texture { get; set; } = Texture2D.Solid(Color.Green, "temporary", 4, 4);
+
+        public void FillUIDrawList(UIDrawList list, int screenWidth, int screenHeight)
+        {
+            if (Texture is not null)
+            {
+                list.AddRect(new RectF(0, 0, 10, 10), Color.White, Texture);
+            }
+        }
     }
 
     private sealed class GradientSource : IUIRenderSource

@@ -76,17 +76,22 @@ public class ContentTests : ServerFixture
     public async Task LinkLeadingOutOfTheFolderReadsAsMissing()
     {
         var outside = Path.Combine(Path.GetTempPath(), "embervale-outside-" + Guid.NewGuid().ToString("N"));
-        File.WriteAllText(outside, "secret");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "secret.pack"), "secret");
+        var fileLink = Path.Combine(ContentDirectory, "Android", "1", "escape.pack");
+        var folderLink = Path.Combine(ContentDirectory, "up");
         try
         {
-            File.CreateSymbolicLink(Path.Combine(ContentDirectory, "Android", "1", "escape.pack"), outside);
-            Directory.CreateSymbolicLink(Path.Combine(ContentDirectory, "up"), Path.GetTempPath());
+            File.CreateSymbolicLink(fileLink, Path.Combine(outside, "secret.pack"));
+            Directory.CreateSymbolicLink(folderLink, outside);
             Assert.Equal(HttpStatusCode.NotFound, (await Http.GetAsync(Url("Android/1/escape.pack"))).StatusCode);
-            Assert.Equal(HttpStatusCode.NotFound, (await Http.GetAsync(Url("up/" + Path.GetFileName(outside)))).StatusCode);
+            Assert.Equal(HttpStatusCode.NotFound, (await Http.GetAsync(Url("up/secret.pack"))).StatusCode);
         }
         finally
         {
-            File.Delete(outside);
+            File.Delete(fileLink);
+            if (Directory.Exists(folderLink)) Directory.Delete(folderLink);
+            Directory.Delete(outside, recursive: true);
         }
     }
 

@@ -36,7 +36,7 @@ public sealed class DevelopmentConfigTests : IDisposable
         var config = DevelopmentConfig.Load();
         Assert.Equal(32, config.VerifyKey.Length);
         Assert.Equal("http://127.0.0.1:16006/content", config.ContentAddress);
-        Assert.Equal("LOCAL", config.DevServer.ServerType);
+        Assert.Equal("LOCAL", config.RequireDevServer().ServerType);
         Assert.Equal(9, config.LoginServers.Count);
         Assert.Equal(2, config.AppStoreUrls["Android_Global"].Count);
     }
@@ -56,9 +56,9 @@ public sealed class DevelopmentConfigTests : IDisposable
         Assert.Equal(new string('K', 32), config.VerifyKey);
         Assert.Equal(17001, config.LocalServerPort);
         Assert.Equal("http://127.0.0.1:17001", config.LoginServers["DEV3"]);
-        Assert.Equal(9, config.DevServer.VersionPolicy.Bundle);
-        Assert.True(config.DevServer.Maintenance["STAGING"]);
-        Assert.False(config.DevServer.Maintenance["LIVE"]);
+        Assert.Equal(9, config.RequireDevServer().VersionPolicy.Bundle);
+        Assert.True(config.RequireDevServer().Maintenance["STAGING"]);
+        Assert.False(config.RequireDevServer().Maintenance["LIVE"]);
         Assert.Equal(["https://a.invalid", "https://b.invalid"], config.AppStoreUrls["IOS_Global"]);
     }
 
@@ -68,7 +68,20 @@ public sealed class DevelopmentConfigTests : IDisposable
         var json = Edited(root => root["devServer"]!.AsObject().Remove("identitySecret"));
         Assert.Throws<ConfigurationException>(() => DevelopmentConfig.Parse(json, Env(), "x.json"));
         var config = DevelopmentConfig.Parse(json, Env(("EMBERVALE_DEVSERVER_IDENTITYSECRET", new string('s', 40))), "x.json");
-        Assert.Equal(new string('s', 40), config.DevServer.IdentitySecret);
+        Assert.Equal(new string('s', 40), config.RequireDevServer().IdentitySecret);
+    }
+
+    [Fact]
+    public async Task ClientOnlyConfigurationNeedsNoServerSecrets()
+    {
+        var json = Edited(root => root.Remove("devServer"));
+
+        var config = DevelopmentConfig.Parse(json, Env(), "client.json");
+
+        Assert.Null(config.DevServer);
+        Assert.Equal(32, config.VerifyKey.Length);
+        Assert.Throws<ConfigurationException>(() => config.RequireDevServer());
+        await Assert.ThrowsAsync<ConfigurationException>(() => DevServerHost.StartAsync(new DevServerOptions { Config = config }));
     }
 
     [Fact]
@@ -122,10 +135,10 @@ public sealed class DevelopmentConfigTests : IDisposable
     public void DescriptionHidesEverySecret()
     {
         var config = DevelopmentConfig.Load();
-        var text = config + " " + config.DevServer;
+        var text = config + " " + config.RequireDevServer();
         Assert.DoesNotContain(config.VerifyKey, text);
         Assert.DoesNotContain(config.LogCustomerToken, text);
-        Assert.DoesNotContain(config.DevServer.IdentitySecret, text);
-        Assert.DoesNotContain(config.DevServer.FacebookAppSecret, text);
+        Assert.DoesNotContain(config.RequireDevServer().IdentitySecret, text);
+        Assert.DoesNotContain(config.RequireDevServer().FacebookAppSecret, text);
     }
 }

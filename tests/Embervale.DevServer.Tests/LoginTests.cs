@@ -51,9 +51,9 @@ public class LoginTests : ServerFixture
         Assert.NotEqual(first.GetProperty("UserId").GetInt32(), other.GetProperty("UserId").GetInt32());
         Assert.NotEqual(first.GetProperty("Token").GetString(), second.GetProperty("Token").GetString());
         Assert.Equal("default", first.GetProperty("DataVariant").GetString());
-        Assert.Equal(Config.DevServer.District, first.GetProperty("District").GetString());
-        Assert.Equal(Config.DevServer.DistrictName, first.GetProperty("DistrictName").GetString());
-        Assert.Equal(Config.DevServer.GatewayAddress, first.GetProperty("GatewayAddress").GetString());
+        Assert.Equal(Settings.District, first.GetProperty("District").GetString());
+        Assert.Equal(Settings.DistrictName, first.GetProperty("DistrictName").GetString());
+        Assert.Equal(Settings.GatewayAddress, first.GetProperty("GatewayAddress").GetString());
         Assert.Equal(0, first.GetProperty("MergeTo").GetInt32());
         Assert.Equal([1], first.GetProperty("AuthLoginTypes").EnumerateArray().Select(e => e.GetInt32()));
     }
@@ -172,7 +172,7 @@ public class LoginTests : ServerFixture
     public async Task ExpiredSessionTokenIsRefused()
     {
         var (token, _) = await GuestAsync();
-        Clock.Advance(Config.DevServer.SessionLifetime + TimeSpan.FromSeconds(1));
+        Clock.Advance(Settings.SessionLifetime + TimeSpan.FromSeconds(1));
         Assert.Equal(HttpStatusCode.Forbidden, (await PostSignedAsync("/resetAccount", ("token", token))).StatusCode);
         Assert.Single(Server.GetAccounts());
     }

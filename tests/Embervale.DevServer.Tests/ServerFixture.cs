@@ -18,6 +18,7 @@ public abstract class ServerFixture : IAsyncLifetime
     protected DevServerHost Server { get; private set; } = null!;
     protected HttpClient Http { get; private set; } = null!;
     protected DevelopmentConfig Config { get; } = DevelopmentConfig.Load();
+    protected DevServerSettings Settings => Config.RequireDevServer();
     protected string ContentDirectory => Path.Combine(_root, "content");
     protected string DatabasePath => Path.Combine(_root, "state.db");
     protected ManualClock Clock { get; } = new();

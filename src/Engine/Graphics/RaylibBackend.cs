@@ -17,7 +17,9 @@ public sealed class RaylibBackend : IGraphicsBackend
     private readonly List<int> _needed = new();
     private readonly Dictionary<Font, Raylib_cs.Font> _atlases = new(ReferenceEqualityComparer.Instance);
     private readonly RaylibMeshShader _shader;
+    private const int SweepInterval = 120;
     private RenderTexture2D _target;
+    private int _frames;
     private bool _disposed;
 
     private RaylibBackend()
@@ -35,6 +37,9 @@ public sealed class RaylibBackend : IGraphicsBackend
     public int ScreenHeight => _target.Texture.Height;
 
     public bool CloseRequested => Rl.WindowShouldClose();
+
+    /// <summary>Textures with a GPU copy now (copies of collected textures are freed every few seconds).</summary>
+    public int GpuTextureCount => _resources.TextureCount;
 
     /// <summary>Opens a window of <paramref name="width"/> x <paramref name="height"/>; throws <see cref="GraphicsUnavailableException"/> with what to do when none opens.</summary>
     public static RaylibBackend Open(int width, int height, string title, bool resizable = true)
@@ -168,6 +173,10 @@ public sealed class RaylibBackend : IGraphicsBackend
         // Render targets are stored bottom row first; a negative source height shows them upright.
         Rl.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, Rl.GetScreenWidth(), Rl.GetScreenHeight()), Vector2.Zero, 0, RlColor.White);
         Rl.EndDrawing();
+        if (++_frames % SweepInterval == 0)
+        {
+            _resources.Sweep();
+        }
     }
 
     public Texture2D? ReadPixels()

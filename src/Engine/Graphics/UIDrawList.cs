@@ -11,6 +11,7 @@ public sealed class UIDrawList
     // A growable array that is not wiped on Clear: the next frame overwrites the entries it reuses.
     private UIDrawCommand[] _items = new UIDrawCommand[256];
     private int _count;
+    private int _used;
     private int _clipDepth;
 
     public IReadOnlyList<UIDrawCommand> Commands => new ArraySegment<UIDrawCommand>(_items, 0, _count);
@@ -24,6 +25,13 @@ public sealed class UIDrawList
 
     public void Clear()
     {
+        // Entries past this frame's end are dropped so textures and fonts no longer drawn can be collected.
+        if (_count < _used)
+        {
+            Array.Clear(_items, _count, _used - _count);
+        }
+
+        _used = _count;
         _count = 0;
         _clipDepth = 0;
     }
