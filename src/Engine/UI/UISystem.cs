@@ -77,9 +77,18 @@ public sealed class UISystem : IFrameSystem, IUIRenderSource
     /// <summary>Lays out and re-meshes what changed on every canvas.</summary>
     public void UpdateCanvases()
     {
-        foreach (var canvas in Canvases)
+        SortIfNeeded();
+        for (var i = 0; i < _sorted.Count; i++)
         {
-            canvas.Rebuild();
+            var canvas = _sorted[i];
+            try
+            {
+                canvas.Rebuild();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex, $"Rebuilding canvas "{canvas.Name}"");
+            }
         }
     }
 
