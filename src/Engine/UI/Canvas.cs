@@ -333,7 +333,7 @@ public sealed class Canvas : Behaviour
             {
                 // One broken layout must not keep the rest of the canvas from drawing.
                 controller.MarkLayoutDirty();
-                EngineLog.Exception(ex, $"Layout of {controller.GetType().Name} on canvas "{Name}"");
+                EngineLog.Exception(ex, $"Layout of {controller.GetType().Name} on canvas \"{Name}\"");
             }
         }
     }

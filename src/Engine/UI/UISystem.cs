@@ -87,7 +87,7 @@ public sealed class UISystem : IFrameSystem, IUIRenderSource
             }
             catch (Exception ex)
             {
-                EngineLog.Exception(ex, $"Rebuilding canvas "{canvas.Name}"");
+                EngineLog.Exception(ex, $"Rebuilding canvas \"{canvas.Name}\"");
             }
         }
     }
