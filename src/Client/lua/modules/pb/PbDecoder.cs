@@ -1,0 +1,390 @@
+using System.Globalization;
+using Google.Protobuf;
+using KeraLua;
+using LuaManager.Interop;
+using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
+
+namespace LuaManager.Modules;
+
+/// <summary>
+/// Reads wire-format bytes of a loaded type into a Lua table. Unknown fields are skipped; repeated scalars are
+/// accepted packed and unpacked alike; malformed data fails with the type and byte offset where it went wrong.
+/// </summary>
+internal sealed class PbDecoder
+{
+    private const int MaxDepth = 100;
+
+    private readonly Lua _state;
+    private readonly IntPtr _l;
+    private readonly PbSchema _schema;
+    private readonly PbOptions _options;
+    private readonly PbDefaults _defaults;
+
+    public PbDecoder(Lua state, PbSchema schema)
+    {
+        _state = state;
+        _l = state.Handle;
+        _schema = schema;
+        _options = schema.Options;
+        _defaults = new PbDefaults(state, schema);
+    }
+
+    /// <summary>Decodes into the table at <paramref name="tableIndex"/>.</summary>
+    public void Decode(PbType type, ReadOnlySpan<byte> data, int tableIndex)
+    {
+        ReadMessage(type, data, 0, data.Length, _state.AbsIndex(tableIndex), 0);
+    }
+
+    private void ReadMessage(PbType type, ReadOnlySpan<byte> data, int start, int end, int table, int depth)
+    {
+        if (depth > MaxDepth)
+            throw Failure(type, start, $"messages nested deeper than {MaxDepth}");
+        if (!_state.CheckStack(8))
+            throw Failure(type, start, "out of Lua stack space");
+        ReadOnlySpan<byte> body = data[..end];
+        int offset = start;
+        ulong seen = 0;
+        while (offset < end)
+        {
+            int fieldStart = offset;
+            if (!PbReader.TryReadVarint(body, ref offset, out ulong rawTag) || rawTag > uint.MaxValue || (rawTag >> 3) == 0)
+                throw Failure(type, fieldStart, "invalid field tag");
+            uint tag = (uint)rawTag;
+            var wire = WireFormat.GetTagWireType(tag);
+            if (wire == WireFormat.WireType.EndGroup)
+            {
+                if (type.Kind == PbKind.Message && depth > 0)
+                    return;
+                throw Failure(type, fieldStart, "unexpected end of group");
+            }
+            PbField? field = type.FieldByNumber(WireFormat.GetTagFieldNumber(tag));
+            if (field == null)
+            {
+                if (!PbReader.TrySkip(body, ref offset, wire))
+                    throw Failure(type, fieldStart, $"truncated or malformed unknown field {WireFormat.GetTagFieldNumber(tag)}");
+                continue;
+            }
+            offset = field.IsRepeated
+                ? ReadRepeated(type, field, wire, data, fieldStart, offset, end, table, depth)
+                : ReadSingular(type, field, wire, data, fieldStart, offset, end, table, depth);
+            if (field.Index < 64)
+                seen |= 1UL << field.Index;
+        }
+        _defaults.Fill(type, table, seen);
+    }
+
+    private int ReadSingular(PbType type, PbField field, WireFormat.WireType wire, ReadOnlySpan<byte> data,
+        int fieldStart, int offset, int end, int table, int depth)
+    {
+        if (wire != field.WireType)
+            throw Mismatch(type, field, wire, fieldStart);
+        if (field.OneofName != null)
+            SelectOneof(field, table);
+        LuaStrings.Push(_state, field.NameBytes);
+        if (field.IsMessage)
+        {
+            PbType target = Target(type, field, fieldStart);
+            // A message field seen twice merges into the same table, as the wire format asks.
+            _state.PushCopy(-1);
+            if ((LuaType)LuaFast.lua_rawget(_l, table) != LuaType.Table)
+            {
+                LuaFast.Pop(_l, 1);
+                _state.CreateTable(0, target.Fields.Count);
+            }
+            offset = ReadNested(type, field, target, data, fieldStart, offset, end, LuaFast.lua_gettop(_l), depth);
+        }
+        else
+            offset = PushScalar(type, field, data, fieldStart, offset, end);
+        _state.RawSet(table);
+        return offset;
+    }
+
+    private int ReadRepeated(PbType type, PbField field, WireFormat.WireType wire, ReadOnlySpan<byte> data,
+        int fieldStart, int offset, int end, int table, int depth)
+    {
+        int list = ListTable(field, table);
+        PbType? target = field.IsMessage || field.Type == FieldType.Enum ? Target(type, field, fieldStart) : null;
+        if (target is { Kind: PbKind.Map })
+        {
+            if (wire != WireFormat.WireType.LengthDelimited)
+                throw Mismatch(type, field, wire, fieldStart);
+            offset = ReadMapEntry(type, field, target, data, fieldStart, offset, end, list, depth);
+        }
+        else if (wire == WireFormat.WireType.LengthDelimited && PbField.IsPackableType(field.Type))
+        {
+            if (!PbReader.TryReadLength(data[..end], ref offset, out int length))
+                throw Failure(type, fieldStart, $"truncated packed field '{field.Name}'");
+            int stop = offset + length;
+            long n = (long)LuaFast.lua_rawlen(_l, list);
+            while (offset < stop)
+            {
+                offset = PushScalar(type, field, data, offset, offset, stop);
+                _state.RawSetInteger(list, ++n);
+            }
+        }
+        else
+        {
+            if (wire != field.WireType)
+                throw Mismatch(type, field, wire, fieldStart);
+            long n = (long)LuaFast.lua_rawlen(_l, list) + 1;
+            if (field.IsMessage)
+            {
+                _state.CreateTable(0, target!.Fields.Count);
+                offset = ReadNested(type, field, target, data, fieldStart, offset, end, LuaFast.lua_gettop(_l), depth);
+            }
+            else
+                offset = PushScalar(type, field, data, fieldStart, offset, end);
+            _state.RawSetInteger(list, n);
+        }
+        LuaFast.Pop(_l, 1);
+        return offset;
+    }
+
+    /// <summary>Pushes the table that collects a repeated field, making it on first sight.</summary>
+    private int ListTable(PbField field, int table)
+    {
+        LuaStrings.Push(_state, field.NameBytes);
+        if ((LuaType)LuaFast.lua_rawget(_l, table) == LuaType.Table)
+            return LuaFast.lua_gettop(_l);
+        LuaFast.Pop(_l, 1);
+        _state.NewTable();
+        LuaStrings.Push(_state, field.NameBytes);
+        _state.PushCopy(-2);
+        _state.RawSet(table);
+        return LuaFast.lua_gettop(_l);
+    }
+
+    /// <summary>Reads a nested message or group body into the table on top of the stack.</summary>
+    private int ReadNested(PbType type, PbField field, PbType target, ReadOnlySpan<byte> data, int fieldStart, int offset, int end, int into, int depth)
+    {
+        if (field.Type == FieldType.Group)
+        {
+            int groupEnd = offset;
+            if (!PbReader.TrySkip(data[..end], ref groupEnd, WireFormat.WireType.StartGroup))
+                throw Failure(type, fieldStart, $"truncated group '{field.Name}'");
+            ReadMessage(target, data, offset, groupEnd, into, depth + 1);
+            return groupEnd;
+        }
+        if (!PbReader.TryReadLength(data[..end], ref offset, out int length))
+            throw Failure(type, fieldStart, $"truncated message field '{field.Name}'");
+        ReadMessage(target, data, offset, offset + length, into, depth + 1);
+        return offset + length;
+    }
+
+    private int ReadMapEntry(PbType type, PbField field, PbType entry, ReadOnlySpan<byte> data, int fieldStart, int offset, int end, int map, int depth)
+    {
+        if (!PbReader.TryReadLength(data[..end], ref offset, out int length))
+            throw Failure(type, fieldStart, $"truncated map entry of '{field.Name}'");
+        int stop = offset + length;
+        PbField keyField = entry.FieldByNumber(1) ?? throw Failure(type, fieldStart, "map entry without key");
+        PbField valueField = entry.FieldByNumber(2) ?? throw Failure(type, fieldStart, "map entry without value");
+        int keyAt = -1, valueAt = -1;
+        int at = offset;
+        ReadOnlySpan<byte> body = data[..stop];
+        while (at < stop)
+        {
+            int itemStart = at;
+            if (!PbReader.TryReadVarint(body, ref at, out ulong rawTag) || rawTag > uint.MaxValue)
+                throw Failure(entry, itemStart, "invalid field tag");
+            var wire = WireFormat.GetTagWireType((uint)rawTag);
+            int number = WireFormat.GetTagFieldNumber((uint)rawTag);
+            int valueStart = at;
+            if (!PbReader.TrySkip(body, ref at, wire))
+                throw Failure(entry, itemStart, "truncated map entry field");
+            if (number == 1)
+            {
+                if (wire != keyField.WireType)
+                    throw Mismatch(entry, keyField, wire, itemStart);
+                keyAt = valueStart;
+            }
+            else if (number == 2)
+            {
+                if (wire != valueField.WireType)
+                    throw Mismatch(entry, valueField, wire, itemStart);
+                valueAt = valueStart;
+            }
+        }
+        if (keyAt >= 0)
+            PushScalar(entry, keyField, data, keyAt, keyAt, stop);
+        else
+            _defaults.PushDefault(keyField);
+        if (valueField.IsMessage)
+        {
+            PbType target = Target(entry, valueField, offset);
+            _state.CreateTable(0, target.Fields.Count);
+            if (valueAt >= 0)
+                ReadNested(entry, valueField, target, data, valueAt, valueAt, stop, LuaFast.lua_gettop(_l), depth);
+        }
+        else if (valueAt >= 0)
+            PushScalar(entry, valueField, data, valueAt, valueAt, stop);
+        else
+            _defaults.PushDefault(valueField);
+        // Lua refuses a NaN key by raising, which must never happen inside a callback; only a malformed schema
+        // (a floating-point map key) could produce one.
+        if ((LuaType)LuaFast.lua_type(_l, -2) == LuaType.Number && !(LuaFast.lua_isinteger(_l, -2) != 0) && double.IsNaN(LuaFast.lua_tonumberx(_l, -2, IntPtr.Zero)))
+            throw Failure(entry, offset, $"map '{field.Name}' has a NaN key");
+        _state.RawSet(map);
+        return stop;
+    }
+
+    /// <summary>Records which member of a oneof is set, clearing the member set before.</summary>
+    private void SelectOneof(PbField field, int table)
+    {
+        LuaStrings.Push(_state, field.OneofName!);
+        if ((LuaType)LuaFast.lua_rawget(_l, table) == LuaType.String)
+        {
+            string previous = LuaStrings.Read(_state, -1);
+            if (previous != field.Name)
+            {
+                LuaStrings.Push(_state, previous);
+                _state.PushNil();
+                _state.RawSet(table);
+            }
+        }
+        LuaFast.Pop(_l, 1);
+        LuaStrings.Push(_state, field.OneofName!);
+        LuaStrings.Push(_state, field.NameBytes);
+        _state.RawSet(table);
+    }
+
+    /// <summary>Reads one scalar value (no tag) and pushes it.</summary>
+    private int PushScalar(PbType type, PbField field, ReadOnlySpan<byte> data, int fieldStart, int offset, int end)
+    {
+        ReadOnlySpan<byte> body = data[..end];
+        bool ok;
+        switch (field.Type)
+        {
+            case FieldType.Double:
+            {
+                ok = PbReader.TryReadFixed64(body, ref offset, out ulong bits);
+                LuaFast.lua_pushnumber(_l, BitConverter.UInt64BitsToDouble(bits));
+                break;
+            }
+            case FieldType.Float:
+            {
+                ok = PbReader.TryReadFixed32(body, ref offset, out uint bits);
+                LuaFast.lua_pushnumber(_l, BitConverter.UInt32BitsToSingle(bits));
+                break;
+            }
+            case FieldType.Fixed32:
+            {
+                ok = PbReader.TryReadFixed32(body, ref offset, out uint value);
+                LuaFast.lua_pushinteger(_l, value);
+                break;
+            }
+            case FieldType.Sfixed32:
+            {
+                ok = PbReader.TryReadFixed32(body, ref offset, out uint value);
+                LuaFast.lua_pushinteger(_l, (int)value);
+                break;
+            }
+            case FieldType.Fixed64:
+            {
+                ok = PbReader.TryReadFixed64(body, ref offset, out ulong value);
+                PushInt64((long)value, true);
+                break;
+            }
+            case FieldType.Sfixed64:
+            {
+                ok = PbReader.TryReadFixed64(body, ref offset, out ulong value);
+                PushInt64((long)value, false);
+                break;
+            }
+            case FieldType.String:
+            case FieldType.Bytes:
+            {
+                ok = PbReader.TryReadLength(body, ref offset, out int length);
+                if (ok)
+                {
+                    LuaStrings.Push(_state, body.Slice(offset, length));
+                    offset += length;
+                }
+                break;
+            }
+            default:
+            {
+                ok = PbReader.TryReadVarint(body, ref offset, out ulong raw);
+                if (ok)
+                    PushVarint(type, field, raw, fieldStart);
+                break;
+            }
+        }
+        if (!ok)
+            throw Failure(type, fieldStart, $"truncated value of field '{field.Name}' ({PbField.ScalarName(field.Type)})");
+        return offset;
+    }
+
+    private void PushVarint(PbType type, PbField field, ulong raw, int fieldStart)
+    {
+        switch (field.Type)
+        {
+            case FieldType.Int32:
+                LuaFast.lua_pushinteger(_l, (int)raw);
+                break;
+            case FieldType.Uint32:
+                LuaFast.lua_pushinteger(_l, (uint)raw);
+                break;
+            case FieldType.Sint32:
+            {
+                uint value = (uint)raw;
+                LuaFast.lua_pushinteger(_l, (int)(value >> 1) ^ -(int)(value & 1));
+                break;
+            }
+            case FieldType.Int64:
+                PushInt64((long)raw, false);
+                break;
+            case FieldType.Uint64:
+                PushInt64((long)raw, true);
+                break;
+            case FieldType.Sint64:
+                PushInt64((long)(raw >> 1) ^ -(long)(raw & 1), false);
+                break;
+            case FieldType.Bool:
+                LuaFast.lua_pushboolean(_l, (raw != 0) ? 1 : 0);
+                break;
+            case FieldType.Enum:
+            {
+                int number = (int)raw;
+                PbType target = Target(type, field, fieldStart);
+                string? name = _options.EnumAsValue ? null : target.EnumName(number);
+                if (name != null)
+                    LuaStrings.Push(_state, name);
+                else
+                    LuaFast.lua_pushinteger(_l, number);
+                break;
+            }
+            default:
+                throw Failure(type, fieldStart, $"field '{field.Name}' has an unsupported type");
+        }
+    }
+
+    /// <summary>Pushes a 64-bit value as the current option says; values that fit 32 bits stay integers.</summary>
+    private void PushInt64(long value, bool unsigned) => PushInt64(_state, _options, value, unsigned);
+
+    internal static void PushInt64(Lua state, PbOptions options, long value, bool unsigned)
+    {
+        bool small = unsigned ? (ulong)value <= uint.MaxValue : value is >= int.MinValue and <= uint.MaxValue;
+        if (options.Int64Mode == PbInt64Mode.Number || small)
+        {
+            state.PushInteger(value);
+            return;
+        }
+        string text;
+        if (options.Int64Mode == PbInt64Mode.String)
+            text = "#" + (unsigned ? ((ulong)value).ToString(CultureInfo.InvariantCulture) : value.ToString(CultureInfo.InvariantCulture));
+        else if (!unsigned && value < 0)
+            text = "#-0x" + (0 - (ulong)value).ToString("X", CultureInfo.InvariantCulture);
+        else
+            text = "#0x" + ((ulong)value).ToString("X", CultureInfo.InvariantCulture);
+        LuaStrings.Push(state, text);
+    }
+
+    private PbType Target(PbType type, PbField field, int at) =>
+        _schema.Resolve(field) ?? throw Failure(type, at, $"type {field.TypeName} of field '{field.Name}' is not loaded");
+
+    private static LuaScriptException Mismatch(PbType type, PbField field, WireFormat.WireType wire, int at) =>
+        Failure(type, at, $"field '{field.Name}' ({field.TypeDisplayName}) expects wire type {field.WireType}, data has {wire}");
+
+    private static LuaScriptException Failure(PbType type, int at, string detail) =>
+        new($"pb.decode: invalid data for {type.FullName[1..]} at byte {at + 1}: {detail}");
+}

@@ -1,0 +1,57 @@
+
+namespace LuaManager.Modules;
+
+/// <summary>A message, map entry or enum type of the loaded schema.</summary>
+internal sealed class PbType
+{
+    private readonly Dictionary<string, PbField> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, PbField> _byNumber = new();
+    private readonly Dictionary<string, int> _enumValues = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, string> _enumNames = new();
+    private readonly List<PbField> _fields = new();
+    private readonly List<KeyValuePair<string, int>> _enumOrder = new();
+
+    public PbType(string fullName, PbKind kind, bool proto3)
+    {
+        FullName = fullName;
+        int dot = fullName.LastIndexOf('.');
+        BaseName = dot >= 0 ? fullName[(dot + 1)..] : fullName;
+        Kind = kind;
+        IsProto3 = proto3;
+    }
+
+    /// <summary>Full name with the leading dot (".pkg.Msg").</summary>
+    public string FullName { get; }
+    public string BaseName { get; }
+    public PbKind Kind { get; }
+    public bool IsProto3 { get; }
+
+    /// <summary>Fields ordered by number, the order they are written in.</summary>
+    public IReadOnlyList<PbField> Fields => _fields;
+    public IReadOnlyList<KeyValuePair<string, int>> EnumValues => _enumOrder;
+
+    public void AddField(PbField field)
+    {
+        _byName[field.Name] = field;
+        _byNumber[field.Number] = field;
+        int at = _fields.FindIndex(f => f.Number > field.Number);
+        _fields.Insert(at < 0 ? _fields.Count : at, field);
+        for (int i = 0; i < _fields.Count; i++)
+            _fields[i].Index = i;
+    }
+
+    public void AddEnumValue(string name, int number)
+    {
+        _enumValues[name] = number;
+        _enumNames.TryAdd(number, name);
+        _enumOrder.Add(new KeyValuePair<string, int>(name, number));
+    }
+
+    public PbField? FieldByName(string name) => _byName.GetValueOrDefault(name);
+    public PbField? FieldByNumber(int number) => _byNumber.GetValueOrDefault(number);
+    public bool TryEnumValue(string name, out int number) => _enumValues.TryGetValue(name, out number);
+    public string? EnumName(int number) => _enumNames.GetValueOrDefault(number);
+
+    /// <summary>The enum's default: its first declared value (zero when it declares none).</summary>
+    public int FirstEnumValue => _enumOrder.Count > 0 ? _enumOrder[0].Value : 0;
+}

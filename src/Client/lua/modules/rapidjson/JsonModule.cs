@@ -1,0 +1,132 @@
+using KeraLua;
+using LuaManager.Interop;
+
+namespace LuaManager.Modules;
+
+/// <summary>
+/// The built-in module "rapidjson": JSON text to Lua values and back. JSON null is the module's <c>null</c>
+/// value; decoded objects and arrays carry a marker metatable (<c>__jsontype</c>), which <c>object</c>,
+/// <c>array</c>, <c>isobject</c> and <c>isarray</c> set and read, so empty objects and empty arrays survive a
+/// round trip. Integers stay Lua integers and floats stay floats.
+/// </summary>
+public static class JsonModule
+{
+    internal const string NullKey = "LuaManager.Modules.rapidjson.null";
+    internal const string ObjectKey = "LuaManager.Modules.rapidjson.object";
+    internal const string ArrayKey = "LuaManager.Modules.rapidjson.array";
+
+    private static readonly KeyValuePair<string, LuaFunction>[] Functions =
+    [
+        new("encode", LuaInterop.Callback("rapidjson.encode", Encode)),
+        new("decode", LuaInterop.Callback("rapidjson.decode", Decode)),
+        new("object", LuaInterop.Callback("rapidjson.object", state => Mark(state, ObjectKey, "object"))),
+        new("array", LuaInterop.Callback("rapidjson.array", state => Mark(state, ArrayKey, "array"))),
+        new("isobject", LuaInterop.Callback("rapidjson.isobject", state => Is(state, "object"))),
+        new("isarray", LuaInterop.Callback("rapidjson.isarray", state => Is(state, "array"))),
+    ];
+
+    private static readonly LuaFunction NullFunction = LuaInterop.Callback("rapidjson.null", ReturnNull);
+
+    /// <summary>The module opener <c>require</c> calls: pushes the module table.</summary>
+    public static readonly LuaFunction Open = LuaInterop.Callback("rapidjson", state =>
+    {
+        EnsureMarkers(state);
+        LuaInterop.PushLibrary(state, Functions);
+        LuaStrings.Push(state, "null");
+        PushRegistry(state, NullKey);
+        state.RawSet(-3);
+        LuaStrings.Push(state, "_NAME");
+        LuaStrings.Push(state, "rapidjson");
+        state.RawSet(-3);
+        return 1;
+    });
+
+    internal static LuaType PushRegistry(Lua state, string key)
+    {
+        LuaStrings.Push(state, key);
+        return state.RawGet(LuaRegistry.Index);
+    }
+
+    /// <summary>Makes the null value and the two marker metatables once per state.</summary>
+    internal static void EnsureMarkers(Lua state)
+    {
+        if (PushRegistry(state, NullKey) == LuaType.Function)
+        {
+            state.Pop(1);
+            return;
+        }
+        state.Pop(1);
+        LuaStrings.Push(state, NullKey);
+        LuaInterop.PushFunction(state, NullFunction);
+        state.RawSet(LuaRegistry.Index);
+        foreach (var (key, kind) in new[] { (ObjectKey, "object"), (ArrayKey, "array") })
+        {
+            LuaStrings.Push(state, key);
+            state.CreateTable(0, 1);
+            LuaStrings.Push(state, "__jsontype");
+            LuaStrings.Push(state, kind);
+            state.RawSet(-3);
+            state.RawSet(LuaRegistry.Index);
+        }
+    }
+
+    private static int ReturnNull(Lua state)
+    {
+        PushRegistry(state, NullKey);
+        return 1;
+    }
+
+    private static int Mark(Lua state, string key, string kind)
+    {
+        LuaType type = state.Type(1);
+        if (type == LuaType.Table)
+            state.PushCopy(1);
+        else if (type is LuaType.None or LuaType.Nil)
+            state.NewTable();
+        else
+            throw LuaArgs.Expected(state, 1, kind, "table or nil");
+        PushRegistry(state, key);
+        state.SetMetaTable(-2);
+        return 1;
+    }
+
+    private static int Is(Lua state, string kind)
+    {
+        state.PushBoolean(JsonTypeOf(state, 1) == kind);
+        return 1;
+    }
+
+    /// <summary>The <c>__jsontype</c> of a table's metatable ("object", "array"), or null.</summary>
+    internal static string? JsonTypeOf(Lua state, int index)
+    {
+        if (state.Type(index) != LuaType.Table || !state.GetMetaTable(index))
+            return null;
+        LuaStrings.Push(state, "__jsontype");
+        string? kind = state.RawGet(-2) == LuaType.String ? LuaStrings.Read(state, -1) : null;
+        state.Pop(2);
+        return kind;
+    }
+
+    private static int Encode(Lua state)
+    {
+        if (state.Type(1) == LuaType.None)
+            throw LuaArgs.Expected(state, 1, "encode", "value");
+        var options = JsonEncodeOptions.Read(state, 2);
+        EnsureMarkers(state);
+        byte[] text = new JsonEncoder(state, options).Encode(1);
+        LuaStrings.Push(state, text);
+        return 1;
+    }
+
+    private static int Decode(Lua state)
+    {
+        ReadOnlySpan<byte> text = LuaArgs.String(state, 1, "decode");
+        EnsureMarkers(state);
+        var decoder = new JsonDecoder(state);
+        if (decoder.TryDecode(text, out string? error))
+            return 1;
+        state.PushNil();
+        LuaStrings.Push(state, error!);
+        return 2;
+    }
+}
