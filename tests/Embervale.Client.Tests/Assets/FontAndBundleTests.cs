@@ -14,13 +14,14 @@ public sealed class FontAndBundleTests : AssetManagersFixture
         Run(FontManager.Instance.LoadFont());
         Run(FontManager.Instance.LoadFont());
 
-        Assert.Equal("FallbackFont", Assert.Single(TextFallbackFonts.Current).Name);
+        Assert.Same(FontManager.Instance.FallbackFont, Assert.Single(Embervale.Engine.Graphics.Font.DefaultFallbacks));
+        Assert.Equal("FallbackFont", FontManager.Instance.FallbackFont!.Name);
         Assert.Equal(1, Assets.ReferenceCount("FallbackFont"));
 
         FontManager.Instance.Cleanup();
         FontManager.Instance.Cleanup();
 
-        Assert.Empty(TextFallbackFonts.Current);
+        Assert.Empty(Embervale.Engine.Graphics.Font.DefaultFallbacks);
         Assert.Equal(0, Assets.LoadedAssetCount);
     }
 
@@ -30,7 +31,7 @@ public sealed class FontAndBundleTests : AssetManagersFixture
         FontManager.Instance.Cleanup();
 
         Assert.False(FontManager.Instance.fontHandle.IsValid);
-        Assert.Empty(TextFallbackFonts.Current);
+        Assert.Empty(Embervale.Engine.Graphics.Font.DefaultFallbacks);
     }
 
     [Theory]

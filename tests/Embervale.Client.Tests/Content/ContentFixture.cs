@@ -192,6 +192,7 @@ public abstract class ContentFixture : IAsyncLifetime
         var bundle = LoginBundle.Source;
         var language = Application.SystemLanguage;
         var reachability = Application.InternetReachability;
+        var fallbacks = Embervale.Engine.Graphics.Font.DefaultFallbacks.ToList();
         _restore = () =>
         {
             APKSetting.SetInstance(apk);
@@ -211,7 +212,11 @@ public abstract class ContentFixture : IAsyncLifetime
             Addressables.Use(null);
             LocalizationManager.BundleLoader = null;
             LocalizationManager.FontCleanup = null;
-            TextFallbackFonts.Clear();
+            Embervale.Engine.Graphics.Font.DefaultFallbacks.Clear();
+            foreach (var font in fallbacks)
+            {
+                Embervale.Engine.Graphics.Font.DefaultFallbacks.Add(font);
+            }
             LocalizationManager.Instance.UseLanguageSetting(new LanguageSetting());
         };
     }

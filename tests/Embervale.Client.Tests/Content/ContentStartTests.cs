@@ -61,12 +61,13 @@ public sealed class ContentStartTests : ContentFixture
 
         Assert.Equal("Chargement des ressources...", Text("loading_resource"));
         Assert.Equal([SystemLanguage.English, SystemLanguage.French, SystemLanguage.ChineseSimplified], LocalizationManager.Instance.GetSupportedLanguages());
-        Assert.Equal("FallbackFont", Assert.Single(TextFallbackFonts.Current).Name);
+        Assert.Same(FontManager.Instance.FallbackFont, Assert.Single(Embervale.Engine.Graphics.Font.DefaultFallbacks));
+        Assert.Equal("FallbackFont", FontManager.Instance.FallbackFont!.Name);
         Assert.Equal(1, Assets.LoadedAssetCount);
 
         LocalizationManager.Instance.Cleanup();
 
-        Assert.Empty(TextFallbackFonts.Current);
+        Assert.Empty(Embervale.Engine.Graphics.Font.DefaultFallbacks);
         Assert.Equal(0, Assets.LoadedAssetCount);
     }
 
