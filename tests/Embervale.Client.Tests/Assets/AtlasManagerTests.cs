@@ -12,7 +12,9 @@ public sealed class AtlasManagerTests : AssetManagersFixture
     public void ARuntimeAtlasStaysLoadedUntilTheLastSpriteIsGivenBack()
     {
         Assert.NotNull(Atlases.GetSprite("Runtime_Items", "sword"));
-        Assert.NotNull(Atlases.GetSprite("Runtime_Items", "shield"));
+        var shield = Assert.IsType<Embervale.Engine.Graphics.Sprite>(Atlases.GetSprite("Runtime_Items", "shield"));
+        Assert.Equal(("shield", new Embervale.Engine.RectF(32, 0, 32, 32), 128, 32), (shield.Name, shield.Rect, shield.Texture.Width, shield.Texture.Height));
+        Assert.Equal(1, Assets.LoadedAssetCount);
         Assert.Equal(2, Atlases.LoadedRuntimeAtlas["Runtime_Items"].referenceCount);
 
         Atlases.ReleaseSprite("Runtime_Items");
@@ -115,7 +117,8 @@ public sealed class AtlasManagerTests : AssetManagersFixture
 
         var loaded = Assert.Single(answers);
         Assert.Equal("Login_Window", loaded.Name);
-        Assert.NotNull(loaded.GetSprite("guest"));
+        Assert.Equal(new Embervale.Engine.RectF(0, 0, 48, 48), loaded.GetSprite("guest")!.Rect);
+        Assert.Equal(192, loaded.Texture!.Width);
         Assert.Equal(1, Atlases.LoadedPrefabAtlas["Login_Window"].referenceCount);
         window.GetComponent<AtlasLoader>()!.UnloadAtlas();
         Resources.ReleaseInstance(window);

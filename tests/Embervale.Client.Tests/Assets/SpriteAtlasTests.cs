@@ -10,14 +10,14 @@ public sealed class SpriteAtlasTests
         var first = new AtlasSprite { name = "a", x = 1 };
         var atlas = new SpriteAtlas { sprites = [first, new AtlasSprite { name = "a", x = 2 }] };
 
-        Assert.Same(first, atlas.GetSprite("a"));
-        Assert.Null(atlas.GetSprite("b"));
+        Assert.Same(first, atlas.GetRegion("a"));
+        Assert.Null(atlas.GetRegion("b"));
 
         first.name = "b";
-        Assert.Same(first, atlas.GetSprite("b"));
-        Assert.Equal(2, atlas.GetSprite("a")!.x);
+        Assert.Same(first, atlas.GetRegion("b"));
+        Assert.Equal(2, atlas.GetRegion("a")!.x);
 
         atlas.sprites.Add(new AtlasSprite { name = "c" });
-        Assert.NotNull(atlas.GetSprite("c"));
+        Assert.NotNull(atlas.GetRegion("c"));
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Common;
 using Embervale.Engine.Assets;
+using Embervale.Engine.Graphics;
 using Managers;
 
 namespace Morvane.Atlas;
@@ -56,7 +57,7 @@ public sealed class AtlasManager : MonoSingletonBase<AtlasManager>
         _addressCached.Clear();
     }
 
-    public AtlasSprite? GetSprite(string atlasName, string spriteName)
+    public Sprite? GetSprite(string atlasName, string spriteName)
     {
         if (!TryGetSprite(atlasName, spriteName, out var sprite))
         {
@@ -70,7 +71,7 @@ public sealed class AtlasManager : MonoSingletonBase<AtlasManager>
     /// The sprite, loading its run-time atlas first when needed. Each call counts one reference on the atlas, even
     /// when the sprite is missing; give it back with <see cref="ReleaseSprite"/>.
     /// </summary>
-    public bool TryGetSprite(string atlasName, string spriteName, out AtlasSprite? sprite)
+    public bool TryGetSprite(string atlasName, string spriteName, out Sprite? sprite)
     {
         sprite = null;
         if (string.IsNullOrEmpty(atlasName) || string.IsNullOrEmpty(spriteName))
@@ -131,6 +132,7 @@ public sealed class AtlasManager : MonoSingletonBase<AtlasManager>
 
         if (!LoadedPrefabAtlas.TryGetValue(atlas.Name, out var container))
         {
+            AttachTexture(atlas);
             container = new AtlasContainer { atlas = atlas };
             LoadedPrefabAtlas[atlas.Name] = container;
         }
@@ -188,6 +190,7 @@ public sealed class AtlasManager : MonoSingletonBase<AtlasManager>
                 return;
             }
 
+            AttachTexture(general);
             callback(general);
             Log.Info("Request Prefab Atlas =>" + atlasName);
             return;
@@ -239,6 +242,7 @@ public sealed class AtlasManager : MonoSingletonBase<AtlasManager>
         }
         else
         {
+            AttachTexture(atlas);
             LoadedRuntimeAtlas[atlas.Name] = new AtlasContainer { atlas = atlas, referenceCount = 0, operationHandle = handle };
         }
 
@@ -281,6 +285,38 @@ public sealed class AtlasManager : MonoSingletonBase<AtlasManager>
         var first = locations is { Count: > 0 } ? locations[0] : null;
         lookup.Release();
         return first;
+    }
+
+    /// <summary>
+    /// Decodes the atlas's texture once (the decoded pixels stay with the atlas object, which the asset system
+    /// shares between loads); the encoded texture asset is given back at once.
+    /// </summary>
+    private static void AttachTexture(SpriteAtlas atlas)
+    {
+        if (atlas.Texture is not null || string.IsNullOrEmpty(atlas.texture) || Addressables.InstanceOrNull is not { } assets)
+        {
+            return;
+        }
+
+        var handle = assets.LoadAssetAsync<TextureAsset>(atlas.texture);
+        var encoded = handle.WaitForCompletion();
+        if (handle.Status == AssetStatus.Succeeded && encoded is not null)
+        {
+            try
+            {
+                atlas.Texture = Texture2D.LoadFromPng(encoded.Bytes, atlas.texture);
+            }
+            catch (InvalidDataException e)
+            {
+                Log.Error($"The texture {atlas.texture} of atlas {atlas.Name} is not an image ({e.Message}); its sprites show the missing texture.");
+            }
+        }
+        else
+        {
+            Log.Error($"The texture {atlas.texture} of atlas {atlas.Name} did not load ({handle.OperationException?.Message}); its sprites show the missing texture.");
+        }
+
+        handle.Release();
     }
 
     public bool IsRuntimeAtlasLocalized(string atlasName) => atlasName.StartsWith(LocalizedPrefix, StringComparison.Ordinal);
