@@ -52,7 +52,9 @@ public sealed class ResourceManagerTests : AssetManagersFixture
         Assert.True(Vector3.Distance(new Vector3(4, 5, 6), instance!.Transform.Position) < 1e-4f);
         var expected = rotatedParent ? rotation : Quaternion.Identity;
         Assert.True(MathF.Abs(Quaternion.Dot(expected, instance.Transform.Rotation)) > 0.9999f);
-        Assert.Equal(4, instance.Transform.ChildCount);
+        var panel = instance.Transform.Find("Panel")!;
+        Assert.All(new[] { "GuestButton", "FacebookButton", "GoogleButton", "AppleButton" },
+            b => Assert.NotNull(panel.Find(b)!.SceneObject.GetComponent<Embervale.Engine.UI.Button>()));
         Assert.Equal(1, Assets.TrackedInstanceCount);
 
         Resources.ReleaseInstance(instance);
