@@ -148,6 +148,22 @@ public sealed class AtlasManagerTests : AssetManagersFixture
     }
 
     [Fact]
+    public void TheTrackerListsTheLoadedRuntimeAtlases()
+    {
+        var view = new SceneObject("Tracker", rectTransform: true);
+        var text = view.AddComponent<Embervale.Engine.UI.Text>();
+        view.AddComponent<AtlasTracker>().content = text;
+        Atlases.GetSprite("Runtime_Items", "gem");
+
+        Host.Step();
+
+        Assert.Equal("Runtime_Items\n", text.Value);
+        Atlases.ReleaseSprite("Runtime_Items");
+        Host.Step();
+        Assert.Equal(string.Empty, text.Value);
+    }
+
+    [Fact]
     public void ClearGivesBackEveryRuntimeAtlas()
     {
         Atlases.GetSprite("Runtime_Items", "sword");
