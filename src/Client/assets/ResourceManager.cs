@@ -153,7 +153,7 @@ public sealed class ResourceManager : MonoSingletonBase<ResourceManager>
             return;
         }
 
-        if (!Assets.ReleaseInstance(instance))
+        if (Addressables.InstanceOrNull?.ReleaseInstance(instance) != true)
         {
             EngineObject.Destroy(instance);
         }

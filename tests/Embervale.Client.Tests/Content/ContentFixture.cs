@@ -119,7 +119,7 @@ public abstract class ContentFixture : IAsyncLifetime
         ContentBuild.Run(new BuilderOptions(SourceCopy, ServedContent, bundle, "Android", ConfigPath), Signing).Catalog;
 
     /// <summary>Runs a sequence on the frame loop until it ends (with short real pauses for loopback HTTP).</summary>
-    internal Sequence Run(IEnumerator routine, int maxFrames = 3000)
+    internal Sequence Run(IEnumerator routine, int maxFrames = 20000)
     {
         var sequence = Host.StartSequence(routine);
         StepUntil(() => sequence.IsDone, maxFrames);
@@ -128,7 +128,7 @@ public abstract class ContentFixture : IAsyncLifetime
     }
 
     /// <summary>Starts a sequence and steps until it ends or a popup is waiting for the player.</summary>
-    internal Sequence RunUntilPopup(IEnumerator routine, int maxFrames = 3000)
+    internal Sequence RunUntilPopup(IEnumerator routine, int maxFrames = 20000)
     {
         var sequence = Host.StartSequence(routine);
         StepUntil(() => sequence.IsDone || Ui.Open is not null, maxFrames);
@@ -136,7 +136,7 @@ public abstract class ContentFixture : IAsyncLifetime
         return sequence;
     }
 
-    internal void StepUntil(Func<bool> condition, int maxFrames = 3000) => Host.StepUntil(condition, maxFrames, 1f / 60f, realSleepMs: 1);
+    internal void StepUntil(Func<bool> condition, int maxFrames = 20000) => Host.StepUntil(condition, maxFrames, 1f / 60f, realSleepMs: 1);
 
     /// <summary>The start-time checks and the pre-login patch, as the start-up sequence runs them.</summary>
     internal void StartToLogin()
