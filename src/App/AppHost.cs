@@ -85,12 +85,12 @@ public sealed class AppHost : IDisposable
         Runtime = EngineRuntime.Create();
         Runtime.AddSystem(new PersistentSettingsFlusher());
         Time.TargetFrameRate = 60;
-        AudioDevice.PreferSilent = Options.Headless;
-        _ = AudioDevice.Backend; // chosen (and logged) at start-up rather than at the first sound
         Backend = Options.Headless
             ? new HeadlessBackend(Options.WindowWidth, Options.WindowHeight)
             : RaylibBackend.Open(Options.WindowWidth, Options.WindowHeight, "Embervale");
         EngineLog.Info($"Graphics: {Backend.Name} backend, {Backend.ScreenWidth}x{Backend.ScreenHeight}.");
+        AudioDevice.PreferSilent = Options.Headless;
+        _ = AudioDevice.Backend; // chosen (and logged) at start-up rather than at the first sound
         Renderer = FrameRenderer.Install(Runtime, Backend);
         UIRenderSources.Register(UISystem.Current);
         if (Backend.HasWindow)

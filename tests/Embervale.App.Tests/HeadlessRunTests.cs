@@ -61,12 +61,14 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Contains("NoSuchScene", err.ToString());
     }
 
-    [Fact]
-    public void WithoutADisplayTheWindowFailsWithWhatToDo()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":987")]
+    public void WithoutADisplayTheWindowFailsWithWhatToDo(string? badDisplay)
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        Environment.SetEnvironmentVariable("DISPLAY", null);
+        Environment.SetEnvironmentVariable("DISPLAY", badDisplay);
         Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
         try
         {

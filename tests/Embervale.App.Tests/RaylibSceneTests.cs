@@ -31,13 +31,18 @@ public sealed class RaylibSceneTests : IDisposable
         Start(320, 240);
         using var log = new LogCapture();
         var cam = AddCamera();
+        var gltf = Path.Combine(_folder, "quad.gltf");
+        File.WriteAllText(gltf, QuadGltf());
         var good = AddModel(obj, new Vector3(-1.3f, 0, 0), Color.Green);
         var missing = AddModel(Path.Combine(_folder, "none.glb"), new Vector3(1.3f, 0, 0), Color.Green);
+        var quad = AddModel(gltf, new Vector3(0, 1.1f, 0), Color.Blue);
         _host!.StepFrames(3);
 
         var frame = _backend!.ReadPixels()!;
         var g = At(frame, cam.WorldToScreenPoint(good.Transform.Position));
         Assert.True(g.G > 0.8f && g.R < 0.2f && g.B < 0.2f, $"the model file shows {g.ToHtml()}, not its green tint");
+        var q = At(frame, cam.WorldToScreenPoint(quad.Transform.Position));
+        Assert.True(q.B > 0.8f && q.R < 0.2f && q.G < 0.2f, $"the glTF model shows {q.ToHtml()}, not its blue tint");
         var around = Around(frame, cam.WorldToScreenPoint(missing.Transform.Position), 10);
         Assert.Contains(around, c => c.R > 0.9f && c.B > 0.9f && c.G < 0.1f);
         Assert.Contains("none.glb", Assert.Single(log.Errors));
@@ -164,6 +169,40 @@ public sealed class RaylibSceneTests : IDisposable
         }
 
         return list;
+    }
+
+    /// <summary>A 1 x 0.6 quad facing along z, its buffer embedded as base64.</summary>
+    private static string QuadGltf()
+    {
+        var bytes = new List<byte>();
+        foreach (var f in new[] { -0.5f, -0.3f, 0f, 0.5f, -0.3f, 0f, 0.5f, 0.3f, 0f, -0.5f, 0.3f, 0f })
+        {
+            bytes.AddRange(BitConverter.GetBytes(f));
+        }
+
+        foreach (var i in new ushort[] { 0, 1, 2, 0, 2, 3 })
+        {
+            bytes.AddRange(BitConverter.GetBytes(i));
+        }
+
+        var data = Convert.ToBase64String(bytes.ToArray());
+        return $$"""
+            {
+              "asset": { "version": "2.0" },
+              "scenes": [ { "nodes": [0] } ], "scene": 0,
+              "nodes": [ { "mesh": 0 } ],
+              "meshes": [ { "primitives": [ { "attributes": { "POSITION": 0 }, "indices": 1 } ] } ],
+              "buffers": [ { "byteLength": 60, "uri": "data:application/octet-stream;base64,{{data}}" } ],
+              "bufferViews": [
+                { "buffer": 0, "byteOffset": 0, "byteLength": 48, "target": 34962 },
+                { "buffer": 0, "byteOffset": 48, "byteLength": 12, "target": 34963 }
+              ],
+              "accessors": [
+                { "bufferView": 0, "componentType": 5126, "count": 4, "type": "VEC3", "min": [-0.5, -0.3, 0], "max": [0.5, 0.3, 0] },
+                { "bufferView": 1, "componentType": 5123, "count": 6, "type": "SCALAR" }
+              ]
+            }
+            """;
     }
 
     private static string CubeObj()

@@ -44,15 +44,14 @@ public sealed class RaylibBackend : IGraphicsBackend
     /// <summary>Opens a window of <paramref name="width"/> x <paramref name="height"/>; throws <see cref="GraphicsUnavailableException"/> with what to do when none opens.</summary>
     public static RaylibBackend Open(int width, int height, string title, bool resizable = true)
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (DisplayProbe.Problem() is { } problem)
         {
             throw new GraphicsUnavailableException(
-                "No display to open a window on (DISPLAY is not set). Run with --headless, or under a virtual display: "
+                $"No display to open a window on ({problem}). Run with --headless, or under a virtual display: "
                 + "xvfb-run -a -s \"-screen 0 1280x720x24\" ./run");
         }
 
-        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Quiet();
         Rl.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
         Rl.InitWindow(width, height, title);
         if (!Rl.IsWindowReady())
