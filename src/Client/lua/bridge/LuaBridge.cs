@@ -266,6 +266,52 @@ public sealed unsafe class LuaBridge : IDisposable
         }
     }
 
+    /// <summary>Calls a referenced function with one typed argument and no result, without boxing it.</summary>
+    internal void CallReference<T1>(int reference, T1 a, string label)
+    {
+        if (_disposed)
+            return;
+        IntPtr l = Main;
+        int top = LuaApi.lua_gettop(l);
+        try
+        {
+            int handler = PushTraceback(l);
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, reference);
+            LuaTypedPush<T1>.Push(l, a);
+            if (LuaApi.PCall(l, 1, 0, handler) != 0)
+                LuaErrors.Report(label, ErrorText(l));
+        }
+        finally
+        {
+            LuaApi.lua_settop(l, top);
+        }
+    }
+
+    /// <summary>Calls a referenced function with two typed arguments and no result, without boxing them.</summary>
+    internal void CallReference<T1, T2>(int reference, T1 a, T2 b, string label)
+    {
+        if (_disposed)
+            return;
+        IntPtr l = Main;
+        int top = LuaApi.lua_gettop(l);
+        try
+        {
+            int handler = PushTraceback(l);
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, reference);
+            LuaTypedPush<T1>.Push(l, a);
+            LuaTypedPush<T2>.Push(l, b);
+            if (LuaApi.PCall(l, 2, 0, handler) != 0)
+                LuaErrors.Report(label, ErrorText(l));
+        }
+        finally
+        {
+            LuaApi.lua_settop(l, top);
+        }
+    }
+
+    private static string ErrorText(IntPtr l) =>
+        LuaApi.lua_type(l, -1) == LuaApi.TString ? LuaValues.ReadRawString(l, -1) : "(error object is a " + LuaValues.TypeName(l, -1) + " value)";
+
     // ---- references ------------------------------------------------------------------------------------------
 
     internal int NewReference(IntPtr l, int index)
