@@ -4,5 +4,15 @@ namespace Embervale.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <summary>BenchmarkDotNet suites by default; "--login" runs the login load harness against the development server.</summary>
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--login")
+        {
+            return DevServer.LoginLoad.Run(args[1..]);
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -66,7 +66,8 @@ public sealed class DevServerHost : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         var config = options.Config ?? DevelopmentConfig.Load();
-        var serverType = options.ServerType ?? config.DevServer.ServerType;
+        var settings = config.RequireDevServer();
+        var serverType = options.ServerType ?? settings.ServerType;
         if (!ServerTypeNames.IsKnown(serverType))
             throw new ArgumentException($"\"{serverType}\" is not a server type; use one of {string.Join(", ", ServerTypeNames.Names)}.", nameof(options));
         if (options.Port is < 0 or > 65535)
@@ -81,27 +82,33 @@ public sealed class DevServerHost : IAsyncDisposable
             ? Path.Combine(Path.GetTempPath(), $"embervale-devserver-{Guid.NewGuid():N}.db")
             : null;
         var database = DevDatabase.Open(options.DatabasePath ?? temporaryDatabase!, clock);
-
-        var app = Build(options, config);
-        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Embervale.DevServer");
-        var server = new ServerContext(config, new ServerState(config.DevServer, serverType), database,
-            new IdentityTokens(config.DevServer.IdentitySecret, clock), clock, logger);
-        Configure(app, server, options, contentBasePath, logBasePath);
+        WebApplication? app = null;
         try
         {
+            app = Build(options, config);
+            var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Embervale.DevServer");
+            var server = new ServerContext(config, settings, new ServerState(settings, serverType), database,
+                new IdentityTokens(settings.IdentitySecret, clock), clock, logger);
+            Configure(app, server, options, contentBasePath, logBasePath);
             await app.StartAsync(cancellationToken);
+            var baseAddress = BoundAddress(app);
+            logger.LogInformation("Development server ({ServerType}) listening on {Address}, content from {Content}", serverType, baseAddress,
+                options.ContentDirectory ?? "(none)");
+            return new DevServerHost(app, server, baseAddress, contentBasePath, logBasePath, temporaryDatabase);
         }
         catch
         {
-            await app.DisposeAsync();
+            if (app != null) await app.DisposeAsync();
+            database.Dispose();
             DeleteDatabase(temporaryDatabase);
             throw;
         }
+    }
+
+    private static Uri BoundAddress(WebApplication app)
+    {
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var baseAddress = new Uri(new Uri(address).GetLeftPart(UriPartial.Authority) + "/");
-        logger.LogInformation("Development server ({ServerType}) listening on {Address}, content from {Content}", serverType, baseAddress,
-            options.ContentDirectory ?? "(none)");
-        return new DevServerHost(app, server, baseAddress, contentBasePath, logBasePath, temporaryDatabase);
+        return new Uri(new Uri(address).GetLeftPart(UriPartial.Authority) + "/");
     }
 
     /// <summary>Completes when the server stops (Ctrl+C for the stand-alone program, or <see cref="DisposeAsync"/>).</summary>
@@ -127,14 +134,14 @@ public sealed class DevServerHost : IAsyncDisposable
     /// <summary>Marks an account as a developer's (allowed to use "/hackLogin") or not.</summary>
     public void SetDeveloper(int userId, bool isDeveloper = true)
     {
-        if (!_server.Database.SetDeveloper(userId, isDeveloper)) throw NoSuchUser(userId);
+        if (!_server.Database.SetDeveloperAsync(userId, isDeveloper).GetAwaiter().GetResult()) throw NoSuchUser(userId);
     }
 
     /// <summary>Sets the data variant the account's logins name (default "default").</summary>
     public void SetDataVariant(int userId, string dataVariant)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataVariant);
-        if (!_server.Database.SetDataVariant(userId, dataVariant)) throw NoSuchUser(userId);
+        if (!_server.Database.SetDataVariantAsync(userId, dataVariant).GetAwaiter().GetResult()) throw NoSuchUser(userId);
     }
 
     public AccountInfo? GetAccount(int userId) => _server.Database.FindAccount(userId);
@@ -150,7 +157,7 @@ public sealed class DevServerHost : IAsyncDisposable
     /// (Facebook, Google, Google Play, Apple).
     /// </summary>
     public string IssueIdentityToken(int loginType, string subject, string displayName = "", TimeSpan? lifetime = null) =>
-        _server.Identities.Issue(loginType, subject, displayName, lifetime ?? Config.DevServer.IdentityTokenLifetime);
+        _server.Identities.Issue(loginType, subject, displayName, lifetime ?? _server.Settings.IdentityTokenLifetime);
 
     /// <summary>Stops listening, lets running requests finish (up to 5 seconds) and releases the database.</summary>
     public async ValueTask DisposeAsync()
@@ -168,6 +175,7 @@ public sealed class DevServerHost : IAsyncDisposable
             }
         }
         await _app.DisposeAsync();
+        _server.Database.Dispose();
         DeleteDatabase(_temporaryDatabase);
     }
 

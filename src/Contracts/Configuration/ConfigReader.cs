@@ -91,6 +91,9 @@ internal sealed class ConfigReader
         return result;
     }
 
+    /// <summary>True when the file holds a value at <paramref name="path"/>.</summary>
+    public bool Has(params string[] path) => Find(path) != null;
+
     public ConfigurationException Missing(string[] path) =>
         new($"The configuration key \"{string.Join(".", path)}\" is missing or empty in {_source}; add it there or set {VariableName(path)}.");
 

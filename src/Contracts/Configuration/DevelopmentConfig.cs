@@ -47,7 +47,16 @@ public sealed class DevelopmentConfig
     /// <summary>The port of the local login and content server.</summary>
     public int LocalServerPort { get; private init; }
 
-    public DevServerSettings DevServer { get; private init; } = null!;
+    /// <summary>
+    /// The development server's settings, or null when the file has no "devServer" object and the environment
+    /// sets no EMBERVALE_DEVSERVER_IDENTITYSECRET: a client-only configuration need not carry the server's secrets.
+    /// </summary>
+    public DevServerSettings? DevServer { get; private init; }
+
+    /// <summary>The development server's settings; fails with a message saying what to add when they are absent.</summary>
+    public DevServerSettings RequireDevServer() =>
+        DevServer ?? throw new ConfigurationException(
+            $"{SourcePath} has no \"devServer\" settings, which the development server needs; add them (see config/development.json in the repository).");
 
     /// <summary>The environment variable that overrides the key at <paramref name="path"/> ("devServer", "serverType").</summary>
     public static string VariableName(params string[] path) => ConfigReader.VariableName(path);
@@ -125,7 +134,7 @@ public sealed class DevelopmentConfig
             LoginServers = reader.StringMap(ServerTypeNames.Names, "loginServers"),
             AppStoreUrls = reader.StringListMap(["IOS_Global", "Android_Global"], "appStoreUrls"),
             LocalServerPort = reader.Int(16006, "localServerPort"),
-            DevServer = ReadDevServer(reader),
+            DevServer = reader.Has("devServer") || environment(VariableName("devServer", "identitySecret")) != null ? ReadDevServer(reader) : null,
         };
         config.Validate(reader);
         return config;
@@ -137,7 +146,7 @@ public sealed class DevelopmentConfig
     /// <summary>A description for logs: addresses and the server type, never a secret.</summary>
     public override string ToString() =>
         $"DevelopmentConfig {{ Source = {SourcePath}, ContentAddress = {ContentAddress}, LogCollectorBase = {LogCollectorBase}, " +
-        $"LocalServerPort = {LocalServerPort}, ServerType = {DevServer.ServerType}, LoginServers = {LoginServers.Count}, " +
+        $"LocalServerPort = {LocalServerPort}, ServerType = {DevServer?.ServerType ?? "(no server settings)"}, LoginServers = {LoginServers.Count}, " +
         "VerifyKey = <hidden>, LogCustomerToken = <hidden> }";
 
     private static DevServerSettings ReadDevServer(ConfigReader reader)
@@ -184,12 +193,17 @@ public sealed class DevelopmentConfig
         }
         AddressRules.RequireSecureUnlessLoopback(ContentAddress, "The content address");
         AddressRules.RequireSecureUnlessLoopback(LogCollectorBase, "The log collector address");
-        if (!ServerTypeNames.IsKnown(DevServer.ServerType))
+        if (DevServer != null) ValidateDevServer(reader, DevServer);
+    }
+
+    private static void ValidateDevServer(ConfigReader reader, DevServerSettings settings)
+    {
+        if (!ServerTypeNames.IsKnown(settings.ServerType))
             throw reader.Invalid(["devServer", "serverType"], "a server type (" + string.Join(", ", ServerTypeNames.Names) + ")");
-        if (DevServer.IdentitySecret.Length < 32)
+        if (settings.IdentitySecret.Length < 32)
             throw reader.Invalid(["devServer", "identitySecret"], "at least 32 characters");
-        if (DevServer.SessionLifetime <= TimeSpan.Zero || DevServer.IdentityTokenLifetime <= TimeSpan.Zero)
+        if (settings.SessionLifetime <= TimeSpan.Zero || settings.IdentityTokenLifetime <= TimeSpan.Zero)
             throw new ConfigurationException("The session and sign-in token lifetimes in devServer must be above 0; fix them.");
-        DevServer.VersionPolicy.Validate();
+        settings.VersionPolicy.Validate();
     }
 }

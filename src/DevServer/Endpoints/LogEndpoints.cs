@@ -26,7 +26,7 @@ internal static class LogEndpoints
         var message = form.Required("Message", ServerContext.MaxLogFormBytes);
         var stackTrace = form.Optional("Stack_Trace", ServerContext.MaxLogFormBytes) ?? "";
         var deviceModel = form.Optional("Device_Model", 256) ?? "";
-        server.Database.AddLogReport(tag, level, message, stackTrace, deviceModel);
+        await server.Database.AddLogReportAsync(tag, level, message, stackTrace, deviceModel);
         return Results.Json(new { response = "ok" }, ServerContext.Json);
     }
 }

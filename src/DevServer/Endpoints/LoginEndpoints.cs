@@ -53,7 +53,7 @@ internal static class LoginEndpoints
         var device = form.Required("device", MaxDeviceLength);
         var loginType = form.RequiredInt("loginType");
         var bundle = form.RequiredInt("bundle");
-        form.Optional("country", 8);
+        form.Optional("country", 8); // not kept; only bounded so an odd value is refused like any other
         var loginId = form.Required("loginId", IdentityTokens.MaxTokenLength);
 
         var policy = server.State.Policy;
@@ -66,20 +66,20 @@ internal static class LoginEndpoints
         if (loginType == LoginKinds.Guest)
         {
             if (device.Length == 0) throw new RequestRejectedException(400, "A guest login needs the device identifier in \"device\".");
-            accountId = server.Database.GuestAccount(device);
+            accountId = await server.Database.GuestAccountAsync(device);
         }
         else if (LoginKinds.IsProvider(loginType))
         {
             var claims = server.Identities.Verify(loginId, loginType);
             if (claims == null) return Answer(LoginAnswer.Failure(ResultCodes.VerificationFailed));
-            accountId = server.Database.ProviderAccount(loginType, claims.Subject);
+            accountId = await server.Database.ProviderAccountAsync(loginType, claims.Subject);
         }
         else
         {
             return Answer(LoginAnswer.Failure(ResultCodes.DataError));
         }
         server.Logger.LogInformation("Login of user {UserId} with login type {LoginType}", accountId, loginType);
-        return Answer(SignIn(server, accountId, PatchUrlFor(server, opId)));
+        return Answer(await SignInAsync(server, accountId, PatchUrlFor(server, opId)));
     }
 
     private static async Task<IResult> BindAccount(HttpContext http, ServerContext server)
@@ -94,7 +94,7 @@ internal static class LoginEndpoints
         if (!LoginKinds.IsProvider(loginType)) return Results.Json(new BindAnswer(ResultCodes.DataError, types()), ServerContext.Json);
         var claims = server.Identities.Verify(loginId, loginType);
         if (claims == null) return Results.Json(new BindAnswer(ResultCodes.VerificationFailed, types()), ServerContext.Json);
-        var outcome = server.Database.Bind(id, loginType, claims.Subject);
+        var outcome = await server.Database.BindAsync(id, loginType, claims.Subject);
         var result = outcome is BindOutcome.Bound or BindOutcome.AlreadyBoundHere ? ResultCodes.Ok : ResultCodes.DataError;
         server.Logger.LogInformation("Bind of login type {LoginType} to user {UserId}: {Outcome}", loginType, id, outcome);
         return Results.Json(new BindAnswer(result, types()), ServerContext.Json);
@@ -104,7 +104,7 @@ internal static class LoginEndpoints
     {
         var form = await ReadSignedAsync(http, server);
         var accountId = RequireSession(server, form.Required("token", SessionTokens.MaxTokenLength));
-        server.Database.DeleteAccount(accountId);
+        await server.Database.DeleteAccountAsync(accountId);
         server.Logger.LogInformation("Account of user {UserId} reset", accountId);
         return Results.Json(new { Result = ResultCodes.Ok }, ServerContext.Json);
     }
@@ -113,14 +113,15 @@ internal static class LoginEndpoints
     {
         var form = await ReadSignedAsync(http, server);
         if (server.State.IsLive) throw new RequestRejectedException(403, "The developer login is off on a live server.");
-        var accountId = RequireSession(server, form.Required("token", SessionTokens.MaxTokenLength));
+        var token = form.Required("token", SessionTokens.MaxTokenLength);
         var targetUserId = form.RequiredInt("targetUserId");
+        var accountId = RequireSession(server, token);
         if (server.Database.FindAccount(accountId) is not { IsDeveloper: true })
             throw new RequestRejectedException(403, "Only developer accounts may use the developer login.");
         if (server.Database.FindAccount(targetUserId) is null)
             throw new RequestRejectedException(404, $"There is no user {targetUserId}.");
         server.Logger.LogInformation("Developer login of user {UserId} as user {TargetUserId}", accountId, targetUserId);
-        return Answer(SignIn(server, targetUserId, ""));
+        return Answer(await SignInAsync(server, targetUserId, ""));
     }
 
     private static async Task<IResult> StepTracker(HttpContext http, ServerContext server)
@@ -133,17 +134,17 @@ internal static class LoginEndpoints
         var device = form.Required("device", MaxDeviceLength);
         var opId = form.RequiredInt("opId");
         var extra = form.Optional("extra", 1024);
-        server.Database.AddStepReport(step, duration, device, opId, extra);
+        await server.Database.AddStepReportAsync(step, duration, device, opId, extra);
         return Results.Json(new { Result = ResultCodes.Ok }, ServerContext.Json);
     }
 
-    private static LoginAnswer SignIn(ServerContext server, int accountId, string patchUrl)
+    private static async Task<LoginAnswer> SignInAsync(ServerContext server, int accountId, string patchUrl)
     {
         var account = server.Database.FindAccount(accountId)
             ?? throw new RequestRejectedException(409, "The account was removed while signing in; sign in again.");
         var token = SessionTokens.Create();
-        server.Database.AddSession(SessionTokens.Hash(token), accountId, server.Clock.GetUtcNow().Add(server.Config.DevServer.SessionLifetime));
-        var settings = server.Config.DevServer;
+        await server.Database.AddSessionAsync(SessionTokens.Hash(token), accountId, server.Clock.GetUtcNow().Add(server.Settings.SessionLifetime));
+        var settings = server.Settings;
         return new LoginAnswer(ResultCodes.Ok, patchUrl, settings.District, settings.DistrictName, 0, account.DataVariant, token,
             settings.GatewayAddress, account.UserId, account.AuthLoginTypes);
     }

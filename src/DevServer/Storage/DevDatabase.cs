@@ -6,11 +6,19 @@ namespace Embervale.DevServer.Storage;
 /// The server's state in one SQLite file (write-ahead log). Every statement takes its values as parameters;
 /// tokens are stored only as their SHA-256 hashes.
 /// </summary>
-internal sealed class DevDatabase
+internal sealed class DevDatabase : IDisposable
 {
     private const int GuestLoginType = 1;
+
+    /// <summary>
+    /// How often the write-ahead log is folded back into the database. Writers never do it themselves, so the
+    /// flush to disk it needs stays off the request path.
+    /// </summary>
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(500);
     private readonly string _connectionString;
     private readonly TimeProvider _clock;
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private Timer? _checkpointer;
 
     private DevDatabase(string connectionString, TimeProvider clock)
     {
@@ -33,7 +41,18 @@ internal sealed class DevDatabase
         };
         var database = new DevDatabase(builder.ToString(), clock);
         database.Migrate();
+        database._checkpointer = new Timer(_ => database.Checkpoint("PASSIVE"), null, CheckpointInterval, CheckpointInterval);
         return database;
+    }
+
+    /// <summary>Stops the background checkpoints and folds the whole log into the database file.</summary>
+    public void Dispose()
+    {
+        var checkpointer = Interlocked.Exchange(ref _checkpointer, null);
+        if (checkpointer == null) return;
+        using (var stopped = new ManualResetEvent(false))
+            if (checkpointer.Dispose(stopped)) stopped.WaitOne();
+        Checkpoint("TRUNCATE");
     }
 
     /// <summary>Releases the pooled connections so the file can be moved or deleted.</summary>
@@ -65,9 +84,14 @@ internal sealed class DevDatabase
     }
 
     /// <summary>The guest account of <paramref name="device"/>, created on its first login.</summary>
-    public int GuestAccount(string device)
+    public async Task<int> GuestAccountAsync(string device)
     {
-        using var connection = Connect();
+        using (var reader = Connect())
+        using (var find = Command(reader, "SELECT id FROM accounts WHERE device = $device", ("$device", device)))
+        {
+            if (find.ExecuteScalar() is long existing) return (int)existing;
+        }
+        using var connection = await ConnectForWritingAsync();
         using var insert = Command(connection,
             "INSERT INTO accounts (device, created_at) VALUES ($device, $now) ON CONFLICT (device) DO NOTHING",
             ("$device", device), ("$now", Now()));
@@ -77,9 +101,9 @@ internal sealed class DevDatabase
     }
 
     /// <summary>The account bound to a provider identity, created (without a guest device) on its first login.</summary>
-    public int ProviderAccount(int provider, string subject)
+    public async Task<int> ProviderAccountAsync(int provider, string subject)
     {
-        using var connection = Connect();
+        using var connection = await ConnectForWritingAsync();
         using var transaction = new WriteTransaction(connection);
         using (var find = Command(connection, "SELECT account_id FROM identities WHERE provider = $p AND subject = $s", ("$p", provider), ("$s", subject)))
         {
@@ -99,9 +123,9 @@ internal sealed class DevDatabase
         return id;
     }
 
-    public BindOutcome Bind(int accountId, int provider, string subject)
+    public async Task<BindOutcome> BindAsync(int accountId, int provider, string subject)
     {
-        using var connection = Connect();
+        using var connection = await ConnectForWritingAsync();
         using var transaction = new WriteTransaction(connection);
         if (ReadAccount(connection, accountId) is null) return BindOutcome.NoSuchAccount;
         using (var owner = Command(connection, "SELECT account_id FROM identities WHERE provider = $p AND subject = $s", ("$p", provider), ("$s", subject)))
@@ -122,30 +146,30 @@ internal sealed class DevDatabase
     }
 
     /// <summary>Deletes the account with its identities and sessions; false when there is none.</summary>
-    public bool DeleteAccount(int accountId)
+    public async Task<bool> DeleteAccountAsync(int accountId)
     {
-        using var connection = Connect();
+        using var connection = await ConnectForWritingAsync();
         using var delete = Command(connection, "DELETE FROM accounts WHERE id = $a", ("$a", accountId));
         return delete.ExecuteNonQuery() > 0;
     }
 
-    public bool SetDeveloper(int accountId, bool isDeveloper)
+    public async Task<bool> SetDeveloperAsync(int accountId, bool isDeveloper)
     {
-        using var connection = Connect();
+        using var connection = await ConnectForWritingAsync();
         using var update = Command(connection, "UPDATE accounts SET is_developer = $d WHERE id = $a", ("$d", isDeveloper ? 1 : 0), ("$a", accountId));
         return update.ExecuteNonQuery() > 0;
     }
 
-    public bool SetDataVariant(int accountId, string variant)
+    public async Task<bool> SetDataVariantAsync(int accountId, string variant)
     {
-        using var connection = Connect();
+        using var connection = await ConnectForWritingAsync();
         using var update = Command(connection, "UPDATE accounts SET data_variant = $v WHERE id = $a", ("$v", variant), ("$a", accountId));
         return update.ExecuteNonQuery() > 0;
     }
 
-    public void AddSession(byte[] tokenHash, int accountId, DateTimeOffset expiresAt)
+    public async Task AddSessionAsync(byte[] tokenHash, int accountId, DateTimeOffset expiresAt)
     {
-        using var connection = Connect();
+        using var connection = await ConnectForWritingAsync();
         using var insert = Command(connection,
             "INSERT INTO sessions (token_hash, account_id, expires_at) VALUES ($h, $a, $e)",
             ("$h", tokenHash), ("$a", accountId), ("$e", expiresAt.ToUnixTimeSeconds()));
@@ -161,9 +185,9 @@ internal sealed class DevDatabase
         return select.ExecuteScalar() is long id ? (int)id : null;
     }
 
-    public void AddStepReport(string step, string duration, string device, int opId, string? extra)
+    public async Task AddStepReportAsync(string step, string duration, string device, int opId, string? extra)
     {
-        using var connection = Connect();
+        using var connection = await ConnectForWritingAsync();
         using var insert = Command(connection,
             "INSERT INTO step_reports (received_at, step, duration, device, op_id, extra) VALUES ($now, $step, $duration, $device, $op, $extra)",
             ("$now", Now()), ("$step", step), ("$duration", duration), ("$device", device), ("$op", opId), ("$extra", extra));
@@ -182,9 +206,9 @@ internal sealed class DevDatabase
         return reports;
     }
 
-    public void AddLogReport(string tag, string level, string message, string stackTrace, string deviceModel)
+    public async Task AddLogReportAsync(string tag, string level, string message, string stackTrace, string deviceModel)
     {
-        using var connection = Connect();
+        using var connection = await ConnectForWritingAsync();
         using var insert = Command(connection,
             "INSERT INTO log_reports (received_at, tag, level, message, stack_trace, device_model) VALUES ($now, $tag, $level, $message, $stack, $model)",
             ("$now", Now()), ("$tag", tag), ("$level", level), ("$message", message), ("$stack", stackTrace), ("$model", deviceModel));
@@ -201,6 +225,20 @@ internal sealed class DevDatabase
             reports.Add(new LogReport(reader.GetInt64(0), DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(1)), reader.GetString(2),
                 reader.GetString(3), reader.GetString(4), reader.GetString(5), reader.GetString(6)));
         return reports;
+    }
+
+    private void Checkpoint(string mode)
+    {
+        try
+        {
+            using var connection = Connect();
+            using var checkpoint = Command(connection, $"PRAGMA wal_checkpoint({mode})");
+            checkpoint.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // A checkpoint that meets a busy database is simply tried again at the next tick.
+        }
     }
 
     private void Migrate()
@@ -254,11 +292,22 @@ internal sealed class DevDatabase
         return new AccountInfo(accountId, device, variant, developer, types);
     }
 
+    /// <summary>
+    /// A connection for one write; writers of this process queue here in arrival order, so they never fall into
+    /// SQLite's busy-wait back-off against each other. Disposing it ends the turn.
+    /// </summary>
+    private async Task<WriterConnection> ConnectForWritingAsync()
+    {
+        var connection = Connect();
+        await _writeGate.WaitAsync();
+        return new WriterConnection(connection, _writeGate);
+    }
+
     private SqliteConnection Connect()
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
-        using var tune = Command(connection, "PRAGMA synchronous = NORMAL");
+        using var tune = Command(connection, "PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0");
         tune.ExecuteNonQuery();
         return connection;
     }

@@ -183,11 +183,12 @@ public abstract class Behaviour : Component
         Invoke(Start, nameof(Start));
     }
 
-    internal void RunUpdate() => Invoke(Update, nameof(Update));
+    // The frame's behaviour lists call these directly and guard the whole walk, so no delegate or handler per call.
+    internal void CallUpdate() => Update();
 
-    internal void RunLateUpdate() => Invoke(LateUpdate, nameof(LateUpdate));
+    internal void CallLateUpdate() => LateUpdate();
 
-    internal void RunFixedUpdate() => Invoke(FixedUpdate, nameof(FixedUpdate));
+    internal void CallFixedUpdate() => FixedUpdate();
 
     internal void RunApplicationQuit() => Invoke(OnApplicationQuit, nameof(OnApplicationQuit));
 
@@ -208,7 +209,9 @@ public abstract class Behaviour : Component
         }
         catch (Exception ex)
         {
-            EngineLog.Exception(ex, $"{GetType().Name}.{stepName} on \"{Name}\"");
+            LogStepFailure(ex, stepName);
         }
     }
+
+    internal void LogStepFailure(Exception ex, string stepName) => EngineLog.Exception(ex, $"{GetType().Name}.{stepName} on \"{Name}\"");
 }

@@ -48,8 +48,8 @@ public static class Application
     /// <summary>How the device reaches the network; the desktop is on a local network unless a setting says otherwise.</summary>
     public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 
-    /// <summary>The desktop's language as an English language name ("English", "French", "ChineseSimplified").</summary>
-    public static string SystemLanguage { get; set; } = DetectSystemLanguage();
+    /// <summary>The desktop's language, from its locale (LC_ALL, then LANG, then the process culture).</summary>
+    public static SystemLanguage SystemLanguage { get; set; } = DetectSystemLanguage();
 
     /// <summary>The clipboard text (kept by the process; the desktop clipboard is not reached headless).</summary>
     public static string ClipboardText
@@ -98,7 +98,7 @@ public static class Application
         return Path.Combine(root, "Embervale");
     }
 
-    private static string DetectSystemLanguage()
+    private static SystemLanguage DetectSystemLanguage()
     {
         var locale = Environment.GetEnvironmentVariable("LC_ALL") is { Length: > 0 } all ? all
             : Environment.GetEnvironmentVariable("LANG") is { Length: > 0 } lang ? lang

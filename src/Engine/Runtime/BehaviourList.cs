@@ -54,21 +54,23 @@ internal sealed class BehaviourList
         }
     }
 
-    /// <summary>Calls <paramref name="step"/> on every started behaviour present when the walk began.</summary>
-    public void Walk(Action<Behaviour> step)
+    /// <summary>Runs <paramref name="step"/> on every started behaviour present when the walk began.</summary>
+    public void Walk(FrameStep step)
     {
         _walking++;
         try
         {
-            var end = _count;
-            var items = _items;
-            for (var i = 0; i < end; i++)
+            switch (step)
             {
-                var b = items[i];
-                if (b is not null && b.Started)
-                {
-                    step(b);
-                }
+                case FrameStep.Update:
+                    WalkWith<UpdateCall>();
+                    break;
+                case FrameStep.LateUpdate:
+                    WalkWith<LateUpdateCall>();
+                    break;
+                default:
+                    WalkWith<FixedUpdateCall>();
+                    break;
             }
         }
         finally
@@ -77,6 +79,32 @@ internal sealed class BehaviourList
             if (_walking == 0 && _holes > 0)
             {
                 Compact();
+            }
+        }
+    }
+
+    // The guard sits outside the tight loop: an exception logs, and the walk resumes after the behaviour that threw.
+    private void WalkWith<TCall>() where TCall : struct, IStepCall
+    {
+        var end = _count;
+        var items = _items;
+        var i = 0;
+        while (i < end)
+        {
+            try
+            {
+                for (; i < end; i++)
+                {
+                    if (items[i] is { Started: true } b)
+                    {
+                        TCall.Call(b);
+                    }
+                }
+            }
+            catch (Exception ex)
+            {
+                items[i]?.LogStepFailure(ex, TCall.Name);
+                i++;
             }
         }
     }
@@ -115,5 +143,33 @@ internal sealed class BehaviourList
         Array.Clear(_items, write, _count - write);
         _count = write;
         _holes = 0;
+    }
+
+    private interface IStepCall
+    {
+        static abstract string Name { get; }
+
+        static abstract void Call(Behaviour b);
+    }
+
+    private struct UpdateCall : IStepCall
+    {
+        public static string Name => "Update";
+
+        public static void Call(Behaviour b) => b.CallUpdate();
+    }
+
+    private struct LateUpdateCall : IStepCall
+    {
+        public static string Name => "LateUpdate";
+
+        public static void Call(Behaviour b) => b.CallLateUpdate();
+    }
+
+    private struct FixedUpdateCall : IStepCall
+    {
+        public static string Name => "FixedUpdate";
+
+        public static void Call(Behaviour b) => b.CallFixedUpdate();
     }
 }

@@ -20,10 +20,6 @@ public sealed class EngineRuntime : IDisposable
     private double _fixedAccumulator;
     private bool _quitting;
 
-    private static readonly Action<Behaviour> UpdateStep = b => b.RunUpdate();
-    private static readonly Action<Behaviour> LateUpdateStep = b => b.RunLateUpdate();
-    private static readonly Action<Behaviour> FixedUpdateStep = b => b.RunFixedUpdate();
-
     private EngineRuntime(IClock clock)
     {
         Clock = clock;
@@ -85,20 +81,20 @@ public sealed class EngineRuntime : IDisposable
         try
         {
             Time.BeginFrame(unscaledDelta);
-            foreach (var s in _systems.ToArray())
+            for (var i = 0; i < _systems.Count; i++)
             {
-                s.BeginFrame();
+                _systems[i].BeginFrame();
             }
 
             MainThread.Drain();
             RunFixedSteps();
             RunPendingStarts();
-            _updates.Walk(UpdateStep);
+            _updates.Walk(FrameStep.Update);
             Sequences.RunFrameWaits();
-            _lateUpdates.Walk(LateUpdateStep);
-            foreach (var s in _systems.ToArray())
+            _lateUpdates.Walk(FrameStep.LateUpdate);
+            for (var i = 0; i < _systems.Count; i++)
             {
-                s.BeforeRender();
+                _systems[i].BeforeRender();
             }
 
             RenderFrame();
@@ -106,9 +102,9 @@ public sealed class EngineRuntime : IDisposable
             RunDeferredDestroys();
             SceneManager.ProcessPendingLoads();
             RunDeferredDestroys();
-            foreach (var s in _systems.ToArray())
+            for (var i = 0; i < _systems.Count; i++)
             {
-                s.EndFrame();
+                _systems[i].EndFrame();
             }
         }
         finally
@@ -198,7 +194,7 @@ public sealed class EngineRuntime : IDisposable
             _fixedAccumulator -= step;
             Time.FixedTimeAsDouble += step;
             Time.SetFixedDelta(true, frameDelta);
-            _fixedUpdates.Walk(FixedUpdateStep);
+            _fixedUpdates.Walk(FrameStep.FixedUpdate);
             Sequences.RunFixedStep();
             Time.SetFixedDelta(false, frameDelta);
         }

@@ -12,8 +12,14 @@ public sealed class LogUtil : SingletonBase<LogUtil>
     private readonly Dictionary<string, string> _watches = new(StringComparer.Ordinal);
 
     public LogUtil()
+        : this(APKSetting.GetInstance()?.logLevel ?? LogLevel.WARNING)
     {
-        _level = APKSetting.GetInstance()?.logLevel ?? LogLevel.WARNING;
+    }
+
+    /// <summary>A facade with a chosen level (tests and tools).</summary>
+    internal LogUtil(LogLevel level)
+    {
+        _level = level;
     }
 
     public LogLevel Level => _level;

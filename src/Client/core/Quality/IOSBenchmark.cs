@@ -1,0 +1,6 @@
+namespace Managers;
+
+public sealed class IOSBenchmark : BenchmarkBase
+{
+    public override bool IsHighEnd(bool showDebugLog) => false;
+}

@@ -1,0 +1,6 @@
+namespace Managers;
+
+public sealed class IPhoneBenchmark : BenchmarkBase
+{
+    public override bool IsHighEnd(bool showDebugLog) => false;
+}

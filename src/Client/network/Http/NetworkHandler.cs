@@ -1,0 +1,193 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using Common;
+using Embervale.Engine;
+
+namespace Network;
+
+/// <summary>
+/// Sends one HTTP request and hands its answer to a success or an error callback on the main thread. Nothing is
+/// retried: every retry is the caller's. All requests share one client, so connections are reused.
+/// </summary>
+public sealed class NetworkHandler : SingletonBase<NetworkHandler>, ILogReportSender
+{
+    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(5);
+
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private static int _inFlight;
+
+    public NetworkHandler()
+    {
+        // The error reports of the log output travel the same way as every other request.
+        LogOutputHandler.Sender = this;
+    }
+
+    /// <summary>Requests whose transport has not finished yet (their callbacks follow on the main thread).</summary>
+    public static int InFlightCount => Volatile.Read(ref _inFlight);
+
+    /// <summary>Makes sure the handler exists, so the log output's error reports already go through it.</summary>
+    public static void Init() => _ = Instance;
+
+    /// <summary>
+    /// Posts <paramref name="form"/>, URL-encoded in the caller's order, to <paramref name="url"/>. Either callback
+    /// may be absent. Yield the returned handle to wait for the answer.
+    /// </summary>
+    public WebRequestHandle PostWebRequest(string url, IEnumerable<KeyValuePair<string, string>>? form, Action<string>? success, Action<string>? error)
+        => Send(HttpMethod.Post, url, form?.ToList() ?? [], null, RequestTimeout, Wrap(success), error);
+
+    /// <summary>Fetches <paramref name="url"/> with GET.</summary>
+    public WebRequestHandle GetWebRequest(string url, Action<string> success, Action<string> error)
+    {
+        ArgumentNullException.ThrowIfNull(success);
+        ArgumentNullException.ThrowIfNull(error);
+        return Send(HttpMethod.Get, url, null, null, RequestTimeout, Wrap(success), error);
+    }
+
+    /// <summary>GET with request headers (the sign-in stand-ins send their bearer token this way).</summary>
+    public WebRequestHandle GetWebRequest(string url, IEnumerable<KeyValuePair<string, string>> headers, Action<string>? success, Action<string>? error)
+        => Send(HttpMethod.Get, url, null, headers.ToList(), RequestTimeout, Wrap(success), error);
+
+    /// <summary>GET of a binary answer (a picture): success receives the body's bytes.</summary>
+    public WebRequestHandle GetBytesRequest(string url, IEnumerable<KeyValuePair<string, string>>? headers, Action<byte[]>? success, Action<string>? error)
+        => Send(HttpMethod.Get, url, null, headers?.ToList(), RequestTimeout, success is null ? null : h => success(h.Bytes), error);
+
+    /// <summary>Posts one error report; the answer is ignored and a failure dropped without a word.</summary>
+    void ILogReportSender.Send(string url, IReadOnlyList<KeyValuePair<string, string>> form, TimeSpan timeout)
+    {
+        if (!Uri.TryCreate(WithScheme(url), UriKind.Absolute, out _))
+        {
+            return;
+        }
+
+        Send(HttpMethod.Post, url, form.ToList(), null, timeout, null, null);
+    }
+
+    /// <summary>
+    /// The address to send to: one written as host and port without a scheme (the local login server's
+    /// "127.0.0.1:16006") is plain HTTP.
+    /// </summary>
+    public static string WithScheme(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        return url.Contains("://", StringComparison.Ordinal) ? url : "http://" + url;
+    }
+
+    private static Action<WebRequestHandle>? Wrap(Action<string>? success) => success is null ? null : h => success(h.Text);
+
+    private static WebRequestHandle Send(
+        HttpMethod method,
+        string url,
+        List<KeyValuePair<string, string>>? form,
+        List<KeyValuePair<string, string>>? headers,
+        TimeSpan timeout,
+        Action<WebRequestHandle>? success,
+        Action<string>? error)
+    {
+        var handle = new WebRequestHandle(method.Method, WithScheme(url));
+        if (!Uri.TryCreate(handle.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            // Reported like any transport failure, on the main thread and never from inside the caller's call.
+            var text = $"The address \"{url}\" is not an HTTP address.";
+            MainThread.Post(() => Finish(handle, 0, [], string.Empty, text, success, error));
+            return handle;
+        }
+
+        Interlocked.Increment(ref _inFlight);
+        _ = Task.Run(() => RunAsync(method, uri, form, headers, timeout, handle, success, error));
+        return handle;
+    }
+
+    private static async Task RunAsync(
+        HttpMethod method,
+        Uri uri,
+        List<KeyValuePair<string, string>>? form,
+        List<KeyValuePair<string, string>>? headers,
+        TimeSpan timeout,
+        WebRequestHandle handle,
+        Action<WebRequestHandle>? success,
+        Action<string>? error)
+    {
+        var status = 0;
+        byte[] body = [];
+        string failure;
+        using var cts = new CancellationTokenSource(timeout);
+        try
+        {
+            using var request = new HttpRequestMessage(method, uri);
+            if (form is not null)
+            {
+                request.Content = new FormUrlEncodedContent(form);
+            }
+
+            foreach (var (name, value) in headers ?? [])
+            {
+                if (name.Equals("Authorization", StringComparison.OrdinalIgnoreCase) && AuthenticationHeaderValue.TryParse(value, out var auth))
+                {
+                    request.Headers.Authorization = auth;
+                }
+                else
+                {
+                    request.Headers.TryAddWithoutValidation(name, value);
+                }
+            }
+
+            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
+            status = (int)response.StatusCode;
+            body = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+            failure = status >= 400 ? StatusError(response, body) : string.Empty;
+        }
+        catch (OperationCanceledException) when (cts.IsCancellationRequested)
+        {
+            failure = $"Request timeout: no answer from {uri.GetLeftPart(UriPartial.Authority)} within {timeout.TotalSeconds:0.#} seconds.";
+        }
+        catch (HttpRequestException ex)
+        {
+            failure = $"Cannot connect to destination host {uri.GetLeftPart(UriPartial.Authority)}: {ex.Message}";
+        }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or OperationCanceledException)
+        {
+            failure = $"The request to {uri.GetLeftPart(UriPartial.Authority)} failed: {ex.Message}";
+        }
+
+        var text = body.Length == 0 ? string.Empty : Encoding.UTF8.GetString(body);
+        Interlocked.Decrement(ref _inFlight);
+        MainThread.Post(() => Finish(handle, status, body, text, failure, success, error));
+    }
+
+    private static string StatusError(HttpResponseMessage response, byte[] body)
+    {
+        var reason = string.IsNullOrEmpty(response.ReasonPhrase) ? ((HttpStatusCode)(int)response.StatusCode).ToString() : response.ReasonPhrase;
+        var text = Encoding.UTF8.GetString(body).Trim();
+        return text.Length == 0 ? $"HTTP/1.1 {(int)response.StatusCode} {reason}" : $"HTTP/1.1 {(int)response.StatusCode} {reason}: {text}";
+    }
+
+    private static void Finish(WebRequestHandle handle, int status, byte[] body, string text, string failure, Action<WebRequestHandle>? success, Action<string>? error)
+    {
+        // Filled first so callbacks can read the handle; done last, even when a callback throws, so a waiting
+        // sequence resumes after the callback and is never left waiting.
+        handle.Fill(status, body, text, failure);
+        try
+        {
+            if (failure.Length > 0)
+            {
+                error?.Invoke(failure);
+            }
+            else
+            {
+                success?.Invoke(handle);
+            }
+        }
+        finally
+        {
+            handle.MarkDone();
+        }
+    }
+}

@@ -1,0 +1,7 @@
+/// <summary>A device without telephony (the desktop): no SIM and no network country.</summary>
+public sealed class NoTelephony : ITelephony
+{
+    public string SimCountryIso { get; init; } = string.Empty;
+
+    public string NetworkCountryIso { get; init; } = string.Empty;
+}

@@ -1,0 +1,8 @@
+namespace ThirdParty;
+
+public enum GoogleSignInStatus
+{
+    Success,
+    Failed,
+    Canceled,
+}
