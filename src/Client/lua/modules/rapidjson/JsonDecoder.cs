@@ -32,6 +32,12 @@ internal sealed class JsonDecoder
         _objectMeta = _state.GetTop();
         JsonModule.PushRegistry(_state, JsonModule.ArrayKey);
         _arrayMeta = _state.GetTop();
+        if (text.IndexOfAnyExcept(" \t\r\n"u8) < 0)
+        {
+            error = Describe("The document is empty.", text.Length);
+            _state.SetTop(top);
+            return false;
+        }
         var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = MaxDepth });
         try
         {

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Globalization;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using KeraLua;
 using LuaManager.Interop;
@@ -29,7 +28,7 @@ internal sealed class JsonEncoder
             Indented = options.Pretty,
             IndentSize = 4,
             NewLine = "\n",
-            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+            Encoder = JsonTextEncoder.Instance,
             MaxDepth = options.MaxDepth + 2,
         });
     }
@@ -93,12 +92,17 @@ internal sealed class JsonEncoder
     internal static string FormatFloat(double value)
     {
         string text = value.ToString("R", CultureInfo.InvariantCulture);
-        return text.AsSpan().IndexOfAny('.', 'E', 'e') >= 0 ? text : text + ".0";
+        int exponent = text.IndexOf('E');
+        if (exponent >= 0)
+            return text[..exponent] + "e" + int.Parse(text.AsSpan(exponent + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
+        return text.Contains('.') ? text : text + ".0";
     }
 
     private void WriteString(int index, bool asName)
     {
         ReadOnlySpan<byte> bytes = LuaStrings.Span(_state, index);
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+            throw Failure(asName ? "a key is not valid UTF-8" : "a string is not valid UTF-8");
         try
         {
             if (asName)
@@ -226,6 +230,8 @@ internal sealed class JsonEncoder
 
     private void WriteMember(byte[] key, int depth)
     {
+        if (!System.Text.Unicode.Utf8.IsValid(key))
+            throw Failure("a key is not valid UTF-8");
         try
         {
             _writer.WritePropertyName(key);

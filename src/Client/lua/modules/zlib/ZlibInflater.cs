@@ -31,6 +31,9 @@ internal sealed class ZlibInflater
     private long _consumedBefore;
     private uint _bits;
     private int _bitCount;
+    private int _markPosition;
+    private uint _markBits;
+    private int _markBitCount;
 
     private readonly byte[] _window = new byte[WindowSize];
     private byte[] _output = new byte[1024];
@@ -78,14 +81,10 @@ internal sealed class ZlibInflater
         Append(data);
         while (_phase != Phase.Done)
         {
-            int position = _position;
-            uint bits = _bits;
-            int bitCount = _bitCount;
+            Mark();
             if (!Step())
             {
-                _position = position;
-                _bits = bits;
-                _bitCount = bitCount;
+                Rewind();
                 break;
             }
         }
@@ -369,13 +368,27 @@ internal sealed class ZlibInflater
         return true;
     }
 
+    /// <summary>Remembers the reader's place as the point to come back to when input runs out.</summary>
+    private void Mark()
+    {
+        _markPosition = _position;
+        _markBits = _bits;
+        _markBitCount = _bitCount;
+    }
+
+    private void Rewind()
+    {
+        _position = _markPosition;
+        _bits = _markBits;
+        _bitCount = _markBitCount;
+    }
+
     private bool DecodeCodes()
     {
         while (true)
         {
-            int position = _position;
-            uint bits = _bits;
-            int bitCount = _bitCount;
+            // Every symbol already emitted is committed: running out of input only undoes the current one.
+            Mark();
             int symbol = Decode(_currentLiterals);
             if (symbol == -2)
                 throw Corrupt("invalid literal/length code");
@@ -390,12 +403,7 @@ internal sealed class ZlibInflater
                 return true;
             }
             if (symbol < 0 || !CopyMatch(symbol))
-            {
-                _position = position;
-                _bits = bits;
-                _bitCount = bitCount;
                 return false;
-            }
         }
     }
 
