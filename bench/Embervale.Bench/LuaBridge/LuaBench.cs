@@ -51,7 +51,7 @@ internal sealed class LuaBench : IDisposable
     // A hand-written KeraLua function: two numbers in, their sum out.
     private static int RawAddEntry(IntPtr pointer)
     {
-        Lua state = Lua.FromIntPtr(pointer);
+        KeraLua.Lua state = KeraLua.Lua.FromIntPtr(pointer);
         state.PushNumber(state.ToNumber(1) + state.ToNumber(2));
         return 1;
     }
@@ -59,7 +59,7 @@ internal sealed class LuaBench : IDisposable
     // A hand-written KeraLua function: the transform's position as three numbers.
     private static int RawPositionEntry(IntPtr pointer)
     {
-        Lua state = Lua.FromIntPtr(pointer);
+        KeraLua.Lua state = KeraLua.Lua.FromIntPtr(pointer);
         Vector3 p = _rawTransform!.Position;
         state.PushNumber(p.X);
         state.PushNumber(p.Y);

@@ -31,7 +31,7 @@ public class LuaHostToScriptBenchmarks
     [Benchmark(Baseline = true)]
     public void RawProtectedCall()
     {
-        Lua state = _lua!.Env.State;
+        KeraLua.Lua state = _lua!.Env.State;
         for (int i = 0; i < LuaBench.Calls; i++)
         {
             state.RawGetInteger(LuaRegistry.Index, _function);

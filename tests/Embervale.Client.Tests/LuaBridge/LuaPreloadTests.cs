@@ -101,7 +101,7 @@ public sealed class LuaPreloadTests
     public void A_failing_code_bundle_stops_start_up()
     {
         using var lua = new LuaFixture();
-        Sequence run = lua.Engine.StartSequence(lua.Manager.Preload(null));
+        Sequence run = lua.Engine.StartSequence(lua.Manager.Preload((string?)null));
         lua.Engine.StepUntil(() => run.IsDone);
         Assert.Equal("LuaFilesContainer", lua.Manager.LastContentError!.Module);
     }

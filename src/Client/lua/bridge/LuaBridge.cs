@@ -35,6 +35,7 @@ public sealed unsafe class LuaBridge : IDisposable
     private readonly List<LuaTypeBinding?> _bindings = new() { null };
     private readonly Dictionary<long, WeakReference<LuaCallbackTarget>> _callbacks = new();
     private readonly ConcurrentQueue<int> _released = new();
+    private readonly LuaTypeBinding?[] _valueBindings = new LuaTypeBinding?[LuaValueKind.Capacity];
     private object?[] _objects = new object?[256];
     private int _nextSlot = 1;
     private long _nextCallback;
@@ -429,7 +430,8 @@ public sealed unsafe class LuaBridge : IDisposable
 
     internal void PushValue<T>(IntPtr l, T value) where T : unmanaged
     {
-        LuaTypeBinding binding = BindingFor(l, typeof(T));
+        int kind = LuaValueKind<T>.Index;
+        LuaTypeBinding binding = _valueBindings[kind] ??= BindingFor(l, typeof(T));
         IntPtr block = LuaApi.lua_newuserdatauv(l, (nuint)(8 + sizeof(T)), 0);
         *(int*)block = binding.Id;
         *(T*)(block + 8) = value;
@@ -500,6 +502,16 @@ public sealed unsafe class LuaBridge : IDisposable
     }
 
     internal object? ReadObject(IntPtr l, int index) => ReadUserData(l, index);
+
+    /// <summary>
+    /// The object of the userdata at 1 without checking its kind: only for getters and setters, which scripts
+    /// cannot reach except through the member lookup of the value's own (hidden) metatable.
+    /// </summary>
+    internal object? TrustedSelf(IntPtr l)
+    {
+        IntPtr block = LuaApi.lua_touserdata(l, 1);
+        return block == IntPtr.Zero ? null : _objects[*(int*)(block + 4)];
+    }
 
     internal bool IsDestroyedObject(IntPtr l, int index) => ReadUserData(l, index) is EngineObject { IsDestroyed: true };
 
