@@ -1,0 +1,18 @@
+using Common;
+using Managers;
+
+namespace LuaManager;
+
+/// <summary>Asset loading, instancing and the fallback font, as scripts reach them.</summary>
+internal sealed class AssetsExports : ILuaExportList
+{
+    public void Register(LuaExportRegistry exports)
+    {
+        exports.Class(typeof(ResourceExtensions)).StaticMethods("LoadGameObject", "LoadVideoClip");
+        exports.Class<ResourceManager>().StaticReadOnly("Instance")
+            .Methods("Init", "Cleanup", "Preload", "LoadSpriteAtlasAsync", "LoadAudioClipAsync", "LoadVideoClipAsync",
+                "InstantiateGameObjectAsync", "InstantiateGameObjectBlocking", "ValidateAddressBlocking", "InstantiatePreloadGameObject",
+                "ReleaseInstance", "ReleaseAudioClip", "ReleaseVideoClip", "ReleaseSprite", "ReleaseSpriteAtlas");
+        exports.Class<FontManager>().StaticReadOnly("Instance").Methods("LoadFont", "Cleanup");
+    }
+}
