@@ -99,13 +99,26 @@ public sealed class ContentManagersLuaContentTests : AssetManagersFixture
         StepUntil(() => Global("size") is not null);
         Assert.Equal(Pack("extra").Size / 1024d / 1024d, (double)Global("size")!, 6);
 
+        // The pack's locations are cached by the size query, so its download starts within the call.
         Lua("""
-            Managers.DownloadableManager.Instance:DownloadDlcContent(keys, 0, function() done = true end)
+            run = Engine.Sequence(function()
+                local dlc = Managers.DownloadableManager.Instance
+                dlc:DownloadDlcContent(keys, 0, function() done = true end)
+                downloadingAtStart = dlc:IsDlcDownloading(keys)
+                coroutine.yield(dlc:GetDownloadingDlcHandle(keys))
+                waited = true
+            end)
             """);
-        StepUntil(() => Global("done") is not null || Global("Managers.DownloadableManager.Instance:IsDlcDownloading(keys)") is true);
-        Assert.Null(Global("done"));
-        Assert.Equal(true, Global("Managers.DownloadableManager.Instance:GetDownloadingDlcHandle(keys) ~= nil"));
-        StepUntil(() => Global("done") is not null);
+        var run = Host.StartSequence(Assert.IsType<LuaSequence>(Global("run")));
+        bool? cachedWhenResumed = null;
+        StepUntil(() =>
+        {
+            if (cachedWhenResumed is null && Global("waited") is true)
+                cachedWhenResumed = CachedPacks().Contains("extra");
+            return run.IsDone && Global("done") is not null;
+        });
+
+        Assert.Equal((true, true), (Global("downloadingAtStart"), cachedWhenResumed));
         Assert.Equal(false, Global("Managers.DownloadableManager.Instance:IsDlcDownloading(keys)"));
         Lua("Managers.DownloadableManager.Instance:IsDlcDownloaded(keys, 0, function(d) downloaded = d end)");
         StepUntil(() => Global("downloaded") is not null);
