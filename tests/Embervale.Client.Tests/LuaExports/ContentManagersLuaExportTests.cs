@@ -1,4 +1,5 @@
 using Embervale.Client.Tests.LuaBridge;
+using Embervale.Engine;
 using Managers;
 using Morvane.Atlas;
 
@@ -59,7 +60,16 @@ public sealed class ContentManagersLuaExportTests : IDisposable
     [Fact]
     public void Built_in_resources_load_by_path_and_missing_ones_are_nil()
     {
-        Assert.Equal(false, _lua.Eval("Common.ResourceExtensions.LoadGameObject('Scenes/Start') == nil"));
+        _lua.Run("""
+            local template = Common.ResourceExtensions.LoadGameObject("Scenes/Start")
+            name = template.Name
+            made = template:Instantiate(nil)
+            """);
+
+        Assert.Equal(BuiltInResources.LoadTemplate("Scenes/Start").Name, _lua.Eval("name"));
+        var made = Assert.IsType<SceneObject>(_lua.Eval("made"));
+        Assert.Equal("Main Camera", made.Name);
+        Assert.NotNull(made.GetComponent<Embervale.Engine.Graphics.Camera>());
         Assert.Null(_lua.Eval("Common.ResourceExtensions.LoadGameObject('Scenes/NoSuchScene')"));
         Assert.Null(_lua.Eval("Common.ResourceExtensions.LoadVideoClip('Videos/NoSuchClip')"));
     }
