@@ -88,6 +88,31 @@ public sealed class ContentManagersLuaContentTests : AssetManagersFixture
     }
 
     [Fact]
+    public void A_template_atlas_a_script_adds_to_a_loader_is_registered_until_the_loader_unloads()
+    {
+        var loader = new SceneObject("Loader").AddComponent<Morvane.Atlas.AtlasLoader>();
+        _env.Bridge.PushAny(_env.State.Handle, loader);
+        _env.State.SetGlobal("loader");
+        Lua("""
+            Managers.ResourceManager.Instance:LoadSpriteAtlasAsync("Atlases/Runtime_Items.spriteatlas", function(a) atlas = a end)
+            """);
+        StepUntil(() => Global("atlas") is not null);
+
+        Lua("""
+            loader.atlases[#loader.atlases] = atlas
+            loader:LoadAtlas()
+            registered = Morvane.Atlas.AtlasManager.Instance.LoadedPrefabAtlas.Runtime_Items ~= nil
+            loader:UnloadAtlas()
+            """);
+
+        Assert.Equal(true, Global("registered"));
+        Assert.Empty(loader.atlases);
+        Assert.Empty(Atlases.LoadedPrefabAtlas);
+        Lua("Managers.ResourceManager.Instance:ReleaseSpriteAtlas(atlas)");
+        Assert.Equal(0, Assets.LoadedAssetCount);
+    }
+
+    [Fact]
     public void A_script_sizes_downloads_and_then_finds_a_pack_complete()
     {
         Lua("""
@@ -161,7 +186,7 @@ public sealed class ContentManagersLuaContentTests : AssetManagersFixture
 
         Assert.Null(Global("failure"));
         Assert.Equal(maintenance, Global("answer"));
-        Assert.Equal((long)PatchManager.Instance.Bundle, Global("PatchManager.Instance.Bundle"));
+        Assert.Equal((long)ServerType.STAGING, Global("PatchManager.Instance.ApkSetting:GetServerType()"));
     }
 
     private void Lua(string source)
