@@ -1,0 +1,10 @@
+using Embervale.Engine;
+
+namespace LuaManager;
+
+/// <summary>Named horizontal layout.</summary>
+[Serializable]
+[LuaFieldCategory("UI")]
+public sealed class LuaHorizontalLayoutGroup : GenericField<Component>
+{
+}

@@ -1,0 +1,10 @@
+using Embervale.Engine;
+
+namespace LuaManager;
+
+/// <summary>Named vertical layout.</summary>
+[Serializable]
+[LuaFieldCategory("UI")]
+public sealed class LuaVerticalLayoutGroup : GenericField<Component>
+{
+}

@@ -1,0 +1,11 @@
+namespace LuaManager;
+
+/// <summary>Forwards drags: begin and end to all enabled behaviours, each movement only to started ones.</summary>
+public sealed class OnDragListener : LuaBehaviourMessageListener, ILuaDragEvents
+{
+    public void OnBeginDrag(object eventData) => CallLua("OnBeginDrag", eventData);
+
+    public void OnDrag(object eventData) => WaitStartedCallLua("OnDrag", eventData);
+
+    public void OnEndDrag(object eventData) => CallLua("OnEndDrag", eventData);
+}
