@@ -10,7 +10,7 @@ public class LuaInstanceCallBenchmarks
 {
     private HeadlessHost? _host;
     private LuaBench? _lua;
-    private int _raw, _bridge;
+    private int _raw, _bridge, _count, _method;
 
     [GlobalSetup]
     public void Setup()
@@ -19,6 +19,8 @@ public class LuaInstanceCallBenchmarks
         _lua = new LuaBench();
         _raw = _lua.Compile("local x, y, z = rawposition(T)");
         _bridge = _lua.Compile("local p = T.Position");
+        _count = _lua.Compile("local c = T.ChildCount");
+        _method = _lua.Compile("local r = T:GetSiblingIndex()");
     }
 
     [Benchmark(Baseline = true)]
@@ -26,6 +28,13 @@ public class LuaInstanceCallBenchmarks
 
     [Benchmark]
     public void ExportedPropertyRead() => _lua!.Run(_bridge);
+
+    /// <summary>The same property path with a number result: the cost of the lookup and call alone.</summary>
+    [Benchmark]
+    public void ExportedNumberPropertyRead() => _lua!.Run(_count);
+
+    [Benchmark]
+    public void ExportedInstanceOperation() => _lua!.Run(_method);
 
     [GlobalCleanup]
     public void Cleanup()

@@ -36,8 +36,7 @@ public sealed class LuaBindingDetailTests
     public void Overloads_are_chosen_by_argument_count_and_kind_and_defaults_fill_missing_arguments()
     {
         using var lua = new LuaFixture();
-        var logged = new List<string>();
-        EngineLog.MessageReceived += (message, _, _) => logged.Add(message);
+        List<string> logged = lua.Logged;
         lua.Run("""
             local o = Engine.SceneObject('Parent')
             local c = Engine.SceneObject('Child')
@@ -113,6 +112,19 @@ public sealed class LuaBindingDetailTests
         lua.Engine.StepUntil(() => run.IsDone, 200, 0.1f);
         Assert.Equal("start,frame,second,inner,done", lua.Eval("table.concat(STEPS, ',')"));
         Assert.Null(routine.Error);
+    }
+
+    [Fact]
+    public void Other_managers_read_configuration_tables_through_the_state()
+    {
+        using var lua = new LuaFixture();
+        lua.Run("POOL_TIMEOUT_CONFIG = { Enemy = 30, Arrow = 2.5 }; DEFAULT_POOL_TIMEOUT = 60");
+        using LuaTable config = lua.Env.GetGlobalTable("POOL_TIMEOUT_CONFIG")!;
+        Dictionary<object, object?> pairs = config.Pairs().ToDictionary(p => p.Key, p => p.Value);
+        Assert.Equal(30L, pairs["Enemy"]);
+        Assert.Equal(2.5, pairs["Arrow"]);
+        Assert.Equal(60L, lua.Env.GetGlobal("DEFAULT_POOL_TIMEOUT"));
+        Assert.True(lua.Env.MemoryInUseBytes > 0);
     }
 
     [Fact]

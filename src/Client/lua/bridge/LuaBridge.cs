@@ -644,8 +644,7 @@ public sealed unsafe class LuaBridge : IDisposable
         LuaApi.PCall(l, 1, 1, 0);
     }
 
-    internal static void PushCFunction(IntPtr l, LuaFunction function) =>
-        LuaApi.lua_pushcclosure(l, Marshal.GetFunctionPointerForDelegate(function), 0);
+    internal static void PushCFunction(IntPtr l, LuaFunction function) => LuaEntry.Push(l, function);
 
     private static void SetFunction(IntPtr l, int table, string key, LuaFunction function)
     {
