@@ -60,6 +60,7 @@ public sealed class PhysicsLuaExportTests : IDisposable
             """);
         Assert.True(_loop.disableSleep);
         Assert.Equal(new SimplePhysicsBoundData(true, 2, -2, -3, 3), _loop.ActiveBound);
+        Assert.Equal(_loop.ActiveBound.ToString(), _lua.Eval("tostring(loop.ActiveBound)"));
 
         _lua.Engine.Step();
         Assert.Equal(new Vector3(3, 0, -2), outside.Transform.Position);
