@@ -2,9 +2,5 @@ namespace Embervale.App;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.WriteLine("Embervale.App");
-        return 0;
-    }
+    public static int Main(string[] args) => AppHost.Run(args, Console.Out, Console.Error);
 }

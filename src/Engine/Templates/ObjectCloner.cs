@@ -135,8 +135,36 @@ internal static class ObjectCloner
                 }
 
                 return listCopy;
+            case not null when IsPlainState(value.GetType()):
+                // Nested saved objects (padding, event listener lists) are copied too, so clones never share them.
+                var plainCopy = Activator.CreateInstance(value.GetType())!;
+                foreach (var member in SerializedMembers.For(value.GetType()).Values)
+                {
+                    if (member.IsField)
+                    {
+                        member.Set(plainCopy, Remap(member.Get(value), map));
+                    }
+                }
+
+                return plainCopy;
             default:
                 return value;
         }
+    }
+
+    /// <summary>
+    /// A plain state object: a class made only of saved fields (no settable properties), with a public parameterless
+    /// constructor. Assets (materials, fonts, sprites) are not: they stay shared.
+    /// </summary>
+    private static bool IsPlainState(Type type)
+    {
+        if (!type.IsClass || type == typeof(string) || typeof(Delegate).IsAssignableFrom(type) || typeof(EngineObject).IsAssignableFrom(type)
+            || type.GetConstructor(Type.EmptyTypes) is null || type.Namespace?.StartsWith("System", StringComparison.Ordinal) == true)
+        {
+            return false;
+        }
+
+        var members = SerializedMembers.For(type);
+        return members.Count > 0 && members.Values.All(m => m.IsField);
     }
 }

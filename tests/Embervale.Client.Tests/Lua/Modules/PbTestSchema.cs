@@ -28,7 +28,10 @@ internal static class PbTestSchema
             F("d", 1, T.Double), F("f", 2, T.Float), F("i64", 3, T.Int64), F("u64", 4, T.Uint64),
             F("i32", 5, T.Int32), F("fx64", 6, T.Fixed64), F("fx32", 7, T.Fixed32), F("b", 8, T.Bool),
             F("s", 9, T.String), F("by", 10, T.Bytes), F("u32", 13, T.Uint32), F("color", 14, T.Enum, ".test.common.Color"),
-            F("sf32", 15, T.Sfixed32), F("sf64", 16, T.Sfixed64), F("si32", 17, T.Sint32), F("si64", 18, T.Sint64)));
+            F("sf32", 15, T.Sfixed32), F("sf64", 16, T.Sfixed64), F("si32", 17, T.Sint32), F("si64", 18, T.Sint64),
+            Optional3(F("opt", 19, T.Int32, oneof: 0))));
+        // proto3 'optional': presence through a synthetic oneof of its own.
+        file.MessageType[0].OneofDecl.Add(new OneofDescriptorProto { Name = "_opt" });
 
         var holder = Message("Holder",
             F("packed", 1, T.Int32, label: Label.Repeated),
@@ -79,6 +82,12 @@ internal static class PbTestSchema
         var message = new DescriptorProto { Name = name };
         message.Field.Add(fields);
         return message;
+    }
+
+    private static FieldDescriptorProto Optional3(FieldDescriptorProto field)
+    {
+        field.Proto3Optional = true;
+        return field;
     }
 
     private static DescriptorProto MapEntry(string name, params FieldDescriptorProto[] fields)

@@ -167,6 +167,14 @@ public sealed class PbTests : IDisposable
     }
 
     [Fact]
+    public void A_proto3_optional_field_keeps_presence_even_at_zero()
+    {
+        _lua.Exec("data = pb.encode('test.Scalars', { opt = 0 })");
+        Assert.Equal(Reference(o => { o.WriteTag(19, Wire.Varint); o.WriteInt32(0); }), _lua.GetBytes("data"));
+        Assert.Equal(new object?[] { 0L, null, null }, _lua.Eval("return pb.decode('test.Scalars', data).opt, pb.decode('test.Scalars', '').opt, pb.decode('test.Scalars', data)._opt"));
+    }
+
+    [Fact]
     public void Sixty_four_bit_values_can_come_back_as_strings()
     {
         _lua.Exec("pb.option 'int64_as_string'");

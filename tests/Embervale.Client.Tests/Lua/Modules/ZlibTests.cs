@@ -100,6 +100,9 @@ public sealed class ZlibTests : IDisposable
         Assert.Equal(Sample, Run("python3", PythonZlib($"zlib.decompress(sys.stdin.buffer.read(), {pythonBits})"), compressed));
         if (windowBits > 15)
             Assert.Equal(Sample, Run("gzip", "-d -c", compressed));
+        _lua.SetBytes("compressed", compressed);
+        Assert.Equal(true, _lua.Eval($"result = zlib.inflate({windowBits})(compressed, 'finish') return true")[0]);
+        Assert.Equal(Sample, _lua.GetBytes("result"));
     }
 
     public static TheoryData<string, int, int> ForeignCases => new()
@@ -145,13 +148,19 @@ public sealed class ZlibTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Inflate_takes_input_a_byte_at_a_time_and_stops_at_the_end_of_the_stream()
+    [Theory]
+    [InlineData(6, 31, 0)]
+    [InlineData(0, 15, 0)]
+    [InlineData(1, -15, 0)]
+    [InlineData(6, 15, 60000)]
+    public void Inflate_takes_input_a_byte_at_a_time_and_stops_at_the_end_of_the_stream(int level, int windowBits, int start)
     {
-        byte[] compressed = DotnetDeflate(Sample[..3000], 31);
+        _lua.SetBytes("piece", Sample.AsSpan(start, 3000));
+        _lua.Exec($"packed = zlib.deflate({level}, {windowBits})(piece, 'finish')");
+        byte[] compressed = _lua.GetBytes("packed");
         _lua.SetBytes("compressed", [.. compressed, .. "trailing"u8]);
-        object?[] results = _lua.Eval("""
-            local stream, parts, eofAt = zlib.inflate(), {}, nil
+        object?[] results = _lua.Eval($$"""
+            local stream, parts, eofAt = zlib.inflate({{windowBits}}), {}, nil
             local last_in, last_out
             for i = 1, #compressed do
               local out, eof, bytes_in, bytes_out = stream(compressed:sub(i, i))
@@ -163,7 +172,7 @@ public sealed class ZlibTests : IDisposable
             return eofAt, last_in, last_out
             """);
         Assert.Equal(new object?[] { (long)compressed.Length, (long)compressed.Length, 3000L }, results);
-        Assert.Equal(Sample[..3000], _lua.GetBytes("result"));
+        Assert.Equal(Sample.AsSpan(start, 3000).ToArray(), _lua.GetBytes("result"));
     }
 
     [Fact]

@@ -64,7 +64,7 @@ internal sealed class ZlibInflater
     public ZlibInflater(ZlibFraming framing) => _framing = framing;
 
     /// <summary>Compressed bytes taken so far (trailing data after the end is not counted).</summary>
-    public long TotalIn => _consumedBefore + _position;
+    public long TotalIn => _consumedBefore + _position - (_bitCount >> 3);
     public long TotalOut { get; private set; }
     public bool Finished => _phase == Phase.Done;
 
@@ -94,12 +94,14 @@ internal sealed class ZlibInflater
 
     private void Append(ReadOnlySpan<byte> data)
     {
-        if (_position > 0)
+        // Whole bytes still in the bit buffer stay in the input too: aligning to a byte boundary gives them back.
+        int start = _position - (_bitCount >> 3);
+        if (start > 0)
         {
-            int kept = _inputEnd - _position;
-            Buffer.BlockCopy(_input, _position, _input, 0, kept);
-            _consumedBefore += _position;
-            _position = 0;
+            int kept = _inputEnd - start;
+            Buffer.BlockCopy(_input, start, _input, 0, kept);
+            _consumedBefore += start;
+            _position -= start;
             _inputEnd = kept;
         }
         if (_inputEnd + data.Length > _input.Length)
@@ -231,8 +233,7 @@ internal sealed class ZlibInflater
         switch (header >> 1)
         {
             case 0:
-                _bits = 0;
-                _bitCount = 0;
+                Align();
                 if (Available < 4)
                     return false;
                 int length = _input[_position] | (_input[_position + 1] << 8);
@@ -331,8 +332,32 @@ internal sealed class ZlibInflater
         return true;
     }
 
+    /// <summary>Drops the bits left of the current byte and gives back whole bytes read ahead.</summary>
+    private void Align()
+    {
+        _position -= _bitCount >> 3;
+        _bits = 0;
+        _bitCount = 0;
+    }
+
     /// <summary>The next symbol; -1 when input ran out, -2 for a code that is not in the table.</summary>
     private int Decode(Huffman code)
+    {
+        while (_bitCount < Huffman.FastBits && _position < _inputEnd)
+        {
+            _bits |= (uint)_input[_position++] << _bitCount;
+            _bitCount += 8;
+        }
+        int entry = code.Fast[_bits & ((1 << Huffman.FastBits) - 1)];
+        if (entry != 0 && (entry & 15) <= _bitCount)
+        {
+            TakeBits(entry & 15);
+            return entry >> 4;
+        }
+        return DecodeSlowly(code);
+    }
+
+    private int DecodeSlowly(Huffman code)
     {
         int value = 0, first = 0, index = 0;
         for (int length = 1; length <= Huffman.MaxBits; length++)
@@ -442,8 +467,7 @@ internal sealed class ZlibInflater
     private bool ReadTrailer()
     {
         // The checksum covers everything this stream produced, including output handed out by earlier calls.
-        _bits = 0;
-        _bitCount = 0;
+        Align();
         FoldCheck();
         if (_framing == ZlibFraming.Raw)
         {

@@ -1,0 +1,194 @@
+using Embervale.Engine;
+using Embervale.Engine.Audio;
+using Embervale.Engine.Graphics;
+using Embervale.Engine.Input;
+using Embervale.Engine.UI;
+using Embervale.Engine.Templates;
+
+namespace Embervale.App;
+
+/// <summary>
+/// Boots the engine for the desktop program: data folder, logs, persistent settings, the runtime, a window (or
+/// the headless backend), audio, the start scene; then runs the frame loop and saves the last frame on request.
+/// </summary>
+public sealed class AppHost : IDisposable
+{
+    private readonly TextWriter _output;
+    private RotatingFileLogSink? _fileLog;
+    private ConsoleLogSink? _consoleLog;
+    private bool _disposed;
+
+    public AppHost(AppOptions options, TextWriter output)
+    {
+        Options = options;
+        _output = output;
+    }
+
+    public AppOptions Options { get; }
+
+    public EngineRuntime? Runtime { get; private set; }
+
+    public IGraphicsBackend? Backend { get; private set; }
+
+    public FrameRenderer? Renderer { get; private set; }
+
+    /// <summary>Parses the arguments, starts, runs and shuts down; returns the process exit code.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        AppOptions options;
+        try
+        {
+            options = AppOptions.Parse(args);
+        }
+        catch (ArgumentException ex)
+        {
+            error.WriteLine(ex.Message);
+            error.WriteLine(AppOptions.Usage);
+            return ExitCodes.BadArguments;
+        }
+
+        using var host = new AppHost(options, output);
+        try
+        {
+            host.Start();
+        }
+        catch (GraphicsUnavailableException ex)
+        {
+            error.WriteLine("Embervale could not open its window: " + ex.Message);
+            return ExitCodes.NoWindow;
+        }
+        catch (StartupException ex)
+        {
+            error.WriteLine("Embervale could not start: " + ex.Message);
+            return ExitCodes.StartupFailed;
+        }
+
+        var frames = host.RunLoop();
+        output.WriteLine($"Embervale ran {frames} frames.");
+        if (options.ScreenshotPath is { } path)
+        {
+            host.SaveScreenshot(path);
+        }
+
+        return ExitCodes.Ok;
+    }
+
+    /// <summary>Boots everything up to the loaded start scene.</summary>
+    public void Start()
+    {
+        var data = PrepareDataFolder();
+        _consoleLog = new ConsoleLogSink();
+        EngineLog.AddSink(_consoleLog);
+        _fileLog = new RotatingFileLogSink(Path.Combine(data, "logs"));
+        EngineLog.AddSink(_fileLog);
+        PersistentSettings.Load(data);
+        Runtime = EngineRuntime.Create();
+        Runtime.AddSystem(new PersistentSettingsFlusher());
+        Time.TargetFrameRate = 60;
+        Backend = Options.Headless
+            ? new HeadlessBackend(Options.WindowWidth, Options.WindowHeight)
+            : RaylibBackend.Open(Options.WindowWidth, Options.WindowHeight, "Embervale");
+        EngineLog.Info($"Graphics: {Backend.Name} backend, {Backend.ScreenWidth}x{Backend.ScreenHeight}.");
+        AudioDevice.PreferSilent = Options.Headless;
+        _ = AudioDevice.Backend; // chosen (and logged) at start-up rather than at the first sound
+        Renderer = FrameRenderer.Install(Runtime, Backend);
+        UIRenderSources.Register(UISystem.Current);
+        if (Backend.HasWindow)
+        {
+            Input.Current.Source = new RaylibInputSource();
+        }
+
+        AssetResolvers.Add(BuiltInAssetResolver.Instance);
+        LoadStartScene();
+    }
+
+    /// <summary>Runs frames until the budget of <see cref="AppOptions.Frames"/> is used, the window closes or the game quits.</summary>
+    public int RunLoop()
+    {
+        var runtime = Runtime ?? throw new InvalidOperationException("Start the host before running it.");
+        var backend = Backend!;
+        var loop = new GameLoop(runtime) { ShouldStop = () => backend.CloseRequested };
+        return loop.Run(Options.Frames);
+    }
+
+    /// <summary>Saves the last frame as PNG; false (with a message) when the backend has no pixels or the file cannot be written.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (Backend?.ReadPixels() is not { } frame)
+        {
+            _output.WriteLine($"Screenshot skipped: the {Backend?.Name ?? "missing"} backend draws no pixels (run with a window to get {path}).");
+            return false;
+        }
+
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, frame.EncodePng());
+            _output.WriteLine($"Screenshot saved to {full} ({frame.Width}x{frame.Height}).");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            _output.WriteLine($"Screenshot could not be saved to {path}: {ex.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        Runtime?.Dispose();
+        Backend?.Dispose();
+        AudioDevice.Shutdown();
+        AssetResolvers.Remove(BuiltInAssetResolver.Instance);
+        if (_consoleLog is not null)
+        {
+            EngineLog.RemoveSink(_consoleLog);
+        }
+
+        if (_fileLog is not null)
+        {
+            EngineLog.RemoveSink(_fileLog);
+            _fileLog.Dispose();
+        }
+    }
+
+    private string PrepareDataFolder()
+    {
+        try
+        {
+            if (Options.DataDir is { } dir)
+            {
+                Application.DataPath = dir;
+            }
+
+            return Application.DataPath;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            throw new StartupException($"the data folder \"{Options.DataDir}\" cannot be used ({ex.Message}); pass a writable --data-dir.", ex);
+        }
+    }
+
+    private void LoadStartScene()
+    {
+        try
+        {
+            SceneManager.LoadScene(Options.StartScene);
+        }
+        catch (TemplateException ex)
+        {
+            throw new StartupException($"the start scene \"{Options.StartScene}\" could not be loaded: {ex.Message}", ex);
+        }
+        catch (FileNotFoundException ex)
+        {
+            throw new StartupException($"the start scene \"{Options.StartScene}\" is missing from {BuiltInResources.Root}: {ex.Message}", ex);
+        }
+    }
+}

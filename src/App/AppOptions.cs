@@ -1,0 +1,79 @@
+using System.Globalization;
+
+namespace Embervale.App;
+
+/// <summary>The command line of the desktop program.</summary>
+public sealed record AppOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    public bool Headless { get; init; }
+
+    /// <summary>Quit after this many frames; −1 runs until the window closes or the game quits.</summary>
+    public int Frames { get; init; } = -1;
+
+    public string? ScreenshotPath { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public string? ServerType { get; init; }
+
+    public string? ContentDir { get; init; }
+
+    public int WindowWidth { get; init; } = DefaultWidth;
+
+    public int WindowHeight { get; init; } = DefaultHeight;
+
+    /// <summary>The built-in scene loaded at start-up.</summary>
+    public string StartScene { get; init; } = "Start";
+
+    public static string Usage =>
+        "Usage: Embervale [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--server-type NAME] [--window WxH] [--content-dir DIR]";
+
+    /// <summary>Reads <paramref name="args"/>; throws <see cref="ArgumentException"/> saying which argument is wrong.</summary>
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
+                ? args[++i]
+                : throw new ArgumentException($"{a} needs a value.");
+            o = a switch
+            {
+                "--headless" => o with { Headless = true },
+                "--frames" => o with { Frames = ParseFrames(Value()) },
+                "--screenshot" => o with { ScreenshotPath = Value() },
+                "--data-dir" => o with { DataDir = Value() },
+                "--server-type" => o with { ServerType = Value() },
+                "--content-dir" => o with { ContentDir = Value() },
+                "--window" => WithWindow(o, Value()),
+                "--scene" => o with { StartScene = Value() },
+                _ => throw new ArgumentException($"Unknown argument \"{a}\"."),
+            };
+        }
+
+        return o;
+    }
+
+    private static int ParseFrames(string text)
+        => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new ArgumentException($"--frames needs a positive whole number, not \"{text}\".");
+
+    private static AppOptions WithWindow(AppOptions o, string text)
+    {
+        var parts = text.ToLowerInvariant().Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h)
+            && w is >= 64 and <= 16384 && h is >= 64 and <= 16384)
+        {
+            return o with { WindowWidth = w, WindowHeight = h };
+        }
+
+        throw new ArgumentException($"--window needs a size like 1280x720 (64 to 16384 each way), not \"{text}\".");
+    }
+}

@@ -1,0 +1,96 @@
+namespace Embervale.Engine.Graphics;
+
+/// <summary>
+/// The runtime's renderer: each frame draws every enabled camera by depth with the enabled mesh renderers and
+/// lights, then the UI sources' draw list on top, through one backend.
+/// </summary>
+public sealed class FrameRenderer : IFrameRenderer
+{
+    private readonly UIDrawList _ui = new();
+
+    public FrameRenderer(IGraphicsBackend backend)
+    {
+        Backend = backend;
+        Screen.SetSize(backend.ScreenWidth, backend.ScreenHeight);
+    }
+
+    public IGraphicsBackend Backend { get; }
+
+    /// <summary>The screen's colour where no camera clears it.</summary>
+    public Color ClearColor { get; set; } = Color.Black;
+
+    /// <summary>The draw list of the last frame (for inspection).</summary>
+    public UIDrawList LastUI => _ui;
+
+    /// <summary>Installs a renderer with <paramref name="backend"/> on <paramref name="runtime"/>.</summary>
+    public static FrameRenderer Install(EngineRuntime runtime, IGraphicsBackend backend)
+    {
+        var renderer = new FrameRenderer(backend);
+        runtime.Renderer = renderer;
+        return renderer;
+    }
+
+    public void Render()
+    {
+        Screen.SetSize(Backend.ScreenWidth, Backend.ScreenHeight);
+        Backend.BeginFrame(ClearColor);
+        try
+        {
+            foreach (var camera in Camera.AllCameras)
+            {
+                Backend.DrawScene(BuildView(camera));
+            }
+
+            _ui.Clear();
+            foreach (var source in UIRenderSources.All.ToArray())
+            {
+                FillFrom(source);
+            }
+
+            Backend.DrawUI(_ui);
+        }
+        finally
+        {
+            Backend.EndFrame();
+        }
+    }
+
+    /// <summary>What <paramref name="camera"/> sees: every enabled mesh renderer and light.</summary>
+    public static SceneView BuildView(Camera camera)
+    {
+        var view = new SceneView(camera.ToRenderCamera());
+        foreach (var r in MeshRenderer.All)
+        {
+            if (r.ToDraw() is { } draw)
+            {
+                view.Draws.Add(draw);
+            }
+        }
+
+        foreach (var l in Light.All)
+        {
+            view.Lights.Add(l.ToLightData());
+        }
+
+        return view;
+    }
+
+    private void FillFrom(IUIRenderSource source)
+    {
+        var depth = _ui.ClipDepth;
+        try
+        {
+            source.FillUIDrawList(_ui, Backend.ScreenWidth, Backend.ScreenHeight);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex, $"Drawing the UI of {source.GetType().Name}");
+        }
+
+        // A source that failed half-way must not leave its clips on the next source.
+        while (_ui.ClipDepth > depth)
+        {
+            _ui.PopClip();
+        }
+    }
+}

@@ -1,0 +1,18 @@
+namespace Embervale.Engine.Graphics;
+
+/// <summary>What one camera sees this frame: its projection, the meshes in view and the lights.</summary>
+public sealed class SceneView
+{
+    public SceneView(RenderCamera camera)
+    {
+        Camera = camera;
+    }
+
+    public RenderCamera Camera { get; set; }
+
+    public List<MeshDraw> Draws { get; } = new();
+
+    public List<LightData> Lights { get; } = new();
+
+    public Color Ambient { get; set; } = new(0.25f, 0.25f, 0.3f);
+}

@@ -1,0 +1,6 @@
+namespace Embervale.Engine.UI;
+
+/// <summary>Marks a component that receives events from the event system.</summary>
+public interface IEventSystemHandler
+{
+}

@@ -1,0 +1,7 @@
+namespace Embervale.Engine.UI;
+
+/// <summary>Called when a pointer went down on the object.</summary>
+public interface IPointerDownHandler : IEventSystemHandler
+{
+    void OnPointerDown(PointerEventData eventData);
+}

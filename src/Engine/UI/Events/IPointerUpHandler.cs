@@ -1,0 +1,7 @@
+namespace Embervale.Engine.UI;
+
+/// <summary>Called when the pointer that went down on the object was released (anywhere).</summary>
+public interface IPointerUpHandler : IEventSystemHandler
+{
+    void OnPointerUp(PointerEventData eventData);
+}

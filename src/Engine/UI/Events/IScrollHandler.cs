@@ -1,0 +1,7 @@
+namespace Embervale.Engine.UI;
+
+/// <summary>Called when the wheel turned over the object.</summary>
+public interface IScrollHandler : IEventSystemHandler
+{
+    void OnScroll(PointerEventData eventData);
+}

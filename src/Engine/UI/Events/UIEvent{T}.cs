@@ -1,0 +1,35 @@
+namespace Embervale.Engine.UI;
+
+/// <summary>A UI event with one argument (a new value, pointer data).</summary>
+public sealed class UIEvent<T> : UIEventBase
+{
+    private readonly List<Action<T>> _listeners = new();
+
+    public override int RuntimeListenerCount => _listeners.Count;
+
+    public void AddListener(Action<T> listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        _listeners.Add(listener);
+    }
+
+    /// <summary>Removes the first listener equal to <paramref name="listener"/> (delegates compare by target and method).</summary>
+    public void RemoveListener(Action<T> listener)
+    {
+        var i = _listeners.FindIndex(l => l.Equals(listener));
+        if (i >= 0)
+        {
+            _listeners.RemoveAt(i);
+        }
+    }
+
+    public override void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke(T value)
+    {
+        InvokePersistent(value, typeof(T));
+        InvokeRuntime(_listeners, l => l(value));
+    }
+
+    public UIEvent<T> CloneConfigured() => new() { persistentListeners = CopyPersistent() };
+}

@@ -1,0 +1,8 @@
+namespace Embervale.Engine.UI;
+
+/// <summary>Which way a grid fills first.</summary>
+public enum GridAxis
+{
+    Horizontal = 0,
+    Vertical = 1,
+}

@@ -1,0 +1,30 @@
+namespace Embervale.Engine.UI;
+
+/// <summary>Padding inside a rectangle, in canvas units.</summary>
+public sealed class RectOffset
+{
+    public RectOffset()
+    {
+    }
+
+    public RectOffset(int left, int right, int top, int bottom)
+    {
+        this.left = left;
+        this.right = right;
+        this.top = top;
+        this.bottom = bottom;
+    }
+
+    public int left;
+    public int right;
+    public int top;
+    public int bottom;
+
+    public int Horizontal => left + right;
+
+    public int Vertical => top + bottom;
+
+    public RectOffset Clone() => new(left, right, top, bottom);
+
+    public override string ToString() => $"(left {left}, right {right}, top {top}, bottom {bottom})";
+}

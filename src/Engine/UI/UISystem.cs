@@ -1,0 +1,153 @@
+using System.Numerics;
+using Embervale.Engine.Graphics;
+
+namespace Embervale.Engine.UI;
+
+/// <summary>
+/// The canvases of the running engine: before rendering it brings each one's layout and meshes up to date (only
+/// canvases where something changed do any work), and the renderer asks it for the frame's UI draw list, canvases
+/// by sort order. Created on first use, like the other engine services.
+/// </summary>
+public sealed class UISystem : IFrameSystem, IUIRenderSource
+{
+    public static readonly Vector2 DefaultScreenSize = new(1280, 720);
+
+    private static UISystem? _current;
+    private static EngineRuntime? _currentRuntime;
+
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _sorted = new();
+    private bool _orderDirty = true;
+
+    /// <summary>The system of the running engine (created and registered on first use).</summary>
+    public static UISystem Current
+    {
+        get
+        {
+            var runtime = EngineRuntime.Current ?? throw new InvalidOperationException("The UI needs a running engine (EngineRuntime.Create or a host).");
+            if (_current is null || _currentRuntime != runtime)
+            {
+                _current = runtime.GetSystem<UISystem>() ?? new UISystem();
+                _currentRuntime = runtime;
+                runtime.AddSystem(_current);
+                UIRenderSources.Register(_current);
+
+                // Canvases without pointer events are of little use: the event system comes with them.
+                _ = EventSystem.Current;
+            }
+
+            return _current;
+        }
+    }
+
+    /// <summary>The system when one exists for the running engine, without creating it.</summary>
+    public static UISystem? Existing => _current is not null && _currentRuntime == EngineRuntime.Current ? _current : null;
+
+    /// <summary>Screen size in pixels the canvases fill; the renderer updates it each frame.</summary>
+    public Vector2 ScreenSize { get; private set; } = new(Screen.Width, Screen.Height);
+
+    /// <summary>Enabled canvases, lowest sort order first (drawing order; hit tests walk it backwards).</summary>
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            SortIfNeeded();
+            return _sorted;
+        }
+    }
+
+    public int UIRenderOrder => 0;
+
+    public void SetScreenSize(Vector2 size)
+    {
+        if (size.X <= 0 || size.Y <= 0 || size == ScreenSize)
+        {
+            return;
+        }
+
+        ScreenSize = size;
+        foreach (var canvas in _canvases)
+        {
+            canvas.MarkDirty();
+        }
+    }
+
+    void IFrameSystem.BeforeRender() => UpdateCanvases();
+
+    /// <summary>Lays out and re-meshes what changed on every canvas.</summary>
+    public void UpdateCanvases()
+    {
+        SortIfNeeded();
+        for (var i = 0; i < _sorted.Count; i++)
+        {
+            var canvas = _sorted[i];
+            try
+            {
+                canvas.Rebuild();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex, $"Rebuilding canvas \"{canvas.Name}\"");
+            }
+        }
+    }
+
+    public void FillUIDrawList(UIDrawList list, int screenWidth, int screenHeight)
+    {
+        var size = new Vector2(screenWidth, screenHeight);
+        if (size != ScreenSize && screenWidth > 0 && screenHeight > 0)
+        {
+            SetScreenSize(size);
+            UpdateCanvases();
+        }
+
+        foreach (var canvas in Canvases)
+        {
+            canvas.AppendTo(list);
+        }
+    }
+
+    /// <summary>Builds the whole UI into a fresh list (tests, screenshots without a window).</summary>
+    public UIDrawList BuildDrawList()
+    {
+        var list = new UIDrawList();
+        UpdateCanvases();
+        FillUIDrawList(list, (int)ScreenSize.X, (int)ScreenSize.Y);
+        return list;
+    }
+
+    internal void Register(Canvas canvas)
+    {
+        if (!_canvases.Contains(canvas))
+        {
+            _canvases.Add(canvas);
+            _orderDirty = true;
+        }
+    }
+
+    internal void Unregister(Canvas canvas)
+    {
+        if (_canvases.Remove(canvas))
+        {
+            _orderDirty = true;
+        }
+    }
+
+    internal void SortOrderChanged() => _orderDirty = true;
+
+    private void SortIfNeeded()
+    {
+        if (!_orderDirty)
+        {
+            return;
+        }
+
+        _orderDirty = false;
+        _sorted.Clear();
+        _sorted.AddRange(_canvases);
+        // Stable: canvases with the same order keep the order they were enabled in.
+        var indexed = _sorted.Select((c, i) => (c, i)).OrderBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+        _sorted.Clear();
+        _sorted.AddRange(indexed);
+    }
+}
