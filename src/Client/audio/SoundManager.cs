@@ -123,10 +123,11 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
         StopSoundEffect(SoundType.GENERIC, false);
         StopMusic();
         _oneShotPlayer?.StopImmediate();
+        _oneShotsUntil.Clear();
+        HashSet<AudioClip> stillPlaying = ClipsInUse();
         SoundPlayerTypesList.Clear();
         SoundEffectPlayers.Clear();
         _soundEffectLastPlayedTime.Clear();
-        HashSet<AudioClip> stillPlaying = ClipsInUse();
         foreach (AudioClipWrap wrap in _loadedClips.Values)
         {
             // Effects of other tags play on through the clean-up; their clips go back when they stop.
@@ -143,7 +144,6 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
         _loadedClips.Clear();
         _pendingLoads.Clear();
         _missingClips.Clear();
-        _oneShotsUntil.Clear();
     }
 
     public void PlaySoundEffect(string clipName, float volumeMultiplier = 1f, float pitchMultiplier = 1f, bool persist = false, SoundType soundType = SoundType.GENERIC)
@@ -427,13 +427,15 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
     private void OnPlaybackFinished(SoundPlayer player)
     {
         AudioClip? clip = player.audioSource.Clip;
-        if (SoundEffectPlayers.Remove(player))
+        SoundEffectPlayers.Remove(player);
+        // Players still sounding at a clean-up left the in-use list but come back here when they end.
+        if (_soundPlayerPool is not null && !_soundPlayerPool.Contains(player))
         {
-            _soundPlayerPool?.Push(player);
+            _soundPlayerPool.Push(player);
         }
 
         SoundPlayerTypesList.RemoveAll(p => p.Player == player);
-        if (clip is not null && _releaseWhenStopped.Contains(clip) && !SoundEffectPlayers.Any(p => p.audioSource.Clip == clip && p.audioSource.IsPlaying))
+        if (clip is not null && _releaseWhenStopped.Contains(clip) && !ClipsInUse().Contains(clip))
         {
             _releaseWhenStopped.Remove(clip);
             Clips.ReleaseAudioClip(clip);
