@@ -190,6 +190,7 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
         float volume = _effectsVolume * volumeMultiplier * _masterVolume;
         SoundPlayPreChecks();
         SoundPlayer player = _soundPlayerPool!.Pop();
+        player.InPool = false;
         player.SetPersist(persist);
         SoundEffectPlayers.Add(player);
         player.CallerVolume = volumeMultiplier;
@@ -320,7 +321,9 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
         _soundPlayerPool ??= CreatePool(num);
         for (int n = 1; n <= num; n++)
         {
-            _soundPlayerPool.Push(CreateSoundPlayer(n));
+            SoundPlayer player = CreateSoundPlayer(n);
+            player.InPool = true;
+            _soundPlayerPool.Push(player);
         }
     }
 
@@ -429,12 +432,19 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
         AudioClip? clip = player.audioSource.Clip;
         SoundEffectPlayers.Remove(player);
         // Players still sounding at a clean-up left the in-use list but come back here when they end.
-        if (_soundPlayerPool is not null && !_soundPlayerPool.Contains(player))
+        if (_soundPlayerPool is not null && !player.InPool)
         {
+            player.InPool = true;
             _soundPlayerPool.Push(player);
         }
 
-        SoundPlayerTypesList.RemoveAll(p => p.Player == player);
+        for (int i = SoundPlayerTypesList.Count - 1; i >= 0; i--)
+        {
+            if (SoundPlayerTypesList[i].Player == player)
+            {
+                SoundPlayerTypesList.RemoveAt(i);
+            }
+        }
         if (clip is not null && _releaseWhenStopped.Contains(clip) && !ClipsInUse().Contains(clip))
         {
             _releaseWhenStopped.Remove(clip);

@@ -47,6 +47,9 @@ public sealed class SoundPlayer
     /// <summary>The caller's own multiplier of the current play, before the volume settings (kept by the sound manager).</summary>
     internal float CallerVolume { get; set; } = 1f;
 
+    /// <summary>Whether the player waits in the sound manager's pool.</summary>
+    internal bool InPool { get; set; }
+
     /// <summary>Whether a play has started and not yet reported its end.</summary>
     public bool IsBusy => _playOpen;
 
