@@ -90,4 +90,26 @@ public sealed class UIDrawListTests
         Assert.Equal(0, list.Count);
         Assert.Equal(0, list.ClipDepth);
     }
+
+    [Fact]
+    public void TexturesNoLongerDrawnAreNotKeptAlive()
+    {
+        var list = new UIDrawList();
+        var weak = AddTemporaryTexture(list);
+        list.Clear();
+        list.AddRect(new RectF(0, 0, 1, 1), Color.White);
+        list.Clear();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(weak.TryGetTarget(out _));
+    }
+
+    private static WeakReference<Texture2D> AddTemporaryTexture(UIDrawList list)
+    {
+        var t = new Texture2D(2, 2, "temporary");
+        list.AddRect(new RectF(0, 0, 1, 1), Color.White, t);
+        list.AddRect(new RectF(0, 0, 1, 1), Color.White, t);
+        return new WeakReference<Texture2D>(t);
+    }
 }
