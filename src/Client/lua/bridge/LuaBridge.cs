@@ -35,6 +35,7 @@ public sealed unsafe class LuaBridge : IDisposable
     private readonly List<LuaTypeBinding?> _bindings = new() { null };
     private readonly Dictionary<long, WeakReference<LuaCallbackTarget>> _callbacks = new();
     private readonly ConcurrentQueue<int> _released = new();
+    private readonly LuaTypeBinding?[] _valueBindings = new LuaTypeBinding?[LuaValueKind.Capacity];
     private object?[] _objects = new object?[256];
     private int _nextSlot = 1;
     private long _nextCallback;
@@ -266,6 +267,52 @@ public sealed unsafe class LuaBridge : IDisposable
         }
     }
 
+    /// <summary>Calls a referenced function with one typed argument and no result, without boxing it.</summary>
+    internal void CallReference<T1>(int reference, T1 a, string label)
+    {
+        if (_disposed)
+            return;
+        IntPtr l = Main;
+        int top = LuaApi.lua_gettop(l);
+        try
+        {
+            int handler = PushTraceback(l);
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, reference);
+            LuaTypedPush<T1>.Push(l, a);
+            if (LuaApi.PCall(l, 1, 0, handler) != 0)
+                LuaErrors.Report(label, ErrorText(l));
+        }
+        finally
+        {
+            LuaApi.lua_settop(l, top);
+        }
+    }
+
+    /// <summary>Calls a referenced function with two typed arguments and no result, without boxing them.</summary>
+    internal void CallReference<T1, T2>(int reference, T1 a, T2 b, string label)
+    {
+        if (_disposed)
+            return;
+        IntPtr l = Main;
+        int top = LuaApi.lua_gettop(l);
+        try
+        {
+            int handler = PushTraceback(l);
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, reference);
+            LuaTypedPush<T1>.Push(l, a);
+            LuaTypedPush<T2>.Push(l, b);
+            if (LuaApi.PCall(l, 2, 0, handler) != 0)
+                LuaErrors.Report(label, ErrorText(l));
+        }
+        finally
+        {
+            LuaApi.lua_settop(l, top);
+        }
+    }
+
+    private static string ErrorText(IntPtr l) =>
+        LuaApi.lua_type(l, -1) == LuaApi.TString ? LuaValues.ReadRawString(l, -1) : "(error object is a " + LuaValues.TypeName(l, -1) + " value)";
+
     // ---- references ------------------------------------------------------------------------------------------
 
     internal int NewReference(IntPtr l, int index)
@@ -383,7 +430,8 @@ public sealed unsafe class LuaBridge : IDisposable
 
     internal void PushValue<T>(IntPtr l, T value) where T : unmanaged
     {
-        LuaTypeBinding binding = BindingFor(l, typeof(T));
+        int kind = LuaValueKind<T>.Index;
+        LuaTypeBinding binding = _valueBindings[kind] ??= BindingFor(l, typeof(T));
         IntPtr block = LuaApi.lua_newuserdatauv(l, (nuint)(8 + sizeof(T)), 0);
         *(int*)block = binding.Id;
         *(T*)(block + 8) = value;
@@ -454,6 +502,16 @@ public sealed unsafe class LuaBridge : IDisposable
     }
 
     internal object? ReadObject(IntPtr l, int index) => ReadUserData(l, index);
+
+    /// <summary>
+    /// The object of the userdata at 1 without checking its kind: only for getters and setters, which scripts
+    /// cannot reach except through the member lookup of the value's own (hidden) metatable.
+    /// </summary>
+    internal object? TrustedSelf(IntPtr l)
+    {
+        IntPtr block = LuaApi.lua_touserdata(l, 1);
+        return block == IntPtr.Zero ? null : _objects[*(int*)(block + 4)];
+    }
 
     internal bool IsDestroyedObject(IntPtr l, int index) => ReadUserData(l, index) is EngineObject { IsDestroyed: true };
 
@@ -586,8 +644,7 @@ public sealed unsafe class LuaBridge : IDisposable
         LuaApi.PCall(l, 1, 1, 0);
     }
 
-    internal static void PushCFunction(IntPtr l, LuaFunction function) =>
-        LuaApi.lua_pushcclosure(l, Marshal.GetFunctionPointerForDelegate(function), 0);
+    internal static void PushCFunction(IntPtr l, LuaFunction function) => LuaEntry.Push(l, function);
 
     private static void SetFunction(IntPtr l, int table, string key, LuaFunction function)
     {

@@ -154,7 +154,7 @@ internal static class LuaMemberCompiler
     public static HostCall Getter(MemberInfo member)
     {
         bool isStatic = IsStatic(member);
-        Expression? instance = isStatic ? null : ReadSelf(member.DeclaringType!);
+        Expression? instance = isStatic ? null : ReadTrustedSelf(member.DeclaringType!);
         Expression access = member is PropertyInfo p ? Expression.Property(instance, p) : Expression.Field(instance, (FieldInfo)member);
         var body = Expression.Block(typeof(int), Push(access.Type, access), Expression.Constant(1));
         return Expression.Lambda<HostCall>(body, State).Compile();
@@ -175,12 +175,12 @@ internal static class LuaMemberCompiler
             {
                 var self = Expression.Variable(declaring, "self");
                 variables.Add(self);
-                statements.Add(Expression.Assign(self, ReadSelf(declaring)));
+                statements.Add(Expression.Assign(self, ReadTrustedSelf(declaring)));
                 instance = self;
             }
             else
             {
-                instance = ReadSelf(declaring);
+                instance = ReadTrustedSelf(declaring);
             }
         }
         Expression target = member is PropertyInfo property ? Expression.Property(instance, property) : Expression.Field(instance, (FieldInfo)member);
@@ -216,6 +216,12 @@ internal static class LuaMemberCompiler
         if (typeof(Delegate).IsAssignableFrom(t) || t == typeof(LuaFunctionHandle)) return LuaArgKind.Function;
         if (t == typeof(LuaTable)) return LuaArgKind.Table;
         return LuaArgKind.Object;
+    }
+
+    private static Expression ReadTrustedSelf(Type type)
+    {
+        string reader = LuaValues.IsValueKind(type) ? nameof(LuaValues.ReadTrustedValue) : nameof(LuaValues.ReadTrustedSelf);
+        return Expression.Call(typeof(LuaValues).GetMethod(reader)!.MakeGenericMethod(type), State);
     }
 
     private static Expression ReadSelf(Type type)

@@ -19,14 +19,14 @@ internal static class LuaPrelude
 
         function M.members(name, methods, getters, setters, readonly, fallback, fallbackSet)
           local function index(self, k)
-            local m = methods[k]
-            if m ~= nil then return m end
             local g = getters[k]
             if g ~= nil then
               local v, msg = g(self)
               if v == fail then error(msg, 2) end
               return v
             end
+            local m = methods[k]
+            if m ~= nil then return m end
             if fallback ~= nil then
               local v, msg = fallback(self, k)
               if v == fail then error(msg, 2) end

@@ -153,6 +153,17 @@ internal static unsafe class LuaValues
         throw new LuaScriptException($"bad self ({LuaBridge.LuaTypeName(typeof(T))} expected, got {TypeName(l, index)}; call methods with ':')");
     }
 
+    public static T ReadTrustedSelf<T>(IntPtr l) where T : class =>
+        LuaBridge.Of(l).TrustedSelf(l) as T ?? throw new LuaScriptException($"bad self ({LuaBridge.LuaTypeName(typeof(T))} expected)");
+
+    public static T ReadTrustedValue<T>(IntPtr l) where T : unmanaged
+    {
+        IntPtr block = LuaApi.lua_touserdata(l, 1);
+        if (block == IntPtr.Zero)
+            throw new LuaScriptException($"bad self ({LuaBridge.LuaTypeName(typeof(T))} expected)");
+        return *(T*)(block + 8);
+    }
+
     public static Delegate? ReadDelegate(IntPtr l, int index, Type delegateType)
     {
         int type = LuaApi.lua_type(l, index);
