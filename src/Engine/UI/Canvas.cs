@@ -320,9 +320,20 @@ public sealed class Canvas : Behaviour
         // Parents before children: a parent's layout sets the sizes its children lay out in.
         foreach (var controller in _controllers)
         {
-            if (controller.IsLayoutDirty)
+            if (!controller.IsLayoutDirty)
+            {
+                continue;
+            }
+
+            try
             {
                 controller.ApplyLayout();
+            }
+            catch (Exception ex)
+            {
+                // One broken layout must not keep the rest of the canvas from drawing.
+                controller.MarkLayoutDirty();
+                EngineLog.Exception(ex, $"Layout of {controller.GetType().Name} on canvas \"{Name}\"");
             }
         }
     }
