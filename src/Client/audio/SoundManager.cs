@@ -43,8 +43,8 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
         EngineRuntime.Created += _ => ResetProcessState();
     }
 
-    /// <summary>Where clips are loaded from and given back to; the game sets it when content is ready.</summary>
-    public static ISoundClipSource Clips { get; set; } = new UnavailableSoundClips();
+    /// <summary>Where clips are loaded from and given back to: the resource manager (tests put their own).</summary>
+    public static ISoundClipSource Clips { get; set; } = new ResourceManagerSoundClips();
 
     public static float MusicVolume
     {

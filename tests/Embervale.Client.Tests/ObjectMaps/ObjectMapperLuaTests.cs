@@ -36,4 +36,25 @@ public sealed class ObjectMapperLuaTests : IDisposable
         Assert.Equal(true, lua.luaEnv.GetGlobal("__missing"));
         Assert.True(_f.Log.Has("Image Not Found With Index => 5"));
     }
+
+    [Fact]
+    public void ScriptsReadPoolSettingsAndAskForComponentsByKind()
+    {
+        _f.Content.Add(PoolManager.PoolObjectContainerKey, "Unit");
+        _f.Lua("POOL_SIZE_CONFIG = { Unit = 2 } POOL_TIMEOUT_CONFIG = { Unit = -1 } DEFAULT_POOL_TIMEOUT = 45.5");
+        _f.Preload();
+        Assert.Equal(2, _f.Pools.Pools["Unit"].FreeCount);
+        Assert.Equal(45.5f, _f.Pools.DefaultPoolTimeout);
+
+        var lua = _f.Lua("""
+            local t, index = Managers.PoolManager.Instance:GetInstantiatedPoolComponent("Unit", Engine.Vector3(0, 0, 0), nil, false, "Transform")
+            __name = t.SceneObject.Name
+            __index = index
+            local none, missing = Managers.PoolManager.Instance:GetInstantiatedPoolComponent("Unit", Engine.Vector3(0, 0, 0), nil, false, "NoSuchKind")
+            __missing = missing
+            """);
+        Assert.Equal("Unit", lua.luaEnv!.GetGlobal("__name"));
+        Assert.InRange(Convert.ToInt32(lua.luaEnv.GetGlobal("__index")), 0, 1);
+        Assert.Equal(-1L, lua.luaEnv.GetGlobal("__missing"));
+    }
 }

@@ -22,25 +22,18 @@ internal static class PoolLuaConfig
             return map;
         }
 
-        using var next = env.GetGlobal("next") as LuaFunctionHandle;
-        if (next is null)
+        foreach (var (key, value) in table.Pairs())
         {
-            return map;
-        }
-
-        object? key = next.Call("next(" + global + ")", table, null);
-        while (key is not null)
-        {
-            if (key is string name && ToFloat(table.Get(name)) is { } value)
+            if (key is string name && ToFloat(value) is { } number)
             {
-                map[name] = value;
+                map[name] = number;
             }
             else
             {
                 LogUtil.Instance.Warning($"{global}[{key}] is not a template name with a number; it is skipped.");
             }
 
-            key = next.Call("next(" + global + ")", table, key);
+            (value as IDisposable)?.Dispose();
         }
 
         return map;

@@ -31,8 +31,8 @@ public sealed class PoolManager : MonoSingletonBase<PoolManager>
     private float _lastTickTime;
     private float _defaultPoolTimeout = 300f;
 
-    /// <summary>Where templates come from and where objects go back; the game sets it when content is ready.</summary>
-    public static IPoolContent Content { get; set; } = new UnavailablePoolContent();
+    /// <summary>Where templates come from and where objects go back: the asset system and the resource manager (tests put their own).</summary>
+    public static IPoolContent Content { get; set; } = new AddressablePoolContent();
 
     public bool Initialized => _initialized;
 
@@ -152,6 +152,19 @@ public sealed class PoolManager : MonoSingletonBase<PoolManager>
 
     public Component? GetInstantiatedPoolComponent(string name, Vector3 position, Transform? parent, bool worldPositionStays, Type componentType, out int index) =>
         GetInstantiatedPoolAsset(name, position, parent, worldPositionStays, out index)?.GetComponent(componentType);
+
+    /// <summary>The same with the component kind by name ("AudioSource", or its full name), as scripts give it.</summary>
+    public Component? GetInstantiatedPoolComponent(string name, Vector3 position, Transform? parent, bool worldPositionStays, string componentType, out int index)
+    {
+        if (Embervale.Engine.Templates.ComponentRegistry.Find(componentType) is not { } type)
+        {
+            index = -1;
+            LogUtil.Instance.Error("Unknown component kind for pool " + name + ": " + componentType);
+            return null;
+        }
+
+        return GetInstantiatedPoolComponent(name, position, parent, worldPositionStays, type, out index);
+    }
 
     public LuaTable? GetInstantiatedPoolLuaComponent(string name, Vector3 position, Transform? parent, bool worldPositionStays, string moduleName, bool reloadLua, out int index)
     {
