@@ -33,9 +33,20 @@ internal sealed class SoundFixture : IDisposable
 
     public static int InUse => SoundManager.SoundEffectPlayers.Count;
 
+    /// <summary>Starts a Lua state on the managers object and runs <paramref name="source"/> in it.</summary>
+    public LuaManager.LuaEnv Lua(string source)
+    {
+        var lua = Managers.GetComponent<LuaManager.LuaManager>() ?? Managers.AddComponent<LuaManager.LuaManager>();
+        if (lua.luaEnv is null)
+            lua.Init();
+        Assert.True(lua.luaEnv!.DoString(source, "script"), "the Lua chunk failed: " + string.Join("\n", Log.Texts));
+        return lua.luaEnv;
+    }
+
     public void Dispose()
     {
         Log.Dispose();
+        Managers.GetComponent<LuaManager.LuaManager>()?.luaEnv?.Dispose();
         SoundManager.Clips = _previous;
         Engine.Dispose();
         AudioDevice.Shutdown();

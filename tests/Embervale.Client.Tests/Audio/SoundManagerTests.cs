@@ -217,4 +217,24 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Contains(_f.Clips.Released, c => c.Name == "Sfx/Horn.ogg");
         Assert.Equal(20, _f.Sound.IdlePlayerCount);
     }
+
+    [Fact]
+    public void ScriptsPlayByNameAndSetTheVolumes()
+    {
+        _f.Clips.Clip("Sfx/Hit.ogg", 5f).Clip("Music/Start.ogg", 30f);
+        var env = _f.Lua("""
+            local sound = Audio.SoundManager.Instance
+            sound:PlaySoundEffect("Hit")
+            sound:PlaySoundMusic("Start", false)
+            Audio.SoundManager.MusicVolume = 0.8
+            __effects = Audio.SoundManager.EffectsVolume
+            __generic = Audio.SoundType.GENERIC
+            """);
+
+        Assert.Equal(1, SoundFixture.InUse);
+        Assert.Equal("Music/Start.ogg", SoundManager.Music!.CurrentClip!.Name);
+        Assert.Equal(0.8f, SoundManager.MusicVolume, 4);
+        Assert.Equal(0.5, Convert.ToDouble(env.GetGlobal("__effects")), 4);
+        Assert.Equal(0L, env.GetGlobal("__generic"));
+    }
 }
