@@ -26,6 +26,9 @@ public sealed class ContentStartTests : ContentFixture
             [(PreloadStep.CheckVersion, "1.0.0.0"), (PreloadStep.PreLoginPatchCheck, size), (PreloadStep.PreLoginPathDone, size)],
             Ui.Steps);
         Assert.Equal(1f, Ui.Progress);
+        var megabytes = PatchManager.ToMB(bytes);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, Text("patch_size"), megabytes,
+            megabytes.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)), Ui.Title);
         Assert.Equal([true, false], Ui.VisibilityChanges);
         Assert.Contains(Text("check_apk_version"), Ui.Titles);
         Assert.Empty(Ui.Notices);

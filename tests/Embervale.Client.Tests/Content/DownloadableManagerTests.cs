@@ -78,6 +78,26 @@ public sealed class DownloadableManagerTests : ContentFixture
     }
 
     [Fact]
+    public void APackASizeQueryFoundCompleteIsAnsweredAtOnce()
+    {
+        var warm = Assets.DownloadDependenciesAsync("download");
+        StepUntil(() => warm.IsDone);
+        warm.Release();
+        float? size = null;
+        Dlc.GetDlcDownloadSize(["download"], 0, s => size = s);
+        StepUntil(() => size is not null);
+        var requests = Assets.PackRequestCount;
+
+        var done = false;
+        Dlc.DownloadDlcContent(["download"], 0, () => done = true);
+
+        Assert.Equal(0f, size);
+        Assert.True(done);
+        Assert.False(Dlc.IsDlcDownloading(["download"]));
+        Assert.Equal(requests, Assets.PackRequestCount);
+    }
+
+    [Fact]
     public void ASecondDownloadOfTheSamePackWhileOneRunsIsRefused()
     {
         var calls = 0;
