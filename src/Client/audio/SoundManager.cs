@@ -187,8 +187,10 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
 
     private SoundPlayer PlaySoundEffect(AudioClip clip, float volumeMultiplier, float pitchMultiplier, bool persist, SoundType soundType)
     {
-        float volume = _effectsVolume * volumeMultiplier * _masterVolume;
+        // The volumes are read after the checks: before the first initialisation they are not loaded yet, and
+        // an effect that initialises the manager would otherwise play silently.
         SoundPlayPreChecks();
+        float volume = _effectsVolume * volumeMultiplier * _masterVolume;
         SoundPlayer player = _soundPlayerPool!.Pop();
         player.InPool = false;
         player.SetPersist(persist);

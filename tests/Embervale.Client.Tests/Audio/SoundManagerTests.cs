@@ -196,6 +196,7 @@ public sealed class SoundManagerTests : IDisposable
         Assert.True(SoundManager.Initialized);
         Assert.Equal(1, SoundFixture.InUse);
         Assert.Equal(19, f.Sound.IdlePlayerCount);
+        Assert.Equal(0.5f, SoundManager.SoundEffectPlayers[0].audioSource.Volume, 4);
     }
 
     [Fact]
