@@ -107,6 +107,22 @@ public sealed class PoolManagerTests : IDisposable
     }
 
     [Fact]
+    public void FreeingAnObjectTwiceParksItOnce()
+    {
+        _f.Content.Add(PoolManager.PoolObjectContainerKey, "Fx");
+        _f.Preload();
+        SceneObject fx = _f.Take("Fx", out _);
+        _f.Pools.FreeInstantiateAsset(fx);
+        _f.Pools.FreeInstantiateAsset(fx);
+
+        Assert.Equal(1, _f.Pools.Pools["Fx"].FreeCount);
+        Assert.Single(_f.Pools.Pools["Fx"].InstanceLastUsed);
+        Assert.True(_f.Log.Has("Object Already In Pool: Fx"));
+        Assert.Same(fx, _f.Take("Fx", out _));
+        Assert.NotSame(fx, _f.Take("Fx", out _));
+    }
+
+    [Fact]
     public void ParentIndexesResolveThroughTheGeneralMap()
     {
         _f.Content.Add(PoolManager.PoolObjectContainerKey, "Marker");

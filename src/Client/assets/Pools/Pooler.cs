@@ -1,4 +1,5 @@
 using System.Numerics;
+using Common;
 using Embervale.Engine;
 using Embervale.Engine.Templates;
 using Managers;
@@ -14,6 +15,7 @@ public sealed class Pooler
     private readonly Stack<SceneObject> freeInstances = new();
     private readonly Transform defaultContainer;
     private readonly Queue<float> instanceLastUsedTime = new();
+    private readonly HashSet<SceneObject> _parked = new(ReferenceEqualityComparer.Instance);
 
     /// <param name="template">a template asset or a scene object to copy</param>
     public Pooler(Transform defaultContainer, EngineObject template)
@@ -43,6 +45,7 @@ public sealed class Pooler
         SceneObject copy = Copy(defaultContainer, worldPlacement: true);
         copy.SetActive(false);
         freeInstances.Push(copy);
+        _parked.Add(copy);
         return copy;
     }
 
@@ -57,6 +60,7 @@ public sealed class Pooler
         else
         {
             obj = freeInstances.Pop();
+            _parked.Remove(obj);
             isNew = false;
             if (!obj.IsDestroyed)
             {
@@ -89,6 +93,13 @@ public sealed class Pooler
 
     public void Free(SceneObject obj)
     {
+        // Parked twice, one object would be handed to two users later.
+        if (!_parked.Add(obj))
+        {
+            LogUtil.Instance.Warning("Object Already In Pool: " + obj.Name);
+            return;
+        }
+
         obj.SetActive(false);
         obj.Transform.SetParent(defaultContainer, worldPositionStays: true);
         freeInstances.Push(obj);
@@ -103,11 +114,22 @@ public sealed class Pooler
             DisposeInstance(freeInstances.Pop());
         }
 
+        _parked.Clear();
         instanceLastUsedTime.Clear();
     }
 
     /// <summary>Takes the most recently parked object off the stack; the time queue is left as it is.</summary>
-    public SceneObject? GetNextFreeInstance() => freeInstances.Count > 0 ? freeInstances.Pop() : null;
+    public SceneObject? GetNextFreeInstance()
+    {
+        if (freeInstances.Count == 0)
+        {
+            return null;
+        }
+
+        SceneObject obj = freeInstances.Pop();
+        _parked.Remove(obj);
+        return obj;
+    }
 
     public void DisposeInstance(SceneObject? obj)
     {
