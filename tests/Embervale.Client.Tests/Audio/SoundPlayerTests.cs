@@ -126,6 +126,19 @@ public sealed class SoundPlayerTests : IDisposable
     }
 
     [Fact]
+    public void APositionedPlaySoundsAtItsPlaceAndMovesBackAfter()
+    {
+        _player.audioTransform.Position = new Vector3(0, 1, 0);
+        _player.Play(AudioClip.Create("p", 1f), 1, 1, PlayMode.Positioned, null, new Vector3(3, 0, 0), null, SoundType.GENERIC);
+        _f.Engine.StepSeconds(0.5, 0.1f);
+        Assert.Equal(new Vector3(3, 0, 0), _player.audioTransform.Position);
+
+        _f.Engine.StepSeconds(1, 0.1f);
+        Assert.Single(_reports);
+        Assert.Equal(new Vector3(0, 1, 0), _player.audioTransform.Position);
+    }
+
+    [Fact]
     public void StopFadeWithNothingPlayingFailsAndStopImmediateDoesNothing()
     {
         var error = Assert.Throws<InvalidOperationException>(() => _player.StopFade());
