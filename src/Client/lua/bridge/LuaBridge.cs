@@ -21,6 +21,11 @@ public sealed unsafe class LuaBridge : IDisposable
     private static IntPtr _lastKey;
     private static LuaBridge? _last;
     private static readonly IntPtr Marker = Marshal.AllocHGlobal(1);
+
+    // Userdata blocks of this bridge: [token: 8][type id: 4][slot: 4][value...]. The token is a per-process secret,
+    // so a block is recognised by its length and first word alone, without a metatable look-up.
+    private const int Header = 16;
+    private static readonly long Token = System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue) * (long)int.MaxValue + Environment.ProcessId;
     private static readonly LuaFunction CollectObject = CollectObjectEntry;
     private static readonly LuaFunction ToText = ToTextEntry;
     private static readonly LuaFunction Length = LengthEntry;
@@ -432,9 +437,11 @@ public sealed unsafe class LuaBridge : IDisposable
     {
         int kind = LuaValueKind<T>.Index;
         LuaTypeBinding binding = _valueBindings[kind] ??= BindingFor(l, typeof(T));
-        IntPtr block = LuaApi.lua_newuserdatauv(l, (nuint)(8 + sizeof(T)), 0);
-        *(int*)block = binding.Id;
-        *(T*)(block + 8) = value;
+        IntPtr block = LuaApi.lua_newuserdatauv(l, (nuint)(Header + sizeof(T)), 0);
+        *(long*)block = Token;
+        *(int*)(block + 8) = binding.Id;
+        *(int*)(block + 12) = 0;
+        *(T*)(block + Header) = value;
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, binding.Metatable);
         LuaApi.lua_setmetatable(l, -2);
     }
@@ -458,9 +465,10 @@ public sealed unsafe class LuaBridge : IDisposable
             Array.Resize(ref _objects, _objects.Length * 2);
         _objects[slot] = value;
         _slots[value] = slot;
-        IntPtr block = LuaApi.lua_newuserdatauv(l, 8, 0);
-        *(int*)block = binding.Id;
-        *(int*)(block + 4) = slot;
+        IntPtr block = LuaApi.lua_newuserdatauv(l, Header, 0);
+        *(long*)block = Token;
+        *(int*)(block + 8) = binding.Id;
+        *(int*)(block + 12) = slot;
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, binding.Metatable);
         LuaApi.lua_setmetatable(l, -2);
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _cacheRef);
@@ -475,14 +483,22 @@ public sealed unsafe class LuaBridge : IDisposable
     private LuaTypeBinding? BindingAt(IntPtr l, int index, out IntPtr block)
     {
         block = IntPtr.Zero;
-        if (LuaApi.lua_type(l, index) != LuaApi.TUserData || LuaApi.lua_getmetatable(l, index) == 0)
+        if (LuaApi.lua_type(l, index) != LuaApi.TUserData)
             return null;
-        long id = LuaApi.lua_rawgetp(l, -1, Marker) == LuaApi.TNumber ? LuaApi.lua_tointegerx(l, -1, null) : 0;
-        LuaApi.Pop(l, 2);
+        nuint length = LuaApi.lua_rawlen(l, index);
+        if (length < Header)
+            return null;
+        IntPtr data = LuaApi.lua_touserdata(l, index);
+        if (*(long*)data != Token)
+            return null;
+        int id = *(int*)(data + 8);
         if (id <= 0 || id >= _bindings.Count)
             return null;
-        block = LuaApi.lua_touserdata(l, index);
-        return *(int*)block == id ? _bindings[(int)id] : null;
+        LuaTypeBinding binding = _bindings[id]!;
+        if (length != (nuint)(Header + (binding.IsValue ? binding.Size : 0)))
+            return null;
+        block = data;
+        return binding;
     }
 
     /// <summary>The host object (or boxed host value) of our userdata at <paramref name="index"/>.</summary>
@@ -492,12 +508,12 @@ public sealed unsafe class LuaBridge : IDisposable
         if (binding is null)
             return null;
         if (!binding.IsValue)
-            return _objects[*(int*)(block + 4)];
-        if (binding.Type == typeof(Vector2)) return *(Vector2*)(block + 8);
-        if (binding.Type == typeof(Vector3)) return *(Vector3*)(block + 8);
-        if (binding.Type == typeof(Vector4)) return *(Vector4*)(block + 8);
-        if (binding.Type == typeof(Quaternion)) return *(Quaternion*)(block + 8);
-        if (binding.Type == typeof(Color)) return *(Color*)(block + 8);
+            return _objects[*(int*)(block + 12)];
+        if (binding.Type == typeof(Vector2)) return *(Vector2*)(block + Header);
+        if (binding.Type == typeof(Vector3)) return *(Vector3*)(block + Header);
+        if (binding.Type == typeof(Vector4)) return *(Vector4*)(block + Header);
+        if (binding.Type == typeof(Quaternion)) return *(Quaternion*)(block + Header);
+        if (binding.Type == typeof(Color)) return *(Color*)(block + Header);
         return null;
     }
 
@@ -507,10 +523,12 @@ public sealed unsafe class LuaBridge : IDisposable
     /// The object of the userdata at 1 without checking its kind: only for getters and setters, which scripts
     /// cannot reach except through the member lookup of the value's own (hidden) metatable.
     /// </summary>
+    internal const int ValueOffset = Header;
+
     internal object? TrustedSelf(IntPtr l)
     {
         IntPtr block = LuaApi.lua_touserdata(l, 1);
-        return block == IntPtr.Zero ? null : _objects[*(int*)(block + 4)];
+        return block == IntPtr.Zero ? null : _objects[*(int*)(block + 12)];
     }
 
     internal bool IsDestroyedObject(IntPtr l, int index) => ReadUserData(l, index) is EngineObject { IsDestroyed: true };
@@ -518,7 +536,7 @@ public sealed unsafe class LuaBridge : IDisposable
     internal bool TryGetValuePointer(IntPtr l, int index, Type type, out IntPtr data)
     {
         LuaTypeBinding? binding = BindingAt(l, index, out IntPtr block);
-        data = block + 8;
+        data = block + Header;
         return binding is not null && binding.IsValue && binding.Type == type;
     }
 
@@ -728,7 +746,7 @@ public sealed unsafe class LuaBridge : IDisposable
             IntPtr block = LuaApi.lua_touserdata(l, 1);
             if (block == IntPtr.Zero)
                 return 0;
-            int slot = *(int*)(block + 4);
+            int slot = *(int*)(block + 12);
             if (slot <= 0 || slot >= bridge._objects.Length)
                 return 0;
             object? value = bridge._objects[slot];
@@ -736,7 +754,7 @@ public sealed unsafe class LuaBridge : IDisposable
                 bridge._slots.Remove(value);
             bridge._objects[slot] = null;
             bridge._freeSlots.Push(slot);
-            *(int*)(block + 4) = 0;
+            *(int*)(block + 12) = 0;
         }
         catch (Exception)
         {

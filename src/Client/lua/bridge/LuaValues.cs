@@ -161,7 +161,7 @@ internal static unsafe class LuaValues
         IntPtr block = LuaApi.lua_touserdata(l, 1);
         if (block == IntPtr.Zero)
             throw new LuaScriptException($"bad self ({LuaBridge.LuaTypeName(typeof(T))} expected)");
-        return *(T*)(block + 8);
+        return *(T*)(block + LuaBridge.ValueOffset);
     }
 
     public static Delegate? ReadDelegate(IntPtr l, int index, Type delegateType)
