@@ -148,7 +148,7 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
 
     public void PlaySoundEffect(string clipName, float volumeMultiplier = 1f, float pitchMultiplier = 1f, bool persist = false, SoundType soundType = SoundType.GENERIC)
     {
-        if (!CheckAndUpdateSoundEffectLastPlayedTime(clipName))
+        if (!HasName(clipName) || !CheckAndUpdateSoundEffectLastPlayedTime(clipName))
         {
             return;
         }
@@ -158,7 +158,7 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
 
     public void PlaySoundOneShot(string clipName, float volumeMultiplier = 1f, float pitchMultiplier = 1f)
     {
-        if (!CheckAndUpdateSoundEffectLastPlayedTime(clipName))
+        if (!HasName(clipName) || !CheckAndUpdateSoundEffectLastPlayedTime(clipName))
         {
             return;
         }
@@ -166,7 +166,13 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
         Load(EffectAddress(clipName), clip => PlaySoundOneShot(clip, volumeMultiplier, pitchMultiplier));
     }
 
-    public void PlaySoundMusic(string clipName, bool persist) => Load(MusicAddress(clipName), clip => PlaySoundMusic(clip, persist));
+    public void PlaySoundMusic(string clipName, bool persist)
+    {
+        if (HasName(clipName))
+        {
+            Load(MusicAddress(clipName), clip => PlaySoundMusic(clip, persist));
+        }
+    }
 
     public void PlaySoundMusic(AudioClip clip, bool persist) => _musicAudioSources?.CrossFade(clip, MusicFadeTime, persist, 0f);
 
@@ -235,6 +241,17 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
                 player.StopImmediate();
             }
         }
+    }
+
+    private static bool HasName(string? clipName)
+    {
+        if (!string.IsNullOrEmpty(clipName))
+        {
+            return true;
+        }
+
+        LogUtil.Instance.Error("A sound was asked for without a clip name; nothing plays.");
+        return false;
     }
 
     private bool CheckAndUpdateSoundEffectLastPlayedTime(string clipName)

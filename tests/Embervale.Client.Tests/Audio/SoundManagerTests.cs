@@ -172,6 +172,10 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Equal(2, _f.Clips.Loads.Count);
         Assert.Equal(0, SoundFixture.InUse);
         Assert.Null(SoundManager.Music!.CurrentClip);
+
+        _f.Sound.PlaySoundEffect(null!);
+        _f.Sound.PlaySoundMusic("", true);
+        Assert.Equal(2, _f.Log.Count("without a clip name"));
     }
 
     [Fact]
