@@ -225,6 +225,9 @@ public sealed class PoolManagerTests : IDisposable
 
             _f.Pools.UnloadBundle("Bundles/Battle");
             Assert.True(_f.Log.Has("Bundle To Unload Not Found => Bundles/Battle"));
+            _f.Pools.LoadBundle(null!);
+            _f.Pools.UnloadBundle(null!);
+            Assert.True(_f.Log.Has("Load Bundle => (no address)"));
         }
         finally
         {

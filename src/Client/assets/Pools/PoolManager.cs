@@ -228,6 +228,12 @@ public sealed class PoolManager : MonoSingletonBase<PoolManager>
 
     public void LoadBundle(string address)
     {
+        if (string.IsNullOrEmpty(address))
+        {
+            LogUtil.Instance.Error("Load Bundle => (no address): give the bundle's address.");
+            return;
+        }
+
         if (_cachedBundles.ContainsKey(address))
         {
             LogUtil.Instance.Warning("Bundle Already Loaded => " + address);
@@ -242,7 +248,7 @@ public sealed class PoolManager : MonoSingletonBase<PoolManager>
 
     public void UnloadBundle(string address)
     {
-        if (!_cachedBundles.TryGetValue(address, out PoolBundleLoad? load))
+        if (string.IsNullOrEmpty(address) || !_cachedBundles.TryGetValue(address, out PoolBundleLoad? load))
         {
             LogUtil.Instance.Error("Bundle To Unload Not Found => " + address);
             return;
