@@ -653,11 +653,13 @@ public sealed unsafe class LuaBridge : IDisposable
     }
 
     /// <summary>Pushes an exported operation wrapped so its failures raise where the script called it.</summary>
-    internal void PushWrapped(IntPtr l, LuaMethodEntry entry) => PushWrappedRaw(l, entry.Function, entry.Results);
+    internal void PushWrapped(IntPtr l, LuaMethodEntry entry) => PushWrappedRaw(l, entry.Function, entry.Results, entry.Arity);
 
-    internal void PushWrappedRaw(IntPtr l, LuaFunction function, int results)
+    internal void PushWrappedRaw(IntPtr l, LuaFunction function, int results, int arity = -1)
     {
-        PushPrelude(l, results switch { 0 => "wrap0", 1 => "wrap1", _ => "wrapn" });
+        // A fixed number of arguments gets a wrapper without varargs, which Lua calls faster.
+        bool fixedArity = results is 0 or 1 && arity is >= 0 and <= LuaPrelude.MaxFixedArity;
+        PushPrelude(l, fixedArity ? $"wrap{results}_{arity}" : results switch { 0 => "wrap0", 1 => "wrap1", _ => "wrapn" });
         PushCFunction(l, function);
         LuaApi.PCall(l, 1, 1, 0);
     }

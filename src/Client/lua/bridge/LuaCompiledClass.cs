@@ -129,6 +129,7 @@ internal sealed class LuaCompiledClass
     {
         LuaOverload[] all = overloads.ToArray();
         int results = all.Select(o => o.Results).Distinct().Count() == 1 ? all[0].Results : -1;
-        return new LuaMethodEntry(LuaDispatch.Make(label, all, trimTo), results, all.Select(o => o.Signature).ToArray());
+        int arity = trimTo == 0 && all.Select(o => o.FixedArity).Distinct().Count() == 1 ? all[0].FixedArity : -1;
+        return new LuaMethodEntry(LuaDispatch.Make(label, all, trimTo), results, all.Select(o => o.Signature).ToArray(), arity);
     }
 }

@@ -9,6 +9,9 @@ internal sealed class LuaOverload(HostCall call, int firstArgument, int minArgum
 
     public string Signature { get; } = signature;
 
+    /// <summary>How many Lua arguments the overload takes in all (self included) when that is fixed, else -1.</summary>
+    public int FixedArity => minArguments == maxArguments ? firstArgument - 1 + maxArguments : -1;
+
     /// <summary>Whether the arguments on the stack fit this overload's count and kinds.</summary>
     public bool Accepts(IntPtr l, int top)
     {
