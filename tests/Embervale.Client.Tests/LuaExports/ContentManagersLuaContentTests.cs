@@ -1,6 +1,7 @@
 using System.Numerics;
 using Embervale.Client.Tests.Assets;
 using Embervale.Engine;
+using Embervale.Engine.Assets;
 using Embervale.Engine.Graphics;
 using LuaManager;
 using Managers;
@@ -119,9 +120,12 @@ public sealed class ContentManagersLuaContentTests : AssetManagersFixture
             keys = Engine.StringList()
             keys:Add("download")
             local dlc = Managers.DownloadableManager.Instance
+            dlc:GetDlcLocations(keys, 0, function(found) locations = found end)
             dlc:GetDlcDownloadSize(keys, 0, function(mb) size = mb end)
             """);
-        StepUntil(() => Global("size") is not null);
+        StepUntil(() => Global("size") is not null && Global("locations") is not null);
+        Assert.Equal(1L, Global("#locations"));
+        Assert.Equal("Textures/ExtraBanner", Assert.IsType<AssetLocation>(Global("locations[0]")).Address);
         Assert.Equal(Pack("extra").Size / 1024d / 1024d, (double)Global("size")!, 6);
 
         // The pack's locations are cached by the size query, so its download starts within the call.
