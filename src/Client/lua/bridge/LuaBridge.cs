@@ -32,11 +32,22 @@ public sealed unsafe class LuaBridge : IDisposable
     private static readonly LuaFunction FallbackGet = FallbackGetEntry;
     private static readonly LuaFunction FallbackSet = FallbackSetEntry;
     private static readonly LuaFunction IsNullFunction = IsNullEntry;
+    private static readonly LuaFunction RefusedSet = RefusedSetEntry;
+    private static readonly Dictionary<string, LuaFunction> RefusedMethods = new(StringComparer.Ordinal);
+
+    // What a read-only view of a host collection refuses: the collection operations that change it.
+    private static readonly HashSet<string> Mutators = new(StringComparer.Ordinal)
+    {
+        "Add", "AddRange", "Insert", "InsertRange", "Remove", "RemoveAt", "RemoveAll", "RemoveRange", "Clear", "Sort",
+        "Reverse", "TryAdd", "Push", "Pop", "Enqueue", "Dequeue", "SetValue", "EnsureCapacity", "TrimExcess",
+    };
 
     private readonly IntPtr _key;
     private readonly Dictionary<object, int> _slots = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<int> _freeSlots = new();
     private readonly Dictionary<Type, LuaTypeBinding> _byType = new();
+    private readonly Dictionary<Type, LuaTypeBinding> _viewByType = new();
+    private readonly Dictionary<object, int> _viewSlots = new(ReferenceEqualityComparer.Instance);
     private readonly List<LuaTypeBinding?> _bindings = new() { null };
     private readonly Dictionary<long, WeakReference<LuaCallbackTarget>> _callbacks = new();
     private readonly ConcurrentQueue<int> _released = new();
@@ -52,7 +63,7 @@ public sealed unsafe class LuaBridge : IDisposable
 
     static LuaBridge()
     {
-        foreach (LuaFunction f in new[] { CollectObject, ToText, Length, FallbackGet, FallbackSet, IsNullFunction })
+        foreach (LuaFunction f in new[] { CollectObject, ToText, Length, FallbackGet, FallbackSet, IsNullFunction, RefusedSet })
             LuaInterop.Root(f);
     }
 
@@ -82,8 +93,8 @@ public sealed unsafe class LuaBridge : IDisposable
 
     internal int PreludeReference => _preludeRef;
 
-    /// <summary>How many host objects Lua currently holds userdata for.</summary>
-    public int LiveObjectCount => _slots.Count;
+    /// <summary>How many host objects Lua currently holds userdata for (read-only views of collections included).</summary>
+    public int LiveObjectCount => _slots.Count + _viewSlots.Count;
 
     /// <summary>References waiting for the next <see cref="Tick"/>.</summary>
     public int PendingReleaseCount => _released.Count;
@@ -125,14 +136,24 @@ public sealed unsafe class LuaBridge : IDisposable
         if (type == typeof(Vector3)) return "Engine.Vector3";
         if (type == typeof(Vector4)) return "Engine.Vector4";
         if (type == typeof(Quaternion)) return "Engine.Quaternion";
-        if (type.Namespace is { } ns && ns.StartsWith("Embervale.Engine", StringComparison.Ordinal))
-            return "Engine." + type.Name;
         if (type == typeof(string)) return "string";
         if (type == typeof(bool)) return "boolean";
+        if (type == typeof(object)) return "any";
         if (type.IsPrimitive || type.IsEnum) return "number";
-        if (type.IsGenericType)
-            return type.Name[..type.Name.IndexOf('`')];
-        return (type.FullName ?? type.Name).Replace('+', '.');
+        if (type.IsArray)
+            return LuaTypeName(type.GetElementType()!) + "[]";
+        if (type.IsGenericParameter)
+            return type.Name;
+        if (Nullable.GetUnderlyingType(type) is { } underlying)
+            return LuaTypeName(underlying) + "?";
+        string name = type.Namespace is { } ns && ns.StartsWith("Embervale.Engine", StringComparison.Ordinal)
+            ? "Engine." + type.Name
+            : type.IsGenericType ? type.Name : (type.FullName ?? type.Name).Replace('+', '.');
+        if (!type.IsGenericType)
+            return name;
+        // "List<string>", not the runtime's "List`1": scripts see what the parameter takes.
+        int tick = name.IndexOf('`');
+        return (tick < 0 ? name : name[..tick]) + "<" + string.Join(", ", type.GetGenericArguments().Select(LuaTypeName)) + ">";
     }
 
     // ---- housekeeping ----------------------------------------------------------------------------------------
@@ -433,6 +454,21 @@ public sealed unsafe class LuaBridge : IDisposable
         }
     }
 
+    /// <summary>
+    /// Pushes the value of a read-only property: a host list or map arrives as a read-only view of itself (one
+    /// userdata per collection, apart from its writable one) whose entry writes and changing operations fail;
+    /// the host still gets the collection itself when the view is handed back.
+    /// </summary>
+    public void PushReadOnly(IntPtr l, object? value)
+    {
+        if (value is not (IList or IDictionary) || value is byte[])
+        {
+            PushAny(l, value);
+            return;
+        }
+        PushObject(l, value, _viewSlots, true);
+    }
+
     internal void PushValue<T>(IntPtr l, T value) where T : unmanaged
     {
         int kind = LuaValueKind<T>.Index;
@@ -446,9 +482,11 @@ public sealed unsafe class LuaBridge : IDisposable
         LuaApi.lua_setmetatable(l, -2);
     }
 
-    private void PushObject(IntPtr l, object value)
+    private void PushObject(IntPtr l, object value) => PushObject(l, value, _slots, false);
+
+    private void PushObject(IntPtr l, object value, Dictionary<object, int> slots, bool readOnlyView)
     {
-        if (_slots.TryGetValue(value, out int slot))
+        if (slots.TryGetValue(value, out int slot))
         {
             LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _cacheRef);
             if (LuaApi.lua_rawgeti(l, -1, slot) == LuaApi.TUserData)
@@ -459,12 +497,12 @@ public sealed unsafe class LuaBridge : IDisposable
             }
             LuaApi.Pop(l, 2);
         }
-        LuaTypeBinding binding = BindingFor(l, value.GetType());
+        LuaTypeBinding binding = BindingFor(l, value.GetType(), readOnlyView);
         slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : _nextSlot++;
         if (slot >= _objects.Length)
             Array.Resize(ref _objects, _objects.Length * 2);
         _objects[slot] = value;
-        _slots[value] = slot;
+        slots[value] = slot;
         IntPtr block = LuaApi.lua_newuserdatauv(l, Header, 0);
         *(long*)block = Token;
         *(int*)(block + 8) = binding.Id;
@@ -531,6 +569,20 @@ public sealed unsafe class LuaBridge : IDisposable
         return block == IntPtr.Zero ? null : _objects[*(int*)(block + 12)];
     }
 
+    /// <summary>Puts a new box in the slot of the struct userdata at <paramref name="index"/>: boxes are never changed in place.</summary>
+    internal void ReplaceBoxed(IntPtr l, int index, object value)
+    {
+        LuaTypeBinding? binding = BindingAt(l, index, out IntPtr block);
+        int slot = block == IntPtr.Zero ? 0 : *(int*)(block + 12);
+        if (binding is null || binding.IsValue || binding.ReadOnlyView || slot <= 0 || _objects[slot]?.GetType() != value.GetType())
+            return;
+        object old = _objects[slot]!;
+        if (_slots.TryGetValue(old, out int current) && current == slot)
+            _slots.Remove(old);
+        _objects[slot] = value;
+        _slots[value] = slot;
+    }
+
     internal bool IsDestroyedObject(IntPtr l, int index) => ReadUserData(l, index) is EngineObject { IsDestroyed: true };
 
     internal bool TryGetValuePointer(IntPtr l, int index, Type type, out IntPtr data)
@@ -548,15 +600,17 @@ public sealed unsafe class LuaBridge : IDisposable
 
     // ---- metatables ------------------------------------------------------------------------------------------
 
-    private LuaTypeBinding BindingFor(IntPtr l, Type type)
+    private LuaTypeBinding BindingFor(IntPtr l, Type type, bool readOnlyView = false)
     {
-        if (_byType.TryGetValue(type, out LuaTypeBinding? known))
+        if ((readOnlyView ? _viewByType : _byType).TryGetValue(type, out LuaTypeBinding? known))
             return known;
         bool isValue = LuaValues.IsValueKind(type);
         int id = _bindings.Count;
         int size = isValue ? Marshal.SizeOf(type) : 0;
         List<LuaCompiledClass> chain = ExportChain(type);
-        string name = chain.Count > 0 ? chain[0].Export.Path : LuaTypeName(type);
+        string name = chain.Count > 0 && !chain[0].Export.Type.IsGenericTypeDefinition ? chain[0].Export.Path : LuaTypeName(type);
+        if (readOnlyView)
+            name += " (read-only)";
         int top = LuaApi.lua_gettop(l);
         LuaApi.lua_checkstack(l, 16);
 
@@ -598,14 +652,20 @@ public sealed unsafe class LuaBridge : IDisposable
         {
             foreach (var (key, entry) in compiled.Methods)
             {
-                PushWrapped(l, entry);
+                if (readOnlyView && Mutators.Contains(entry.HostName))
+                    PushWrappedRaw(l, Refused(key), 0);
+                else
+                    PushWrapped(l, entry);
                 SetField(l, methods, key);
             }
             foreach (var (key, getter) in compiled.Getters)
                 SetFunction(l, getters, key, getter);
-            foreach (var (key, setter) in compiled.Setters)
-                SetFunction(l, setters, key, setter);
-            foreach (string key in compiled.ReadOnlyNames)
+            if (!readOnlyView)
+            {
+                foreach (var (key, setter) in compiled.Setters)
+                    SetFunction(l, setters, key, setter);
+            }
+            foreach (string key in readOnlyView ? compiled.Getters.Keys.Concat(compiled.Setters.Keys) : compiled.ReadOnlyNames)
             {
                 LuaApi.lua_pushboolean(l, 1);
                 SetField(l, readOnly, key);
@@ -614,7 +674,7 @@ public sealed unsafe class LuaBridge : IDisposable
         if (list || map)
         {
             PushCFunction(l, FallbackGet);
-            PushCFunction(l, FallbackSet);
+            PushCFunction(l, readOnlyView ? RefusedSet : FallbackSet);
         }
         else
         {
@@ -632,9 +692,9 @@ public sealed unsafe class LuaBridge : IDisposable
         int reference = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
         LuaApi.lua_settop(l, top);
 
-        var binding = new LuaTypeBinding(id, type, isValue, size, reference, name);
+        var binding = new LuaTypeBinding(id, type, isValue, size, reference, name) { ReadOnlyView = readOnlyView };
         _bindings.Add(binding);
-        _byType[type] = binding;
+        (readOnlyView ? _viewByType : _byType)[type] = binding;
         return binding;
     }
 
@@ -647,7 +707,7 @@ public sealed unsafe class LuaBridge : IDisposable
             if (Exports.Classes.TryGetValue(t, out LuaClassExport? export))
                 chain.Add(LuaCompiledClass.For(export));
             else if (t.IsGenericType && Exports.Classes.TryGetValue(t.GetGenericTypeDefinition(), out LuaClassExport? open))
-                chain.Add(LuaCompiledClass.For(open));
+                chain.Add(LuaCompiledClass.For(open, t));
         }
         return chain;
     }
@@ -751,9 +811,11 @@ public sealed unsafe class LuaBridge : IDisposable
             int slot = *(int*)(block + 12);
             if (slot <= 0 || slot >= bridge._objects.Length)
                 return 0;
+            int id = *(int*)(block + 8);
+            Dictionary<object, int> slots = id > 0 && id < bridge._bindings.Count && bridge._bindings[id]!.ReadOnlyView ? bridge._viewSlots : bridge._slots;
             object? value = bridge._objects[slot];
-            if (value is not null && bridge._slots.TryGetValue(value, out int current) && current == slot)
-                bridge._slots.Remove(value);
+            if (value is not null && slots.TryGetValue(value, out int current) && current == slot)
+                slots.Remove(value);
             bridge._objects[slot] = null;
             bridge._freeSlots.Push(slot);
             *(int*)(block + 12) = 0;
@@ -885,6 +947,44 @@ public sealed unsafe class LuaBridge : IDisposable
         catch (Exception failure)
         {
             return LuaDispatch.Fail(l, "newindex", failure);
+        }
+    }
+
+    private static int RefusedSetEntry(IntPtr l)
+    {
+        try
+        {
+            LuaBridge bridge = Of(l);
+            string key = LuaValues.ReadAnyText(l, 2);
+            return LuaDispatch.Fail(l, $"entry {key} of {bridge.DescribeUserData(l, 1)} cannot be written or removed: the host collection is read-only to scripts");
+        }
+        catch (Exception failure)
+        {
+            return LuaDispatch.Fail(l, "newindex", failure);
+        }
+    }
+
+    /// <summary>The stand-in for an operation that would change a read-only view's collection.</summary>
+    private static LuaFunction Refused(string name)
+    {
+        lock (RefusedMethods)
+        {
+            if (RefusedMethods.TryGetValue(name, out LuaFunction? known))
+                return known;
+            LuaFunction refuse = l =>
+            {
+                try
+                {
+                    return LuaDispatch.Fail(l, $"{name}: {Of(l).DescribeUserData(l, 1)} is read-only to scripts; '{name}' would change it");
+                }
+                catch (Exception failure)
+                {
+                    return LuaDispatch.Fail(l, name, failure);
+                }
+            };
+            LuaInterop.Root(refuse);
+            RefusedMethods[name] = refuse;
+            return refuse;
         }
     }
 

@@ -13,7 +13,7 @@ internal sealed class ContentExports : ILuaExportList
             .StaticProperties("HackBundleId");
         exports.Class<DownloadableManager>().StaticReadOnly("Instance")
             .Methods("Cleanup", "GetDlcLocations", "GetDlcDownloadSize", "IsDlcDownloaded", "GetDownloadingDlcHandle", "IsDlcDownloading", "DownloadDlcContent");
-        // Pack queries take their keys as a host list; Lua tables do not become host lists on their own.
+        // Pack queries take a table of keys ({"a", "b"}) or this host list; either is sorted in place.
         exports.Class<List<string>>("Engine.StringList").Constructor()
             .Methods("Add", "Insert", "Remove", "RemoveAt", "Contains", "IndexOf", "Clear")
             .ReadOnly("Count")

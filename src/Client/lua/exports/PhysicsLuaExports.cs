@@ -13,6 +13,7 @@ internal sealed class PhysicsLuaExports : ILuaExportList
             .Properties("autoSimulation", "disableSleep");
         exports.Class(typeof(SimplePhysicsUtils)).StaticMethods("OverlapBox");
         exports.Class<SimplePhysicsBoundData>().Constructor()
-            .Describe("bounding area value for AddBounding: SimplePhysics.SimplePhysicsBoundData(enabled, up, down, left, right), z from down to up, x from left to right");
+            .Properties("enabled", "up", "down", "left", "right")
+            .Describe("bounding area value for AddBounding: SimplePhysics.SimplePhysicsBoundData(enabled, up, down, left, right), z from down to up, x from left to right; a copy: writing a field changes that copy only");
     }
 }
