@@ -53,8 +53,9 @@ public sealed class ContentManagersLuaExportTests : IDisposable
         Assert.Equal("a", _lua.Eval("first"));
         Assert.Equal(2L, _lua.Eval("#keys"));
         Assert.Equal(false, _lua.Eval("Managers.DownloadableManager.Instance:GetDownloadingDlcHandle(keys) == nil"));
-        Assert.Contains("IsDlcDownloading: bad argument #2 (List expected, got table)",
-            _lua.Fails("Managers.DownloadableManager.Instance:IsDlcDownloading({ 'a' })"));
+        Assert.Equal(false, _lua.Eval("Managers.DownloadableManager.Instance:IsDlcDownloading({ 'a' })"));
+        Assert.Contains("IsDlcDownloading: bad argument #2 (element [1]: string expected, got table)",
+            _lua.Fails("Managers.DownloadableManager.Instance:IsDlcDownloading({ {} })"));
     }
 
     [Fact]

@@ -148,7 +148,7 @@ public sealed unsafe class LuaBridge : IDisposable
             return LuaTypeName(underlying) + "?";
         string name = type.Namespace is { } ns && ns.StartsWith("Embervale.Engine", StringComparison.Ordinal)
             ? "Engine." + type.Name
-            : type.IsGenericType ? type.Name : (type.FullName ?? type.Name).Replace('+', '.');
+            : type.IsGenericType || type.Namespace is "System" ? type.Name : (type.FullName ?? type.Name).Replace('+', '.');
         if (!type.IsGenericType)
             return name;
         // "List<string>", not the runtime's "List`1": scripts see what the parameter takes.
@@ -895,7 +895,12 @@ public sealed unsafe class LuaBridge : IDisposable
             if (value is IDictionary map && keyType == LuaApi.TString)
             {
                 string key = LuaValues.ReadRawString(l, 2);
-                bridge.PushAny(l, map.Contains(key) ? map[key] : null);
+                if (map.Contains(key))
+                    bridge.PushAny(l, map[key]);
+                else if (key is "Count" or "Length")
+                    LuaApi.lua_pushinteger(l, map.Count);
+                else
+                    LuaApi.lua_pushnil(l);
                 return 1;
             }
             if (value is ICollection collection && keyType == LuaApi.TString && LuaValues.ReadRawString(l, 2) is "Length" or "Count")

@@ -164,8 +164,10 @@ internal static class LuaMemberCompiler
             Push(constructor.DeclaringType!, Expression.New(constructor, arguments)),
             Expression.Constant(1));
         return new LuaOverload(Expression.Lambda<HostCall>(body, State).Compile(), 2, min, index - 2, kinds.ToArray(), types.ToArray(),
-            $"{constructor.DeclaringType!.Name}({string.Join(", ", types.Select(LuaBridge.LuaTypeName))})") { Results = 1 };
+            $"{ShortName(constructor.DeclaringType!)}({string.Join(", ", types.Select(LuaBridge.LuaTypeName))})") { Results = 1 };
     }
+
+    private static string ShortName(Type type) => type.IsGenericType ? LuaBridge.LuaTypeName(type) : type.Name;
 
     /// <summary>The parameterless constructor of a value type (which reflection does not list).</summary>
     public static LuaOverload DefaultValue(Type type)

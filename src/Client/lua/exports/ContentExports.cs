@@ -17,6 +17,6 @@ internal sealed class ContentExports : ILuaExportList
         exports.Class<List<string>>("Engine.StringList").Constructor()
             .Methods("Add", "Insert", "Remove", "RemoveAt", "Contains", "IndexOf", "Clear")
             .ReadOnly("Count")
-            .Describe("host list of texts, zero-based: l[0], #l; the keys of content pack queries");
+            .Describe("host list of texts, zero-based: l[0], #l; content pack queries take one or a plain table of keys");
     }
 }
