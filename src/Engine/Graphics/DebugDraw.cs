@@ -11,6 +11,9 @@ public static class DebugDraw
     private static readonly List<DebugShape> PendingShapes = new();
     private static int _frame = -1;
 
+    // Frame numbers start again with each runtime, so a new one must not inherit the last one's shapes.
+    static DebugDraw() => EngineRuntime.Created += _ => Clear();
+
     /// <summary>The shapes added this frame (none left over from an earlier frame that was never drawn).</summary>
     public static IReadOnlyList<DebugShape> Pending
     {
