@@ -1,3 +1,4 @@
+using System.Collections.ObjectModel;
 using Common;
 using Embervale.Engine;
 
@@ -17,6 +18,7 @@ public sealed class SimplePhysicsLoop : MonoSingletonBase<SimplePhysicsLoop>
     public bool disableSleep;
 
     private readonly List<SimpleRigidbody> _rigidbody = new();
+    private ReadOnlyCollection<SimpleRigidbody>? _rigidbodyView;
     private bool _isJobDataDirty;
     private readonly SimplePhysicsJob _job = new();
     private Transform[] _transformAccessArray = [];
@@ -30,7 +32,11 @@ public sealed class SimplePhysicsLoop : MonoSingletonBase<SimplePhysicsLoop>
     public SimplePhysicsBoundData ActiveBound => _boundData;
 
     /// <summary>The bodies in the world, in join order; a body's index here is its index in every job array.</summary>
-    public IReadOnlyList<SimpleRigidbody> Rigidbodies => _rigidbody;
+    /// <remarks>
+    /// A view that refuses writes: scripts index host lists and may assign into them, and a body swapped in
+    /// behind <see cref="AddRigidbody"/> would be stepped with another body's transform and static data.
+    /// </remarks>
+    public IReadOnlyList<SimpleRigidbody> Rigidbodies => _rigidbodyView ??= _rigidbody.AsReadOnly();
 
     /// <summary>Whether the job arrays describe the current list (the debug view draws only then).</summary>
     internal bool IsJobDataCurrent =>

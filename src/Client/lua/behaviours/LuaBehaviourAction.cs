@@ -1,0 +1,53 @@
+namespace LuaManager;
+
+/// <summary>A callback a script registered under a message name, taking no argument, one value or two.</summary>
+public sealed class LuaBehaviourAction
+{
+    private readonly Delegate _callback;
+
+    private LuaBehaviourAction(int arguments, Delegate callback)
+    {
+        Arguments = arguments;
+        _callback = callback;
+    }
+
+    /// <summary>0, 1 or 2: which form of <see cref="LuaBehaviour.CallMonoBindLuaFunction(string)"/> calls it.</summary>
+    public int Arguments { get; }
+
+    public Delegate Callback => _callback;
+
+    public static LuaBehaviourAction WithoutArgument(Action callback) => new(0, callback);
+
+    public static LuaBehaviourAction WithOneArgument(Action<object?> callback) => new(1, callback);
+
+    public static LuaBehaviourAction WithTwoArguments(Action<object?, object?> callback) => new(2, callback);
+
+    /// <summary>Runs the callback; a Lua error is logged under <paramref name="label"/>, a host exception too.</summary>
+    internal void Invoke(string label, object? first, object? second)
+    {
+        if (_callback.Target is LuaCallbackTarget lua)
+        {
+            lua.Call(label, Arguments switch { 0 => [], 1 => [first], _ => [first, second] });
+            return;
+        }
+        try
+        {
+            switch (_callback)
+            {
+                case Action none:
+                    none();
+                    break;
+                case Action<object?> one:
+                    one(first);
+                    break;
+                case Action<object?, object?> two:
+                    two(first, second);
+                    break;
+            }
+        }
+        catch (Exception failure)
+        {
+            LuaErrors.Report(label, failure.GetType().Name + ": " + failure.Message);
+        }
+    }
+}

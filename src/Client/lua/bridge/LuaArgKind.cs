@@ -1,0 +1,13 @@
+namespace LuaManager;
+
+/// <summary>What an overload's parameter takes, for choosing among overloads by the kinds of the arguments.</summary>
+internal enum LuaArgKind
+{
+    Any,
+    Number,
+    Boolean,
+    String,
+    Function,
+    Table,
+    Object,
+}

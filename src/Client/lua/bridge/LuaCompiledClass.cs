@@ -1,0 +1,135 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using KeraLua;
+
+namespace LuaManager;
+
+/// <summary>
+/// The compiled members of one exported type, built once per process from its export list. A listed name that the
+/// type does not have is a programming error reported when the first state starts, never silently skipped.
+/// </summary>
+internal sealed class LuaCompiledClass
+{
+    private static readonly ConcurrentDictionary<LuaClassExport, LuaCompiledClass> Cache = new();
+
+    private LuaCompiledClass(LuaClassExport export)
+    {
+        Export = export;
+    }
+
+    public LuaClassExport Export { get; }
+
+    public Type Type => Export.Type;
+
+    public Dictionary<string, LuaMethodEntry> Methods { get; } = new(StringComparer.Ordinal);
+
+    public Dictionary<string, LuaMethodEntry> StaticMethods { get; } = new(StringComparer.Ordinal);
+
+    public Dictionary<string, LuaMethodEntry> Operators { get; } = new(StringComparer.Ordinal);
+
+    public Dictionary<string, LuaFunction> Getters { get; } = new(StringComparer.Ordinal);
+
+    public Dictionary<string, LuaFunction> Setters { get; } = new(StringComparer.Ordinal);
+
+    public Dictionary<string, LuaFunction> StaticGetters { get; } = new(StringComparer.Ordinal);
+
+    public Dictionary<string, LuaFunction> StaticSetters { get; } = new(StringComparer.Ordinal);
+
+    public HashSet<string> ReadOnlyNames { get; } = new(StringComparer.Ordinal);
+
+    public HashSet<string> StaticReadOnlyNames { get; } = new(StringComparer.Ordinal);
+
+    public LuaMethodEntry? Constructor { get; private set; }
+
+    public static LuaCompiledClass For(LuaClassExport export) => Cache.GetOrAdd(export, Compile);
+
+    private static LuaCompiledClass Compile(LuaClassExport export)
+    {
+        var compiled = new LuaCompiledClass(export);
+        foreach (LuaMemberSpec spec in export.Members)
+            compiled.Add(spec);
+        return compiled;
+    }
+
+    private void Add(LuaMemberSpec spec)
+    {
+        const BindingFlags Instance = BindingFlags.Public | BindingFlags.Instance;
+        const BindingFlags Static = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+        string label = $"{Export.Path}.{spec.LuaName}";
+        switch (spec.Kind)
+        {
+            case LuaMemberKind.Method:
+                Methods[spec.LuaName] = Entry(label, Overloads(Type.GetMethods(Instance), spec.HostName).Select(m => LuaMemberCompiler.Method(m, true, 2)));
+                break;
+            case LuaMemberKind.StaticMethod:
+                StaticMethods[spec.LuaName] = Entry(label, Overloads(Type.GetMethods(Static), spec.HostName).Select(m => LuaMemberCompiler.Method(m, false, 1)));
+                break;
+            case LuaMemberKind.Operator:
+                Operators[spec.LuaName] = Entry(label, Overloads(Type.GetMethods(Static), spec.HostName).Select(m => LuaMemberCompiler.Method(m, false, 1)),
+                    spec.LuaName == "__unm" ? 1 : 0);
+                break;
+            case LuaMemberKind.Extension:
+                var helpers = spec.DeclaringType!.GetMethods(Static).Where(m => m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute)) || m.GetParameters().Length > 0);
+                var fitting = Overloads(helpers, spec.HostName).Where(m => m.GetParameters().Length > 0 && ExtendsType(m.GetParameters()[0].ParameterType)).ToList();
+                if (fitting.Count == 0)
+                    throw new InvalidOperationException($"Lua export {label}: {spec.DeclaringType!.Name}.{spec.HostName} has no overload taking {Type.Name} first.");
+                Methods[spec.LuaName] = Entry(label, fitting.Select(m => LuaMemberCompiler.Method(m, true, 2, selfIsFirstParameter: true)));
+                break;
+            case LuaMemberKind.Property:
+                AddProperty(spec, label, Type.GetMember(spec.HostName, MemberTypes.Property | MemberTypes.Field, Instance), Getters, Setters, ReadOnlyNames);
+                break;
+            case LuaMemberKind.StaticProperty:
+                AddProperty(spec, label, Type.GetMember(spec.HostName, MemberTypes.Property | MemberTypes.Field, Static), StaticGetters, StaticSetters, StaticReadOnlyNames);
+                break;
+            case LuaMemberKind.Constructor:
+                var overloads = Type.GetConstructors(Instance).Select(LuaMemberCompiler.Constructor).ToList();
+                if (Type.IsValueType)
+                    overloads.Insert(0, LuaMemberCompiler.DefaultValue(Type));
+                if (overloads.Count == 0)
+                    throw new InvalidOperationException($"Lua export {Export.Path}: {Type.Name} has no public constructor.");
+                Constructor = Entry(Export.Path, overloads);
+                break;
+        }
+    }
+
+    // Extension helpers written for a base type (Component, EngineObject, object) also fit derived types.
+    private bool ExtendsType(Type first) => first.IsAssignableFrom(Type) || (first.IsByRef && first.GetElementType()!.IsAssignableFrom(Type));
+
+    private static void AddProperty(LuaMemberSpec spec, string label, MemberInfo[] found, Dictionary<string, LuaFunction> getters, Dictionary<string, LuaFunction> setters, HashSet<string> readOnly)
+    {
+        MemberInfo member = found.FirstOrDefault(m => m is not PropertyInfo p || p.GetIndexParameters().Length == 0)
+            ?? throw new InvalidOperationException($"Lua export {label}: no public property or field '{spec.HostName}'.");
+        if (member is PropertyInfo { GetMethod.IsPublic: true } or FieldInfo)
+            getters[spec.LuaName] = LuaDispatch.Make(label, LuaMemberCompiler.Getter(member));
+        if (!spec.ReadOnly && LuaMemberCompiler.CanWrite(member))
+            setters[spec.LuaName] = LuaDispatch.Make(label, LuaMemberCompiler.Setter(member));
+        else
+            readOnly.Add(spec.LuaName);
+    }
+
+    private IEnumerable<MethodInfo> Overloads(IEnumerable<MethodInfo> candidates, string name)
+    {
+        var list = candidates.Where(m => m.Name == name && !m.IsGenericMethodDefinition && !m.GetParameters().Any(p => p.ParameterType.IsPointer)).ToList();
+        if (list.Count == 0)
+            throw new InvalidOperationException($"Lua export {Export.Path}: no public method '{name}' on {Type.Name}.");
+        // Overrides and new slots of the same signature appear once, the most derived first.
+        return list.GroupBy(m => string.Join(",", m.GetParameters().Select(p => p.ParameterType.FullName)))
+            .Select(g => g.OrderByDescending(m => Depth(m.DeclaringType)).First());
+    }
+
+    private static int Depth(Type? type)
+    {
+        int depth = 0;
+        for (; type is not null; type = type.BaseType)
+            depth++;
+        return depth;
+    }
+
+    private static LuaMethodEntry Entry(string label, IEnumerable<LuaOverload> overloads, int trimTo = 0)
+    {
+        LuaOverload[] all = overloads.ToArray();
+        int results = all.Select(o => o.Results).Distinct().Count() == 1 ? all[0].Results : -1;
+        int arity = trimTo == 0 && all.Select(o => o.FixedArity).Distinct().Count() == 1 ? all[0].FixedArity : -1;
+        return new LuaMethodEntry(LuaDispatch.Make(label, all, trimTo), results, all.Select(o => o.Signature).ToArray(), arity);
+    }
+}

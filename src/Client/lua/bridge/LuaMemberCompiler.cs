@@ -1,0 +1,297 @@
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace LuaManager;
+
+/// <summary>
+/// Builds each exported member's body once, as a compiled expression tree that reads the Lua arguments with the
+/// typed readers of <see cref="LuaValues"/>, calls the host member directly and pushes the results. No reflection
+/// runs per call.
+/// </summary>
+internal static class LuaMemberCompiler
+{
+    private static readonly ParameterExpression State = Expression.Parameter(typeof(IntPtr), "l");
+    private static readonly MethodInfo GetTop = typeof(LuaApi).GetMethod(nameof(LuaApi.lua_gettop), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    /// <summary>A method overload. Arguments start at Lua index <paramref name="first"/>; with an instance, self is at 1.</summary>
+    public static LuaOverload Method(MethodInfo method, bool hasSelf, int first, bool selfIsFirstParameter = false)
+    {
+        var variables = new List<ParameterExpression>();
+        var body = new List<Expression>();
+        var top = Expression.Variable(typeof(int), "top");
+        variables.Add(top);
+        body.Add(Expression.Assign(top, Expression.Call(GetTop, State)));
+
+        ParameterInfo[] parameters = method.GetParameters();
+        int skip = selfIsFirstParameter ? 1 : 0;
+        Expression? instance = null;
+        ParameterExpression? valueSelf = null;
+        Type? selfType = hasSelf ? (selfIsFirstParameter ? parameters[0].ParameterType : method.DeclaringType!) : null;
+        if (selfType is not null)
+        {
+            Expression read = ReadSelf(selfType);
+            if (selfType.IsValueType)
+            {
+                valueSelf = Expression.Variable(selfType, "self");
+                variables.Add(valueSelf);
+                body.Add(Expression.Assign(valueSelf, read));
+                read = valueSelf;
+            }
+            instance = read;
+        }
+
+        var arguments = new List<Expression>();
+        if (selfIsFirstParameter)
+            arguments.Add(instance!);
+        var outs = new List<ParameterExpression>();
+        var kinds = new List<LuaArgKind>();
+        var types = new List<Type>();
+        int index = first, min = 0;
+        bool rest = false;
+        for (int i = skip; i < parameters.Length; i++)
+        {
+            ParameterInfo p = parameters[i];
+            Type type = p.ParameterType;
+            if (type.IsByRef && p.IsOut)
+            {
+                var o = Expression.Variable(type.GetElementType()!, p.Name);
+                variables.Add(o);
+                outs.Add(o);
+                arguments.Add(o);
+                continue;
+            }
+            if (type.IsByRef)
+            {
+                var r = Expression.Variable(type.GetElementType()!, p.Name);
+                variables.Add(r);
+                body.Add(Expression.Assign(r, Read(r.Type, index)));
+                arguments.Add(r);
+                kinds.Add(KindOf(r.Type));
+                types.Add(r.Type);
+                index++;
+                min = index - first;
+                continue;
+            }
+            if (i == parameters.Length - 1 && p.GetCustomAttribute<ParamArrayAttribute>() is not null)
+            {
+                Type element = type.GetElementType()!;
+                arguments.Add(Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.ReadRestTyped))!.MakeGenericMethod(element), State, Expression.Constant(index)));
+                rest = true;
+                continue;
+            }
+            Expression value = Read(type, index);
+            if (p.HasDefaultValue)
+                value = Expression.Condition(Expression.GreaterThanOrEqual(top, Expression.Constant(index)), value, DefaultOf(p));
+            else
+                min = index - first + 1;
+            arguments.Add(value);
+            kinds.Add(KindOf(type));
+            types.Add(type);
+            index++;
+        }
+
+        Expression call = method.IsStatic
+            ? Expression.Call(method, arguments)
+            : Expression.Call(instance!, method, arguments);
+        int results = 0;
+        if (method.ReturnType != typeof(void))
+        {
+            body.Add(Push(method.ReturnType, call));
+            results++;
+        }
+        else
+        {
+            body.Add(call);
+        }
+        foreach (ParameterExpression o in outs)
+        {
+            body.Add(Push(o.Type, o));
+            results++;
+        }
+        body.Add(Expression.Constant(results));
+        var lambda = Expression.Lambda<HostCall>(Expression.Block(typeof(int), variables, body), State);
+        int max = rest ? int.MaxValue : index - first;
+        string signature = $"{method.Name}({string.Join(", ", types.Select(LuaBridge.LuaTypeName))}{(rest ? ", ..." : "")})";
+        return new LuaOverload(lambda.Compile(), first, min, max, kinds.ToArray(), types.ToArray(), signature) { Results = results };
+    }
+
+    public static LuaOverload Constructor(ConstructorInfo constructor)
+    {
+        ParameterInfo[] parameters = constructor.GetParameters();
+        var top = Expression.Variable(typeof(int), "top");
+        var arguments = new List<Expression>();
+        var kinds = new List<LuaArgKind>();
+        var types = new List<Type>();
+        int index = 2, min = 0;
+        foreach (ParameterInfo p in parameters)
+        {
+            Expression value = Read(p.ParameterType, index);
+            if (p.HasDefaultValue)
+                value = Expression.Condition(Expression.GreaterThanOrEqual(top, Expression.Constant(index)), value, DefaultOf(p));
+            else
+                min = index - 1;
+            arguments.Add(value);
+            kinds.Add(KindOf(p.ParameterType));
+            types.Add(p.ParameterType);
+            index++;
+        }
+        var body = Expression.Block(typeof(int), new[] { top },
+            Expression.Assign(top, Expression.Call(GetTop, State)),
+            Push(constructor.DeclaringType!, Expression.New(constructor, arguments)),
+            Expression.Constant(1));
+        return new LuaOverload(Expression.Lambda<HostCall>(body, State).Compile(), 2, min, index - 2, kinds.ToArray(), types.ToArray(),
+            $"{constructor.DeclaringType!.Name}({string.Join(", ", types.Select(LuaBridge.LuaTypeName))})") { Results = 1 };
+    }
+
+    /// <summary>The parameterless constructor of a value type (which reflection does not list).</summary>
+    public static LuaOverload DefaultValue(Type type)
+    {
+        var body = Expression.Block(typeof(int), Push(type, Expression.Default(type)), Expression.Constant(1));
+        return new LuaOverload(Expression.Lambda<HostCall>(body, State).Compile(), 2, 0, 0, [], [], type.Name + "()") { Results = 1 };
+    }
+
+    /// <summary>Reads a property or field: self at 1 unless static.</summary>
+    public static HostCall Getter(MemberInfo member)
+    {
+        bool isStatic = IsStatic(member);
+        Expression? instance = isStatic ? null : ReadTrustedSelf(member.DeclaringType!);
+        Expression access = member is PropertyInfo p ? Expression.Property(instance, p) : Expression.Field(instance, (FieldInfo)member);
+        var body = Expression.Block(typeof(int), Push(access.Type, access), Expression.Constant(1));
+        return Expression.Lambda<HostCall>(body, State).Compile();
+    }
+
+    /// <summary>Writes a property or field from the value at Lua index 2 (self, or the class table, at 1).</summary>
+    public static HostCall Setter(MemberInfo member)
+    {
+        bool isStatic = IsStatic(member);
+        Type declaring = member.DeclaringType!;
+        Type valueType = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
+        var statements = new List<Expression>();
+        var variables = new List<ParameterExpression>();
+        Expression? instance = null;
+        if (!isStatic)
+        {
+            if (declaring.IsValueType)
+            {
+                var self = Expression.Variable(declaring, "self");
+                variables.Add(self);
+                statements.Add(Expression.Assign(self, ReadTrustedSelf(declaring)));
+                instance = self;
+            }
+            else
+            {
+                instance = ReadTrustedSelf(declaring);
+            }
+        }
+        Expression target = member is PropertyInfo property ? Expression.Property(instance, property) : Expression.Field(instance, (FieldInfo)member);
+        statements.Add(Expression.Assign(target, Read(valueType, 2)));
+        if (!isStatic && declaring.IsValueType)
+            statements.Add(Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.WriteValue))!.MakeGenericMethod(declaring), State, Expression.Constant(1), instance!));
+        statements.Add(Expression.Constant(0));
+        return Expression.Lambda<HostCall>(Expression.Block(typeof(int), variables, statements), State).Compile();
+    }
+
+    public static bool CanWrite(MemberInfo member) => member switch
+    {
+        PropertyInfo p => p.SetMethod is { IsPublic: true },
+        FieldInfo f => !f.IsInitOnly && !f.IsLiteral,
+        _ => false,
+    };
+
+    private static bool IsStatic(MemberInfo member) => member switch
+    {
+        PropertyInfo p => (p.GetMethod ?? p.SetMethod)!.IsStatic,
+        FieldInfo f => f.IsStatic,
+        _ => false,
+    };
+
+    internal static LuaArgKind KindOf(Type type)
+    {
+        Type t = Nullable.GetUnderlyingType(type) ?? type;
+        if (t == typeof(object)) return LuaArgKind.Any;
+        if (t.IsPrimitive && t != typeof(bool) && t != typeof(char) && t != typeof(IntPtr)) return LuaArgKind.Number;
+        if (t.IsEnum) return LuaArgKind.Number;
+        if (t == typeof(bool)) return LuaArgKind.Boolean;
+        if (t == typeof(string)) return LuaArgKind.String;
+        if (typeof(Delegate).IsAssignableFrom(t) || t == typeof(LuaFunctionHandle)) return LuaArgKind.Function;
+        if (t == typeof(LuaTable)) return LuaArgKind.Table;
+        return LuaArgKind.Object;
+    }
+
+    private static Expression ReadTrustedSelf(Type type)
+    {
+        string reader = LuaValues.IsValueKind(type) ? nameof(LuaValues.ReadTrustedValue) : nameof(LuaValues.ReadTrustedSelf);
+        return Expression.Call(typeof(LuaValues).GetMethod(reader)!.MakeGenericMethod(type), State);
+    }
+
+    private static Expression ReadSelf(Type type)
+    {
+        if (LuaValues.IsValueKind(type))
+            return Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.ReadValue))!.MakeGenericMethod(type), State, Expression.Constant(1));
+        return Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.ReadSelf))!.MakeGenericMethod(type), State, Expression.Constant(1));
+    }
+
+    private static Expression Read(Type type, int index)
+    {
+        Expression at = Expression.Constant(index);
+        string? simple = type == typeof(double) ? nameof(LuaValues.ReadDouble)
+            : type == typeof(float) ? nameof(LuaValues.ReadSingle)
+            : type == typeof(int) ? nameof(LuaValues.ReadInt32)
+            : type == typeof(long) ? nameof(LuaValues.ReadInt64)
+            : type == typeof(short) ? nameof(LuaValues.ReadInt16)
+            : type == typeof(byte) ? nameof(LuaValues.ReadByte)
+            : type == typeof(uint) ? nameof(LuaValues.ReadUInt32)
+            : type == typeof(ulong) ? nameof(LuaValues.ReadUInt64)
+            : type == typeof(bool) ? nameof(LuaValues.ReadBoolean)
+            : type == typeof(string) ? nameof(LuaValues.ReadString)
+            : type == typeof(object) ? nameof(LuaValues.ReadAny)
+            : type == typeof(LuaTable) ? nameof(LuaValues.ReadTable)
+            : type == typeof(LuaFunctionHandle) ? nameof(LuaValues.ReadFunction)
+            : null;
+        if (simple is not null)
+            return Expression.Call(typeof(LuaValues).GetMethod(simple)!, State, at);
+        if (type.IsEnum)
+            return Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.ReadEnum))!.MakeGenericMethod(type), State, at);
+        if (LuaValues.IsValueKind(type))
+            return Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.ReadValue))!.MakeGenericMethod(type), State, at);
+        if (typeof(Delegate).IsAssignableFrom(type))
+            return Expression.Convert(Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.ReadDelegate))!, State, at, Expression.Constant(type)), type);
+        if (!type.IsValueType)
+            return Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.ReadObject))!.MakeGenericMethod(type), State, at);
+        return Expression.Convert(Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.ReadAs))!, State, at, Expression.Constant(type)), type);
+    }
+
+    private static Expression Push(Type type, Expression value)
+    {
+        string? simple = type == typeof(double) ? nameof(LuaValues.PushDouble)
+            : type == typeof(float) ? nameof(LuaValues.PushSingle)
+            : type == typeof(int) ? nameof(LuaValues.PushInt32)
+            : type == typeof(long) ? nameof(LuaValues.PushInt64)
+            : type == typeof(bool) ? nameof(LuaValues.PushBoolean)
+            : type == typeof(string) ? nameof(LuaValues.PushString)
+            : null;
+        if (simple is not null)
+            return Expression.Call(typeof(LuaValues).GetMethod(simple)!, State, value);
+        if (type == typeof(short) || type == typeof(byte) || type == typeof(uint))
+            return Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.PushInt64))!, State, Expression.Convert(value, typeof(long)));
+        if (type.IsEnum)
+            return Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.PushEnum))!.MakeGenericMethod(type), State, value);
+        if (LuaValues.IsValueKind(type))
+            return Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.PushValue))!.MakeGenericMethod(type), State, value);
+        return Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.PushAny))!, State, Expression.Convert(value, typeof(object)));
+    }
+
+    private static Expression DefaultOf(ParameterInfo p)
+    {
+        Type type = p.ParameterType;
+        object? value = p.DefaultValue;
+        if (value is null || value == DBNull.Value)
+            return Expression.Default(type);
+        if (type.IsEnum)
+            value = Enum.ToObject(type, value);
+        Type underlying = Nullable.GetUnderlyingType(type) ?? type;
+        if (value.GetType() != underlying)
+            value = Convert.ChangeType(value, underlying, System.Globalization.CultureInfo.InvariantCulture);
+        return Expression.Constant(value, type);
+    }
+}

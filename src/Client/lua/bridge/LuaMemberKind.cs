@@ -1,0 +1,12 @@
+namespace LuaManager;
+
+internal enum LuaMemberKind
+{
+    Method,
+    StaticMethod,
+    Property,
+    StaticProperty,
+    Extension,
+    Constructor,
+    Operator,
+}

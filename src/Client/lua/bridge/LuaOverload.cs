@@ -1,0 +1,76 @@
+namespace LuaManager;
+
+/// <summary>One compiled overload: its body and what it accepts (argument counts from the first Lua argument).</summary>
+internal sealed class LuaOverload(HostCall call, int firstArgument, int minArguments, int maxArguments, LuaArgKind[] kinds, Type[] types, string signature)
+{
+    public HostCall Call { get; } = call;
+
+    public int Results { get; init; }
+
+    public string Signature { get; } = signature;
+
+    /// <summary>How many Lua arguments the overload takes in all (self included) when that is fixed, else -1.</summary>
+    public int FixedArity => minArguments == maxArguments ? firstArgument - 1 + maxArguments : -1;
+
+    /// <summary>Whether the arguments on the stack fit this overload's count and kinds.</summary>
+    public bool Accepts(IntPtr l, int top)
+    {
+        int given = top - firstArgument + 1;
+        if (given < minArguments || given > maxArguments)
+            return false;
+        for (int i = 0; i < kinds.Length && i < given; i++)
+        {
+            if (!Fits(l, firstArgument + i, kinds[i], types[i]))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>How many arguments match exactly (a tie-break: an int overload loses to a float one only on floats).</summary>
+    public int Exactness(IntPtr l, int top)
+    {
+        int score = top - firstArgument + 1 == kinds.Length ? 1 : 0;
+        for (int i = 0; i < kinds.Length && firstArgument + i <= top; i++)
+        {
+            int index = firstArgument + i;
+            Type type = types[i];
+            if (kinds[i] == LuaArgKind.Number && LuaApi.lua_isinteger(l, index) != 0 == IsIntegral(type))
+                score += 2;
+            else if (kinds[i] == LuaArgKind.Object && LuaApi.lua_type(l, index) == LuaApi.TUserData && LuaBridge.Of(l).ReadUserData(l, index)?.GetType() == type)
+                score += 2;
+            else if (kinds[i] != LuaArgKind.Any)
+                score += 1;
+        }
+        return score;
+    }
+
+    private static bool IsIntegral(Type type) => type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte) || type == typeof(uint) || type == typeof(ulong) || type.IsEnum;
+
+    private static bool Fits(IntPtr l, int index, LuaArgKind kind, Type type)
+    {
+        int luaType = LuaApi.lua_type(l, index);
+        bool nil = luaType is LuaApi.TNil or LuaApi.TNone;
+        switch (kind)
+        {
+            case LuaArgKind.Any:
+                return true;
+            case LuaArgKind.Number:
+                return luaType == LuaApi.TNumber;
+            case LuaArgKind.Boolean:
+                return luaType == LuaApi.TBoolean || nil;
+            case LuaArgKind.String:
+                return luaType == LuaApi.TString || nil;
+            case LuaArgKind.Function:
+                return luaType == LuaApi.TFunction || nil;
+            case LuaArgKind.Table:
+                return luaType == LuaApi.TTable || nil;
+            default:
+                if (nil)
+                    return !type.IsValueType;
+                if (luaType != LuaApi.TUserData)
+                    return false;
+                object? value = LuaBridge.Of(l).ReadUserData(l, index);
+                return value is not null && type.IsInstanceOfType(value);
+        }
+    }
+}

@@ -1,0 +1,142 @@
+using LuaManager.Interop;
+
+namespace LuaManager;
+
+/// <summary>A Lua table the host holds: keys read (metatables included) and written, functions of it called.</summary>
+public sealed class LuaTable : LuaReference
+{
+    internal LuaTable(LuaBridge bridge, int reference) : base(bridge, reference)
+    {
+    }
+
+    public object? this[string key]
+    {
+        get => Get(key);
+        set => Set(key, value);
+    }
+
+    /// <summary><c>t[key]</c> with the table's metatable consulted; nil (null) when it fails.</summary>
+    public object? Get(string key)
+    {
+        if (IsReleased)
+            return null;
+        IntPtr l = Bridge.Main;
+        int top = LuaApi.lua_gettop(l);
+        try
+        {
+            Push(l);
+            Bridge.ProtectedGet(l, -1, key, out _);
+            return LuaValues.ReadAny(l, -1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(l, top);
+        }
+    }
+
+    /// <summary>The Lua type of <c>t[key]</c>: "nil", "function", "table", ...</summary>
+    public string TypeOf(string key)
+    {
+        if (IsReleased)
+            return "nil";
+        IntPtr l = Bridge.Main;
+        int top = LuaApi.lua_gettop(l);
+        Push(l);
+        Bridge.ProtectedGet(l, -1, key, out _);
+        string type = LuaValues.TypeName(l, -1);
+        LuaApi.lua_settop(l, top);
+        return type;
+    }
+
+    /// <summary>Sets the key without metamethods (the host's own keys: <c>com</c> and the named fields).</summary>
+    public void Set(string key, object? value)
+    {
+        if (IsReleased)
+            return;
+        IntPtr l = Bridge.Main;
+        int top = LuaApi.lua_gettop(l);
+        Push(l);
+        LuaValues.PushString(l, key);
+        Bridge.PushAny(l, value);
+        LuaApi.lua_rawset(l, -3);
+        LuaApi.lua_settop(l, top);
+    }
+
+    /// <summary>
+    /// Calls <c>t[function](t, arguments...)</c>. False when the function is missing or failed (the failure is
+    /// logged under <paramref name="label"/>); <paramref name="results"/> holds every result otherwise.
+    /// </summary>
+    public bool TryCallMethod(string function, string label, out object?[] results, params object?[] arguments)
+    {
+        results = [];
+        if (IsReleased)
+            return false;
+        IntPtr l = Bridge.Main;
+        int top = LuaApi.lua_gettop(l);
+        try
+        {
+            Push(l);
+            int self = LuaApi.lua_gettop(l);
+            Bridge.ProtectedGet(l, self, function, out _);
+            if (LuaApi.lua_type(l, -1) != LuaApi.TFunction)
+                return false;
+            LuaApi.lua_pushvalue(l, self);
+            foreach (object? argument in arguments)
+                Bridge.PushAny(l, argument);
+            int functionIndex = self + 1;
+            if (!Bridge.Call(l, arguments.Length + 1, -1, out string? error))
+            {
+                LuaErrors.Report(label, error);
+                return false;
+            }
+            int count = LuaApi.lua_gettop(l) - functionIndex + 1;
+            results = new object?[count];
+            for (int i = 0; i < count; i++)
+                results[i] = LuaValues.ReadAny(l, functionIndex + i);
+            return true;
+        }
+        catch (LuaScriptException failure)
+        {
+            LuaErrors.Report(label, failure.Message);
+            return false;
+        }
+        finally
+        {
+            LuaApi.lua_settop(l, top);
+        }
+    }
+
+    /// <summary>
+    /// The table's own entries (no metatable), keys and values in their host forms: what other managers read of
+    /// configuration tables such as the pool settings. Nested tables and functions come back as references.
+    /// </summary>
+    public List<KeyValuePair<object, object?>> Pairs()
+    {
+        var pairs = new List<KeyValuePair<object, object?>>();
+        if (IsReleased)
+            return pairs;
+        IntPtr l = Bridge.Main;
+        int top = LuaApi.lua_gettop(l);
+        try
+        {
+            Push(l);
+            int table = LuaApi.lua_gettop(l);
+            LuaApi.lua_pushnil(l);
+            while (LuaApi.lua_next(l, table) != 0)
+            {
+                // Keys are read without converting them in place, so the walk stays valid.
+                object? key = LuaApi.lua_type(l, -2) == LuaApi.TString ? LuaValues.ReadRawString(l, -2) : LuaValues.ReadAny(l, -2);
+                if (key is not null)
+                    pairs.Add(new KeyValuePair<object, object?>(key, LuaValues.ReadAny(l, -1)));
+                LuaApi.Pop(l, 1);
+            }
+            return pairs;
+        }
+        finally
+        {
+            LuaApi.lua_settop(l, top);
+        }
+    }
+
+    public override string ToString() => IsReleased ? "LuaTable (released)" : "LuaTable";
+}

@@ -1,0 +1,8 @@
+namespace LuaManager;
+
+/// <summary>Named bool.</summary>
+[Serializable]
+[LuaFieldCategory("Data")]
+public sealed class LuaBoolean : GenericField<bool>
+{
+}

@@ -1,0 +1,10 @@
+using Embervale.Engine;
+
+namespace LuaManager;
+
+/// <summary>Named localized text.</summary>
+[Serializable]
+[LuaFieldCategory("UI")]
+public sealed class LuaLocalizedText : GenericField<Component>
+{
+}

@@ -1,0 +1,10 @@
+using Embervale.Engine.Graphics;
+
+namespace LuaManager;
+
+/// <summary>Named sprite.</summary>
+[Serializable]
+[LuaFieldCategory("Sprite")]
+public sealed class LuaSprite : GenericField<Sprite>
+{
+}

@@ -1,0 +1,225 @@
+using System.Text;
+using KeraLua;
+using LuaManager.Interop;
+using LuaManager.Modules;
+
+namespace LuaManager;
+
+/// <summary>
+/// The game's Lua state (Lua 5.4; scripts keep to what 5.3 and 5.4 share) with its bridge, the built-in modules
+/// "pb", "rapidjson" and "zlib", the sandbox and every exported class. Other managers read script globals and the
+/// memory in use through it. Main thread only.
+/// </summary>
+public sealed class LuaEnv : IDisposable
+{
+    private readonly int _requireRef;
+
+    private LuaEnv(Lua state, LuaBridge bridge, int requireRef)
+    {
+        State = state;
+        Bridge = bridge;
+        _requireRef = requireRef;
+    }
+
+    public Lua State { get; }
+
+    public LuaBridge Bridge { get; }
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Bytes of memory the state uses.</summary>
+    public long MemoryInUseBytes => IsDisposed ? 0 : ((long)LuaApi.lua_gc(State.Handle, 3, 0) * 1024) + LuaApi.lua_gc(State.Handle, 4, 0);
+
+    /// <summary>Creates a state whose <c>require</c> is served by <paramref name="loader"/> after the built-in modules.</summary>
+    public static LuaEnv Create(Func<string, byte[]?> loader, LuaExportRegistry? exports = null)
+    {
+        var state = new Lua(openLibs: true);
+        try
+        {
+            LuaBridge bridge = LuaBridge.Attach(state, exports);
+            BuiltInModules.Register(state);
+            IntPtr l = state.Handle;
+            int top = LuaApi.lua_gettop(l);
+            state.GetGlobal("require");
+            int requireRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+
+            if (state.LoadString(LuaSandbox.Source, "=sandbox") != LuaStatus.OK)
+                throw new InvalidOperationException("The Lua sandbox failed to compile: " + state.ToString(-1));
+            LuaInterop.PushFunction(state, LuaInterop.Callback("LuaLoader", s => PushChunk(s, loader)));
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, bridge.PreludeReference);
+            LuaInterop.PushFunction(state, LuaInterop.Callback("print", Print));
+            if (!bridge.Call(l, 3, 0, out string? error))
+                throw new InvalidOperationException("The Lua sandbox failed to start: " + error);
+            LuaApi.lua_settop(l, top);
+
+            LuaGlobals.Install(bridge);
+            return new LuaEnv(state, bridge, requireRef);
+        }
+        catch
+        {
+            LuaBridge.Find(state)?.Dispose();
+            state.Dispose();
+            throw;
+        }
+    }
+
+    private static int PushChunk(Lua state, Func<string, byte[]?> loader)
+    {
+        if (state.Type(1) != LuaType.String)
+        {
+            state.PushNil();
+            return 1;
+        }
+        string name = LuaStrings.Read(state, 1);
+        byte[]? bytes = loader(name);
+        if (bytes is null)
+            state.PushNil();
+        else
+            LuaStrings.Push(state, bytes);
+        return 1;
+    }
+
+    private static int Print(Lua state)
+    {
+        int top = state.GetTop();
+        var text = new StringBuilder();
+        for (int i = 1; i <= top; i++)
+        {
+            if (i > 1)
+                text.Append('\t');
+            text.Append(LuaValues.ReadAnyText(state.Handle, i));
+        }
+        LogUtil.Instance.Debug(text.ToString());
+        return 0;
+    }
+
+    /// <summary>Runs text as a chunk in the global environment; a Lua error is logged (with traceback) and gives false.</summary>
+    public bool DoString(string source, string chunkName = "chunk")
+    {
+        if (IsDisposed)
+            return false;
+        IntPtr l = State.Handle;
+        int top = LuaApi.lua_gettop(l);
+        try
+        {
+            if (!Load(l, Encoding.UTF8.GetBytes(source), chunkName, out string? error) || !Bridge.Call(l, 0, 0, out error))
+            {
+                LuaErrors.Report(chunkName, error);
+                return false;
+            }
+            return true;
+        }
+        finally
+        {
+            LuaApi.lua_settop(l, top);
+        }
+    }
+
+    /// <summary>Compiles text only (never binary chunks); pushes the function on success.</summary>
+    internal static unsafe bool Load(IntPtr l, byte[] source, string chunkName, out string? error)
+    {
+        int status;
+        fixed (byte* data = source)
+        {
+            byte empty = 0;
+            status = LuaApi.luaL_loadbufferx(l, data == null ? &empty : data, (nuint)source.Length, chunkName, "t");
+        }
+        if (status == 0)
+        {
+            error = null;
+            return true;
+        }
+        error = LuaApi.lua_type(l, -1) == LuaApi.TString ? LuaValues.ReadRawString(l, -1) : "chunk failed to load";
+        LuaApi.Pop(l, 1);
+        return false;
+    }
+
+    /// <summary>Runs text as a chunk whose environment is <paramref name="table"/>, with the table as its argument.</summary>
+    public bool RunInTable(string source, string chunkName, LuaTable table)
+    {
+        if (IsDisposed || table.IsReleased)
+            return false;
+        IntPtr l = State.Handle;
+        int top = LuaApi.lua_gettop(l);
+        try
+        {
+            if (!Load(l, Encoding.UTF8.GetBytes(source), chunkName, out string? error))
+            {
+                LuaErrors.Report(chunkName, error);
+                return false;
+            }
+            table.Push(l);
+            LuaApi.lua_setupvalue(l, -2, 1);
+            table.Push(l);
+            if (!Bridge.Call(l, 1, 0, out error))
+            {
+                LuaErrors.Report(chunkName, error);
+                return false;
+            }
+            return true;
+        }
+        finally
+        {
+            LuaApi.lua_settop(l, top);
+        }
+    }
+
+    /// <summary>
+    /// <c>require(name)</c>, the name passed as an argument (never pasted into source text). False with the Lua
+    /// error and traceback when the module fails.
+    /// </summary>
+    public bool Require(string name, out string? error)
+    {
+        error = "the Lua state is gone";
+        if (IsDisposed)
+            return false;
+        IntPtr l = State.Handle;
+        int top = LuaApi.lua_gettop(l);
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _requireRef);
+        LuaValues.PushString(l, name);
+        bool ok = Bridge.Call(l, 1, 0, out error);
+        LuaApi.lua_settop(l, top);
+        return ok;
+    }
+
+    /// <summary>The global of that name as a table (the caller releases it), or null.</summary>
+    public LuaTable? GetGlobalTable(string name) => GetGlobal(name) as LuaTable;
+
+    /// <summary>The global of that name in its host form (tables and functions as references the caller releases).</summary>
+    public object? GetGlobal(string name)
+    {
+        if (IsDisposed)
+            return null;
+        IntPtr l = State.Handle;
+        int top = LuaApi.lua_gettop(l);
+        try
+        {
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, 2);
+            Bridge.ProtectedGet(l, -1, name, out _);
+            return LuaValues.ReadAny(l, -1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(l, top);
+        }
+    }
+
+    /// <summary>The housekeeping tick: releases references whose host wrappers were dropped.</summary>
+    public int Tick() => Bridge.Tick();
+
+    /// <summary>A full Lua garbage collection.</summary>
+    public void FullGarbageCollect()
+    {
+        if (!IsDisposed)
+            LuaApi.lua_gc(State.Handle, 2, 0);
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed)
+            return;
+        IsDisposed = true;
+        Bridge.Dispose();
+        State.Dispose();
+    }
+}

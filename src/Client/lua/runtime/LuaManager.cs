@@ -1,0 +1,420 @@
+using System.Collections;
+using Common;
+using Embervale.Engine;
+using Managers;
+
+namespace LuaManager;
+
+/// <summary>
+/// Owns the one Lua state the game's scripts run in: creates it, fetches every chunk from the text bundles,
+/// requires them ("Main" first), starts the scripts' <c>app</c>, drives their per-frame subscribers, runs the
+/// housekeeping and the pending-table sweep on the scaled clock, and tears the state down on restart.
+/// </summary>
+public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
+{
+    public const string CodeBundleAddress = "LuaFilesContainer";
+    public const string MainChunk = "Main";
+    public const string ProtoChunk = "protoAll";
+
+    /// <summary>Where chunks come from (the asset system installs its text-bundle source).</summary>
+    public static ILuaChunkSource? ChunkSource { get; set; }
+
+    /// <summary>Told about content errors that stop the scripts from starting (the start-up popup).</summary>
+    public static ILuaContentErrorReporter ContentErrors { get; set; } = new LoggingContentErrorReporter();
+
+    /// <summary>Game state, template instantiation and the coroutine helper (the game lifecycle installs them).</summary>
+    public static ILuaHostServices HostServices { get; set; } = new DefaultLuaHostServices();
+
+    /// <summary>Address of the object template instantiated once the scripts are loaded (content configuration).</summary>
+    public string luaMonoScript = string.Empty;
+
+    [NonSerializedState] public LuaEnv? luaEnv;
+    [NonSerializedState] public Dictionary<string, byte[]> luaScripts = new(StringComparer.Ordinal);
+    [NonSerializedState] public Dictionary<LuaBehaviour, GCTable> pendingGCLuaTables = new();
+    [NonSerializedState] public List<GCTable> pendingRemoveList = new();
+    [NonSerializedState] public float lastGCTime;
+    public float GCInterval = 1.0f;
+    public float GCLuaTableInterval = 5.0f;
+    [NonSerializedState] public int tickGCLuaTable;
+    [NonSerializedState] public Action<float>? onUpdate;
+    [NonSerializedState] public Action<float>? onLateUpdate;
+    [NonSerializedState] public SceneObject? luaMonoPrefab;
+
+    // The order in which chunk names were first added (requires follow it).
+    private readonly List<string> _chunkOrder = new();
+
+    /// <summary>The content error that stopped the last <see cref="Preload"/>, or null when it started the scripts.</summary>
+    public LuaScriptError? LastContentError { get; private set; }
+
+    /// <summary>Whether the last <see cref="Preload"/> ran to the end with the scripts started.</summary>
+    public bool ScriptsStarted { get; private set; }
+
+    // ---- state -----------------------------------------------------------------------------------------------
+
+    /// <summary>Creates a fresh Lua state with the built-in modules and <see cref="LuaLoader"/> as its chunk loader.</summary>
+    public void Init()
+    {
+        DisposeState();
+        luaEnv = LuaEnv.Create(name => LuaLoader(ref name));
+        lastGCTime = Time.GameTime;
+        tickGCLuaTable = 0;
+        ScriptManagers.Current = new LuaScriptManagers();
+    }
+
+    /// <summary>The bytes stored under exactly <paramref name="moduleName"/>, or null.</summary>
+    public byte[]? LuaLoader(ref string moduleName) => luaScripts.GetValueOrDefault(moduleName);
+
+    /// <summary>The schema chunk, while the chunks are still held.</summary>
+    public byte[]? LoadProtoPB() => luaScripts.GetValueOrDefault(ProtoChunk);
+
+    public void DoString(string source) => luaEnv?.DoString(source, "chunk");
+
+    public LuaTable? GetScriptTable(string moduleName) => luaEnv?.GetGlobalTable(moduleName);
+
+    /// <summary>A new instance table of a module: <c>Module.new(Module)</c>'s first result when it is a table.</summary>
+    public LuaTable? CreateScriptEnvironment(string moduleName)
+    {
+        if (string.IsNullOrEmpty(moduleName) || GetScriptTable(moduleName) is not { } module)
+            return null;
+        try
+        {
+            if (module.TypeOf("new") != "function" || !module.TryCallMethod("new", moduleName + ".new", out object?[] results))
+                return null;
+            LuaTable? instance = results.Length > 0 ? results[0] as LuaTable : null;
+            foreach (object? other in results.Skip(instance is null ? 0 : 1))
+                (other as IDisposable)?.Dispose();
+            return instance;
+        }
+        finally
+        {
+            module.Dispose();
+        }
+    }
+
+    // ---- per-frame subscribers -------------------------------------------------------------------------------
+
+    public void AddUpdate(Action<float> callback) => onUpdate += callback;
+
+    public void RemoveUpdate(Action<float> callback) => onUpdate -= callback;
+
+    public void AddLateUpdate(Action<float> callback) => onLateUpdate += callback;
+
+    public void RemoveLateUpdate(Action<float> callback) => onLateUpdate -= callback;
+
+    protected override void Update()
+    {
+        if (luaEnv is null)
+            return;
+        Notify(onUpdate, Time.DeltaTime);
+        if (Time.GameTime - lastGCTime > GCInterval)
+        {
+            luaEnv.Tick();
+            lastGCTime = Time.GameTime;
+            tickGCLuaTable++;
+            if (tickGCLuaTable >= SweepEvery)
+            {
+                GCLuaTable(false);
+                tickGCLuaTable = 0;
+            }
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (luaEnv is not null)
+            Notify(onLateUpdate, Time.DeltaTime);
+    }
+
+    private int SweepEvery => Math.Max(1, (int)MathF.Round(GCLuaTableInterval / GCInterval));
+
+    // One failing subscriber never keeps the others (or the frame) from running.
+    private static void Notify(Action<float>? subscribers, float delta)
+    {
+        if (subscribers is null)
+            return;
+        foreach (Action<float> subscriber in subscribers.GetInvocationList().Cast<Action<float>>())
+        {
+            try
+            {
+                subscriber(delta);
+            }
+            catch (Exception failure)
+            {
+                LuaErrors.Report("frame subscriber", failure.GetType().Name + ": " + failure.Message);
+            }
+        }
+    }
+
+    // ---- pending tables --------------------------------------------------------------------------------------
+
+    public void ForceLuaGC()
+    {
+        luaEnv?.Tick();
+        GCLuaTable(false);
+    }
+
+    public void AddPendingGCTable(LuaBehaviour behaviour) =>
+        pendingGCLuaTables[behaviour] = new GCTable(behaviour, behaviour.LuaSelfTable, behaviour.luaActions);
+
+    public void RemovePendingGCTable(LuaBehaviour behaviour) => pendingGCLuaTables.Remove(behaviour);
+
+    /// <summary>Releases the tables of recorded behaviours that were destroyed (all of them when forced).</summary>
+    public void GCLuaTable(bool force)
+    {
+        foreach (GCTable record in pendingGCLuaTables.Values)
+        {
+            if (force || record.source.IsDestroyed)
+                pendingRemoveList.Add(record);
+        }
+        foreach (GCTable record in pendingRemoveList)
+        {
+            pendingGCLuaTables.Remove(record.source);
+            record.actions.Clear();
+            record.table?.Dispose();
+        }
+        pendingRemoveList.Clear();
+    }
+
+    // ---- preload ---------------------------------------------------------------------------------------------
+
+    /// <summary>Fetches, requires and starts the scripts with the data variant of the login answer.</summary>
+    public IEnumerator Preload(Network.JsonResponseLogin? loginData) => Preload(loginData?.DataVariant);
+
+    /// <summary>Fetches, requires and starts the scripts; <paramref name="dataVariant"/> is the login data's <c>DataVariant</c>.</summary>
+    public IEnumerator Preload(string? dataVariant)
+    {
+        LastContentError = null;
+        ScriptsStarted = false;
+        if (luaEnv is null)
+        {
+            ContentError("LuaManager", "Preload ran before Init: there is no Lua state.");
+            yield break;
+        }
+        ILuaChunkSource? source = ChunkSource;
+        if (source is null)
+        {
+            ContentError("LuaManager", "No chunk source is installed (LuaManager.ChunkSource).");
+            yield break;
+        }
+
+        LuaChunkLoad code = source.Load(CodeBundleAddress);
+        yield return code;
+        if (!TakeChunks(code, replace: false))
+            yield break;
+        LuaChunkLoad defaults = source.Load(string.Format(Settings.LuaDataPath, Settings.DefaultData));
+        yield return defaults;
+        if (!TakeChunks(defaults, replace: false))
+            yield break;
+        if (!string.IsNullOrEmpty(dataVariant) && dataVariant != Settings.DefaultData)
+        {
+            LuaChunkLoad variant = source.Load(string.Format(Settings.LuaDataPath, dataVariant));
+            yield return variant;
+            if (variant.Succeeded)
+                TakeChunks(variant, replace: true);
+            else
+                LogUtil.Instance.ErrorFormat("Loading variant data bundle [{0}] failed", dataVariant);
+        }
+
+        if (!RequireChunk(MainChunk))
+            yield break;
+        Forget(MainChunk);
+        yield return null;
+        foreach (string name in _chunkOrder.ToList())
+        {
+            if (name == ProtoChunk || !luaScripts.ContainsKey(name))
+                continue;
+            if (!RequireChunk(name))
+                yield break;
+        }
+        luaScripts.Clear();
+        _chunkOrder.Clear();
+        yield return StartScripts();
+    }
+
+    private bool TakeChunks(LuaChunkLoad load, bool replace)
+    {
+        if (!load.Succeeded)
+        {
+            ContentError(load.Address, load.Error ?? "the text bundle failed to load");
+            return false;
+        }
+        try
+        {
+            foreach (LuaChunk chunk in load.Chunks)
+            {
+                if (luaScripts.ContainsKey(chunk.Name))
+                {
+                    if (!replace)
+                    {
+                        ContentError(chunk.Name, $"The chunk \"{chunk.Name}\" of \"{load.Address}\" is already present in an earlier bundle.");
+                        return false;
+                    }
+                }
+                else
+                {
+                    _chunkOrder.Add(chunk.Name);
+                }
+                luaScripts[chunk.Name] = chunk.Bytes;
+            }
+            return true;
+        }
+        finally
+        {
+            load.Release();
+        }
+    }
+
+    private void Forget(string name)
+    {
+        luaScripts.Remove(name);
+        _chunkOrder.Remove(name);
+    }
+
+    private bool RequireChunk(string name)
+    {
+        if (luaEnv is null)
+        {
+            ContentError(name, "The Lua state is gone.");
+            return false;
+        }
+        if (luaEnv.Require(name, out string? error))
+            return true;
+        ContentError(name, error ?? "(no message)");
+        return false;
+    }
+
+    private IEnumerator StartScripts()
+    {
+        if (!string.IsNullOrEmpty(luaMonoScript))
+        {
+            LuaPrefabLoad load = HostServices.InstantiateMonoScript(luaMonoScript);
+            yield return load;
+            luaMonoPrefab = load.Instance;
+            if (luaMonoPrefab is not null)
+                SceneObject.DontDestroyOnLoad(luaMonoPrefab);
+        }
+        yield return WaitForEndOfFrame.Instance;
+        yield return WaitForEndOfFrame.Instance;
+
+        using LuaTable? app = luaEnv?.GetGlobalTable("app");
+        if (app is null)
+        {
+            ContentError("app", "The scripts define no global table 'app'.");
+            yield break;
+        }
+        if (!CallApp(app, "Enter", out _))
+            yield break;
+        if (!CallApp(app, "CO_Preload", out object?[] results))
+            yield break;
+        IEnumerator? preload = AsSequence(results.Length > 0 ? results[0] : null);
+        if (preload is not null)
+            yield return preload;
+        if (preload is LuaSequence { Error: { } failure })
+        {
+            ContentError("app.CO_Preload", failure);
+            yield break;
+        }
+        ScriptsStarted = true;
+    }
+
+    private bool CallApp(LuaTable app, string function, out object?[] results)
+    {
+        results = [];
+        if (app.TypeOf(function) != "function")
+        {
+            ContentError("app." + function, $"app.{function} is not a function.");
+            return false;
+        }
+        var errors = new List<LuaScriptError>();
+        void Collect(LuaScriptError e) => errors.Add(e);
+        LuaErrors.Reported += Collect;
+        try
+        {
+            if (app.TryCallMethod(function, "app." + function, out results))
+                return true;
+        }
+        finally
+        {
+            LuaErrors.Reported -= Collect;
+        }
+        ContentErrors.ReportContentError(errors.LastOrDefault() ?? new LuaScriptError("app." + function, "the call failed"));
+        LastContentError = errors.LastOrDefault();
+        return false;
+    }
+
+    private IEnumerator? AsSequence(object? value) => value switch
+    {
+        IEnumerator routine => routine,
+        Sequence sequence => Wait(sequence),
+        LuaFunctionHandle function => new LuaSequence(function) { Label = "app.CO_Preload" },
+        _ => null,
+    };
+
+    private static IEnumerator Wait(Sequence sequence)
+    {
+        yield return sequence;
+    }
+
+    private void ContentError(string module, string message)
+    {
+        var error = new LuaScriptError(module, message);
+        LastContentError = error;
+        LuaErrors.Report(module, message);
+        ContentErrors.ReportContentError(error);
+    }
+
+    // ---- tear-down -------------------------------------------------------------------------------------------
+
+    /// <summary>Empties the chunks, then tears the state down.</summary>
+    public IEnumerator Cleanup()
+    {
+        luaScripts.Clear();
+        _chunkOrder.Clear();
+        yield return TearDown();
+    }
+
+    private IEnumerator TearDown()
+    {
+        if (luaEnv?.GetGlobalTable("app") is { } app)
+        {
+            using (app)
+            {
+                if (app.TypeOf("Exit") == "function")
+                    app.TryCallMethod("Exit", "app.Exit", out _);
+            }
+        }
+        HostServices.StopCoroutineHelperSequences();
+        onUpdate = null;
+        onLateUpdate = null;
+        if (luaMonoPrefab is not null)
+        {
+            HostServices.ReleaseInstance(luaMonoPrefab);
+            luaMonoPrefab = null;
+        }
+        GCLuaTable(true);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        luaEnv?.Tick();
+        luaEnv?.FullGarbageCollect();
+        luaEnv?.Tick();
+        luaEnv?.FullGarbageCollect();
+        GC.Collect();
+        yield return WaitForEndOfFrame.Instance;
+        yield return WaitForEndOfFrame.Instance;
+        luaEnv?.DoString("print('Prepare to dispose')", "chunk");
+        DisposeState();
+    }
+
+    private void DisposeState()
+    {
+        if (luaEnv is null)
+            return;
+        luaEnv.Dispose();
+        luaEnv = null;
+        ScriptsStarted = false;
+        if (ScriptManagers.Current is LuaScriptManagers)
+            ScriptManagers.Current = new RecordingScriptManagers();
+    }
+
+    protected override void OnSingletonDestroy() => DisposeState();
+}

@@ -1,0 +1,258 @@
+using Embervale.Engine;
+using LuaManager;
+
+namespace Embervale.Client.Tests.LuaBridge;
+
+public sealed class LuaBehaviourTests
+{
+    // A module whose instances record every callback in the global CALLS.
+    private const string Probe = """
+        CALLS = {}
+        Probe = {}
+        function Probe.new(module) return setmetatable({}, { __index = module }) end
+        function Probe:Init()
+          local com = self.com
+          CALLS[#CALLS + 1] = 'Init'
+          for _, name in ipairs({ 'Awake', 'OnEnable', 'Start', 'OnDisable', 'OnDestroy' }) do
+            com:RegisterAction(name, function() CALLS[#CALLS + 1] = name end)
+          end
+        end
+        """;
+
+    private static LuaBehaviour Add(SceneObject obj, string module)
+    {
+        var behaviour = obj.AddComponent<LuaBehaviour>();
+        behaviour.moduleName = module;
+        return behaviour;
+    }
+
+    private static string Calls(LuaFixture lua)
+    {
+        lua.Run("CALLS_TEXT = table.concat(CALLS, ',')");
+        return (string)lua.Env.GetGlobal("CALLS_TEXT")!;
+    }
+
+    [Fact]
+    public void Life_cycle_steps_reach_the_registered_callbacks_in_order()
+    {
+        using var lua = new LuaFixture();
+        lua.Run(Probe);
+        var obj = new SceneObject("Window");
+        obj.SetActive(false);
+        LuaBehaviour behaviour = Add(obj, "Probe");
+        obj.SetActive(true);
+        lua.Engine.Step();
+        obj.SetActive(false);
+        EngineObject.Destroy(obj);
+        lua.Engine.Step();
+        Assert.Equal("Init,Awake,OnEnable,Start,OnDisable,OnDestroy", Calls(lua));
+        Assert.Null(behaviour.LuaSelfTable);
+        Assert.False(behaviour.LuaSelfTableInitialized);
+    }
+
+    [Fact]
+    public void Field_values_enter_the_table_in_list_order_with_their_Lua_forms()
+    {
+        using var lua = new LuaFixture();
+        lua.Run("Plain = { new = function(m) return {} end }");
+        var obj = new SceneObject("Fields");
+        obj.SetActive(false);
+        LuaBehaviour b = Add(obj, "Plain");
+        var texture = new Embervale.Engine.Graphics.Texture2D(2, 2);
+        var sprites = new[] { new Embervale.Engine.Graphics.Sprite(texture, name: "s0"), new Embervale.Engine.Graphics.Sprite(texture, name: "s1") };
+        b.luaNumbers = [new LuaNumber { name = "same", value = 1 }, new LuaNumber { name = "three", value = 3 }, new LuaNumber { name = "", value = 9 }];
+        b.luaStrings = [new LuaString { name = "same", value = "text wins" }];
+        b.luaColors = [new LuaColor { name = "tint", value = new Color(1, 0.5f, 0, 1) }];
+        b.luaSpriteArrays = [new LuaSpriteArray { name = "icons", value = sprites }];
+        b.luaGameObjects = [new LuaGameObject { name = "missing", value = null! }];
+        b.luaBooleans = [new LuaBoolean { name = "flag", value = true }];
+        b.CreateSelfTable();
+        LuaTable t = b.LuaSelfTable!;
+        lua.Env.Bridge.PushAny(lua.Env.State.Handle, t);
+        lua.Env.State.SetGlobal("T");
+        Assert.Equal("text wins", lua.Eval("T.same"));
+        Assert.Equal("float", lua.Eval("math.type(T.three)"));
+        Assert.Equal(3.0, lua.Eval("T.three"));
+        Assert.Equal(true, lua.Eval("T[''] == nil"));
+        Assert.Equal(new Color(1, 0.5f, 0, 1), lua.Eval("T.tint"));
+        Assert.Equal("userdata", lua.Eval("type(T.tint)"));
+        Assert.Equal(true, lua.Eval("T.icons[0] ~= nil and T.icons[1] ~= nil and T.icons[2] == nil and #T.icons == 2"));
+        Assert.Equal(true, lua.Eval("rawequal(T.com, T.com) and T.com.moduleName == 'Plain'"));
+        Assert.Equal(true, lua.Eval("T.missing == nil and T.flag == true"));
+    }
+
+    [Fact]
+    public void Adapter_arrays_hold_bound_child_tables_with_empty_slots_and_children_bind_before_the_parents_Init()
+    {
+        using var lua = new LuaFixture();
+        lua.Run("""
+            Child = { new = function(m) return { kind = 'child' } end }
+            Parent = { new = function(m) return setmetatable({}, { __index = m }) end }
+            function Parent:Init() SEEN = self.kids[0].kind .. ',' .. tostring(self.kids[1]) .. ',' .. self.kids[2].kind .. ',' .. self.one.kind end
+            """);
+        var root = new SceneObject("Root");
+        root.SetActive(false);
+        LuaBehaviour parent = Add(root, "Parent");
+        LuaBehaviour MakeChild(string name)
+        {
+            var child = new SceneObject(name);
+            child.Transform.SetParent(root.Transform);
+            return Add(child, "Child");
+        }
+        LuaBehaviour first = MakeChild("a"), third = MakeChild("c"), single = MakeChild("d");
+        parent.luaBehaviourAdapterArray = [new LuaBehaviourAdapterArray { name = "kids", value = [first, null!, third] }];
+        parent.luaBehaviourAdapters = [new LuaBehaviourAdapter { name = "one", value = single }];
+        root.SetActive(true);
+        Assert.Equal("child,nil,child,child", lua.Env.GetGlobal("SEEN"));
+        Assert.True(first.LuaSelfTableInitialized);
+    }
+
+    [Fact]
+    public void A_table_bound_before_creation_is_swept_when_the_object_dies_uncreated()
+    {
+        using var lua = new LuaFixture();
+        lua.Run(Probe);
+        var obj = new SceneObject("Inactive");
+        obj.SetActive(false);
+        LuaBehaviour b = Add(obj, "Probe");
+        b.CreateSelfTable();
+        LuaTable table = b.LuaSelfTable!;
+        Assert.True(lua.Manager.pendingGCLuaTables.ContainsKey(b));
+        EngineObject.DestroyImmediate(obj);
+        lua.Manager.GCLuaTable(false);
+        Assert.Empty(lua.Manager.pendingGCLuaTables);
+        Assert.True(table.IsReleased);
+        Assert.Empty(b.luaActions);
+    }
+
+    [Fact]
+    public void A_table_bound_before_creation_leaves_the_pending_list_when_created()
+    {
+        using var lua = new LuaFixture();
+        lua.Run(Probe);
+        var obj = new SceneObject("Later");
+        obj.SetActive(false);
+        LuaBehaviour b = Add(obj, "Probe");
+        b.CreateSelfTable();
+        obj.SetActive(true);
+        Assert.Empty(lua.Manager.pendingGCLuaTables);
+        Assert.Equal("Init,Awake,OnEnable", Calls(lua));
+    }
+
+    [Fact]
+    public void Reload_does_nothing_on_a_bound_behaviour_and_rebinds_after_FreeLua()
+    {
+        using var lua = new LuaFixture();
+        lua.Run(Probe);
+        var obj = new SceneObject("Pooled");
+        obj.SetActive(false);
+        LuaBehaviour b = Add(obj, "Probe");
+        obj.SetActive(true);
+        lua.Engine.Step();
+        LuaTable before = b.LuaSelfTable!;
+        b.Reload();
+        Assert.Same(before, b.LuaSelfTable);
+        b.FreeLua();
+        Assert.True(before.IsReleased);
+        b.Reload();
+        Assert.NotNull(b.LuaSelfTable);
+        Assert.Equal("Init,Awake,OnEnable,Start,OnDestroy,Init,Awake,OnEnable,Start", Calls(lua));
+    }
+
+    [Fact]
+    public void Quitting_suppresses_OnDisable_and_OnDestroy()
+    {
+        using var lua = new LuaFixture();
+        lua.Run(Probe);
+        var obj = new SceneObject("Quit");
+        obj.SetActive(false);
+        Add(obj, "Probe");
+        obj.SetActive(true);
+        lua.Engine.Step();
+        lua.Engine.Runtime.RequestQuit();
+        EngineObject.DestroyImmediate(obj);
+        Assert.Equal("Init,Awake,OnEnable,Start", Calls(lua));
+    }
+
+    [Fact]
+    public void Calls_only_reach_callbacks_of_the_matching_argument_count()
+    {
+        using var lua = new LuaFixture();
+        lua.Run("""
+            Counter = { new = function(m) return setmetatable({}, { __index = m }) end }
+            UPDATES, ONE = 0, nil
+            function Counter:Init()
+              self.com:RegisterActionWithOneArg('Update', function(v) UPDATES = UPDATES + 1 end)
+              self.com:RegisterActionWithOneArg('Hit', function(v) ONE = v end)
+            end
+            """);
+        var obj = new SceneObject("Args");
+        obj.SetActive(false);
+        LuaBehaviour b = Add(obj, "Counter");
+        obj.SetActive(true);
+        lua.Engine.StepFrames(3);
+        b.CallMonoBindLuaFunction("Hit");
+        b.CallMonoBindLuaFunction("Hit", 1, 2);
+        Assert.Null(lua.Env.GetGlobal("ONE"));
+        b.CallMonoBindLuaFunction("Hit", "yes");
+        Assert.Equal("yes", lua.Env.GetGlobal("ONE"));
+        Assert.Equal(0L, lua.Env.GetGlobal("UPDATES"));
+        Assert.NotNull(obj.GetComponent<UpdateListener>());
+    }
+
+    [Fact]
+    public void ProxyCallLua_binds_self_and_SendLuaMessage_reaches_Invoke()
+    {
+        using var lua = new LuaFixture();
+        lua.Run("""
+            Talker = { new = function(m) return setmetatable({}, { __index = m }) end }
+            function Talker:Say(text) self.said = text end
+            function Talker:Invoke(message) self.got = message end
+            """);
+        var obj = new SceneObject("Talker");
+        obj.SetActive(false);
+        LuaBehaviour b = Add(obj, "Talker");
+        obj.SetActive(true);
+        b.ProxyCallLua("Say('hello')");
+        b.SendLuaMessage("ping");
+        b.SetValue("extra", 5);
+        Assert.Equal("hello", b.LuaSelfTable!.Get("said"));
+        Assert.Equal("ping", b.LuaSelfTable.Get("got"));
+        Assert.Equal(5L, b.LuaSelfTable.Get("extra"));
+        Assert.NotNull(b.luaInvokeFunc);
+    }
+
+    [Fact]
+    public void An_empty_module_name_or_a_module_without_new_leaves_the_behaviour_unbound()
+    {
+        using var lua = new LuaFixture();
+        lua.Run("NoNew = {}");
+        var obj = new SceneObject("Unbound");
+        obj.SetActive(false);
+        LuaBehaviour empty = Add(obj, "");
+        LuaBehaviour noNew = Add(obj, "NoNew");
+        obj.SetActive(true);
+        Assert.False(empty.LuaSelfTableInitialized);
+        Assert.False(noNew.LuaSelfTableInitialized);
+        Assert.False(empty.hasAwaked);
+        noNew.CallMonoBindLuaFunction("Anything");
+    }
+
+    [Fact]
+    public void Named_fields_are_set_from_template_json()
+    {
+        using var lua = new LuaFixture();
+        Embervale.Engine.Templates.ComponentRegistry.Register(typeof(LuaBehaviour));
+        lua.Run("Plain = { new = function(m) return {} end }");
+        var template = Embervale.Engine.Templates.Template.FromJson("""
+            { "id": 1, "name": "Root", "active": false, "components": [ { "type": "LuaManager.LuaBehaviour", "id": 2,
+              "fields": { "moduleName": "Plain", "luaNumbers": [ { "name": "speed", "value": 3 } ],
+                          "luaGameObjects": [ { "name": "self", "value": { "ref": 1 } } ] } } ] }
+            """, "test");
+        SceneObject obj = template.Instantiate();
+        var b = obj.GetComponent<LuaBehaviour>()!;
+        b.CreateSelfTable();
+        Assert.Equal(3.0, b.LuaSelfTable!.Get("speed"));
+        Assert.Same(obj, b.LuaSelfTable.Get("self"));
+    }
+}
