@@ -24,10 +24,15 @@ public class Image : Graphic, ILayoutElement
     /// <summary>Where images find the sprites they name; null leaves named sprites unresolved.</summary>
     public static ISpriteSource? SpriteSource { get; set; }
 
+    /// <summary>The sprite drawn; setting it directly wins over a named sprite still on its way.</summary>
     public Sprite? Sprite
     {
         get => _sprite;
-        set => SetLayoutProperty(ref _sprite, value);
+        set
+        {
+            _spriteRequest++;
+            SetLayoutProperty(ref _sprite, value);
+        }
     }
 
     /// <summary>

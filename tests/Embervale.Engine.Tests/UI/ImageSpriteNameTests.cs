@@ -35,6 +35,19 @@ public sealed class ImageSpriteNameTests : IDisposable
     }
 
     [Fact]
+    public void ASpriteSetDirectlyWinsOverANamedOneStillOnItsWay()
+    {
+        var image = NewImage();
+        image.SpriteName = "atlas#icon";
+        var direct = new Sprite(new Texture2D(2, 2), name: "direct");
+        image.Sprite = direct;
+
+        _source.Requests[0].Answer(new Sprite(new Texture2D(2, 2), name: "icon"));
+
+        Assert.Same(direct, image.Sprite);
+    }
+
+    [Fact]
     public void AnImageEnabledWithoutItsSpriteAsksAgain()
     {
         var image = NewImage();
