@@ -10,8 +10,8 @@ namespace SimplePhysics;
 /// </summary>
 public static class SimplePhysicsDebugDraw
 {
-    /// <summary>Development switch: the renderer asks for commands only while this is set.</summary>
-    public static bool Enabled;
+    /// <summary>Development switch: the renderer asks for commands only while this is set; EMBERVALE_PHYSICS_DEBUG=1 sets it at start.</summary>
+    public static bool Enabled = SimplePhysicsDebugView.SwitchedOnByEnvironment();
 
     /// <summary>The colour of the bounding area.</summary>
     public static readonly Color BoundColor = Color.Blue;

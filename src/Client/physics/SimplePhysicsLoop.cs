@@ -82,6 +82,15 @@ public sealed class SimplePhysicsLoop : MonoSingletonBase<SimplePhysicsLoop>
 
     protected override void Update() => Step(Time.DeltaTime);
 
+    /// <summary>After every update has moved its bodies, so the debug view shows where this frame left them.</summary>
+    protected override void LateUpdate()
+    {
+        if (SimplePhysicsDebugDraw.Enabled)
+        {
+            SimplePhysicsDebugView.Submit(this);
+        }
+    }
+
     /// <summary>One step of <paramref name="deltaTime"/> seconds; what the per-frame callback runs.</summary>
     internal void Step(float deltaTime)
     {

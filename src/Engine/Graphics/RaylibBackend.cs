@@ -118,9 +118,26 @@ public sealed class RaylibBackend : IGraphicsBackend
             DrawMesh(draw);
         }
 
+        DrawDebugShapes(view.DebugShapes);
         Rl.EndMode3D();
         Rlgl.Viewport(0, 0, w, h);
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void DrawDebugShapes(List<DebugShape> shapes)
+    {
+        foreach (var shape in shapes)
+        {
+            if (shape.Kind == DebugShapeKind.Line)
+            {
+                Rl.DrawLine3D(shape.From, shape.To, ToRl(shape.Color));
+            }
+            else
+            {
+                // Raylib's circles lie in the x-y plane; a quarter turn about x lays them on the ground.
+                Rl.DrawCircle3D(shape.From, shape.Radius, Vector3.UnitX, 90f, ToRl(shape.Color));
+            }
+        }
     }
 
     public void DrawUI(UIDrawList list)

@@ -131,6 +131,35 @@ public sealed class UIDrawList
         });
     }
 
+    /// <summary>
+    /// Appends commands made earlier (a canvas's kept list) as one block copy. A pop the list's open clips and the
+    /// range's own pushes do not cover is refused before anything is added.
+    /// </summary>
+    public void AddRange(ReadOnlySpan<UIDrawCommand> commands)
+    {
+        var depth = _clipDepth;
+        foreach (ref readonly var c in commands)
+        {
+            if (c.Kind == UIDrawCommandKind.PushClip)
+            {
+                depth++;
+            }
+            else if (c.Kind == UIDrawCommandKind.PopClip && --depth < 0)
+            {
+                throw new InvalidOperationException("The commands pop a clip that was never pushed; nothing was added.");
+            }
+        }
+
+        if (_count + commands.Length > _items.Length)
+        {
+            Array.Resize(ref _items, Math.Max(_items.Length * 2, _count + commands.Length));
+        }
+
+        commands.CopyTo(_items.AsSpan(_count));
+        _count += commands.Length;
+        _clipDepth = depth;
+    }
+
     public void PushClip(RectF rect)
     {
         _clipDepth++;

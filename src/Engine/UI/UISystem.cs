@@ -101,9 +101,11 @@ public sealed class UISystem : IFrameSystem, IUIRenderSource
             UpdateCanvases();
         }
 
-        foreach (var canvas in Canvases)
+        // Indexed: an enumerator over the read-only list would be allocated every frame.
+        var canvases = Canvases;
+        for (var i = 0; i < canvases.Count; i++)
         {
-            canvas.AppendTo(list);
+            canvases[i].AppendTo(list);
         }
     }
 

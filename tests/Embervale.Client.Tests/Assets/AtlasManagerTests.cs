@@ -176,6 +176,39 @@ public sealed class AtlasManagerTests : AssetManagersFixture
         Assert.False(AtlasRequests.Request("General_Common", _ => { }));
     }
 
+    [Fact]
+    public void AnImageNamingAnAtlasSpriteGetsItWhenATemplateRegistersTheAtlas()
+    {
+        var atlas = new SpriteAtlas { Name = "LoginAtlas", sprites = [new AtlasSprite { name = "guest", width = 8, height = 8 }] };
+        var image = new SceneObject("Icon", rectTransform: true).AddComponent<Embervale.Engine.UI.Image>();
+
+        image.SpriteName = "LoginAtlas#guest";
+        Assert.Null(image.Sprite);
+        var loader = NewLoader(atlas);
+
+        Assert.Equal("guest", image.Sprite?.Name);
+        image.SpriteName = "LoginAtlas#missing";
+        Assert.Null(image.Sprite);
+        loader.UnloadAtlas();
+    }
+
+    [Theory]
+    [InlineData("LoginAtlas")]
+    [InlineData("#guest")]
+    [InlineData("LoginAtlas#")]
+    public void ASpriteNameWithoutAtlasAndSpriteIsNotServed(string name)
+    {
+        Assert.False(AtlasSpriteSource.Instance.Request(name, _ => Assert.Fail("answered")));
+    }
+
+    [Fact]
+    public void TheAtlasesServeImagesOnlyWhileTheManagerIsSetUp()
+    {
+        Assert.Same(AtlasSpriteSource.Instance, Embervale.Engine.UI.Image.SpriteSource);
+        Atlases.Clear();
+        Assert.Null(Embervale.Engine.UI.Image.SpriteSource);
+    }
+
     private AtlasLoader NewLoader(SpriteAtlas atlas)
     {
         var template = new SceneObject("Window");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Embervale.Engine;
+using Embervale.Engine.Graphics;
 using Morvane.SimplePhysics.Scripts;
 using SimplePhysics;
 
@@ -70,5 +71,31 @@ public class SimplePhysicsDebugDrawTests : IDisposable
         SimplePhysicsDebugDraw.Enabled = false;
         SimplePhysicsDebugDraw.Collect(world.Loop, commands);
         Assert.Empty(commands);
+    }
+
+    [Fact]
+    public void WhileSwitchedOnTheWorldIsDrawnInTheWindowsScenePass()
+    {
+        using var world = new PhysicsWorldFixture();
+        var backend = new HeadlessBackend(320, 240);
+        FrameRenderer.Install(world.Host.Runtime, backend);
+        new SceneObject("Camera").AddComponent<Camera>();
+        world.Body(0, 0, radius: 0.5f).AddTransition(new Vector3(3, 0, 0));
+        world.Body(10, 0, radius: 1f, kinematic: true);
+        world.Loop.AddBounding(new SimplePhysicsBoundData(true, 5, -5, -1, 20));
+
+        world.Frame();
+
+        var shapes = Assert.Single(backend.LastScenes).DebugShapes;
+        Assert.Equal(
+            [(new Vector3(3, 0, 0), 0.5f, Color.Green), (new Vector3(10, 0, 0), 1f, Color.Red)],
+            shapes.Where(s => s.Kind == DebugShapeKind.Circle).Select(s => (s.From, s.Radius, s.Color)));
+        var box = shapes.Where(s => s.Kind == DebugShapeKind.Line).ToList();
+        Assert.Equal(4, box.Count);
+        Assert.All(box, l => Assert.Equal(SimplePhysicsDebugDraw.BoundColor, l.Color));
+
+        SimplePhysicsDebugDraw.Enabled = false;
+        world.Frame();
+        Assert.Empty(Assert.Single(backend.LastScenes).DebugShapes);
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Common;
 using Embervale.Engine.Assets;
 using Embervale.Engine.Graphics;
+using Embervale.Engine.UI;
 using Managers;
 
 namespace Morvane.Atlas;
@@ -34,6 +35,7 @@ public sealed class AtlasManager : MonoSingletonBase<AtlasManager>
         if (!_subscribed)
         {
             AtlasRequests.Requested += AtlasRequested;
+            Image.SpriteSource = AtlasSpriteSource.Instance;
             _subscribed = true;
         }
     }
@@ -43,6 +45,11 @@ public sealed class AtlasManager : MonoSingletonBase<AtlasManager>
         if (_subscribed)
         {
             AtlasRequests.Requested -= AtlasRequested;
+            if (Image.SpriteSource == AtlasSpriteSource.Instance)
+            {
+                Image.SpriteSource = null;
+            }
+
             _subscribed = false;
         }
 
