@@ -54,6 +54,7 @@ public sealed class LuaTableListTests : IDisposable
     [InlineData("Probe.Lists.Pick('x')", "string")]
     [InlineData("Probe.Lists.Take({'x'})", "table")]
     [InlineData("Probe.Lists.Take(Engine.StringList())", "list:0")]
+    [InlineData("(function() local l = Engine.StringList({'x', 'y'}); return l.Count .. l[0] end)()", "2x")]
     public void A_table_fills_each_list_shape_in_order(string expression, object expected)
     {
         Assert.Equal(expected, Eval(expression));
