@@ -1,6 +1,8 @@
 using Embervale.Engine;
 using Embervale.Engine.Audio;
 using Embervale.Engine.Graphics;
+using Embervale.Engine.Input;
+using Embervale.Engine.UI;
 using Embervale.Engine.Templates;
 
 namespace Embervale.App;
@@ -83,13 +85,19 @@ public sealed class AppHost : IDisposable
         Runtime = EngineRuntime.Create();
         Runtime.AddSystem(new PersistentSettingsFlusher());
         Time.TargetFrameRate = 60;
-        AudioDevice.PreferSilent = Options.Headless;
-        _ = AudioDevice.Backend; // chosen (and logged) at start-up rather than at the first sound
         Backend = Options.Headless
             ? new HeadlessBackend(Options.WindowWidth, Options.WindowHeight)
             : RaylibBackend.Open(Options.WindowWidth, Options.WindowHeight, "Embervale");
         EngineLog.Info($"Graphics: {Backend.Name} backend, {Backend.ScreenWidth}x{Backend.ScreenHeight}.");
+        AudioDevice.PreferSilent = Options.Headless;
+        _ = AudioDevice.Backend; // chosen (and logged) at start-up rather than at the first sound
         Renderer = FrameRenderer.Install(Runtime, Backend);
+        UIRenderSources.Register(UISystem.Current);
+        if (Backend.HasWindow)
+        {
+            Input.Current.Source = new RaylibInputSource();
+        }
+
         AssetResolvers.Add(BuiltInAssetResolver.Instance);
         LoadStartScene();
     }

@@ -41,11 +41,13 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.NotNull(preview.Camera.TargetTexture);
         Assert.Null(main.Camera.TargetTexture);
         Assert.Contains(main.Draws, d => d.Mesh == Mesh.Cube);
-        var texts = backend.LastUI.Where(c => c.Kind == UIDrawCommandKind.Text).ToList();
         var overlay = SceneObject.Find("Overlay")!.GetComponent<DevOverlay>()!;
+        var own = backend.LastUI.Skip(overlay.LastCommands.Start).Take(overlay.LastCommands.Count).ToList();
+        var texts = own.Where(c => c.Kind == UIDrawCommandKind.Text).ToList();
         Assert.Contains(texts, t => t.Text == overlay.NativeText);
         Assert.All(texts.Where(t => t.Text != overlay.ClippedText), t => Assert.True(Inside(overlay.PanelRect, t.Bounds), $"\"{t.Text}\" at {t.Bounds} leaves the panel"));
-        var emblem = backend.LastUI.First(c => c.Kind == UIDrawCommandKind.Quad && c.Texture != Texture2D.White);
+        Assert.Contains(backend.LastUI, c => c.Kind == UIDrawCommandKind.Text && c.Text!.Contains("冒险"));
+        var emblem = own.First(c => c.Kind == UIDrawCommandKind.Quad && c.Texture != Texture2D.White);
         Assert.NotSame(Texture2D.Missing, emblem.Texture);
         Assert.Equal(128, emblem.Texture!.Width);
     }
@@ -59,12 +61,14 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Contains("NoSuchScene", err.ToString());
     }
 
-    [Fact]
-    public void WithoutADisplayTheWindowFailsWithWhatToDo()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":987")]
+    public void WithoutADisplayTheWindowFailsWithWhatToDo(string? badDisplay)
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        Environment.SetEnvironmentVariable("DISPLAY", null);
+        Environment.SetEnvironmentVariable("DISPLAY", badDisplay);
         Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
         try
         {

@@ -31,13 +31,18 @@ public sealed class RaylibSceneTests : IDisposable
         Start(320, 240);
         using var log = new LogCapture();
         var cam = AddCamera();
+        var gltf = Path.Combine(_folder, "quad.gltf");
+        File.WriteAllText(gltf, QuadGltf());
         var good = AddModel(obj, new Vector3(-1.3f, 0, 0), Color.Green);
         var missing = AddModel(Path.Combine(_folder, "none.glb"), new Vector3(1.3f, 0, 0), Color.Green);
+        var quad = AddModel(gltf, new Vector3(0, 1.1f, 0), Color.Blue);
         _host!.StepFrames(3);
 
         var frame = _backend!.ReadPixels()!;
         var g = At(frame, cam.WorldToScreenPoint(good.Transform.Position));
         Assert.True(g.G > 0.8f && g.R < 0.2f && g.B < 0.2f, $"the model file shows {g.ToHtml()}, not its green tint");
+        var q = At(frame, cam.WorldToScreenPoint(quad.Transform.Position));
+        Assert.True(q.B > 0.8f && q.R < 0.2f && q.G < 0.2f, $"the glTF model shows {q.ToHtml()}, not its blue tint");
         var around = Around(frame, cam.WorldToScreenPoint(missing.Transform.Position), 10);
         Assert.Contains(around, c => c.R > 0.9f && c.B > 0.9f && c.G < 0.1f);
         Assert.Contains("none.glb", Assert.Single(log.Errors));
@@ -61,6 +66,66 @@ public sealed class RaylibSceneTests : IDisposable
         Assert.Equal(300, Screen.Height);
         Assert.Equal(new Vector2(400, 300), source.LastScreen);
         Assert.Equal((400, 300), (_backend.ReadPixels()!.Width, _backend.ReadPixels()!.Height));
+    }
+
+    [WindowFact]
+    public void EveryGlyphOfAFallbackFontRunIsDrawn()
+    {
+        // A handful of large CJK glyphs once overflowed the glyph atlas and the last ones came out as garbage.
+        const string text = "设置商店英雄冒险";
+        Start(400, 120);
+        var source = new TextSource(text, 28);
+        UIRenderSources.Register(source);
+        _host!.StepFrames(2);
+        var frame = _backend!.ReadPixels()!;
+        var font = Font.Default;
+        var x = TextSource.Origin.X;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var advance = font.GetAdvance(rune.Value, 28);
+            var cell = new RectF(x, TextSource.Origin.Y - font.Descent(28), advance, font.Ascent(28) + font.Descent(28));
+            var inked = 0;
+            for (var py = (int)cell.Y; py < (int)cell.YMax; py++)
+            {
+                for (var px = (int)cell.X; px < (int)cell.XMax; px++)
+                {
+                    inked += frame.GetPixel(px, frame.Height - 1 - py).R > 0.5f ? 1 : 0;
+                }
+            }
+
+            Assert.True(inked > 30, $"glyph {rune} at {cell} has {inked} lit pixels");
+            x += advance;
+        }
+    }
+
+    [WindowFact]
+    public void GpuCopiesOfTexturesNothingUsesAreFreed()
+    {
+        Start(200, 100);
+        var source = new TextureSource();
+        UIRenderSources.Register(source);
+        _host!.StepFrames(2);
+        var before = _backend!.GpuTextureCount;
+        source.Texture = null;
+        _host.StepFrames(3);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        _host.StepFrames(130);
+        Assert.Equal(before - 1, _backend.GpuTextureCount);
+    }
+
+    [WindowFact]
+    public void WindowInputReportsThePointerWithYUpAndNothingHeld()
+    {
+        Start(300, 200);
+        var input = new RaylibInputSource();
+        _host!.StepFrames(2);
+        input.Poll();
+        var raw = Rl.GetMousePosition();
+        Assert.Equal(new Vector2(raw.X, 200 - raw.Y), input.MousePosition);
+        Assert.False(input.IsMouseButtonHeld(0));
+        Assert.False(input.IsKeyHeld(Embervale.Engine.Input.KeyCode.A));
     }
 
     private void Start(int width, int height)
@@ -106,6 +171,40 @@ public sealed class RaylibSceneTests : IDisposable
         return list;
     }
 
+    /// <summary>A 1 x 0.6 quad facing along z, its buffer embedded as base64.</summary>
+    private static string QuadGltf()
+    {
+        var bytes = new List<byte>();
+        foreach (var f in new[] { -0.5f, -0.3f, 0f, 0.5f, -0.3f, 0f, 0.5f, 0.3f, 0f, -0.5f, 0.3f, 0f })
+        {
+            bytes.AddRange(BitConverter.GetBytes(f));
+        }
+
+        foreach (var i in new ushort[] { 0, 1, 2, 0, 2, 3 })
+        {
+            bytes.AddRange(BitConverter.GetBytes(i));
+        }
+
+        var data = Convert.ToBase64String(bytes.ToArray());
+        return $$"""
+            {
+              "asset": { "version": "2.0" },
+              "scenes": [ { "nodes": [0] } ], "scene": 0,
+              "nodes": [ { "mesh": 0 } ],
+              "meshes": [ { "primitives": [ { "attributes": { "POSITION": 0 }, "indices": 1 } ] } ],
+              "buffers": [ { "byteLength": 60, "uri": "data:application/octet-stream;base64,{{data}}" } ],
+              "bufferViews": [
+                { "buffer": 0, "byteOffset": 0, "byteLength": 48, "target": 34962 },
+                { "buffer": 0, "byteOffset": 48, "byteLength": 12, "target": 34963 }
+              ],
+              "accessors": [
+                { "bufferView": 0, "componentType": 5126, "count": 4, "type": "VEC3", "min": [-0.5, -0.3, 0], "max": [0.5, 0.3, 0] },
+                { "bufferView": 1, "componentType": 5123, "count": 6, "type": "SCALAR" }
+              ]
+            }
+            """;
+    }
+
     private static string CubeObj()
     {
         var lines = new List<string>();
@@ -126,6 +225,27 @@ public sealed class RaylibSceneTests : IDisposable
         }
 
         return string.Join('\n', lines) + '\n';
+    }
+
+    private sealed class TextSource(string text, float size) : IUIRenderSource
+    {
+        public static readonly Vector2 Origin = new(10, 50);
+
+        public void FillUIDrawList(UIDrawList list, int screenWidth, int screenHeight)
+            => list.AddText(Font.Default, size, Origin, Color.White, text);
+    }
+
+    private sealed class TextureSource : IUIRenderSource
+    {
+        public Texture2D? Texture { get; set; } = Texture2D.Solid(Color.Green, "temporary", 4, 4);
+
+        public void FillUIDrawList(UIDrawList list, int screenWidth, int screenHeight)
+        {
+            if (Texture is not null)
+            {
+                list.AddRect(new RectF(0, 0, 10, 10), Color.White, Texture);
+            }
+        }
     }
 
     private sealed class GradientSource : IUIRenderSource

@@ -33,7 +33,7 @@ public sealed class WindowTests : IDisposable
 
         Assert.True(DistinctColours(frame) > 100, "the frame is blank or nearly so");
         var overlay = SceneObject.Find("Overlay")!.GetComponent<DevOverlay>()!;
-        var commands = renderer.LastUI.Commands;
+        var commands = renderer.LastUI.Commands.Skip(overlay.LastCommands.Start).Take(overlay.LastCommands.Count).ToList();
         foreach (var text in commands.Where(c => c.Kind == UIDrawCommandKind.Text && c.Text != overlay.ButtonLabel && c.Text != overlay.ClippedText))
         {
             var inked = Fraction(frame, text.Bounds, c => !Near(c, overlay.PanelColor));
@@ -47,6 +47,18 @@ public sealed class WindowTests : IDisposable
         var beyond = new RectF(overlay.ClipRect.XMax + 2, clipped.Y, Math.Min(clipped.XMax, overlay.PanelRect.XMax) - overlay.ClipRect.XMax - 4, clipped.Height);
         Assert.True(beyond.Width > 5, "the clipped line is not longer than its clip");
         Assert.Equal(1f, Fraction(frame, beyond, c => Near(c, overlay.PanelColor)), 2);
+
+        // The canvas system's text (rich text split into runs, CJK from the fallback font) reaches the window too.
+        var card = SceneObject.Find("Card")!.GetComponent<Embervale.Engine.UI.Image>()!.Color;
+        var canvasTexts = renderer.LastUI.Commands.Skip(overlay.LastCommands.Start + overlay.LastCommands.Count)
+            .Concat(renderer.LastUI.Commands.Take(overlay.LastCommands.Start))
+            .Where(c => c.Kind == UIDrawCommandKind.Text && c.Text != "Play").ToList();
+        Assert.Contains(canvasTexts, c => c.Text!.Contains("冒险"));
+        foreach (var text in canvasTexts)
+        {
+            var inked = Fraction(frame, text.Bounds, c => !Near(c, card));
+            Assert.True(inked > 0.04f, $"canvas text \"{text.Text}\" shows almost no glyph pixels ({inked:P1})");
+        }
 
         // The preview camera draws into a render texture that the overlay shows upright at the bottom-right.
         var previewBackground = SceneObject.Find("Preview Camera")!.GetComponent<Camera>()!.BackgroundColor;
@@ -83,6 +95,31 @@ public sealed class WindowTests : IDisposable
         var image = Texture2D.LoadFromPng(File.ReadAllBytes(shot), "shot");
         Assert.Equal((640, 360), (image.Width, image.Height));
         Assert.True(DistinctColours(image) > 50);
+    }
+
+    [WindowFact]
+    public async Task ProgramPlaysThroughTheAudioDeviceWhenOneOpens()
+    {
+        // An ALSA sink that swallows the sound stands in for a sound card, so the device path (decode, play,
+        // stop, close) runs for real.
+        var home = Path.Combine(_data, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type file slave.pcm \"null\" file \"/dev/null\" format \"raw\" }\npcm.null { type null }\n");
+        var app = Path.Combine(AppContext.BaseDirectory, "Embervale.dll");
+        var start = new ProcessStartInfo("dotnet", new[] { app, "--frames", "20", "--data-dir", _data, "--window", "320x180" })
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.Environment["HOME"] = home;
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(timeout.Token);
+        var log = await stdout + await stderr;
+        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {log}");
+        Assert.Contains("playing through Raylib's audio device", log);
     }
 
     private static Color Pixel(Texture2D frame, float x, float y)

@@ -56,8 +56,12 @@ public sealed class DevOverlay : Behaviour, IUIRenderSource
 
     public RenderTexture? Preview { get; private set; }
 
+    /// <summary>Where this overlay's commands sit in the last frame's draw list: first index and count.</summary>
+    public (int Start, int Count) LastCommands { get; private set; }
+
     public void FillUIDrawList(UIDrawList list, int screenWidth, int screenHeight)
     {
+        var start = list.Count;
         var font = Font ?? Engine.Graphics.Font.Default;
         var panel = new RectF(Margin, screenHeight - Margin - PanelSize.Y, PanelSize.X, PanelSize.Y);
         PanelRect = panel;
@@ -74,6 +78,7 @@ public sealed class DevOverlay : Behaviour, IUIRenderSource
         DrawButton(list, font, new RectF(left, line - 40 - 64, 220, 64));
         DrawClipped(list, font, new RectF(left + 244, line - 40 - 64, panel.XMax - Padding - left - 244, 64));
         DrawPreview(list, screenWidth);
+        LastCommands = (start, list.Count - start);
     }
 
     protected override void Start()

@@ -15,7 +15,7 @@ public static partial class GameObjectExtensions
     {
         if (obj.IsAlive() && obj.RectTransform is { } rect)
         {
-            rect.ForceUpdateLayout();
+            Embervale.Engine.UI.LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
         }
     }
 

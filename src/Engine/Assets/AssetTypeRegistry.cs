@@ -1,4 +1,6 @@
 using System.Text;
+using Embervale.Engine.Audio;
+using Embervale.Engine.Graphics;
 using Embervale.Engine.Templates;
 
 namespace Embervale.Engine.Assets;
@@ -6,14 +8,16 @@ namespace Embervale.Engine.Assets;
 /// <summary>
 /// Maps the catalog's type names to decoders. The engine registers its own kinds; the host adds or replaces kinds
 /// (for example its renderer's textures) before the first load. Reads happen on workers, so register up front.
+/// A type may have variants: further decoders that a load asking for their result type gets instead of the first.
 /// </summary>
 public sealed class AssetTypeRegistry
 {
-    private readonly Dictionary<string, AssetDecoder> _decoders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<AssetDecoder>> _decoders = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type?> _bundles = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// Bytes, Text, Settings, Template, Texture, AudioClip and Font, and the bundle kinds TextBundle, TemplateBundle,
+    /// Bytes, Text, Settings, Template, Texture, AudioClip and Font (the last three as the engine's own texture, clip
+    /// and font, or as their packed bytes when <see cref="TextureAsset"/> and the like are asked for), and the bundle kinds TextBundle, TemplateBundle,
     /// LocalizationBundle, SettingsBundle, TextureBundle, MaterialBundle and ModelBundle.
     /// </summary>
     public static AssetTypeRegistry CreateDefault()
@@ -24,9 +28,12 @@ public sealed class AssetTypeRegistry
         // Settings classes may resolve asset references while their fields are read, so they are built on the main thread.
         registry.Register("Settings", new AssetDecoder(typeof(JsonAsset), true, DecodeSettings, typeof(SettingsAsset)));
         registry.Register("Template", new AssetDecoder(typeof(Template), false, DecodeTemplate));
-        registry.Register("Texture", new AssetDecoder(typeof(TextureAsset), false, s => new TextureAsset(s.Name, s.Bytes)));
-        registry.Register("AudioClip", new AssetDecoder(typeof(AudioClipAsset), false, s => new AudioClipAsset(s.Name, s.Bytes)));
-        registry.Register("Font", new AssetDecoder(typeof(FontAsset), false, s => new FontAsset(s.Name, s.Bytes)));
+        registry.Register("Texture", new AssetDecoder(typeof(Texture2D), false, MediaDecoders.Texture));
+        registry.RegisterVariant("Texture", new AssetDecoder(typeof(TextureAsset), false, s => new TextureAsset(s.Name, s.Bytes)));
+        registry.Register("AudioClip", new AssetDecoder(typeof(AudioClip), false, MediaDecoders.AudioClip));
+        registry.RegisterVariant("AudioClip", new AssetDecoder(typeof(AudioClipAsset), false, s => new AudioClipAsset(s.Name, s.Bytes)));
+        registry.Register("Font", new AssetDecoder(typeof(Font), false, MediaDecoders.Font));
+        registry.RegisterVariant("Font", new AssetDecoder(typeof(FontAsset), false, s => new FontAsset(s.Name, s.Bytes)));
         foreach (var bundle in new[] { "TextBundle", "TemplateBundle", "LocalizationBundle", "SettingsBundle", "TextureBundle", "MaterialBundle", "ModelBundle" })
         {
             registry.RegisterBundle(bundle);
@@ -37,7 +44,20 @@ public sealed class AssetTypeRegistry
     public void Register(string typeName, AssetDecoder decoder)
     {
         _bundles.Remove(typeName);
-        _decoders[typeName] = decoder;
+        _decoders[typeName] = [decoder];
+    }
+
+    /// <summary>
+    /// Adds a decoder used when a load of <paramref name="typeName"/> asks for its result type; plain loads (and
+    /// bundle members) keep the first decoder. Each variant is kept in memory apart from the first decoder's object.
+    /// </summary>
+    public void RegisterVariant(string typeName, AssetDecoder decoder)
+    {
+        if (!_decoders.TryGetValue(typeName, out var decoders))
+        {
+            throw new InvalidOperationException($"'{typeName}' has no decoder yet; register its main decoder before a variant.");
+        }
+        decoders.Add(decoder);
     }
 
     /// <summary>
@@ -57,7 +77,7 @@ public sealed class AssetTypeRegistry
 
     /// <summary>What a plain load of this catalog type yields, or null when no decoder is registered for it.</summary>
     public Type? ResultTypeOf(string typeName) =>
-        _bundles.ContainsKey(typeName) ? typeof(ContentBundle) : _decoders.TryGetValue(typeName, out var decoder) ? decoder.ResultType : null;
+        _bundles.ContainsKey(typeName) ? typeof(ContentBundle) : _decoders.TryGetValue(typeName, out var decoders) ? decoders[0].ResultType : null;
 
     /// <summary>True when a load of this catalog type can yield <paramref name="requested"/>.</summary>
     public bool CanProduce(string typeName, Type requested)
@@ -70,15 +90,24 @@ public sealed class AssetTypeRegistry
         {
             return requested.IsAssignableFrom(typeof(ContentBundle));
         }
-        return _decoders.TryGetValue(typeName, out var decoder) && decoder.CanProduce(requested);
+        return Choose(typeName, requested) is not null;
     }
 
     /// <summary>True when loads of this type as <paramref name="requested"/> build an object of their own.</summary>
     internal bool IsDirected(string typeName, Type requested) =>
-        _decoders.TryGetValue(typeName, out var decoder) && decoder.IsDirectedAt(requested);
+        Choose(typeName, requested) is { } decoder && (decoder != _decoders[typeName][0] || decoder.IsDirectedAt(requested));
 
     internal bool RunsOnMainThread(AssetSource source) =>
         _bundles.ContainsKey(source.TypeName) ? source.Members.Any(RunsOnMainThread) : Find(source).OnMainThread;
+
+    private AssetDecoder? Choose(string typeName, Type requested)
+    {
+        if (!_decoders.TryGetValue(typeName, out var decoders))
+        {
+            return null;
+        }
+        return requested == typeof(object) ? decoders[0] : decoders.FirstOrDefault(d => d.CanProduce(requested));
+    }
 
     internal object Decode(AssetSource source)
     {
@@ -99,8 +128,8 @@ public sealed class AssetTypeRegistry
     }
 
     private AssetDecoder Find(AssetSource source) =>
-        _decoders.TryGetValue(source.TypeName, out var decoder)
-            ? decoder
+        _decoders.TryGetValue(source.TypeName, out var decoders)
+            ? Choose(source.TypeName, source.RequestedType) ?? decoders[0]
             : throw new AssetException($"Asset '{source.Address}' has the type '{source.TypeName}', which no decoder handles; " +
                                        "register one with AssetTypeRegistry.Register before loading it.");
 

@@ -48,14 +48,19 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    /// <summary>Playback rate of the main play; negative plays backwards.</summary>
+    /// <summary>Playback rate of everything this source plays; negative plays backwards.</summary>
     public float Pitch
     {
         get => _pitch;
         set
         {
             _pitch = float.IsNaN(value) ? 1 : value;
-            _main?.SetPitch(_pitch, Now);
+            var now = Now;
+            _main?.SetPitch(_pitch, now);
+            foreach (var v in _oneShots)
+            {
+                v.SetPitch(_pitch, now);
+            }
         }
     }
 

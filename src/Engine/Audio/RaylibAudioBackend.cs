@@ -22,7 +22,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
     {
         try
         {
-            Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+            Graphics.RaylibLog.Quiet();
             Rl.InitAudioDevice();
             return Rl.IsAudioDeviceReady() ? new RaylibAudioBackend() : null;
         }

@@ -14,8 +14,12 @@ public sealed class Font
 
     private static readonly object DefaultsLock = new();
     private static Font? _default;
-    private static List<Font>? _defaultFallbacks;
+    private static FontList? _defaultFallbacks;
     private readonly TrueTypeReader _reader;
+
+    // Resolved glyphs in pages of 256 code points, filled on first use and dropped when a fallback chain changes.
+    private GlyphEntry[]?[] _pages = new GlyphEntry[]?[0x1100];
+    private int _pagesVersion = -1;
 
     private Font(string name, byte[] data, TrueTypeReader reader)
     {
@@ -32,7 +36,7 @@ public sealed class Font
     public int UnitsPerEm => _reader.UnitsPerEm;
 
     /// <summary>This font's own fallbacks, tried in order before <see cref="DefaultFallbacks"/>.</summary>
-    public List<Font> Fallbacks { get; } = new();
+    public FontList Fallbacks { get; } = new();
 
     /// <summary>Identifies this font to backends that cache per font.</summary>
     public int Id { get; } = Interlocked.Increment(ref _nextId);
@@ -59,7 +63,7 @@ public sealed class Font
     }
 
     /// <summary>The fallback chain every font ends with (a CJK font where one is installed).</summary>
-    public static List<Font> DefaultFallbacks
+    public static FontList DefaultFallbacks
     {
         get
         {
@@ -67,7 +71,7 @@ public sealed class Font
             {
                 if (_defaultFallbacks is null)
                 {
-                    _defaultFallbacks = new List<Font>();
+                    _defaultFallbacks = new FontList();
                     if (File.Exists(DefaultFallbackPath) && TryLoadFile(DefaultFallbackPath, out var f, out _))
                     {
                         _defaultFallbacks.Add(f);
@@ -137,7 +141,9 @@ public sealed class Font
     public bool CanShow(int codepoint) => ResolveFont(codepoint).HasGlyph(codepoint);
 
     /// <summary>The font that draws <paramref name="codepoint"/>: this one, else the first fallback with it, else this one.</summary>
-    public Font ResolveFont(int codepoint)
+    public Font ResolveFont(int codepoint) => Lookup(codepoint).Font;
+
+    private Font ResolveUncached(int codepoint)
     {
         if (HasGlyph(codepoint) || IsControl(codepoint))
         {
@@ -173,21 +179,48 @@ public sealed class Font
     public float LineHeight(float size) => (_reader.Ascender - _reader.Descender + _reader.LineGap) * size / _reader.UnitsPerEm;
 
     /// <summary>How far the pen moves after <paramref name="codepoint"/> (from whichever font draws it), in pixels.</summary>
-    public float GetAdvance(int codepoint, float size)
+    public float GetAdvance(int codepoint, float size) => Lookup(codepoint).AdvancePerEm * size;
+
+    private GlyphEntry Lookup(int codepoint)
+    {
+        if ((uint)codepoint > 0x10FFFF)
+        {
+            return Resolve(0xFFFD);
+        }
+
+        if (_pagesVersion != FontList.Version)
+        {
+            _pages = new GlyphEntry[]?[0x1100];
+            _pagesVersion = FontList.Version;
+        }
+
+        var page = _pages[codepoint >> 8] ??= new GlyphEntry[256];
+        ref var entry = ref page[codepoint & 0xFF];
+        if (entry.Font is null)
+        {
+            entry = Resolve(codepoint);
+        }
+
+        return entry;
+    }
+
+    private GlyphEntry Resolve(int codepoint)
     {
         if (codepoint == '\n' || codepoint == '\r')
         {
-            return 0;
+            return new GlyphEntry(this, 0);
         }
 
-        var font = ResolveFont(codepoint);
+        var font = ResolveUncached(codepoint);
         if (!font._reader.TryGetGlyph(codepoint, out var glyph))
         {
             glyph = 0;
         }
 
-        return font._reader.Advance(glyph) * size / font._reader.UnitsPerEm;
+        return new GlyphEntry(font, (float)font._reader.Advance(glyph) / font._reader.UnitsPerEm);
     }
+
+    private readonly record struct GlyphEntry(Font Font, float AdvancePerEm);
 
     /// <summary>Width of one line of text (line breaks are ignored), in pixels.</summary>
     public float MeasureWidth(ReadOnlySpan<char> text, float size)

@@ -41,6 +41,8 @@ public sealed class FrameRenderer : IFrameRenderer
                 Backend.DrawScene(BuildView(camera));
             }
 
+            DebugDraw.Clear();
+
             _ui.Clear();
             foreach (var source in UIRenderSources.All.ToArray())
             {
@@ -55,7 +57,7 @@ public sealed class FrameRenderer : IFrameRenderer
         }
     }
 
-    /// <summary>What <paramref name="camera"/> sees: every enabled mesh renderer and light.</summary>
+    /// <summary>What <paramref name="camera"/> sees: every enabled mesh renderer and light, and this frame's debug shapes.</summary>
     public static SceneView BuildView(Camera camera)
     {
         var view = new SceneView(camera.ToRenderCamera());
@@ -71,6 +73,8 @@ public sealed class FrameRenderer : IFrameRenderer
         {
             view.Lights.Add(l.ToLightData());
         }
+
+        view.DebugShapes.AddRange(DebugDraw.Pending);
 
         return view;
     }

@@ -17,7 +17,9 @@ public sealed class RaylibBackend : IGraphicsBackend
     private readonly List<int> _needed = new();
     private readonly Dictionary<Font, Raylib_cs.Font> _atlases = new(ReferenceEqualityComparer.Instance);
     private readonly RaylibMeshShader _shader;
+    private const int SweepInterval = 120;
     private RenderTexture2D _target;
+    private int _frames;
     private bool _disposed;
 
     private RaylibBackend()
@@ -36,18 +38,20 @@ public sealed class RaylibBackend : IGraphicsBackend
 
     public bool CloseRequested => Rl.WindowShouldClose();
 
+    /// <summary>Textures with a GPU copy now (copies of collected textures are freed every few seconds).</summary>
+    public int GpuTextureCount => _resources.TextureCount;
+
     /// <summary>Opens a window of <paramref name="width"/> x <paramref name="height"/>; throws <see cref="GraphicsUnavailableException"/> with what to do when none opens.</summary>
     public static RaylibBackend Open(int width, int height, string title, bool resizable = true)
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (DisplayProbe.Problem() is { } problem)
         {
             throw new GraphicsUnavailableException(
-                "No display to open a window on (DISPLAY is not set). Run with --headless, or under a virtual display: "
+                $"No display to open a window on ({problem}). Run with --headless, or under a virtual display: "
                 + "xvfb-run -a -s \"-screen 0 1280x720x24\" ./run");
         }
 
-        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Quiet();
         Rl.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
         Rl.InitWindow(width, height, title);
         if (!Rl.IsWindowReady())
@@ -114,16 +118,33 @@ public sealed class RaylibBackend : IGraphicsBackend
             DrawMesh(draw);
         }
 
+        DrawDebugShapes(view.DebugShapes);
         Rl.EndMode3D();
         Rlgl.Viewport(0, 0, w, h);
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void DrawDebugShapes(List<DebugShape> shapes)
+    {
+        foreach (var shape in shapes)
+        {
+            if (shape.Kind == DebugShapeKind.Line)
+            {
+                Rl.DrawLine3D(shape.From, shape.To, ToRl(shape.Color));
+            }
+            else
+            {
+                // Raylib's circles lie in the x-y plane; a quarter turn about x lays them on the ground.
+                Rl.DrawCircle3D(shape.From, shape.Radius, Vector3.UnitX, 90f, ToRl(shape.Color));
+            }
+        }
     }
 
     public void DrawUI(UIDrawList list)
     {
         Rlgl.DisableBackfaceCulling();
         _clips.Clear();
-        foreach (var c in list.Commands)
+        foreach (ref readonly var c in list.Span)
         {
             switch (c.Kind)
             {
@@ -168,6 +189,10 @@ public sealed class RaylibBackend : IGraphicsBackend
         // Render targets are stored bottom row first; a negative source height shows them upright.
         Rl.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, Rl.GetScreenWidth(), Rl.GetScreenHeight()), Vector2.Zero, 0, RlColor.White);
         Rl.EndDrawing();
+        if (++_frames % SweepInterval == 0)
+        {
+            _resources.Sweep();
+        }
     }
 
     public Texture2D? ReadPixels()

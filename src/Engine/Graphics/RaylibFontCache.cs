@@ -1,3 +1,4 @@
+using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 using RlFont = Raylib_cs.Font;
 
@@ -9,6 +10,8 @@ namespace Embervale.Engine.Graphics;
 /// </summary>
 internal sealed class RaylibFontCache : IDisposable
 {
+    private const int Padding = 2;
+
     private readonly Dictionary<(int FontId, int Size), Entry> _entries = new();
     private readonly HashSet<int> _failedFonts = new();
 
@@ -68,25 +71,95 @@ internal sealed class RaylibFontCache : IDisposable
         }
 
         var codepoints = entry.Codepoints.ToArray();
-        var ext = ".ttf\0"u8;
-        RlFont loaded;
-        fixed (byte* e = ext)
+        GlyphInfo* glyphs;
         fixed (byte* data = font.Data)
         fixed (int* cps = codepoints)
         {
-            loaded = Rl.LoadFontFromMemory((sbyte*)e, data, font.Data.Length, size, cps, codepoints.Length);
+            glyphs = Rl.LoadFontData(data, font.Data.Length, size, cps, codepoints.Length, FontType.Default);
         }
 
-        if (loaded.Texture.Id == 0 || loaded.GlyphCount == 0)
+        if (glyphs == null)
         {
             EngineLog.Error($"Font \"{font.Name}\" could not be rasterised; its text is not drawn.");
             _failedFonts.Add(font.Id);
             return;
         }
 
-        Rl.SetTextureFilter(loaded.Texture, Raylib_cs.TextureFilter.Bilinear);
-        entry.Font = loaded;
+        entry.Font = PackAtlas(glyphs, codepoints.Length, size);
         entry.Loaded = true;
+    }
+
+    /// <summary>
+    /// Packs the glyph bitmaps into one texture in rows, sized to fit all of them (Raylib's own atlas guesses too
+    /// small for a handful of large CJK glyphs and drops the last ones).
+    /// </summary>
+    private static unsafe RlFont PackAtlas(GlyphInfo* glyphs, int count, int size)
+    {
+        var widest = 0;
+        for (var i = 0; i < count; i++)
+        {
+            widest = Math.Max(widest, glyphs[i].Image.Width + 2 * Padding);
+        }
+
+        var width = 64;
+        while (width < widest || (PackedHeight(glyphs, count, width) > width && width < 8192))
+        {
+            width *= 2;
+        }
+
+        var height = Math.Max(1, PackedHeight(glyphs, count, width));
+        var pixels = (byte*)Rl.MemAlloc((uint)(width * height * 2));
+        new Span<byte>(pixels, width * height * 2).Clear();
+        var recs = (Rectangle*)Rl.MemAlloc((uint)(count * sizeof(Rectangle)));
+        int x = 0, y = 0, row = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            int w = Math.Max(0, image.Width), h = Math.Max(0, image.Height);
+            if (x + w + 2 * Padding > width)
+            {
+                (x, y, row) = (0, y + row, 0);
+            }
+
+            recs[i] = new Rectangle(x + Padding, y + Padding, w, h);
+            var src = (byte*)image.Data;
+            for (var gy = 0; gy < h && src != null; gy++)
+            {
+                for (var gx = 0; gx < w; gx++)
+                {
+                    var at = ((y + Padding + gy) * width + x + Padding + gx) * 2;
+                    pixels[at] = 255;
+                    pixels[at + 1] = src[gy * w + gx];
+                }
+            }
+
+            x += w + 2 * Padding;
+            row = Math.Max(row, h + 2 * Padding);
+        }
+
+        var atlas = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var texture = Rl.LoadTextureFromImage(atlas);
+        Rl.UnloadImage(atlas);
+        Rl.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return new RlFont { BaseSize = size, GlyphCount = count, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+    }
+
+    private static unsafe int PackedHeight(GlyphInfo* glyphs, int count, int width)
+    {
+        int x = 0, y = 0, row = 0;
+        for (var i = 0; i < count; i++)
+        {
+            int w = Math.Max(0, glyphs[i].Image.Width), h = Math.Max(0, glyphs[i].Image.Height);
+            if (x + w + 2 * Padding > width)
+            {
+                (x, y, row) = (0, y + row, 0);
+            }
+
+            x += w + 2 * Padding;
+            row = Math.Max(row, h + 2 * Padding);
+        }
+
+        return y + row;
     }
 
     private sealed class Entry

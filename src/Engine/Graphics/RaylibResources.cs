@@ -9,18 +9,24 @@ namespace Embervale.Engine.Graphics;
 /// <summary>GPU copies of textures, meshes and models, made on first use and refreshed when their data changes.</summary>
 internal sealed class RaylibResources : IDisposable
 {
-    private readonly Dictionary<Texture2D, RlTexture> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Mesh, RlMesh> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Model, RlModel> _models = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<RenderTexture, Raylib_cs.RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly GpuCache<Texture2D, RlTexture> _textures = new();
+    private readonly GpuCache<Mesh, RlMesh> _meshes = new();
+    private readonly GpuCache<Model, RlModel> _models = new();
+    private readonly GpuCache<RenderTexture, Raylib_cs.RenderTexture2D> _targets = new();
+
+    public int TextureCount => _textures.Count;
+
+    /// <summary>Frees the GPU copies of textures, meshes, models and render textures nothing uses any more.</summary>
+    public int Sweep()
+        => _textures.Sweep(Rl.UnloadTexture) + _meshes.Sweep(Rl.UnloadMesh) + _models.Sweep(Rl.UnloadModel) + _targets.Sweep(Rl.UnloadRenderTexture);
 
     public Raylib_cs.RenderTexture2D Target(RenderTexture target)
     {
-        if (!_targets.TryGetValue(target, out var gpu))
+        if (!_targets.TryGet(target, out var gpu))
         {
             gpu = Rl.LoadRenderTexture(target.Width, target.Height);
             Rl.SetTextureFilter(gpu.Texture, Raylib_cs.TextureFilter.Bilinear);
-            _targets[target] = gpu;
+            _targets.Set(target, gpu);
             target.Texture.GpuHandle = gpu.Texture.Id;
         }
 
@@ -34,7 +40,7 @@ internal sealed class RaylibResources : IDisposable
             return Target(target).Texture;
         }
 
-        if (_textures.TryGetValue(texture, out var gpu) && texture.GpuVersion == texture.Version)
+        if (_textures.TryGet(texture, out var gpu) && texture.GpuVersion == texture.Version)
         {
             return gpu;
         }
@@ -63,13 +69,13 @@ internal sealed class RaylibResources : IDisposable
 
         texture.GpuHandle = gpu.Id;
         texture.GpuVersion = texture.Version;
-        _textures[texture] = gpu;
+        _textures.Set(texture, gpu);
         return gpu;
     }
 
     public unsafe RlMesh Mesh(Mesh mesh)
     {
-        if (_meshes.TryGetValue(mesh, out var gpu))
+        if (_meshes.TryGet(mesh, out var gpu))
         {
             if (mesh.GpuVersion == mesh.Version)
             {
@@ -100,14 +106,14 @@ internal sealed class RaylibResources : IDisposable
         mesh.Triangles.AsSpan().CopyTo(new Span<ushort>(gpu.Indices, mesh.Triangles.Length));
         Rl.UploadMesh(ref gpu, false);
         mesh.GpuVersion = mesh.Version;
-        _meshes[mesh] = gpu;
+        _meshes.Set(mesh, gpu);
         return gpu;
     }
 
     /// <summary>The loaded model, or null when it failed (the failure is logged the first time).</summary>
     public RlModel? Model(Model model)
     {
-        if (_models.TryGetValue(model, out var gpu))
+        if (_models.TryGet(model, out var gpu))
         {
             return gpu;
         }
@@ -125,54 +131,17 @@ internal sealed class RaylibResources : IDisposable
             return null;
         }
 
-        _models[model] = gpu;
+        _models.Set(model, gpu);
         model.GpuHandle = _models.Count;
         return gpu;
     }
 
     public void Dispose()
     {
-        foreach (var t in _textures.Values)
-        {
-            Rl.UnloadTexture(t);
-        }
-
-        foreach (var m in _meshes.Values)
-        {
-            Rl.UnloadMesh(m);
-        }
-
-        foreach (var m in _models.Values)
-        {
-            Rl.UnloadModel(m);
-        }
-
-        foreach (var t in _targets.Values)
-        {
-            Rl.UnloadRenderTexture(t);
-        }
-
-        foreach (var t in _targets.Keys)
-        {
-            t.Texture.GpuHandle = 0;
-        }
-
-        _targets.Clear();
-        foreach (var t in _textures.Keys)
-        {
-            t.GpuHandle = 0;
-            t.GpuVersion = 0;
-        }
-
-        foreach (var m in _meshes.Keys)
-        {
-            m.GpuHandle = 0;
-            m.GpuVersion = 0;
-        }
-
-        _textures.Clear();
-        _meshes.Clear();
-        _models.Clear();
+        _textures.Clear(Rl.UnloadTexture, t => (t.GpuHandle, t.GpuVersion) = (0, 0));
+        _meshes.Clear(Rl.UnloadMesh, m => (m.GpuHandle, m.GpuVersion) = (0, 0));
+        _models.Clear(Rl.UnloadModel, m => m.GpuHandle = 0);
+        _targets.Clear(Rl.UnloadRenderTexture, t => t.Texture.GpuHandle = 0);
     }
 
     private static unsafe void Put3(float* dst, int i, Vector3 v)

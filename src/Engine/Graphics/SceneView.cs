@@ -1,6 +1,6 @@
 namespace Embervale.Engine.Graphics;
 
-/// <summary>What one camera sees this frame: its projection, the meshes in view and the lights.</summary>
+/// <summary>What one camera sees this frame: its projection, the meshes in view, the lights and any development wire shapes.</summary>
 public sealed class SceneView
 {
     public SceneView(RenderCamera camera)
@@ -13,6 +13,9 @@ public sealed class SceneView
     public List<MeshDraw> Draws { get; } = new();
 
     public List<LightData> Lights { get; } = new();
+
+    /// <summary>Development wire shapes drawn over the meshes (see <see cref="DebugDraw"/>).</summary>
+    public List<DebugShape> DebugShapes { get; } = new();
 
     public Color Ambient { get; set; } = new(0.25f, 0.25f, 0.3f);
 }

@@ -82,6 +82,7 @@ public sealed class Texture2D
     public static unsafe Texture2D LoadFromPng(byte[] bytes, string name = "Texture")
     {
         var ext = DetectExtension(bytes) ?? throw new InvalidDataException($"\"{name}\" is not a PNG, JPEG, BMP or TGA image.");
+        RaylibLog.Quiet();
         var image = Rl.LoadImageFromMemory(ext, bytes);
         try
         {
@@ -140,6 +141,7 @@ public sealed class Texture2D
     /// <summary>Encodes the pixels as PNG.</summary>
     public unsafe byte[] EncodePng()
     {
+        RaylibLog.Quiet();
         fixed (byte* p = Pixels)
         {
             var image = new Raylib_cs.Image

@@ -8,25 +8,38 @@ namespace Embervale.Engine.Graphics;
 /// </summary>
 public sealed class UIDrawList
 {
-    private readonly List<UIDrawCommand> _commands = new();
+    // A growable array that is not wiped on Clear: the next frame overwrites the entries it reuses.
+    private UIDrawCommand[] _items = new UIDrawCommand[256];
+    private int _count;
+    private int _used;
     private int _clipDepth;
 
-    public IReadOnlyList<UIDrawCommand> Commands => _commands;
+    public IReadOnlyList<UIDrawCommand> Commands => new ArraySegment<UIDrawCommand>(_items, 0, _count);
 
-    public int Count => _commands.Count;
+    /// <summary>The commands without copying or boxing (valid until the list changes).</summary>
+    public ReadOnlySpan<UIDrawCommand> Span => new(_items, 0, _count);
+
+    public int Count => _count;
 
     public int ClipDepth => _clipDepth;
 
     public void Clear()
     {
-        _commands.Clear();
+        // Entries past this frame's end are dropped so textures and fonts no longer drawn can be collected.
+        if (_count < _used)
+        {
+            Array.Clear(_items, _count, _used - _count);
+        }
+
+        _used = _count;
+        _count = 0;
         _clipDepth = 0;
     }
 
     /// <summary>A quad given by its corners (bottom-left, top-left, top-right, bottom-right) and their texture coordinates.</summary>
     public void AddQuad(Texture2D? texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color color)
     {
-        _commands.Add(new UIDrawCommand
+        Add(new UIDrawCommand
         {
             Kind = UIDrawCommandKind.Quad,
             Texture = texture ?? Texture2D.White,
@@ -44,7 +57,7 @@ public sealed class UIDrawList
             throw new ArgumentException("A quad has four corners, four texture coordinates and four corner colours.");
         }
 
-        _commands.Add(new UIDrawCommand
+        Add(new UIDrawCommand
         {
             Kind = UIDrawCommandKind.Quad,
             Texture = texture ?? Texture2D.White,
@@ -77,10 +90,10 @@ public sealed class UIDrawList
         // Corners keep their size; when the rectangle is smaller than both borders they shrink together.
         var sx = Math.Min(borderScale, b.X + b.Z > 0 ? rect.Width / (b.X + b.Z) : borderScale);
         var sy = Math.Min(borderScale, b.Y + b.W > 0 ? rect.Height / (b.Y + b.W) : borderScale);
-        float[] xs = { rect.XMin, rect.XMin + b.X * sx, rect.XMax - b.Z * sx, rect.XMax };
-        float[] ys = { rect.YMin, rect.YMin + b.Y * sy, rect.YMax - b.W * sy, rect.YMax };
-        float[] px = { 0, b.X, size.X - b.Z, size.X };
-        float[] py = { 0, b.Y, size.Y - b.W, size.Y };
+        Span<float> xs = stackalloc float[] { rect.XMin, rect.XMin + b.X * sx, rect.XMax - b.Z * sx, rect.XMax };
+        Span<float> ys = stackalloc float[] { rect.YMin, rect.YMin + b.Y * sy, rect.YMax - b.W * sy, rect.YMax };
+        Span<float> px = stackalloc float[] { 0, b.X, size.X - b.Z, size.X };
+        Span<float> py = stackalloc float[] { 0, b.Y, size.Y - b.W, size.Y };
         for (var j = 0; j < 3; j++)
         {
             for (var i = 0; i < 3; i++)
@@ -107,7 +120,7 @@ public sealed class UIDrawList
             return;
         }
 
-        _commands.Add(new UIDrawCommand
+        Add(new UIDrawCommand
         {
             Kind = UIDrawCommandKind.Text,
             Font = font,
@@ -118,10 +131,49 @@ public sealed class UIDrawList
         });
     }
 
+    /// <summary>
+    /// Appends commands made earlier (a canvas's kept list) as one block copy. A pop the list's open clips and the
+    /// range's own pushes do not cover is refused before anything is added.
+    /// </summary>
+    public void AddRange(ReadOnlySpan<UIDrawCommand> commands)
+    {
+        var depth = _clipDepth;
+        foreach (ref readonly var c in commands)
+        {
+            if (c.Kind == UIDrawCommandKind.PushClip)
+            {
+                depth++;
+            }
+            else if (c.Kind == UIDrawCommandKind.PopClip && --depth < 0)
+            {
+                throw new InvalidOperationException("The commands pop a clip that was never pushed; nothing was added.");
+            }
+        }
+
+        if (_count + commands.Length > _items.Length)
+        {
+            Array.Resize(ref _items, Math.Max(_items.Length * 2, _count + commands.Length));
+        }
+
+        commands.CopyTo(_items.AsSpan(_count));
+        _count += commands.Length;
+        _clipDepth = depth;
+    }
+
     public void PushClip(RectF rect)
     {
         _clipDepth++;
-        _commands.Add(new UIDrawCommand { Kind = UIDrawCommandKind.PushClip, Clip = rect });
+        Add(new UIDrawCommand { Kind = UIDrawCommandKind.PushClip, Clip = rect });
+    }
+
+    private void Add(in UIDrawCommand command)
+    {
+        if (_count == _items.Length)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+        }
+
+        _items[_count++] = command;
     }
 
     public void PopClip()
@@ -132,6 +184,6 @@ public sealed class UIDrawList
         }
 
         _clipDepth--;
-        _commands.Add(new UIDrawCommand { Kind = UIDrawCommandKind.PopClip });
+        Add(new UIDrawCommand { Kind = UIDrawCommandKind.PopClip });
     }
 }

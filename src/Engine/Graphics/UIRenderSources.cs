@@ -17,11 +17,14 @@ public static class UIRenderSources
 
     public static void Register(IUIRenderSource source)
     {
-        if (!Sources.Contains(source))
+        if (Sources.Contains(source))
         {
-            Sources.Add(source);
-            Sources.Sort((a, b) => a.UIRenderOrder.CompareTo(b.UIRenderOrder));
+            return;
         }
+
+        // After every source of the same or a lower order: equal orders draw in the order they registered.
+        var at = Sources.FindIndex(s => s.UIRenderOrder > source.UIRenderOrder);
+        Sources.Insert(at < 0 ? Sources.Count : at, source);
     }
 
     public static void Unregister(IUIRenderSource source) => Sources.Remove(source);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Embervale.Engine.Graphics;
 
 namespace Embervale.Engine.UI;
@@ -126,28 +127,8 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    /// <summary>Adds this canvas's commands to <paramref name="list"/>.</summary>
-    public void AppendTo(UIDrawList list)
-    {
-        foreach (var c in _commands)
-        {
-            switch (c.Kind)
-            {
-                case UIDrawCommandKind.Quad:
-                    list.AddQuad(c.Texture, c.P0, c.P1, c.P2, c.P3, c.Uv0, c.Uv1, c.Uv2, c.Uv3, c.Color);
-                    break;
-                case UIDrawCommandKind.Text:
-                    list.AddText(c.Font!, c.FontSize, c.Origin, c.Color, c.Text!);
-                    break;
-                case UIDrawCommandKind.PushClip:
-                    list.PushClip(c.Clip);
-                    break;
-                case UIDrawCommandKind.PopClip:
-                    list.PopClip();
-                    break;
-            }
-        }
-    }
+    /// <summary>Adds this canvas's commands to <paramref name="list"/> (one block copy of the kept commands).</summary>
+    public void AppendTo(UIDrawList list) => list.AddRange(CollectionsMarshal.AsSpan(_commands));
 
     protected override void OnEnable()
     {
@@ -320,9 +301,20 @@ public sealed class Canvas : Behaviour
         // Parents before children: a parent's layout sets the sizes its children lay out in.
         foreach (var controller in _controllers)
         {
-            if (controller.IsLayoutDirty)
+            if (!controller.IsLayoutDirty)
+            {
+                continue;
+            }
+
+            try
             {
                 controller.ApplyLayout();
+            }
+            catch (Exception ex)
+            {
+                // One broken layout must not keep the rest of the canvas from drawing.
+                controller.MarkLayoutDirty();
+                EngineLog.Exception(ex, $"Layout of {controller.GetType().Name} on canvas \"{Name}\"");
             }
         }
     }

@@ -18,11 +18,40 @@ public class Image : Graphic, ILayoutElement
     [SerializeField] private bool _fillClockwise = true;
     [SerializeField] private int _fillOrigin;
     [SerializeField] private float _pixelsPerUnitMultiplier = 1f;
+    [SerializeField] private string _spriteName = string.Empty;
+    private int _spriteRequest;
 
+    /// <summary>Where images find the sprites they name; null leaves named sprites unresolved.</summary>
+    public static ISpriteSource? SpriteSource { get; set; }
+
+    /// <summary>The sprite drawn; setting it directly wins over a named sprite still on its way.</summary>
     public Sprite? Sprite
     {
         get => _sprite;
-        set => SetLayoutProperty(ref _sprite, value);
+        set
+        {
+            _spriteRequest++;
+            SetLayoutProperty(ref _sprite, value);
+        }
+    }
+
+    /// <summary>
+    /// The sprite by name ("atlas#sprite" for the client's atlases), asked of <see cref="SpriteSource"/> when set and
+    /// again when the image is enabled without a sprite; a later name wins over an answer still on its way.
+    /// </summary>
+    public string SpriteName
+    {
+        get => _spriteName;
+        set
+        {
+            if (_spriteName == (value ?? string.Empty))
+            {
+                return;
+            }
+
+            _spriteName = value ?? string.Empty;
+            RequestSprite();
+        }
     }
 
     public ImageType Type
@@ -105,6 +134,37 @@ public class Image : Graphic, ILayoutElement
         var rt = RectTransform;
         rt.SetSizeWithCurrentAnchors(0, _sprite.Size.X);
         rt.SetSizeWithCurrentAnchors(1, _sprite.Size.Y);
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (_sprite is null)
+        {
+            RequestSprite();
+        }
+    }
+
+    private void RequestSprite()
+    {
+        var request = ++_spriteRequest;
+        if (_spriteName.Length == 0 || SpriteSource is not { } source)
+        {
+            return;
+        }
+
+        var name = _spriteName;
+        var served = source.Request(name, sprite =>
+        {
+            if (request == _spriteRequest && !IsDestroyed)
+            {
+                Sprite = sprite;
+            }
+        });
+        if (!served)
+        {
+            EngineLog.Warning($"Image \"{SceneObject.Name}\" names the sprite \"{name}\", which no sprite source serves; name it as \"atlas#sprite\".");
+        }
     }
 
     protected override void OnPopulateMesh(UIMesh mesh)

@@ -30,6 +30,10 @@ public sealed class UISystem : IFrameSystem, IUIRenderSource
                 _current = runtime.GetSystem<UISystem>() ?? new UISystem();
                 _currentRuntime = runtime;
                 runtime.AddSystem(_current);
+                UIRenderSources.Register(_current);
+
+                // Canvases without pointer events are of little use: the event system comes with them.
+                _ = EventSystem.Current;
             }
 
             return _current;
@@ -40,7 +44,7 @@ public sealed class UISystem : IFrameSystem, IUIRenderSource
     public static UISystem? Existing => _current is not null && _currentRuntime == EngineRuntime.Current ? _current : null;
 
     /// <summary>Screen size in pixels the canvases fill; the renderer updates it each frame.</summary>
-    public Vector2 ScreenSize { get; private set; } = DefaultScreenSize;
+    public Vector2 ScreenSize { get; private set; } = new(Screen.Width, Screen.Height);
 
     /// <summary>Enabled canvases, lowest sort order first (drawing order; hit tests walk it backwards).</summary>
     public IReadOnlyList<Canvas> Canvases
@@ -73,9 +77,18 @@ public sealed class UISystem : IFrameSystem, IUIRenderSource
     /// <summary>Lays out and re-meshes what changed on every canvas.</summary>
     public void UpdateCanvases()
     {
-        foreach (var canvas in Canvases)
+        SortIfNeeded();
+        for (var i = 0; i < _sorted.Count; i++)
         {
-            canvas.Rebuild();
+            var canvas = _sorted[i];
+            try
+            {
+                canvas.Rebuild();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex, $"Rebuilding canvas \"{canvas.Name}\"");
+            }
         }
     }
 
@@ -88,9 +101,11 @@ public sealed class UISystem : IFrameSystem, IUIRenderSource
             UpdateCanvases();
         }
 
-        foreach (var canvas in Canvases)
+        // Indexed: an enumerator over the read-only list would be allocated every frame.
+        var canvases = Canvases;
+        for (var i = 0; i < canvases.Count; i++)
         {
-            canvas.AppendTo(list);
+            canvases[i].AppendTo(list);
         }
     }
 

@@ -58,7 +58,8 @@ public sealed class LuaBehaviourTests
         var obj = new SceneObject("Fields");
         obj.SetActive(false);
         LuaBehaviour b = Add(obj, "Plain");
-        var sprites = new EngineObject[] { new SceneObject("s0"), new SceneObject("s1") };
+        var texture = new Embervale.Engine.Graphics.Texture2D(2, 2);
+        var sprites = new[] { new Embervale.Engine.Graphics.Sprite(texture, name: "s0"), new Embervale.Engine.Graphics.Sprite(texture, name: "s1") };
         b.luaNumbers = [new LuaNumber { name = "same", value = 1 }, new LuaNumber { name = "three", value = 3 }, new LuaNumber { name = "", value = 9 }];
         b.luaStrings = [new LuaString { name = "same", value = "text wins" }];
         b.luaColors = [new LuaColor { name = "tint", value = new Color(1, 0.5f, 0, 1) }];

@@ -10,18 +10,21 @@ public sealed class LuaCallbackTests
     public void Passing_the_same_Lua_function_again_removes_the_subscription()
     {
         using var lua = new LuaFixture();
-        EventBus.Instance.Clear();
+        // An event number no subsystem uses, so the listeners of other subsystems are left alone.
         lua.Run("""
             GOT = 0
             local function onLogin(args) GOT = GOT + args[0] end
             local bus = Common.EventBus.Instance
-            bus:Subscribe(Common.EventBusEventType.SERVER_LOGIN_SUCCESS, onLogin)
-            bus:Publish(Common.EventBusEventType.SERVER_LOGIN_SUCCESS, 5)
-            bus:UnSubscribe(Common.EventBusEventType.SERVER_LOGIN_SUCCESS, onLogin)
-            bus:Publish(Common.EventBusEventType.SERVER_LOGIN_SUCCESS, 7)
+            local unused = 9001
+            bus:Subscribe(unused, onLogin)
+            bus:Publish(unused, 5)
+            bus:UnSubscribe(unused, onLogin)
+            bus:Publish(unused, 7)
+            SERVER_LOGIN_SUCCESS = Common.EventBusEventType.SERVER_LOGIN_SUCCESS
             """);
         Assert.Equal(5L, lua.Env.GetGlobal("GOT"));
-        EventBus.Instance.Clear();
+        Assert.Equal((long)EventBusEventType.SERVER_LOGIN_SUCCESS, lua.Env.GetGlobal("SERVER_LOGIN_SUCCESS"));
+        Assert.Empty(EventBus.Instance.listenerGroups[(EventBusEventType)9001].listeners);
     }
 
     [Fact]
@@ -46,8 +49,7 @@ public sealed class LuaCallbackTests
     public void A_Lua_error_in_a_callback_is_logged_with_its_traceback_and_the_next_frame_runs()
     {
         using var lua = new LuaFixture();
-        var logged = new List<string>();
-        EngineLog.MessageReceived += (message, _, _) => logged.Add(message);
+        List<string> logged = lua.Logged;
         lua.Run("""
             FRAMES = 0
             Boom = { new = function(m) return setmetatable({}, { __index = m }) end }
@@ -70,8 +72,7 @@ public sealed class LuaCallbackTests
     public void Manager_functions_are_refused_before_the_game_is_loaded_and_called_with_a_host_array_after()
     {
         using var lua = new LuaFixture();
-        var logged = new List<string>();
-        EngineLog.MessageReceived += (message, _, _) => logged.Add(message);
+        List<string> logged = lua.Logged;
         lua.Run("""
             app = { gameManager = {} }
             function app.gameManager:StartPlayerLogin(params) self.login = params[0]; return 'ok', params.Length end

@@ -16,6 +16,7 @@ internal sealed class LuaFixture : IDisposable
         Host.ContentErrors = Reporter;
         Host.HostServices = Services;
         LuaErrors.Reported += Errors.Add;
+        EngineLog.MessageReceived += Log;
         if (init)
             Manager.Init();
     }
@@ -33,6 +34,11 @@ internal sealed class LuaFixture : IDisposable
     public DefaultLuaHostServices Services { get; } = new();
 
     public List<LuaScriptError> Errors { get; } = new();
+
+    /// <summary>Every engine log message while the fixture lives.</summary>
+    public List<string> Logged { get; } = new();
+
+    private void Log(string message, string stackTrace, LogKind kind) => Logged.Add(message);
 
     public LuaEnv Env => Manager.luaEnv ?? throw new InvalidOperationException("no Lua state");
 
@@ -85,6 +91,7 @@ internal sealed class LuaFixture : IDisposable
     public void Dispose()
     {
         LuaErrors.Reported -= Errors.Add;
+        EngineLog.MessageReceived -= Log;
         if (Manager.luaEnv is not null)
         {
             Sequence cleanup = Engine.StartSequence(Manager.Cleanup());

@@ -49,6 +49,25 @@ public sealed class LuaListenerTests
     }
 
     [Fact]
+    public void The_UI_event_system_reaches_scripts_through_the_pointer_listener_with_the_event_record()
+    {
+        using var lua = new LuaFixture();
+        lua.Run(Module);
+        var obj = new SceneObject("Button");
+        obj.SetActive(false);
+        Add(obj, "a");
+        obj.SetActive(true);
+        var data = new Embervale.Engine.UI.PointerEventData(null!) { Position = new System.Numerics.Vector2(3, 4) };
+        Embervale.Engine.UI.IPointerClickHandler handler = obj.GetComponent<OnPointerListener>()!;
+        lua.Run("HITS = {}");
+        handler.OnPointerClick(data);
+        Assert.StartsWith("a:Click:", (string)lua.Eval("HITS[1]")!);
+        lua.Env.Bridge.PushAny(lua.Env.State.Handle, data);
+        lua.Env.State.SetGlobal("E");
+        Assert.Equal(7.0, lua.Eval("E.Position.x + E.Position.y"));
+    }
+
+    [Fact]
     public void Update_waits_for_the_behaviours_own_first_frame()
     {
         using var lua = new LuaFixture();

@@ -63,8 +63,7 @@ public sealed class LuaPreloadTests
     public void A_missing_variant_is_logged_and_the_default_data_is_used()
     {
         using var lua = WithGame();
-        var logged = new List<string>();
-        EngineLog.MessageReceived += (message, _, _) => logged.Add(message);
+        List<string> logged = lua.Logged;
         lua.Preload("east");
         Assert.Contains(logged, m => m.Contains("Loading variant data bundle [east] failed"));
         Assert.Equal("default", lua.Env.GetGlobal("TABLE1"));
@@ -101,7 +100,7 @@ public sealed class LuaPreloadTests
     public void A_failing_code_bundle_stops_start_up()
     {
         using var lua = new LuaFixture();
-        Sequence run = lua.Engine.StartSequence(lua.Manager.Preload(null));
+        Sequence run = lua.Engine.StartSequence(lua.Manager.Preload((string?)null));
         lua.Engine.StepUntil(() => run.IsDone);
         Assert.Equal("LuaFilesContainer", lua.Manager.LastContentError!.Module);
     }

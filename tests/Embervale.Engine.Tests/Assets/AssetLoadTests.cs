@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using System.Text;
 using Embervale.Engine.Assets;
+using Embervale.Engine.Audio;
+using Embervale.Engine.Graphics;
 using Embervale.Engine.Templates;
 
 namespace Embervale.Engine.Tests.Assets;
@@ -38,16 +40,25 @@ public sealed class AssetLoadTests : IDisposable
                  TestBundle.Text("Readme", "text body", "built-in"),
                  new TestBundle.Asset("LanguageSetting.asset", "Settings", ["login"], """{ "defaultLanguage": "English", "version": 3 }"""u8.ToArray()),
                  new TestBundle.Asset("Prefabs/Hero", "Template", ["built-in", "heroes"], Encoding.UTF8.GetBytes(TemplateJson)),
-                 new TestBundle.Asset("Prefabs/Sky", "Template", [], """{ "name": "SkyRoot", "components": [ { "type": "SkyView", "fields": { "sky": { "asset": "Textures/Sky" } } } ] }"""u8.ToArray()),
+                 new TestBundle.Asset("Prefabs/Sky", "Template", [], """{ "name": "SkyRoot", "components": [ { "type": "SkyView", "fields": { "sky": { "asset": "Textures/Sky" }, "banner": { "asset": "Textures/Banner" } } } ] }"""u8.ToArray()),
                  new TestBundle.Asset("Textures/Sky", "Texture", ["login"], Png),
                  new TestBundle.Asset("Sfx/click.ogg", "AudioClip", ["built-in"], wav),
                  new TestBundle.Asset("FallbackFont", "Font", ["login"], new byte[300]),
+                 new TestBundle.Asset("Textures/Banner", "Texture", [], Banner().EncodePng()),
+                 new TestBundle.Asset("Fonts/Body", "Font", [], Font.Default.Data),
                  TestBundle.Blob("Blob", 1000, 5),
                  new TestBundle.Asset("Broken", "Settings", [], "{ not json"u8.ToArray()),
                  new TestBundle.Asset("Odd", "Shader", [], [1, 2, 3])]));
     }
 
     public void Dispose() => _context.Dispose();
+
+    private static Texture2D Banner()
+    {
+        var banner = new Texture2D(3, 2, "Banner");
+        banner.SetPixel(2, 1, new Color(1f, 0f, 0f, 1f));
+        return banner;
+    }
 
     private static AssetHandle LoadAs(AssetSystem assets, string address, Type type) =>
         (AssetHandle)typeof(AssetLoadTests).GetMethod(nameof(LoadTyped), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
@@ -64,6 +75,11 @@ public sealed class AssetLoadTests : IDisposable
         ["Textures/Sky", typeof(TextureAsset)],
         ["Sfx/click.ogg", typeof(AudioClipAsset)],
         ["FallbackFont", typeof(FontAsset)],
+        ["Textures/Sky", typeof(Texture2D)],
+        ["Textures/Banner", typeof(Texture2D)],
+        ["Sfx/click.ogg", typeof(AudioClip)],
+        ["FallbackFont", typeof(Font)],
+        ["Fonts/Body", typeof(Font)],
         ["Blob", typeof(byte[])],
         ["LuaFilesContainer", typeof(ContentBundle)],
     ];
@@ -220,6 +236,44 @@ public sealed class AssetLoadTests : IDisposable
     }
 
     [Fact]
+    public void MediaLoadAsTheEngineTypesByDefaultAndAsTheirPackedBytesWhenAskedApart()
+    {
+        var assets = _context.Started();
+        var texture = Assert.IsType<Texture2D>(assets.LoadAssetBlocking<object>("Textures/Banner"));
+        Assert.Same(texture, assets.LoadAssetBlocking<Texture2D>("Textures/Banner"));
+        Assert.Equal(("Banner", new Color(1f, 0f, 0f, 1f)), (texture.Name, texture.GetPixel(2, 1)));
+        var encoded = assets.LoadAssetBlocking<TextureAsset>("Textures/Banner")!;
+        Assert.Equal((3, 2), (encoded.Width, encoded.Height));
+        Assert.Equal(3, assets.ReferenceCount("Textures/Banner"));
+
+        var clip = assets.LoadAssetBlocking<AudioClip>("Sfx/click.ogg")!;
+        Assert.Equal((8000, 1, 0.5f), (clip.Frequency, clip.Channels, clip.Length));
+        var font = assets.LoadAssetBlocking<Font>("Fonts/Body")!;
+        Assert.Equal(Font.Default.UnitsPerEm, font.UnitsPerEm);
+
+        foreach (var asset in new object[] { texture, texture, encoded, clip, font })
+        {
+            Assert.True(assets.Release(asset));
+        }
+        Assert.Equal(0, assets.LoadedAssetCount);
+    }
+
+    [Fact]
+    public void BrokenImagesAndFontsShowTheStandInsAsObjectsOfTheirOwn()
+    {
+        var assets = _context.Started();
+        var sky = assets.LoadAssetBlocking<Texture2D>("Textures/Sky")!;
+        var font = assets.LoadAssetBlocking<Font>("FallbackFont")!;
+
+        Assert.NotSame(Texture2D.Missing, sky);
+        Assert.Equal(Texture2D.Missing.Pixels, sky.Pixels);
+        Assert.NotSame(Font.Default, font);
+        Assert.True(assets.Release(sky));
+        Assert.True(assets.Release(font));
+        Assert.Equal(0, assets.LoadedAssetCount);
+    }
+
+    [Fact]
     public void AnInstanceHoldsTheAssetsItsTemplateReferencesUntilItIsReleased()
     {
         ComponentRegistry.Register(typeof(SkyView));
@@ -230,6 +284,9 @@ public sealed class AssetLoadTests : IDisposable
         Assert.NotNull(sky);
         Assert.Equal(64, sky.Width);
         Assert.Equal(1, assets.ReferenceCount("Textures/Sky"));
+        var banner = instance.GetComponent<SkyView>()!.banner;
+        Assert.Equal((3, 2, new Color(1f, 0f, 0f, 1f)), (banner!.Width, banner.Height, banner.GetPixel(2, 1)));
+        Assert.Equal(1, assets.ReferenceCount("Textures/Banner"));
         Assert.True(assets.ReleaseInstance(instance));
         Assert.Equal(0, assets.LoadedAssetCount);
     }

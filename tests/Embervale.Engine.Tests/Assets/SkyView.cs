@@ -1,4 +1,5 @@
 using Embervale.Engine.Assets;
+using Embervale.Engine.Graphics;
 
 namespace Embervale.Engine.Tests.Assets;
 
@@ -6,4 +7,6 @@ namespace Embervale.Engine.Tests.Assets;
 public sealed class SkyView : Component
 {
     public TextureAsset? sky;
+
+    public Texture2D? banner;
 }

@@ -113,6 +113,18 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void PitchAppliesToOneShotsAlreadyPlaying()
+    {
+        _source.PlayOneShot(AudioClip.Create("s", 2f));
+        _host.StepSeconds(0.5);
+        _source.Pitch = 3f;
+        _host.StepSeconds(0.45);
+        Assert.True(_source.IsPlaying);
+        _host.StepSeconds(0.1);
+        Assert.False(_source.IsPlaying);
+    }
+
+    [Fact]
     public void StopEndsTheMainPlayAndEveryOneShot()
     {
         _source.Play();

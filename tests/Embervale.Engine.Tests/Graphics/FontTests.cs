@@ -45,13 +45,17 @@ public sealed class FontTests
     }
 
     [Fact]
-    public void AFontsOwnFallbacksComeBeforeTheDefaultChain()
+    public void AFontsOwnFallbacksComeBeforeTheDefaultChainAndChangesTakeEffect()
     {
         var stub = Font.Load(FixedWidthFont.Build(), "Stub");
         var font = Font.Load(File.ReadAllBytes(Font.DefaultFontPath), "DejaVu");
+        Assert.NotSame(font, stub.ResolveFont('Ж'));
         stub.Fallbacks.Add(font);
         Assert.Same(font, stub.ResolveFont('Ж'));
+        Assert.Equal(font.GetAdvance('Ж', 10), stub.GetAdvance('Ж', 10));
         Assert.Same(stub, stub.ResolveFont('a'));
+        stub.Fallbacks.Clear();
+        Assert.NotSame(font, stub.ResolveFont('Ж'));
     }
 
     [Fact]

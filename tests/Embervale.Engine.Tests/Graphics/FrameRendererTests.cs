@@ -132,4 +132,35 @@ public sealed class FrameRendererTests : IDisposable
             }
         }
     }
+
+    [Fact]
+    public void DebugShapesOfAFrameReachEveryCamerasSceneOnceWithTheirColours()
+    {
+        AddCamera("world", 0);
+        AddCamera("overlay", 1);
+        DebugDraw.Line(Vector3.Zero, Vector3.UnitX, Color.Blue);
+        DebugDraw.Circle(new Vector3(2, 0, 3), 0.5f, Color.Green);
+        _host.Step();
+
+        var expected = new[]
+        {
+            new DebugShape(DebugShapeKind.Line, Vector3.Zero, Vector3.UnitX, 0f, Color.Blue),
+            new DebugShape(DebugShapeKind.Circle, new Vector3(2, 0, 3), new Vector3(2, 0, 3), 0.5f, Color.Green),
+        };
+        Assert.All(_backend.LastScenes, view => Assert.Equal(expected, view.DebugShapes));
+        _host.Step();
+        Assert.All(_backend.LastScenes, view => Assert.Empty(view.DebugShapes));
+    }
+
+    [Fact]
+    public void DebugShapesOfAFrameNobodyDrewAreDroppedByTheNext()
+    {
+        _host.Runtime.Renderer = null;
+        DebugDraw.Line(Vector3.Zero, Vector3.UnitY, Color.Red);
+        _host.Step();
+        DebugDraw.Line(Vector3.Zero, Vector3.UnitZ, Color.Green);
+
+        Assert.Equal(Vector3.UnitZ, Assert.Single(DebugDraw.Pending).To);
+        DebugDraw.Clear();
+    }
 }

@@ -90,4 +90,62 @@ public sealed class UIDrawListTests
         Assert.Equal(0, list.Count);
         Assert.Equal(0, list.ClipDepth);
     }
+
+    [Fact]
+    public void TexturesNoLongerDrawnAreNotKeptAlive()
+    {
+        var list = new UIDrawList();
+        var weak = AddTemporaryTexture(list);
+        list.Clear();
+        list.AddRect(new RectF(0, 0, 1, 1), Color.White);
+        list.Clear();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(weak.TryGetTarget(out _));
+    }
+
+    private static WeakReference<Texture2D> AddTemporaryTexture(UIDrawList list)
+    {
+        var t = new Texture2D(2, 2, "temporary");
+        list.AddRect(new RectF(0, 0, 1, 1), Color.White, t);
+        list.AddRect(new RectF(0, 0, 1, 1), Color.White, t);
+        return new WeakReference<Texture2D>(t);
+    }
+
+    [Fact]
+    public void AddRangeAppendsTheCommandsInOrderAndGrowsPastTheFirstBlock()
+    {
+        var source = new UIDrawList();
+        source.PushClip(new RectF(0, 0, 5, 5));
+        for (var i = 0; i < 300; i++)
+        {
+            source.AddRect(new RectF(i, 0, 1, 1), Color.Red);
+        }
+        source.PopClip();
+        var list = new UIDrawList();
+        list.AddRect(new RectF(-1, 0, 1, 1), Color.White);
+
+        list.AddRange(source.Span);
+        list.AddRange(source.Span);
+
+        Assert.Equal(1 + 2 * 302, list.Count);
+        Assert.Equal(source.Span.ToArray(), list.Span.Slice(1, 302).ToArray());
+        Assert.Equal(source.Span.ToArray(), list.Span.Slice(303, 302).ToArray());
+        Assert.Equal(0, list.ClipDepth);
+    }
+
+    [Fact]
+    public void AddRangeCarriesOpenClipsAndRefusesAPopNothingPushed()
+    {
+        var list = new UIDrawList();
+        list.AddRange([new UIDrawCommand { Kind = UIDrawCommandKind.PushClip, Clip = new RectF(0, 0, 1, 1) }]);
+        Assert.Equal(1, list.ClipDepth);
+        list.AddRange([new UIDrawCommand { Kind = UIDrawCommandKind.PopClip }]);
+        Assert.Equal(0, list.ClipDepth);
+
+        UIDrawCommand[] unbalanced = [new() { Kind = UIDrawCommandKind.Quad, Texture = Texture2D.White }, new() { Kind = UIDrawCommandKind.PopClip }];
+        Assert.Throws<InvalidOperationException>(() => list.AddRange(unbalanced));
+        Assert.Equal((2, 0), (list.Count, list.ClipDepth));
+    }
 }

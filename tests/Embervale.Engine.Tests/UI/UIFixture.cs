@@ -55,6 +55,8 @@ public sealed class UIFixture : IDisposable
 
     public static T Add<T>(RectTransform rt) where T : Component, new() => rt.SceneObject.AddComponent<T>();
 
+    public void StepFrames(int frames) => Step(frames);
+
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)

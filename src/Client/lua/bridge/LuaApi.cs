@@ -3,7 +3,8 @@ using System.Runtime.InteropServices;
 namespace LuaManager;
 
 /// <summary>
-/// Raw Lua entry points for the binding layer's hot paths, called on the state pointer a callback receives. None of
+/// Raw Lua entry points for the binding layer's hot paths, called on the state pointer a callback receives. Those marked to skip the GC transition neither allocate nor run
+/// code (no metamethods, no collection steps), so they never call back into managed code. None of
 /// them raises (only an out-of-memory could, as with every push), so they are safe inside host callbacks.
 /// </summary>
 internal static unsafe partial class LuaApi
@@ -13,36 +14,36 @@ internal static unsafe partial class LuaApi
     internal const int RegistryIndex = -1001000;
     internal const int TNone = -1, TNil = 0, TBoolean = 1, TLightUserData = 2, TNumber = 3, TString = 4, TTable = 5, TFunction = 6, TUserData = 7, TThread = 8;
 
-    [LibraryImport(Library)] internal static partial int lua_gettop(IntPtr l);
+    [LibraryImport(Library), SuppressGCTransition] internal static partial int lua_gettop(IntPtr l);
     [LibraryImport(Library)] internal static partial void lua_settop(IntPtr l, int index);
-    [LibraryImport(Library)] internal static partial int lua_type(IntPtr l, int index);
-    [LibraryImport(Library)] internal static partial double lua_tonumberx(IntPtr l, int index, int* isNumber);
-    [LibraryImport(Library)] internal static partial long lua_tointegerx(IntPtr l, int index, int* isNumber);
-    [LibraryImport(Library)] internal static partial int lua_isinteger(IntPtr l, int index);
-    [LibraryImport(Library)] internal static partial int lua_toboolean(IntPtr l, int index);
+    [LibraryImport(Library), SuppressGCTransition] internal static partial int lua_type(IntPtr l, int index);
+    [LibraryImport(Library), SuppressGCTransition] internal static partial double lua_tonumberx(IntPtr l, int index, int* isNumber);
+    [LibraryImport(Library), SuppressGCTransition] internal static partial long lua_tointegerx(IntPtr l, int index, int* isNumber);
+    [LibraryImport(Library), SuppressGCTransition] internal static partial int lua_isinteger(IntPtr l, int index);
+    [LibraryImport(Library), SuppressGCTransition] internal static partial int lua_toboolean(IntPtr l, int index);
     [LibraryImport(Library)] internal static partial byte* lua_tolstring(IntPtr l, int index, out nuint length);
-    [LibraryImport(Library)] internal static partial IntPtr lua_touserdata(IntPtr l, int index);
-    [LibraryImport(Library)] internal static partial void lua_pushnumber(IntPtr l, double value);
-    [LibraryImport(Library)] internal static partial void lua_pushinteger(IntPtr l, long value);
-    [LibraryImport(Library)] internal static partial void lua_pushboolean(IntPtr l, int value);
-    [LibraryImport(Library)] internal static partial void lua_pushnil(IntPtr l);
+    [LibraryImport(Library), SuppressGCTransition] internal static partial IntPtr lua_touserdata(IntPtr l, int index);
+    [LibraryImport(Library), SuppressGCTransition] internal static partial void lua_pushnumber(IntPtr l, double value);
+    [LibraryImport(Library), SuppressGCTransition] internal static partial void lua_pushinteger(IntPtr l, long value);
+    [LibraryImport(Library), SuppressGCTransition] internal static partial void lua_pushboolean(IntPtr l, int value);
+    [LibraryImport(Library), SuppressGCTransition] internal static partial void lua_pushnil(IntPtr l);
     [LibraryImport(Library)] internal static partial IntPtr lua_pushlstring(IntPtr l, byte* text, nuint length);
-    [LibraryImport(Library)] internal static partial void lua_pushvalue(IntPtr l, int index);
-    [LibraryImport(Library)] internal static partial void lua_pushlightuserdata(IntPtr l, IntPtr pointer);
+    [LibraryImport(Library), SuppressGCTransition] internal static partial void lua_pushvalue(IntPtr l, int index);
+    [LibraryImport(Library), SuppressGCTransition] internal static partial void lua_pushlightuserdata(IntPtr l, IntPtr pointer);
     [LibraryImport(Library)] internal static partial IntPtr lua_newuserdatauv(IntPtr l, nuint size, int userValues);
-    [LibraryImport(Library)] internal static partial int lua_rawgeti(IntPtr l, int index, long n);
+    [LibraryImport(Library), SuppressGCTransition] internal static partial int lua_rawgeti(IntPtr l, int index, long n);
     [LibraryImport(Library)] internal static partial void lua_rawseti(IntPtr l, int index, long n);
-    [LibraryImport(Library)] internal static partial int lua_rawgetp(IntPtr l, int index, IntPtr key);
+    [LibraryImport(Library), SuppressGCTransition] internal static partial int lua_rawgetp(IntPtr l, int index, IntPtr key);
     [LibraryImport(Library)] internal static partial int lua_rawget(IntPtr l, int index);
     [LibraryImport(Library)] internal static partial void lua_rawset(IntPtr l, int index);
-    [LibraryImport(Library)] internal static partial int lua_rawequal(IntPtr l, int a, int b);
-    [LibraryImport(Library)] internal static partial int lua_getmetatable(IntPtr l, int index);
+    [LibraryImport(Library), SuppressGCTransition] internal static partial int lua_rawequal(IntPtr l, int a, int b);
+    [LibraryImport(Library), SuppressGCTransition] internal static partial int lua_getmetatable(IntPtr l, int index);
     [LibraryImport(Library)] internal static partial int lua_setmetatable(IntPtr l, int index);
     [LibraryImport(Library)] internal static partial void lua_createtable(IntPtr l, int arrayCount, int hashCount);
     [LibraryImport(Library)] internal static partial int lua_checkstack(IntPtr l, int extra);
-    [LibraryImport(Library)] internal static partial nuint lua_rawlen(IntPtr l, int index);
+    [LibraryImport(Library), SuppressGCTransition] internal static partial nuint lua_rawlen(IntPtr l, int index);
     [LibraryImport(Library)] internal static partial int lua_next(IntPtr l, int index);
-    [LibraryImport(Library)] internal static partial int lua_absindex(IntPtr l, int index);
+    [LibraryImport(Library), SuppressGCTransition] internal static partial int lua_absindex(IntPtr l, int index);
     [LibraryImport(Library)] internal static partial void lua_copy(IntPtr l, int from, int to);
     [LibraryImport(Library)] internal static partial void lua_rotate(IntPtr l, int index, int n);
 

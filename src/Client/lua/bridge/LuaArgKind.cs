@@ -9,5 +9,8 @@ internal enum LuaArgKind
     String,
     Function,
     Table,
+
+    /// <summary>A host list: a host list of the type, or a plain table converted element by element.</summary>
+    List,
     Object,
 }

@@ -21,20 +21,37 @@ public sealed unsafe class LuaBridge : IDisposable
     private static IntPtr _lastKey;
     private static LuaBridge? _last;
     private static readonly IntPtr Marker = Marshal.AllocHGlobal(1);
+
+    // Userdata blocks of this bridge: [token: 8][type id: 4][slot: 4][value...]. The token is a per-process secret,
+    // so a block is recognised by its length and first word alone, without a metatable look-up.
+    private const int Header = 16;
+    private static readonly long Token = System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue) * (long)int.MaxValue + Environment.ProcessId;
     private static readonly LuaFunction CollectObject = CollectObjectEntry;
     private static readonly LuaFunction ToText = ToTextEntry;
     private static readonly LuaFunction Length = LengthEntry;
     private static readonly LuaFunction FallbackGet = FallbackGetEntry;
     private static readonly LuaFunction FallbackSet = FallbackSetEntry;
     private static readonly LuaFunction IsNullFunction = IsNullEntry;
+    private static readonly LuaFunction RefusedSet = RefusedSetEntry;
+    private static readonly Dictionary<string, LuaFunction> RefusedMethods = new(StringComparer.Ordinal);
+
+    // What a read-only view of a host collection refuses: the collection operations that change it.
+    private static readonly HashSet<string> Mutators = new(StringComparer.Ordinal)
+    {
+        "Add", "AddRange", "Insert", "InsertRange", "Remove", "RemoveAt", "RemoveAll", "RemoveRange", "Clear", "Sort",
+        "Reverse", "TryAdd", "Push", "Pop", "Enqueue", "Dequeue", "SetValue", "EnsureCapacity", "TrimExcess",
+    };
 
     private readonly IntPtr _key;
     private readonly Dictionary<object, int> _slots = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<int> _freeSlots = new();
     private readonly Dictionary<Type, LuaTypeBinding> _byType = new();
+    private readonly Dictionary<Type, LuaTypeBinding> _viewByType = new();
+    private readonly Dictionary<object, int> _viewSlots = new(ReferenceEqualityComparer.Instance);
     private readonly List<LuaTypeBinding?> _bindings = new() { null };
     private readonly Dictionary<long, WeakReference<LuaCallbackTarget>> _callbacks = new();
     private readonly ConcurrentQueue<int> _released = new();
+    private readonly LuaTypeBinding?[] _valueBindings = new LuaTypeBinding?[LuaValueKind.Capacity];
     private object?[] _objects = new object?[256];
     private int _nextSlot = 1;
     private long _nextCallback;
@@ -46,7 +63,7 @@ public sealed unsafe class LuaBridge : IDisposable
 
     static LuaBridge()
     {
-        foreach (LuaFunction f in new[] { CollectObject, ToText, Length, FallbackGet, FallbackSet, IsNullFunction })
+        foreach (LuaFunction f in new[] { CollectObject, ToText, Length, FallbackGet, FallbackSet, IsNullFunction, RefusedSet })
             LuaInterop.Root(f);
     }
 
@@ -76,8 +93,8 @@ public sealed unsafe class LuaBridge : IDisposable
 
     internal int PreludeReference => _preludeRef;
 
-    /// <summary>How many host objects Lua currently holds userdata for.</summary>
-    public int LiveObjectCount => _slots.Count;
+    /// <summary>How many host objects Lua currently holds userdata for (read-only views of collections included).</summary>
+    public int LiveObjectCount => _slots.Count + _viewSlots.Count;
 
     /// <summary>References waiting for the next <see cref="Tick"/>.</summary>
     public int PendingReleaseCount => _released.Count;
@@ -119,14 +136,24 @@ public sealed unsafe class LuaBridge : IDisposable
         if (type == typeof(Vector3)) return "Engine.Vector3";
         if (type == typeof(Vector4)) return "Engine.Vector4";
         if (type == typeof(Quaternion)) return "Engine.Quaternion";
-        if (type.Namespace is { } ns && ns.StartsWith("Embervale.Engine", StringComparison.Ordinal))
-            return "Engine." + type.Name;
         if (type == typeof(string)) return "string";
         if (type == typeof(bool)) return "boolean";
+        if (type == typeof(object)) return "any";
         if (type.IsPrimitive || type.IsEnum) return "number";
-        if (type.IsGenericType)
-            return type.Name[..type.Name.IndexOf('`')];
-        return (type.FullName ?? type.Name).Replace('+', '.');
+        if (type.IsArray)
+            return LuaTypeName(type.GetElementType()!) + "[]";
+        if (type.IsGenericParameter)
+            return type.Name;
+        if (Nullable.GetUnderlyingType(type) is { } underlying)
+            return LuaTypeName(underlying) + "?";
+        string name = type.Namespace is { } ns && ns.StartsWith("Embervale.Engine", StringComparison.Ordinal)
+            ? "Engine." + type.Name
+            : type.IsGenericType || type.Namespace is "System" ? type.Name : (type.FullName ?? type.Name).Replace('+', '.');
+        if (!type.IsGenericType)
+            return name;
+        // "List<string>", not the runtime's "List`1": scripts see what the parameter takes.
+        int tick = name.IndexOf('`');
+        return (tick < 0 ? name : name[..tick]) + "<" + string.Join(", ", type.GetGenericArguments().Select(LuaTypeName)) + ">";
     }
 
     // ---- housekeeping ----------------------------------------------------------------------------------------
@@ -266,6 +293,52 @@ public sealed unsafe class LuaBridge : IDisposable
         }
     }
 
+    /// <summary>Calls a referenced function with one typed argument and no result, without boxing it.</summary>
+    internal void CallReference<T1>(int reference, T1 a, string label)
+    {
+        if (_disposed)
+            return;
+        IntPtr l = Main;
+        int top = LuaApi.lua_gettop(l);
+        try
+        {
+            int handler = PushTraceback(l);
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, reference);
+            LuaTypedPush<T1>.Push(l, a);
+            if (LuaApi.PCall(l, 1, 0, handler) != 0)
+                LuaErrors.Report(label, ErrorText(l));
+        }
+        finally
+        {
+            LuaApi.lua_settop(l, top);
+        }
+    }
+
+    /// <summary>Calls a referenced function with two typed arguments and no result, without boxing them.</summary>
+    internal void CallReference<T1, T2>(int reference, T1 a, T2 b, string label)
+    {
+        if (_disposed)
+            return;
+        IntPtr l = Main;
+        int top = LuaApi.lua_gettop(l);
+        try
+        {
+            int handler = PushTraceback(l);
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, reference);
+            LuaTypedPush<T1>.Push(l, a);
+            LuaTypedPush<T2>.Push(l, b);
+            if (LuaApi.PCall(l, 2, 0, handler) != 0)
+                LuaErrors.Report(label, ErrorText(l));
+        }
+        finally
+        {
+            LuaApi.lua_settop(l, top);
+        }
+    }
+
+    private static string ErrorText(IntPtr l) =>
+        LuaApi.lua_type(l, -1) == LuaApi.TString ? LuaValues.ReadRawString(l, -1) : "(error object is a " + LuaValues.TypeName(l, -1) + " value)";
+
     // ---- references ------------------------------------------------------------------------------------------
 
     internal int NewReference(IntPtr l, int index)
@@ -381,19 +454,39 @@ public sealed unsafe class LuaBridge : IDisposable
         }
     }
 
+    /// <summary>
+    /// Pushes the value of a read-only property: a host list or map arrives as a read-only view of itself (one
+    /// userdata per collection, apart from its writable one) whose entry writes and changing operations fail;
+    /// the host still gets the collection itself when the view is handed back.
+    /// </summary>
+    public void PushReadOnly(IntPtr l, object? value)
+    {
+        if (value is not (IList or IDictionary) || value is byte[])
+        {
+            PushAny(l, value);
+            return;
+        }
+        PushObject(l, value, _viewSlots, true);
+    }
+
     internal void PushValue<T>(IntPtr l, T value) where T : unmanaged
     {
-        LuaTypeBinding binding = BindingFor(l, typeof(T));
-        IntPtr block = LuaApi.lua_newuserdatauv(l, (nuint)(8 + sizeof(T)), 0);
-        *(int*)block = binding.Id;
-        *(T*)(block + 8) = value;
+        int kind = LuaValueKind<T>.Index;
+        LuaTypeBinding binding = _valueBindings[kind] ??= BindingFor(l, typeof(T));
+        IntPtr block = LuaApi.lua_newuserdatauv(l, (nuint)(Header + sizeof(T)), 0);
+        *(long*)block = Token;
+        *(int*)(block + 8) = binding.Id;
+        *(int*)(block + 12) = 0;
+        *(T*)(block + Header) = value;
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, binding.Metatable);
         LuaApi.lua_setmetatable(l, -2);
     }
 
-    private void PushObject(IntPtr l, object value)
+    private void PushObject(IntPtr l, object value) => PushObject(l, value, _slots, false);
+
+    private void PushObject(IntPtr l, object value, Dictionary<object, int> slots, bool readOnlyView)
     {
-        if (_slots.TryGetValue(value, out int slot))
+        if (slots.TryGetValue(value, out int slot))
         {
             LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _cacheRef);
             if (LuaApi.lua_rawgeti(l, -1, slot) == LuaApi.TUserData)
@@ -404,15 +497,16 @@ public sealed unsafe class LuaBridge : IDisposable
             }
             LuaApi.Pop(l, 2);
         }
-        LuaTypeBinding binding = BindingFor(l, value.GetType());
+        LuaTypeBinding binding = BindingFor(l, value.GetType(), readOnlyView);
         slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : _nextSlot++;
         if (slot >= _objects.Length)
             Array.Resize(ref _objects, _objects.Length * 2);
         _objects[slot] = value;
-        _slots[value] = slot;
-        IntPtr block = LuaApi.lua_newuserdatauv(l, 8, 0);
-        *(int*)block = binding.Id;
-        *(int*)(block + 4) = slot;
+        slots[value] = slot;
+        IntPtr block = LuaApi.lua_newuserdatauv(l, Header, 0);
+        *(long*)block = Token;
+        *(int*)(block + 8) = binding.Id;
+        *(int*)(block + 12) = slot;
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, binding.Metatable);
         LuaApi.lua_setmetatable(l, -2);
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _cacheRef);
@@ -427,14 +521,22 @@ public sealed unsafe class LuaBridge : IDisposable
     private LuaTypeBinding? BindingAt(IntPtr l, int index, out IntPtr block)
     {
         block = IntPtr.Zero;
-        if (LuaApi.lua_type(l, index) != LuaApi.TUserData || LuaApi.lua_getmetatable(l, index) == 0)
+        if (LuaApi.lua_type(l, index) != LuaApi.TUserData)
             return null;
-        long id = LuaApi.lua_rawgetp(l, -1, Marker) == LuaApi.TNumber ? LuaApi.lua_tointegerx(l, -1, null) : 0;
-        LuaApi.Pop(l, 2);
+        nuint length = LuaApi.lua_rawlen(l, index);
+        if (length < Header)
+            return null;
+        IntPtr data = LuaApi.lua_touserdata(l, index);
+        if (*(long*)data != Token)
+            return null;
+        int id = *(int*)(data + 8);
         if (id <= 0 || id >= _bindings.Count)
             return null;
-        block = LuaApi.lua_touserdata(l, index);
-        return *(int*)block == id ? _bindings[(int)id] : null;
+        LuaTypeBinding binding = _bindings[id]!;
+        if (length != (nuint)(Header + (binding.IsValue ? binding.Size : 0)))
+            return null;
+        block = data;
+        return binding;
     }
 
     /// <summary>The host object (or boxed host value) of our userdata at <paramref name="index"/>.</summary>
@@ -444,23 +546,49 @@ public sealed unsafe class LuaBridge : IDisposable
         if (binding is null)
             return null;
         if (!binding.IsValue)
-            return _objects[*(int*)(block + 4)];
-        if (binding.Type == typeof(Vector2)) return *(Vector2*)(block + 8);
-        if (binding.Type == typeof(Vector3)) return *(Vector3*)(block + 8);
-        if (binding.Type == typeof(Vector4)) return *(Vector4*)(block + 8);
-        if (binding.Type == typeof(Quaternion)) return *(Quaternion*)(block + 8);
-        if (binding.Type == typeof(Color)) return *(Color*)(block + 8);
+            return _objects[*(int*)(block + 12)];
+        if (binding.Type == typeof(Vector2)) return *(Vector2*)(block + Header);
+        if (binding.Type == typeof(Vector3)) return *(Vector3*)(block + Header);
+        if (binding.Type == typeof(Vector4)) return *(Vector4*)(block + Header);
+        if (binding.Type == typeof(Quaternion)) return *(Quaternion*)(block + Header);
+        if (binding.Type == typeof(Color)) return *(Color*)(block + Header);
         return null;
     }
 
     internal object? ReadObject(IntPtr l, int index) => ReadUserData(l, index);
+
+    /// <summary>
+    /// The object of the userdata at 1 without checking its kind: only for getters and setters, which scripts
+    /// cannot reach except through the member lookup of the value's own (hidden) metatable.
+    /// </summary>
+    internal const int ValueOffset = Header;
+
+    internal object? TrustedSelf(IntPtr l)
+    {
+        IntPtr block = LuaApi.lua_touserdata(l, 1);
+        return block == IntPtr.Zero ? null : _objects[*(int*)(block + 12)];
+    }
+
+    /// <summary>Puts a new box in the slot of the struct userdata at <paramref name="index"/>: boxes are never changed in place.</summary>
+    internal void ReplaceBoxed(IntPtr l, int index, object value)
+    {
+        LuaTypeBinding? binding = BindingAt(l, index, out IntPtr block);
+        int slot = block == IntPtr.Zero ? 0 : *(int*)(block + 12);
+        if (binding is null || binding.IsValue || binding.ReadOnlyView || slot <= 0 || _objects[slot]?.GetType() != value.GetType())
+            return;
+        object old = _objects[slot]!;
+        if (_slots.TryGetValue(old, out int current) && current == slot)
+            _slots.Remove(old);
+        _objects[slot] = value;
+        _slots[value] = slot;
+    }
 
     internal bool IsDestroyedObject(IntPtr l, int index) => ReadUserData(l, index) is EngineObject { IsDestroyed: true };
 
     internal bool TryGetValuePointer(IntPtr l, int index, Type type, out IntPtr data)
     {
         LuaTypeBinding? binding = BindingAt(l, index, out IntPtr block);
-        data = block + 8;
+        data = block + Header;
         return binding is not null && binding.IsValue && binding.Type == type;
     }
 
@@ -472,15 +600,17 @@ public sealed unsafe class LuaBridge : IDisposable
 
     // ---- metatables ------------------------------------------------------------------------------------------
 
-    private LuaTypeBinding BindingFor(IntPtr l, Type type)
+    private LuaTypeBinding BindingFor(IntPtr l, Type type, bool readOnlyView = false)
     {
-        if (_byType.TryGetValue(type, out LuaTypeBinding? known))
+        if ((readOnlyView ? _viewByType : _byType).TryGetValue(type, out LuaTypeBinding? known))
             return known;
         bool isValue = LuaValues.IsValueKind(type);
         int id = _bindings.Count;
         int size = isValue ? Marshal.SizeOf(type) : 0;
         List<LuaCompiledClass> chain = ExportChain(type);
-        string name = chain.Count > 0 ? chain[0].Export.Path : LuaTypeName(type);
+        string name = chain.Count > 0 && !chain[0].Export.Type.IsGenericTypeDefinition ? chain[0].Export.Path : LuaTypeName(type);
+        if (readOnlyView)
+            name += " (read-only)";
         int top = LuaApi.lua_gettop(l);
         LuaApi.lua_checkstack(l, 16);
 
@@ -522,14 +652,20 @@ public sealed unsafe class LuaBridge : IDisposable
         {
             foreach (var (key, entry) in compiled.Methods)
             {
-                PushWrapped(l, entry);
+                if (readOnlyView && Mutators.Contains(entry.HostName))
+                    PushWrappedRaw(l, Refused(key), 0);
+                else
+                    PushWrapped(l, entry);
                 SetField(l, methods, key);
             }
             foreach (var (key, getter) in compiled.Getters)
                 SetFunction(l, getters, key, getter);
-            foreach (var (key, setter) in compiled.Setters)
-                SetFunction(l, setters, key, setter);
-            foreach (string key in compiled.ReadOnlyNames)
+            if (!readOnlyView)
+            {
+                foreach (var (key, setter) in compiled.Setters)
+                    SetFunction(l, setters, key, setter);
+            }
+            foreach (string key in readOnlyView ? compiled.Getters.Keys.Concat(compiled.Setters.Keys) : compiled.ReadOnlyNames)
             {
                 LuaApi.lua_pushboolean(l, 1);
                 SetField(l, readOnly, key);
@@ -538,7 +674,7 @@ public sealed unsafe class LuaBridge : IDisposable
         if (list || map)
         {
             PushCFunction(l, FallbackGet);
-            PushCFunction(l, FallbackSet);
+            PushCFunction(l, readOnlyView ? RefusedSet : FallbackSet);
         }
         else
         {
@@ -556,9 +692,9 @@ public sealed unsafe class LuaBridge : IDisposable
         int reference = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
         LuaApi.lua_settop(l, top);
 
-        var binding = new LuaTypeBinding(id, type, isValue, size, reference, name);
+        var binding = new LuaTypeBinding(id, type, isValue, size, reference, name) { ReadOnlyView = readOnlyView };
         _bindings.Add(binding);
-        _byType[type] = binding;
+        (readOnlyView ? _viewByType : _byType)[type] = binding;
         return binding;
     }
 
@@ -571,23 +707,24 @@ public sealed unsafe class LuaBridge : IDisposable
             if (Exports.Classes.TryGetValue(t, out LuaClassExport? export))
                 chain.Add(LuaCompiledClass.For(export));
             else if (t.IsGenericType && Exports.Classes.TryGetValue(t.GetGenericTypeDefinition(), out LuaClassExport? open))
-                chain.Add(LuaCompiledClass.For(open));
+                chain.Add(LuaCompiledClass.For(open, t));
         }
         return chain;
     }
 
     /// <summary>Pushes an exported operation wrapped so its failures raise where the script called it.</summary>
-    internal void PushWrapped(IntPtr l, LuaMethodEntry entry) => PushWrappedRaw(l, entry.Function, entry.Results);
+    internal void PushWrapped(IntPtr l, LuaMethodEntry entry) => PushWrappedRaw(l, entry.Function, entry.Results, entry.Arity);
 
-    internal void PushWrappedRaw(IntPtr l, LuaFunction function, int results)
+    internal void PushWrappedRaw(IntPtr l, LuaFunction function, int results, int arity = -1)
     {
-        PushPrelude(l, results switch { 0 => "wrap0", 1 => "wrap1", _ => "wrapn" });
+        // A fixed number of arguments gets a wrapper without varargs, which Lua calls faster.
+        bool fixedArity = results is 0 or 1 && arity is >= 0 and <= LuaPrelude.MaxFixedArity;
+        PushPrelude(l, fixedArity ? $"wrap{results}_{arity}" : results switch { 0 => "wrap0", 1 => "wrap1", _ => "wrapn" });
         PushCFunction(l, function);
         LuaApi.PCall(l, 1, 1, 0);
     }
 
-    internal static void PushCFunction(IntPtr l, LuaFunction function) =>
-        LuaApi.lua_pushcclosure(l, Marshal.GetFunctionPointerForDelegate(function), 0);
+    internal static void PushCFunction(IntPtr l, LuaFunction function) => LuaEntry.Push(l, function);
 
     private static void SetFunction(IntPtr l, int table, string key, LuaFunction function)
     {
@@ -671,15 +808,17 @@ public sealed unsafe class LuaBridge : IDisposable
             IntPtr block = LuaApi.lua_touserdata(l, 1);
             if (block == IntPtr.Zero)
                 return 0;
-            int slot = *(int*)(block + 4);
+            int slot = *(int*)(block + 12);
             if (slot <= 0 || slot >= bridge._objects.Length)
                 return 0;
+            int id = *(int*)(block + 8);
+            Dictionary<object, int> slots = id > 0 && id < bridge._bindings.Count && bridge._bindings[id]!.ReadOnlyView ? bridge._viewSlots : bridge._slots;
             object? value = bridge._objects[slot];
-            if (value is not null && bridge._slots.TryGetValue(value, out int current) && current == slot)
-                bridge._slots.Remove(value);
+            if (value is not null && slots.TryGetValue(value, out int current) && current == slot)
+                slots.Remove(value);
             bridge._objects[slot] = null;
             bridge._freeSlots.Push(slot);
-            *(int*)(block + 4) = 0;
+            *(int*)(block + 12) = 0;
         }
         catch (Exception)
         {
@@ -756,7 +895,12 @@ public sealed unsafe class LuaBridge : IDisposable
             if (value is IDictionary map && keyType == LuaApi.TString)
             {
                 string key = LuaValues.ReadRawString(l, 2);
-                bridge.PushAny(l, map.Contains(key) ? map[key] : null);
+                if (map.Contains(key))
+                    bridge.PushAny(l, map[key]);
+                else if (key is "Count" or "Length")
+                    LuaApi.lua_pushinteger(l, map.Count);
+                else
+                    LuaApi.lua_pushnil(l);
                 return 1;
             }
             if (value is ICollection collection && keyType == LuaApi.TString && LuaValues.ReadRawString(l, 2) is "Length" or "Count")
@@ -808,6 +952,44 @@ public sealed unsafe class LuaBridge : IDisposable
         catch (Exception failure)
         {
             return LuaDispatch.Fail(l, "newindex", failure);
+        }
+    }
+
+    private static int RefusedSetEntry(IntPtr l)
+    {
+        try
+        {
+            LuaBridge bridge = Of(l);
+            string key = LuaValues.ReadAnyText(l, 2);
+            return LuaDispatch.Fail(l, $"entry {key} of {bridge.DescribeUserData(l, 1)} cannot be written or removed: the host collection is read-only to scripts");
+        }
+        catch (Exception failure)
+        {
+            return LuaDispatch.Fail(l, "newindex", failure);
+        }
+    }
+
+    /// <summary>The stand-in for an operation that would change a read-only view's collection.</summary>
+    private static LuaFunction Refused(string name)
+    {
+        lock (RefusedMethods)
+        {
+            if (RefusedMethods.TryGetValue(name, out LuaFunction? known))
+                return known;
+            LuaFunction refuse = l =>
+            {
+                try
+                {
+                    return LuaDispatch.Fail(l, $"{name}: {Of(l).DescribeUserData(l, 1)} is read-only to scripts; '{name}' would change it");
+                }
+                catch (Exception failure)
+                {
+                    return LuaDispatch.Fail(l, name, failure);
+                }
+            };
+            LuaInterop.Root(refuse);
+            RefusedMethods[name] = refuse;
+            return refuse;
         }
     }
 

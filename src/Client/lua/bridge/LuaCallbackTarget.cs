@@ -46,9 +46,17 @@ public sealed class LuaCallbackTarget : LuaReference
 
     public void Action0() => Run([], null);
 
-    public void Action1<T1>(T1 a) => Run([a], null);
+    public void Action1<T1>(T1 a)
+    {
+        if (!IsReleased)
+            Bridge.CallReference(Reference, a, Label);
+    }
 
-    public void Action2<T1, T2>(T1 a, T2 b) => Run([a, b], null);
+    public void Action2<T1, T2>(T1 a, T2 b)
+    {
+        if (!IsReleased)
+            Bridge.CallReference(Reference, a, b, Label);
+    }
 
     public void Action3<T1, T2, T3>(T1 a, T2 b, T3 c) => Run([a, b, c], null);
 

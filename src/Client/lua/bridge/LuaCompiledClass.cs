@@ -10,16 +10,18 @@ namespace LuaManager;
 /// </summary>
 internal sealed class LuaCompiledClass
 {
-    private static readonly ConcurrentDictionary<LuaClassExport, LuaCompiledClass> Cache = new();
+    private static readonly ConcurrentDictionary<(LuaClassExport, Type), LuaCompiledClass> Cache = new();
 
-    private LuaCompiledClass(LuaClassExport export)
+    private LuaCompiledClass(LuaClassExport export, Type type)
     {
         Export = export;
+        Type = type;
     }
 
     public LuaClassExport Export { get; }
 
-    public Type Type => Export.Type;
+    /// <summary>The type the members were compiled against: a closed form when the export names a generic definition.</summary>
+    public Type Type { get; }
 
     public Dictionary<string, LuaMethodEntry> Methods { get; } = new(StringComparer.Ordinal);
 
@@ -41,12 +43,20 @@ internal sealed class LuaCompiledClass
 
     public LuaMethodEntry? Constructor { get; private set; }
 
-    public static LuaCompiledClass For(LuaClassExport export) => Cache.GetOrAdd(export, Compile);
+    /// <summary>
+    /// The members as listed. A generic definition (AssetHandle&lt;T&gt;) is compiled against its form over
+    /// <c>object</c>, which is what the class table and the document show; its values use <see cref="For(LuaClassExport, Type)"/>.
+    /// </summary>
+    public static LuaCompiledClass For(LuaClassExport export) =>
+        For(export, export.Type.IsGenericTypeDefinition ? export.Type.MakeGenericType(export.Type.GetGenericArguments().Select(_ => typeof(object)).ToArray()) : export.Type);
 
-    private static LuaCompiledClass Compile(LuaClassExport export)
+    /// <summary>The members of <paramref name="export"/> compiled against <paramref name="closed"/>, one of the types it lists.</summary>
+    public static LuaCompiledClass For(LuaClassExport export, Type closed) => Cache.GetOrAdd((export, closed), Compile);
+
+    private static LuaCompiledClass Compile((LuaClassExport Export, Type Type) key)
     {
-        var compiled = new LuaCompiledClass(export);
-        foreach (LuaMemberSpec spec in export.Members)
+        var compiled = new LuaCompiledClass(key.Export, key.Type);
+        foreach (LuaMemberSpec spec in key.Export.Members)
             compiled.Add(spec);
         return compiled;
     }
@@ -99,8 +109,9 @@ internal sealed class LuaCompiledClass
     {
         MemberInfo member = found.FirstOrDefault(m => m is not PropertyInfo p || p.GetIndexParameters().Length == 0)
             ?? throw new InvalidOperationException($"Lua export {label}: no public property or field '{spec.HostName}'.");
+        // A collection behind a property marked read-only stays read-only through its entries too.
         if (member is PropertyInfo { GetMethod.IsPublic: true } or FieldInfo)
-            getters[spec.LuaName] = LuaDispatch.Make(label, LuaMemberCompiler.Getter(member));
+            getters[spec.LuaName] = LuaDispatch.Make(label, LuaMemberCompiler.Getter(member, readOnlyView: spec.ReadOnly));
         if (!spec.ReadOnly && LuaMemberCompiler.CanWrite(member))
             setters[spec.LuaName] = LuaDispatch.Make(label, LuaMemberCompiler.Setter(member));
         else
@@ -129,6 +140,7 @@ internal sealed class LuaCompiledClass
     {
         LuaOverload[] all = overloads.ToArray();
         int results = all.Select(o => o.Results).Distinct().Count() == 1 ? all[0].Results : -1;
-        return new LuaMethodEntry(LuaDispatch.Make(label, all, trimTo), results, all.Select(o => o.Signature).ToArray());
+        int arity = trimTo == 0 && all.Select(o => o.FixedArity).Distinct().Count() == 1 ? all[0].FixedArity : -1;
+        return new LuaMethodEntry(LuaDispatch.Make(label, all, trimTo), results, all.Select(o => o.Signature).ToArray(), arity);
     }
 }

@@ -66,7 +66,8 @@ internal static unsafe class LuaDispatch
                 if (!overload.Accepts(l, top))
                     continue;
                 int score = overload.Exactness(l, top);
-                if (score > bestScore)
+                // On a tie the overload that gives more (out parameters as extra results) wins.
+                if (score > bestScore || (score == bestScore && overload.Results > best!.Results))
                 {
                     best = overload;
                     bestScore = score;

@@ -14,7 +14,8 @@ internal static class LuaGlobals
         int top = LuaApi.lua_gettop(l);
         try
         {
-            foreach (LuaClassExport export in bridge.Exports.Classes.Values.OrderBy(e => e.Path, StringComparer.Ordinal))
+            // A generic definition has no class table of its own: its values carry its members, whatever their type arguments.
+            foreach (LuaClassExport export in bridge.Exports.Classes.Values.Where(e => !e.Type.IsGenericTypeDefinition).OrderBy(e => e.Path, StringComparer.Ordinal))
             {
                 PushClassTable(bridge, l, LuaCompiledClass.For(export));
                 Place(l, export.Path);

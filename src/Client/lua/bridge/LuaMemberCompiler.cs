@@ -44,6 +44,7 @@ internal static class LuaMemberCompiler
         if (selfIsFirstParameter)
             arguments.Add(instance!);
         var outs = new List<ParameterExpression>();
+        var writeBacks = new List<Expression>();
         var kinds = new List<LuaArgKind>();
         var types = new List<Type>();
         int index = first, min = 0;
@@ -79,7 +80,9 @@ internal static class LuaMemberCompiler
                 rest = true;
                 continue;
             }
-            Expression value = Read(type, index);
+            Expression value = LuaLists.TryShape(type, out Type itemType, out bool mutable) && mutable
+                ? ReadListWithWriteBack(type, itemType, index, variables, writeBacks)
+                : Read(type, index);
             if (p.HasDefaultValue)
                 value = Expression.Condition(Expression.GreaterThanOrEqual(top, Expression.Constant(index)), value, DefaultOf(p));
             else
@@ -96,12 +99,17 @@ internal static class LuaMemberCompiler
         int results = 0;
         if (method.ReturnType != typeof(void))
         {
-            body.Add(Push(method.ReturnType, call));
+            var result = Expression.Variable(method.ReturnType, "result");
+            variables.Add(result);
+            body.Add(Expression.Assign(result, call));
+            body.AddRange(writeBacks);
+            body.Add(Push(method.ReturnType, result));
             results++;
         }
         else
         {
             body.Add(call);
+            body.AddRange(writeBacks);
         }
         foreach (ParameterExpression o in outs)
         {
@@ -113,6 +121,22 @@ internal static class LuaMemberCompiler
         int max = rest ? int.MaxValue : index - first;
         string signature = $"{method.Name}({string.Join(", ", types.Select(LuaBridge.LuaTypeName))}{(rest ? ", ..." : "")})";
         return new LuaOverload(lambda.Compile(), first, min, max, kinds.ToArray(), types.ToArray(), signature) { Results = results };
+    }
+
+    /// <summary>
+    /// Reads a list parameter the host may change into a variable, and adds the statement that copies what the
+    /// call changed in a converted table's list back into that table.
+    /// </summary>
+    private static Expression ReadListWithWriteBack(Type type, Type element, int index, List<ParameterExpression> variables, List<Expression> writeBacks)
+    {
+        var list = Expression.Variable(type, "list" + index);
+        var original = Expression.Variable(element.MakeArrayType(), "original" + index);
+        variables.Add(list);
+        variables.Add(original);
+        MethodInfo read = typeof(LuaLists).GetMethod(nameof(LuaLists.Read))!.MakeGenericMethod(type, element);
+        MethodInfo writeBack = typeof(LuaLists).GetMethod(nameof(LuaLists.WriteBack))!.MakeGenericMethod(element);
+        writeBacks.Add(Expression.Call(writeBack, State, Expression.Constant(index), Expression.Convert(list, typeof(IEnumerable<>).MakeGenericType(element)), original));
+        return Expression.Assign(list, Expression.Call(read, State, Expression.Constant(index), Expression.Constant(true), original));
     }
 
     public static LuaOverload Constructor(ConstructorInfo constructor)
@@ -140,8 +164,10 @@ internal static class LuaMemberCompiler
             Push(constructor.DeclaringType!, Expression.New(constructor, arguments)),
             Expression.Constant(1));
         return new LuaOverload(Expression.Lambda<HostCall>(body, State).Compile(), 2, min, index - 2, kinds.ToArray(), types.ToArray(),
-            $"{constructor.DeclaringType!.Name}({string.Join(", ", types.Select(LuaBridge.LuaTypeName))})") { Results = 1 };
+            $"{ShortName(constructor.DeclaringType!)}({string.Join(", ", types.Select(LuaBridge.LuaTypeName))})") { Results = 1 };
     }
+
+    private static string ShortName(Type type) => type.IsGenericType ? LuaBridge.LuaTypeName(type) : type.Name;
 
     /// <summary>The parameterless constructor of a value type (which reflection does not list).</summary>
     public static LuaOverload DefaultValue(Type type)
@@ -150,13 +176,19 @@ internal static class LuaMemberCompiler
         return new LuaOverload(Expression.Lambda<HostCall>(body, State).Compile(), 2, 0, 0, [], [], type.Name + "()") { Results = 1 };
     }
 
-    /// <summary>Reads a property or field: self at 1 unless static.</summary>
-    public static HostCall Getter(MemberInfo member)
+    /// <summary>
+    /// Reads a property or field: self at 1 unless static. With <paramref name="readOnlyView"/> a host collection
+    /// arrives as a read-only view of itself.
+    /// </summary>
+    public static HostCall Getter(MemberInfo member, bool readOnlyView = false)
     {
         bool isStatic = IsStatic(member);
-        Expression? instance = isStatic ? null : ReadSelf(member.DeclaringType!);
+        Expression? instance = isStatic ? null : ReadTrustedSelf(member.DeclaringType!);
         Expression access = member is PropertyInfo p ? Expression.Property(instance, p) : Expression.Field(instance, (FieldInfo)member);
-        var body = Expression.Block(typeof(int), Push(access.Type, access), Expression.Constant(1));
+        Expression push = readOnlyView && MayHoldCollection(access.Type)
+            ? Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.PushReadOnly))!, State, Expression.Convert(access, typeof(object)))
+            : Push(access.Type, access);
+        var body = Expression.Block(typeof(int), push, Expression.Constant(1));
         return Expression.Lambda<HostCall>(body, State).Compile();
     }
 
@@ -175,21 +207,28 @@ internal static class LuaMemberCompiler
             {
                 var self = Expression.Variable(declaring, "self");
                 variables.Add(self);
-                statements.Add(Expression.Assign(self, ReadSelf(declaring)));
+                statements.Add(Expression.Assign(self, ReadTrustedSelf(declaring)));
                 instance = self;
             }
             else
             {
-                instance = ReadSelf(declaring);
+                instance = ReadTrustedSelf(declaring);
             }
         }
         Expression target = member is PropertyInfo property ? Expression.Property(instance, property) : Expression.Field(instance, (FieldInfo)member);
         statements.Add(Expression.Assign(target, Read(valueType, 2)));
         if (!isStatic && declaring.IsValueType)
-            statements.Add(Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.WriteValue))!.MakeGenericMethod(declaring), State, Expression.Constant(1), instance!));
+        {
+            // The changed copy goes back into this userdata only: other copies of the value keep theirs.
+            string writer = LuaValues.IsValueKind(declaring) ? nameof(LuaValues.WriteValue) : nameof(LuaValues.WriteBoxed);
+            statements.Add(Expression.Call(typeof(LuaValues).GetMethod(writer)!.MakeGenericMethod(declaring), State, Expression.Constant(1), instance!));
+        }
         statements.Add(Expression.Constant(0));
         return Expression.Lambda<HostCall>(Expression.Block(typeof(int), variables, statements), State).Compile();
     }
+
+    private static bool MayHoldCollection(Type type) =>
+        type == typeof(object) || (!type.IsValueType && type != typeof(string) && type != typeof(byte[]) && typeof(System.Collections.IEnumerable).IsAssignableFrom(type));
 
     public static bool CanWrite(MemberInfo member) => member switch
     {
@@ -215,14 +254,24 @@ internal static class LuaMemberCompiler
         if (t == typeof(string)) return LuaArgKind.String;
         if (typeof(Delegate).IsAssignableFrom(t) || t == typeof(LuaFunctionHandle)) return LuaArgKind.Function;
         if (t == typeof(LuaTable)) return LuaArgKind.Table;
+        if (LuaLists.TryShape(t, out _, out _)) return LuaArgKind.List;
         return LuaArgKind.Object;
+    }
+
+    private static Expression ReadTrustedSelf(Type type)
+    {
+        string reader = LuaValues.IsValueKind(type) ? nameof(LuaValues.ReadTrustedValue)
+            : type.IsValueType ? nameof(LuaValues.ReadTrustedBoxed)
+            : nameof(LuaValues.ReadTrustedSelf);
+        return Expression.Call(typeof(LuaValues).GetMethod(reader)!.MakeGenericMethod(type), State);
     }
 
     private static Expression ReadSelf(Type type)
     {
-        if (LuaValues.IsValueKind(type))
-            return Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.ReadValue))!.MakeGenericMethod(type), State, Expression.Constant(1));
-        return Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.ReadSelf))!.MakeGenericMethod(type), State, Expression.Constant(1));
+        string reader = LuaValues.IsValueKind(type) ? nameof(LuaValues.ReadValue)
+            : type.IsValueType ? nameof(LuaValues.ReadBoxedSelf)
+            : nameof(LuaValues.ReadSelf);
+        return Expression.Call(typeof(LuaValues).GetMethod(reader)!.MakeGenericMethod(type), State, Expression.Constant(1));
     }
 
     private static Expression Read(Type type, int index)
@@ -250,6 +299,12 @@ internal static class LuaMemberCompiler
             return Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.ReadValue))!.MakeGenericMethod(type), State, at);
         if (typeof(Delegate).IsAssignableFrom(type))
             return Expression.Convert(Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.ReadDelegate))!, State, at, Expression.Constant(type)), type);
+        if (LuaLists.TryShape(type, out Type element, out _))
+        {
+            var original = Expression.Variable(element.MakeArrayType(), "original");
+            MethodInfo read = typeof(LuaLists).GetMethod(nameof(LuaLists.Read))!.MakeGenericMethod(type, element);
+            return Expression.Block(type, new[] { original }, Expression.Call(read, State, at, Expression.Constant(false), original));
+        }
         if (!type.IsValueType)
             return Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.ReadObject))!.MakeGenericMethod(type), State, at);
         return Expression.Convert(Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.ReadAs))!, State, at, Expression.Constant(type)), type);

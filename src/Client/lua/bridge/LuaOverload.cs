@@ -9,6 +9,9 @@ internal sealed class LuaOverload(HostCall call, int firstArgument, int minArgum
 
     public string Signature { get; } = signature;
 
+    /// <summary>How many Lua arguments the overload takes in all (self included) when that is fixed, else -1.</summary>
+    public int FixedArity => minArguments == maxArguments ? firstArgument - 1 + maxArguments : -1;
+
     /// <summary>Whether the arguments on the stack fit this overload's count and kinds.</summary>
     public bool Accepts(IntPtr l, int top)
     {
@@ -33,8 +36,12 @@ internal sealed class LuaOverload(HostCall call, int firstArgument, int minArgum
             Type type = types[i];
             if (kinds[i] == LuaArgKind.Number && LuaApi.lua_isinteger(l, index) != 0 == IsIntegral(type))
                 score += 2;
-            else if (kinds[i] == LuaArgKind.Object && LuaApi.lua_type(l, index) == LuaApi.TUserData && LuaBridge.Of(l).ReadUserData(l, index)?.GetType() == type)
+            else if (kinds[i] is LuaArgKind.Object or LuaArgKind.List && LuaApi.lua_type(l, index) == LuaApi.TUserData && LuaBridge.Of(l).ReadUserData(l, index)?.GetType() == type)
                 score += 2;
+            else if (kinds[i] == LuaArgKind.List && LuaApi.lua_type(l, index) == LuaApi.TTable && LuaLists.TryShape(type, out Type element, out _) && LuaLists.FirstElementIsExact(l, index, element))
+                score += 2; // {1, 2} goes to a list of numbers before a list of strings
+            else if (kinds[i] == LuaArgKind.Table && LuaApi.lua_type(l, index) == LuaApi.TTable)
+                score += 3; // a table handed over as itself beats one converted to a host list
             else if (kinds[i] != LuaArgKind.Any)
                 score += 1;
         }
@@ -61,6 +68,12 @@ internal sealed class LuaOverload(HostCall call, int firstArgument, int minArgum
                 return luaType == LuaApi.TFunction || nil;
             case LuaArgKind.Table:
                 return luaType == LuaApi.TTable || nil;
+            case LuaArgKind.List:
+                if (luaType == LuaApi.TTable)
+                    return LuaLists.TryShape(type, out Type element, out _) && LuaLists.FirstElementFits(l, index, element);
+                if (nil)
+                    return true;
+                return luaType == LuaApi.TUserData && LuaBridge.Of(l).ReadUserData(l, index) is { } list && type.IsInstanceOfType(list);
             default:
                 if (nil)
                     return !type.IsValueType;

@@ -7,7 +7,26 @@ namespace LuaManager;
 /// </summary>
 internal static class LuaPrelude
 {
-    internal const string Source = """
+    internal const int MaxFixedArity = 5;
+
+    internal static readonly string Source = Base + FixedArityWrappers();
+
+    // wrap{results}_{arity}: the raising wrapper for a host function of exactly that many arguments.
+    private static string FixedArityWrappers()
+    {
+        var text = new System.Text.StringBuilder();
+        for (int results = 0; results <= 1; results++)
+        {
+            for (int arity = 0; arity <= MaxFixedArity; arity++)
+            {
+                string args = string.Join(", ", Enumerable.Range(1, arity).Select(i => "a" + i));
+                text.Append($"function M.wrap{results}_{arity}(f) return function({args}) local r, msg = f({args}) if r == fail then error(msg, 2) end{(results == 1 ? " return r" : "")} end end\n");
+            }
+        }
+        return text.Append("return M\n").ToString();
+    }
+
+    private const string Base = """
         local fail, error, tostring, type, select, rawget = ...
         local coroutine_resume, coroutine_status, coroutine_create = coroutine.resume, coroutine.status, coroutine.create
         local traceback = debug.traceback
@@ -19,14 +38,14 @@ internal static class LuaPrelude
 
         function M.members(name, methods, getters, setters, readonly, fallback, fallbackSet)
           local function index(self, k)
-            local m = methods[k]
-            if m ~= nil then return m end
             local g = getters[k]
             if g ~= nil then
               local v, msg = g(self)
               if v == fail then error(msg, 2) end
               return v
             end
+            local m = methods[k]
+            if m ~= nil then return m end
             if fallback ~= nil then
               local v, msg = fallback(self, k)
               if v == fail then error(msg, 2) end
@@ -103,6 +122,6 @@ internal static class LuaPrelude
           end
         end
 
-        return M
+
         """;
 }

@@ -106,5 +106,37 @@ public sealed class LuaTable : LuaReference
         }
     }
 
+    /// <summary>
+    /// The table's own entries (no metatable), keys and values in their host forms: what other managers read of
+    /// configuration tables such as the pool settings. Nested tables and functions come back as references.
+    /// </summary>
+    public List<KeyValuePair<object, object?>> Pairs()
+    {
+        var pairs = new List<KeyValuePair<object, object?>>();
+        if (IsReleased)
+            return pairs;
+        IntPtr l = Bridge.Main;
+        int top = LuaApi.lua_gettop(l);
+        try
+        {
+            Push(l);
+            int table = LuaApi.lua_gettop(l);
+            LuaApi.lua_pushnil(l);
+            while (LuaApi.lua_next(l, table) != 0)
+            {
+                // Keys are read without converting them in place, so the walk stays valid.
+                object? key = LuaApi.lua_type(l, -2) == LuaApi.TString ? LuaValues.ReadRawString(l, -2) : LuaValues.ReadAny(l, -2);
+                if (key is not null)
+                    pairs.Add(new KeyValuePair<object, object?>(key, LuaValues.ReadAny(l, -1)));
+                LuaApi.Pop(l, 1);
+            }
+            return pairs;
+        }
+        finally
+        {
+            LuaApi.lua_settop(l, top);
+        }
+    }
+
     public override string ToString() => IsReleased ? "LuaTable (released)" : "LuaTable";
 }

@@ -14,4 +14,7 @@ internal sealed class LuaTypeBinding(int id, Type type, bool isValue, int size, 
     public int Metatable { get; } = metatable;
 
     public string Name { get; } = name;
+
+    /// <summary>The metatable of read-only views: entry writes and changing operations fail.</summary>
+    public bool ReadOnlyView { get; init; }
 }

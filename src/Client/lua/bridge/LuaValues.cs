@@ -153,6 +153,32 @@ internal static unsafe class LuaValues
         throw new LuaScriptException($"bad self ({LuaBridge.LuaTypeName(typeof(T))} expected, got {TypeName(l, index)}; call methods with ':')");
     }
 
+    public static T ReadTrustedSelf<T>(IntPtr l) where T : class =>
+        LuaBridge.Of(l).TrustedSelf(l) as T ?? throw new LuaScriptException($"bad self ({LuaBridge.LuaTypeName(typeof(T))} expected)");
+
+    public static T ReadTrustedValue<T>(IntPtr l) where T : unmanaged
+    {
+        IntPtr block = LuaApi.lua_touserdata(l, 1);
+        if (block == IntPtr.Zero)
+            throw new LuaScriptException($"bad self ({LuaBridge.LuaTypeName(typeof(T))} expected)");
+        return *(T*)(block + LuaBridge.ValueOffset);
+    }
+
+    /// <summary>Self of a struct other than the built-in values: a copy of the value its userdata holds.</summary>
+    public static T ReadTrustedBoxed<T>(IntPtr l) where T : struct =>
+        LuaBridge.Of(l).TrustedSelf(l) is T value ? value : throw new LuaScriptException($"bad self ({LuaBridge.LuaTypeName(typeof(T))} expected)");
+
+    public static T ReadBoxedSelf<T>(IntPtr l, int index) where T : struct
+    {
+        object? value = LuaApi.lua_type(l, index) == LuaApi.TUserData ? LuaBridge.Of(l).ReadObject(l, index) : null;
+        if (value is T typed)
+            return typed;
+        throw new LuaScriptException($"bad self ({LuaBridge.LuaTypeName(typeof(T))} expected, got {TypeName(l, index)}; call methods with ':')");
+    }
+
+    /// <summary>Stores a changed copy of a struct in the userdata at <paramref name="index"/> (and nowhere else).</summary>
+    public static void WriteBoxed<T>(IntPtr l, int index, T value) where T : struct => LuaBridge.Of(l).ReplaceBoxed(l, index, value);
+
     public static Delegate? ReadDelegate(IntPtr l, int index, Type delegateType)
     {
         int type = LuaApi.lua_type(l, index);
@@ -230,6 +256,7 @@ internal static unsafe class LuaValues
         if (typeof(Delegate).IsAssignableFrom(target)) return ReadDelegate(l, index, target);
         if (target == typeof(LuaTable)) return ReadTable(l, index);
         if (target == typeof(LuaFunctionHandle)) return ReadFunction(l, index);
+        if (LuaApi.lua_type(l, index) == LuaApi.TTable && LuaLists.TryShape(target, out _, out _)) return LuaLists.Convert(l, index, target);
         object? value = ReadAny(l, index);
         if (value is null)
             return target.IsValueType ? Activator.CreateInstance(target) : null;
@@ -295,6 +322,8 @@ internal static unsafe class LuaValues
     public static void PushObject(IntPtr l, object? value) => LuaBridge.Of(l).PushAny(l, value);
 
     public static void PushAny(IntPtr l, object? value) => LuaBridge.Of(l).PushAny(l, value);
+
+    public static void PushReadOnly(IntPtr l, object? value) => LuaBridge.Of(l).PushReadOnly(l, value);
 
     internal static bool IsValueKind(Type type) =>
         type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Color);

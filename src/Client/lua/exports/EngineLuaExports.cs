@@ -91,6 +91,11 @@ internal sealed class EngineLuaExports : ILuaExportList
             .ReadOnly("IsFinished", "Error")
             .Describe("Engine.Sequence(function) turns a Lua function into a host sequence run as a coroutine: yield nothing for the next frame, a number for seconds, or a host wait, handle or sequence");
 
+        exports.Class<Embervale.Engine.UI.PointerEventData>("Engine.PointerEventData")
+            .ReadOnly("PointerId", "Button", "Position", "Delta", "PressPosition", "ScrollDelta")
+            .Describe("the UI event record handed to pointer, drag, drop and scroll messages");
+        exports.Enum<Embervale.Engine.UI.PointerButton>("Engine.PointerButton");
+
         exports.Enum<NetworkReachability>("Engine.NetworkReachability");
     }
 }

@@ -1,10 +1,10 @@
-using Embervale.Engine;
+using Embervale.Engine.Audio;
 
 namespace LuaManager;
 
 /// <summary>Named audio source.</summary>
 [Serializable]
 [LuaFieldCategory("Other")]
-public sealed class LuaAudioSource : GenericField<Component>
+public sealed class LuaAudioSource : GenericField<AudioSource>
 {
 }

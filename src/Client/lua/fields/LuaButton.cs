@@ -1,10 +1,10 @@
-using Embervale.Engine;
+using Embervale.Engine.UI;
 
 namespace LuaManager;
 
 /// <summary>Named button.</summary>
 [Serializable]
 [LuaFieldCategory("UI")]
-public sealed class LuaButton : GenericField<Component>
+public sealed class LuaButton : GenericField<Button>
 {
 }

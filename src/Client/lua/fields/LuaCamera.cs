@@ -1,10 +1,10 @@
-using Embervale.Engine;
+using Embervale.Engine.Graphics;
 
 namespace LuaManager;
 
 /// <summary>Named camera.</summary>
 [Serializable]
 [LuaFieldCategory("Other")]
-public sealed class LuaCamera : GenericField<Component>
+public sealed class LuaCamera : GenericField<Camera>
 {
 }

@@ -1,10 +1,10 @@
-using Embervale.Engine;
+using Embervale.Engine.UI;
 
 namespace LuaManager;
 
 /// <summary>Named canvas.</summary>
 [Serializable]
 [LuaFieldCategory("UI")]
-public sealed class LuaCanvas : GenericField<Component>
+public sealed class LuaCanvas : GenericField<Canvas>
 {
 }

@@ -1,10 +1,10 @@
-using Embervale.Engine;
+using Embervale.Engine.UI;
 
 namespace LuaManager;
 
 /// <summary>Named canvas group.</summary>
 [Serializable]
 [LuaFieldCategory("UI")]
-public sealed class LuaCanvasGroup : GenericField<Component>
+public sealed class LuaCanvasGroup : GenericField<CanvasGroup>
 {
 }

@@ -1,10 +1,10 @@
-using Embervale.Engine;
+using Embervale.Engine.UI;
 
 namespace LuaManager;
 
 /// <summary>Named dropdown.</summary>
 [Serializable]
 [LuaFieldCategory("UI")]
-public sealed class LuaDropdown : GenericField<Component>
+public sealed class LuaDropdown : GenericField<Dropdown>
 {
 }

@@ -1,10 +1,10 @@
-using Embervale.Engine;
+using Embervale.Engine.UI;
 
 namespace LuaManager;
 
 /// <summary>Named grid layout.</summary>
 [Serializable]
 [LuaFieldCategory("UI")]
-public sealed class LuaGridLayoutGroup : GenericField<Component>
+public sealed class LuaGridLayoutGroup : GenericField<GridLayoutGroup>
 {
 }

@@ -1,10 +1,10 @@
-using Embervale.Engine;
+using Embervale.Engine.UI;
 
 namespace LuaManager;
 
 /// <summary>Named horizontal layout.</summary>
 [Serializable]
 [LuaFieldCategory("UI")]
-public sealed class LuaHorizontalLayoutGroup : GenericField<Component>
+public sealed class LuaHorizontalLayoutGroup : GenericField<HorizontalLayoutGroup>
 {
 }

@@ -1,10 +1,10 @@
-using Embervale.Engine;
+using Embervale.Engine.UI;
 
 namespace LuaManager;
 
 /// <summary>Named layout element.</summary>
 [Serializable]
 [LuaFieldCategory("UI")]
-public sealed class LuaLayoutElement : GenericField<Component>
+public sealed class LuaLayoutElement : GenericField<LayoutElement>
 {
 }

@@ -1,10 +1,10 @@
-using Embervale.Engine;
+using Embervale.Engine.Graphics;
 
 namespace LuaManager;
 
 /// <summary>Named mesh renderer.</summary>
 [Serializable]
 [LuaFieldCategory("Other")]
-public sealed class LuaMeshRenderer : GenericField<Component>
+public sealed class LuaMeshRenderer : GenericField<MeshRenderer>
 {
 }

@@ -1,10 +1,10 @@
-using Embervale.Engine;
+using Embervale.Engine.UI;
 
 namespace LuaManager;
 
 /// <summary>Named scroll view.</summary>
 [Serializable]
 [LuaFieldCategory("UI")]
-public sealed class LuaScrollRect : GenericField<Component>
+public sealed class LuaScrollRect : GenericField<ScrollRect>
 {
 }

@@ -1,10 +1,10 @@
-using Embervale.Engine;
+using Embervale.Engine.Graphics;
 
 namespace LuaManager;
 
 /// <summary>Named sprite.</summary>
 [Serializable]
 [LuaFieldCategory("Sprite")]
-public sealed class LuaSprite : GenericField<EngineObject>
+public sealed class LuaSprite : GenericField<Sprite>
 {
 }

@@ -1,10 +1,10 @@
-using Embervale.Engine;
+using Embervale.Engine.Graphics;
 
 namespace LuaManager;
 
 /// <summary>Named array of sprites.</summary>
 [Serializable]
 [LuaFieldCategory("Sprite")]
-public sealed class LuaSpriteArray : GenericField<EngineObject[]>
+public sealed class LuaSpriteArray : GenericField<Sprite[]>
 {
 }

@@ -1,10 +1,10 @@
-using Embervale.Engine;
+using Embervale.Engine.UI;
 
 namespace LuaManager;
 
 /// <summary>Named toggle.</summary>
 [Serializable]
 [LuaFieldCategory("UI")]
-public sealed class LuaToggle : GenericField<Component>
+public sealed class LuaToggle : GenericField<Toggle>
 {
 }

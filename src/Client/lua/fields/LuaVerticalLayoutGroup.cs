@@ -1,10 +1,10 @@
-using Embervale.Engine;
+using Embervale.Engine.UI;
 
 namespace LuaManager;
 
 /// <summary>Named vertical layout.</summary>
 [Serializable]
 [LuaFieldCategory("UI")]
-public sealed class LuaVerticalLayoutGroup : GenericField<Component>
+public sealed class LuaVerticalLayoutGroup : GenericField<VerticalLayoutGroup>
 {
 }

@@ -33,9 +33,10 @@ public static class LuaInterop
 
     private const string FactorySource = """
         local fail, error = ...
-        local function pass(first, ...)
-          if first == fail then error((...), 2) end
-          return first, ...
+        local select = select
+        local function pass(...)
+          if (...) == fail then error((select(2, ...)), 2) end
+          return ...
         end
         return function(f, bound)
           if bound == nil then

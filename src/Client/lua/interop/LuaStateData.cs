@@ -17,6 +17,16 @@ public static class LuaStateData
 
     static LuaStateData() => LuaInterop.Root(Collect);
 
+    /// <summary>How many states' objects are held, for leak checks.</summary>
+    internal static int Count
+    {
+        get
+        {
+            lock (Gate)
+                return Values.Count;
+        }
+    }
+
     /// <summary>The object stored under <paramref name="key"/> in this state, made by <paramref name="create"/> on first use.</summary>
     public static T Get<T>(Lua state, string key, Func<T> create) where T : class
     {

@@ -177,6 +177,9 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
 
     // ---- preload ---------------------------------------------------------------------------------------------
 
+    /// <summary>Fetches, requires and starts the scripts with the data variant of the login answer.</summary>
+    public IEnumerator Preload(Network.JsonResponseLogin? loginData) => Preload(loginData?.DataVariant);
+
     /// <summary>Fetches, requires and starts the scripts; <paramref name="dataVariant"/> is the login data's <c>DataVariant</c>.</summary>
     public IEnumerator Preload(string? dataVariant)
     {

@@ -29,5 +29,7 @@ internal static class LuaSandbox
         debug = debug_kept
         package.loaded.debug = debug_kept
         print = print_host
+        -- Scripts make many short-lived values (vectors above all); the generational collector handles them best.
+        collectgarbage("generational")
         """;
 }

@@ -473,6 +473,15 @@ public sealed class EventSystem : IFrameSystem
         var old = data.PointerEnter.OrNull();
         if (newEnter is null || old is null)
         {
+            // Deepest first: the object left, then its parents, then anything else still hovered.
+            for (var t = old?.Transform; t is not null; t = t.Parent)
+            {
+                if (data.Hovered.Remove(t.SceneObject))
+                {
+                    Execute<IPointerExitHandler>(t.SceneObject, x => x.OnPointerExit(data));
+                }
+            }
+
             foreach (var h in data.Hovered.ToArray())
             {
                 Execute<IPointerExitHandler>(h, x => x.OnPointerExit(data));

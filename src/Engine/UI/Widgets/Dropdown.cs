@@ -180,6 +180,17 @@ public class Dropdown : Selectable, IPointerClickHandler
         RefreshShownValue();
     }
 
+    protected override void Start()
+    {
+        // The template is only a pattern for the list; it never shows itself.
+        if (template.IsAlive() && template!.SceneObject.ActiveSelf)
+        {
+            template.SceneObject.SetActive(false);
+        }
+
+        RefreshShownValue();
+    }
+
     protected override void OnDisable()
     {
         Hide();

@@ -44,6 +44,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         set
         {
             _textComponent = value;
+            if (IsActiveAndEnabled)
+            {
+                EnsureCaret();
+            }
+
             UpdateLabel();
         }
     }

@@ -131,7 +131,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         }
 
         UpdateBounds();
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, out _pointerStartLocal);
+        // The content follows the pointer from where it was pressed, so the threshold distance is not lost.
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.PressPosition, out _pointerStartLocal);
         _contentStartPosition = content.AnchoredPosition;
         _dragging = true;
     }
@@ -243,8 +244,13 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             return;
         }
 
-        HookScrollbars();
+        var hooked = HookScrollbars();
         UpdateBounds();
+        if (hooked)
+        {
+            UpdateScrollbars();
+        }
+
         var offset = CalculateOffset(Vector2.Zero);
         if (!_dragging && (offset != Vector2.Zero || Velocity != Vector2.Zero) && deltaTime > 0f)
         {
@@ -482,8 +488,9 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         _prevContentBounds = _contentBounds;
     }
 
-    private void HookScrollbars()
+    private bool HookScrollbars()
     {
+        var changed = _hookedHorizontal != horizontalScrollbar || _hookedVertical != verticalScrollbar;
         if (_hookedHorizontal != horizontalScrollbar)
         {
             _hookedHorizontal?.onValueChanged.RemoveListener(_onHorizontalBar);
@@ -497,6 +504,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             _hookedVertical = verticalScrollbar;
             _hookedVertical?.onValueChanged.AddListener(_onVerticalBar);
         }
+
+        return changed;
     }
 
     private void UnhookScrollbars()

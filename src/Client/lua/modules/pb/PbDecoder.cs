@@ -15,6 +15,7 @@ internal sealed class PbDecoder
     private const int MaxDepth = 100;
 
     private readonly Lua _state;
+    private readonly IntPtr _l;
     private readonly PbSchema _schema;
     private readonly PbOptions _options;
     private readonly PbDefaults _defaults;
@@ -22,6 +23,7 @@ internal sealed class PbDecoder
     public PbDecoder(Lua state, PbSchema schema)
     {
         _state = state;
+        _l = state.Handle;
         _schema = schema;
         _options = schema.Options;
         _defaults = new PbDefaults(state, schema);
@@ -41,6 +43,7 @@ internal sealed class PbDecoder
             throw Failure(type, start, "out of Lua stack space");
         ReadOnlySpan<byte> body = data[..end];
         int offset = start;
+        ulong seen = 0;
         while (offset < end)
         {
             int fieldStart = offset;
@@ -64,8 +67,10 @@ internal sealed class PbDecoder
             offset = field.IsRepeated
                 ? ReadRepeated(type, field, wire, data, fieldStart, offset, end, table, depth)
                 : ReadSingular(type, field, wire, data, fieldStart, offset, end, table, depth);
+            if (field.Index < 64)
+                seen |= 1UL << field.Index;
         }
-        _defaults.Fill(type, table);
+        _defaults.Fill(type, table, seen);
     }
 
     private int ReadSingular(PbType type, PbField field, WireFormat.WireType wire, ReadOnlySpan<byte> data,
@@ -81,12 +86,12 @@ internal sealed class PbDecoder
             PbType target = Target(type, field, fieldStart);
             // A message field seen twice merges into the same table, as the wire format asks.
             _state.PushCopy(-1);
-            if (_state.RawGet(table) != LuaType.Table)
+            if ((LuaType)LuaFast.lua_rawget(_l, table) != LuaType.Table)
             {
-                _state.Pop(1);
+                LuaFast.Pop(_l, 1);
                 _state.CreateTable(0, target.Fields.Count);
             }
-            offset = ReadNested(type, field, target, data, fieldStart, offset, end, _state.GetTop(), depth);
+            offset = ReadNested(type, field, target, data, fieldStart, offset, end, LuaFast.lua_gettop(_l), depth);
         }
         else
             offset = PushScalar(type, field, data, fieldStart, offset, end);
@@ -110,7 +115,7 @@ internal sealed class PbDecoder
             if (!PbReader.TryReadLength(data[..end], ref offset, out int length))
                 throw Failure(type, fieldStart, $"truncated packed field '{field.Name}'");
             int stop = offset + length;
-            long n = (long)_state.RawLen(list);
+            long n = (long)LuaFast.lua_rawlen(_l, list);
             while (offset < stop)
             {
                 offset = PushScalar(type, field, data, offset, offset, stop);
@@ -121,17 +126,17 @@ internal sealed class PbDecoder
         {
             if (wire != field.WireType)
                 throw Mismatch(type, field, wire, fieldStart);
-            long n = (long)_state.RawLen(list) + 1;
+            long n = (long)LuaFast.lua_rawlen(_l, list) + 1;
             if (field.IsMessage)
             {
                 _state.CreateTable(0, target!.Fields.Count);
-                offset = ReadNested(type, field, target, data, fieldStart, offset, end, _state.GetTop(), depth);
+                offset = ReadNested(type, field, target, data, fieldStart, offset, end, LuaFast.lua_gettop(_l), depth);
             }
             else
                 offset = PushScalar(type, field, data, fieldStart, offset, end);
             _state.RawSetInteger(list, n);
         }
-        _state.Pop(1);
+        LuaFast.Pop(_l, 1);
         return offset;
     }
 
@@ -139,14 +144,14 @@ internal sealed class PbDecoder
     private int ListTable(PbField field, int table)
     {
         LuaStrings.Push(_state, field.NameBytes);
-        if (_state.RawGet(table) == LuaType.Table)
-            return _state.GetTop();
-        _state.Pop(1);
+        if ((LuaType)LuaFast.lua_rawget(_l, table) == LuaType.Table)
+            return LuaFast.lua_gettop(_l);
+        LuaFast.Pop(_l, 1);
         _state.NewTable();
         LuaStrings.Push(_state, field.NameBytes);
         _state.PushCopy(-2);
         _state.RawSet(table);
-        return _state.GetTop();
+        return LuaFast.lua_gettop(_l);
     }
 
     /// <summary>Reads a nested message or group body into the table on top of the stack.</summary>
@@ -208,12 +213,16 @@ internal sealed class PbDecoder
             PbType target = Target(entry, valueField, offset);
             _state.CreateTable(0, target.Fields.Count);
             if (valueAt >= 0)
-                ReadNested(entry, valueField, target, data, valueAt, valueAt, stop, _state.GetTop(), depth);
+                ReadNested(entry, valueField, target, data, valueAt, valueAt, stop, LuaFast.lua_gettop(_l), depth);
         }
         else if (valueAt >= 0)
             PushScalar(entry, valueField, data, valueAt, valueAt, stop);
         else
             _defaults.PushDefault(valueField);
+        // Lua refuses a NaN key by raising, which must never happen inside a callback; only a malformed schema
+        // (a floating-point map key) could produce one.
+        if ((LuaType)LuaFast.lua_type(_l, -2) == LuaType.Number && !(LuaFast.lua_isinteger(_l, -2) != 0) && double.IsNaN(LuaFast.lua_tonumberx(_l, -2, IntPtr.Zero)))
+            throw Failure(entry, offset, $"map '{field.Name}' has a NaN key");
         _state.RawSet(map);
         return stop;
     }
@@ -222,7 +231,7 @@ internal sealed class PbDecoder
     private void SelectOneof(PbField field, int table)
     {
         LuaStrings.Push(_state, field.OneofName!);
-        if (_state.RawGet(table) == LuaType.String)
+        if ((LuaType)LuaFast.lua_rawget(_l, table) == LuaType.String)
         {
             string previous = LuaStrings.Read(_state, -1);
             if (previous != field.Name)
@@ -232,7 +241,7 @@ internal sealed class PbDecoder
                 _state.RawSet(table);
             }
         }
-        _state.Pop(1);
+        LuaFast.Pop(_l, 1);
         LuaStrings.Push(_state, field.OneofName!);
         LuaStrings.Push(_state, field.NameBytes);
         _state.RawSet(table);
@@ -248,25 +257,25 @@ internal sealed class PbDecoder
             case FieldType.Double:
             {
                 ok = PbReader.TryReadFixed64(body, ref offset, out ulong bits);
-                _state.PushNumber(BitConverter.UInt64BitsToDouble(bits));
+                LuaFast.lua_pushnumber(_l, BitConverter.UInt64BitsToDouble(bits));
                 break;
             }
             case FieldType.Float:
             {
                 ok = PbReader.TryReadFixed32(body, ref offset, out uint bits);
-                _state.PushNumber(BitConverter.UInt32BitsToSingle(bits));
+                LuaFast.lua_pushnumber(_l, BitConverter.UInt32BitsToSingle(bits));
                 break;
             }
             case FieldType.Fixed32:
             {
                 ok = PbReader.TryReadFixed32(body, ref offset, out uint value);
-                _state.PushInteger(value);
+                LuaFast.lua_pushinteger(_l, value);
                 break;
             }
             case FieldType.Sfixed32:
             {
                 ok = PbReader.TryReadFixed32(body, ref offset, out uint value);
-                _state.PushInteger((int)value);
+                LuaFast.lua_pushinteger(_l, (int)value);
                 break;
             }
             case FieldType.Fixed64:
@@ -310,15 +319,15 @@ internal sealed class PbDecoder
         switch (field.Type)
         {
             case FieldType.Int32:
-                _state.PushInteger((int)raw);
+                LuaFast.lua_pushinteger(_l, (int)raw);
                 break;
             case FieldType.Uint32:
-                _state.PushInteger((uint)raw);
+                LuaFast.lua_pushinteger(_l, (uint)raw);
                 break;
             case FieldType.Sint32:
             {
                 uint value = (uint)raw;
-                _state.PushInteger((int)(value >> 1) ^ -(int)(value & 1));
+                LuaFast.lua_pushinteger(_l, (int)(value >> 1) ^ -(int)(value & 1));
                 break;
             }
             case FieldType.Int64:
@@ -331,7 +340,7 @@ internal sealed class PbDecoder
                 PushInt64((long)(raw >> 1) ^ -(long)(raw & 1), false);
                 break;
             case FieldType.Bool:
-                _state.PushBoolean(raw != 0);
+                LuaFast.lua_pushboolean(_l, (raw != 0) ? 1 : 0);
                 break;
             case FieldType.Enum:
             {
@@ -341,7 +350,7 @@ internal sealed class PbDecoder
                 if (name != null)
                     LuaStrings.Push(_state, name);
                 else
-                    _state.PushInteger(number);
+                    LuaFast.lua_pushinteger(_l, number);
                 break;
             }
             default:

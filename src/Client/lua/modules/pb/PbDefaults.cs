@@ -10,11 +10,13 @@ namespace LuaManager.Modules;
 internal sealed class PbDefaults
 {
     private readonly Lua _state;
+    private readonly IntPtr _l;
     private readonly PbSchema _schema;
 
     public PbDefaults(Lua state, PbSchema schema)
     {
         _state = state;
+        _l = state.Handle;
         _schema = schema;
     }
 
@@ -26,7 +28,7 @@ internal sealed class PbDefaults
     public void PushTable(PbType type)
     {
         _state.CreateTable(0, type.Fields.Count);
-        int table = _state.GetTop();
+        int table = LuaFast.lua_gettop(_l);
         foreach (PbField field in type.Fields)
         {
             if (!TakesDefault(field))
@@ -37,8 +39,11 @@ internal sealed class PbDefaults
         }
     }
 
-    /// <summary>Completes a decoded table as the options ask.</summary>
-    public void Fill(PbType type, int table)
+    /// <summary>
+    /// Completes a decoded table as the options ask. <paramref name="seen"/> has a bit per field (by index, the
+    /// first 64) that the data set, which need no look-up.
+    /// </summary>
+    public void Fill(PbType type, int table, ulong seen = 0)
     {
         PbOptions options = _schema.Options;
         bool scalars = options.FillsDefaults(type.IsProto3);
@@ -55,18 +60,20 @@ internal sealed class PbDefaults
         }
         foreach (PbField field in type.Fields)
         {
+            if (field.Index < 64 && (seen & (1UL << field.Index)) != 0)
+                continue;
             bool wanted = field.IsRepeated ? options.DecodeDefaultArray
                 : field.IsMessage ? options.DecodeDefaultMessage && field.OneofName == null
                 : scalars && TakesDefault(field);
             if (!wanted)
                 continue;
             LuaStrings.Push(_state, field.NameBytes);
-            if (_state.RawGet(table) != LuaType.Nil)
+            if ((LuaType)LuaFast.lua_rawget(_l, table) != LuaType.Nil)
             {
-                _state.Pop(1);
+                LuaFast.Pop(_l, 1);
                 continue;
             }
-            _state.Pop(1);
+            LuaFast.Pop(_l, 1);
             LuaStrings.Push(_state, field.NameBytes);
             if (field.IsRepeated)
                 _state.NewTable();
@@ -75,11 +82,11 @@ internal sealed class PbDefaults
                 PbType? target = _schema.Resolve(field);
                 if (target == null)
                 {
-                    _state.Pop(1);
+                    LuaFast.Pop(_l, 1);
                     continue;
                 }
                 _state.NewTable();
-                Fill(target, _state.GetTop());
+                Fill(target, LuaFast.lua_gettop(_l));
             }
             else
                 PushDefault(field);
@@ -95,10 +102,10 @@ internal sealed class PbDefaults
         {
             case FieldType.Double:
             case FieldType.Float:
-                _state.PushNumber(text == null ? 0.0 : ParseFloat(text));
+                LuaFast.lua_pushnumber(_l, text == null ? 0.0 : ParseFloat(text));
                 break;
             case FieldType.Bool:
-                _state.PushBoolean(text == "true");
+                LuaFast.lua_pushboolean(_l, (text == "true") ? 1 : 0);
                 break;
             case FieldType.String:
                 LuaStrings.Push(_state, text ?? "");
@@ -116,7 +123,7 @@ internal sealed class PbDefaults
                 if (PbField.Is64Bit(field.Type))
                     PbDecoder.PushInt64(_state, _schema.Options, value, field.Type is FieldType.Uint64 or FieldType.Fixed64);
                 else
-                    _state.PushInteger(value);
+                    LuaFast.lua_pushinteger(_l, value);
                 break;
         }
     }
@@ -131,7 +138,7 @@ internal sealed class PbDefaults
         if (name != null)
             LuaStrings.Push(_state, name);
         else
-            _state.PushInteger(number);
+            LuaFast.lua_pushinteger(_l, number);
     }
 
     private static double ParseFloat(string text) => text switch

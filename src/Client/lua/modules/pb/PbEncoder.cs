@@ -17,13 +17,17 @@ internal sealed class PbEncoder
     private const int MaxDepth = 100;
 
     private readonly Lua _state;
+    private readonly IntPtr _l;
     private readonly PbSchema _schema;
     private readonly PbWriter _writer;
-    private readonly List<string> _path = new();
+    // Where the encoder is, for error messages: a name, a list index, or the stack slot of a map key. Kept as
+    // plain values so the path costs nothing until a message is actually written.
+    private readonly List<(string? Name, long Index, int KeySlot)> _path = new();
 
     public PbEncoder(Lua state, PbSchema schema, PbWriter writer)
     {
         _state = state;
+        _l = state.Handle;
         _schema = schema;
         _writer = writer;
     }
@@ -33,7 +37,7 @@ internal sealed class PbEncoder
     {
         _writer.Reset();
         _path.Clear();
-        _path.Add(type.FullName[1..]);
+        _path.Add((type.FullName[1..], 0, 0));
         WriteMessage(type, _state.AbsIndex(tableIndex), 0);
     }
 
@@ -46,17 +50,17 @@ internal sealed class PbEncoder
         foreach (PbField field in type.Fields)
         {
             LuaStrings.Push(_state, field.NameBytes);
-            LuaType valueType = _state.RawGet(table);
+            LuaType valueType = (LuaType)LuaFast.lua_rawget(_l, table);
             if (valueType != LuaType.Nil)
             {
-                _path.Add(field.Name);
+                _path.Add((field.Name, 0, 0));
                 if (field.IsRepeated)
                     WriteRepeated(field, valueType, depth);
                 else
                     WriteSingle(field, valueType, depth, !field.HasImplicitPresence || _schema.Options.EncodeDefaultValues);
                 _path.RemoveAt(_path.Count - 1);
             }
-            _state.Pop(1);
+            LuaFast.Pop(_l, 1);
         }
     }
 
@@ -64,14 +68,14 @@ internal sealed class PbEncoder
     {
         if (valueType != LuaType.Table)
             throw Failure($"table expected for repeated field, got {_state.TypeName(valueType)}");
-        int list = _state.GetTop();
+        int list = LuaFast.lua_gettop(_l);
         PbType? target = field.IsMessage || field.Type == FieldType.Enum ? Target(field) : null;
         if (target is { Kind: PbKind.Map })
         {
             WriteMap(field, target, list, depth);
             return;
         }
-        long count = (long)_state.RawLen(list);
+        long count = (long)LuaFast.lua_rawlen(_l, list);
         if (count == 0)
             return;
         if (field.IsPacked)
@@ -80,22 +84,22 @@ internal sealed class PbEncoder
             int body = _writer.BeginLength();
             for (long i = 1; i <= count; i++)
             {
-                LuaType itemType = _state.RawGetInteger(list, i);
-                _path.Add($"[{i}]");
+                LuaType itemType = (LuaType)LuaFast.lua_rawgeti(_l, list, i);
+                _path.Add((null, i, 0));
                 WriteValue(field, itemType, depth);
                 _path.RemoveAt(_path.Count - 1);
-                _state.Pop(1);
+                LuaFast.Pop(_l, 1);
             }
             _writer.EndLength(body);
             return;
         }
         for (long i = 1; i <= count; i++)
         {
-            LuaType itemType = _state.RawGetInteger(list, i);
-            _path.Add($"[{i}]");
+            LuaType itemType = (LuaType)LuaFast.lua_rawgeti(_l, list, i);
+            _path.Add((null, i, 0));
             WriteSingle(field, itemType, depth, true);
             _path.RemoveAt(_path.Count - 1);
-            _state.Pop(1);
+            LuaFast.Pop(_l, 1);
         }
     }
 
@@ -108,16 +112,16 @@ internal sealed class PbEncoder
         _state.PushNil();
         while (_state.Next(map))
         {
+            _path.Add((null, 0, LuaFast.lua_gettop(_l) - 1));
             _state.PushCopy(-2);
-            _path.Add("[" + KeyText(-1) + "]");
             _writer.WriteVarint(field.Tag);
             int body = _writer.BeginLength();
-            WriteSingle(keyField, _state.Type(-1), depth, true);
-            _state.Pop(1);
-            WriteSingle(valueField, _state.Type(-1), depth + 1, true);
+            WriteSingle(keyField, (LuaType)LuaFast.lua_type(_l, -1), depth, true);
+            LuaFast.Pop(_l, 1);
+            WriteSingle(valueField, (LuaType)LuaFast.lua_type(_l, -1), depth + 1, true);
             _writer.EndLength(body);
             _path.RemoveAt(_path.Count - 1);
-            _state.Pop(1);
+            LuaFast.Pop(_l, 1);
         }
     }
 
@@ -129,7 +133,7 @@ internal sealed class PbEncoder
             PbType target = Target(field);
             if (valueType != LuaType.Table)
                 throw Failure($"table expected for message {target.FullName[1..]}, got {_state.TypeName(valueType)}");
-            int table = _state.GetTop();
+            int table = LuaFast.lua_gettop(_l);
             if (field.Type == FieldType.Group)
             {
                 _writer.WriteVarint(WireFormat.MakeTag(field.Number, WireFormat.WireType.StartGroup));
@@ -156,18 +160,18 @@ internal sealed class PbEncoder
         {
             case FieldType.String:
             case FieldType.Bytes:
-                return valueType == LuaType.String && _state.RawLen(-1) == 0;
+                return valueType == LuaType.String && LuaFast.lua_rawlen(_l, -1) == 0;
             case FieldType.Bool:
-                return valueType == LuaType.Boolean && !_state.ToBoolean(-1);
+                return valueType == LuaType.Boolean && !(LuaFast.lua_toboolean(_l, -1) != 0);
             case FieldType.Double:
             case FieldType.Float:
-                return valueType == LuaType.Number && _state.ToNumber(-1) == 0;
+                return valueType == LuaType.Number && LuaFast.lua_tonumberx(_l, -1, IntPtr.Zero) == 0;
             case FieldType.Enum:
                 if (valueType == LuaType.String)
                     return Target(field).TryEnumValue(LuaStrings.Read(_state, -1), out int number) && number == 0;
-                return valueType == LuaType.Number && _state.ToNumber(-1) == 0;
+                return valueType == LuaType.Number && LuaFast.lua_tonumberx(_l, -1, IntPtr.Zero) == 0;
             default:
-                return valueType == LuaType.Number && _state.ToNumber(-1) == 0;
+                return valueType == LuaType.Number && LuaFast.lua_tonumberx(_l, -1, IntPtr.Zero) == 0;
         }
     }
 
@@ -219,7 +223,7 @@ internal sealed class PbEncoder
             case FieldType.Bool:
                 if (valueType != LuaType.Boolean)
                     throw Failure($"boolean expected, got {_state.TypeName(valueType)}");
-                _writer.WriteVarint(_state.ToBoolean(-1) ? 1UL : 0UL);
+                _writer.WriteVarint((LuaFast.lua_toboolean(_l, -1) != 0) ? 1UL : 0UL);
                 break;
             case FieldType.String:
             case FieldType.Bytes:
@@ -252,7 +256,7 @@ internal sealed class PbEncoder
     private double Number(LuaType valueType)
     {
         if (valueType == LuaType.Number)
-            return _state.ToNumber(-1);
+            return LuaFast.lua_tonumberx(_l, -1, IntPtr.Zero);
         if (valueType == LuaType.String && double.TryParse(LuaStrings.Read(_state, -1), NumberStyles.Float, CultureInfo.InvariantCulture, out double parsed))
             return parsed;
         throw Failure($"number expected, got {_state.TypeName(valueType)}");
@@ -282,9 +286,9 @@ internal sealed class PbEncoder
     {
         if (valueType == LuaType.Number)
         {
-            if (_state.IsInteger(-1))
-                return _state.ToInteger(-1);
-            double value = _state.ToNumber(-1);
+            if ((LuaFast.lua_isinteger(_l, -1) != 0))
+                return LuaFast.lua_tointegerx(_l, -1, IntPtr.Zero);
+            double value = LuaFast.lua_tonumberx(_l, -1, IntPtr.Zero);
             if (Math.Floor(value) == value && value >= -9.2233720368547758e18 && value < 1.8446744073709552e19)
                 return value >= 9.2233720368547758e18 ? (long)(ulong)value : (long)value;
             throw Failure($"number {value.ToString("R", CultureInfo.InvariantCulture)} has no integer representation");
@@ -330,24 +334,27 @@ internal sealed class PbEncoder
     private PbType Target(PbField field) =>
         _schema.Resolve(field) ?? throw Failure($"type {field.TypeName} is not loaded");
 
-    private string KeyText(int index) => _state.Type(index) switch
+    private string KeyText(int index) => (LuaType)LuaFast.lua_type(_l, index) switch
     {
         LuaType.String => "\"" + LuaStrings.Read(_state, index) + "\"",
-        LuaType.Number => _state.IsInteger(index)
-            ? _state.ToInteger(index).ToString(CultureInfo.InvariantCulture)
-            : _state.ToNumber(index).ToString("R", CultureInfo.InvariantCulture),
-        LuaType.Boolean => _state.ToBoolean(index) ? "true" : "false",
+        LuaType.Number => (LuaFast.lua_isinteger(_l, index) != 0)
+            ? LuaFast.lua_tointegerx(_l, index, IntPtr.Zero).ToString(CultureInfo.InvariantCulture)
+            : LuaFast.lua_tonumberx(_l, index, IntPtr.Zero).ToString("R", CultureInfo.InvariantCulture),
+        LuaType.Boolean => (LuaFast.lua_toboolean(_l, index) != 0) ? "true" : "false",
         var other => _state.TypeName(other),
     };
 
     private LuaScriptException Failure(string detail)
     {
         var place = new System.Text.StringBuilder();
-        foreach (string part in _path)
+        foreach (var (name, index, keySlot) in _path)
         {
-            if (place.Length > 0 && !part.StartsWith('['))
-                place.Append('.');
-            place.Append(part);
+            if (name != null)
+                place.Append(place.Length > 0 ? "." : "").Append(name);
+            else if (keySlot > 0)
+                place.Append('[').Append(KeyText(keySlot)).Append(']');
+            else
+                place.Append('[').Append(index).Append(']');
         }
         return new LuaScriptException($"pb.encode: bad value at '{place}': {detail}");
     }

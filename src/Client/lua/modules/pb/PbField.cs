@@ -29,6 +29,9 @@ internal sealed class PbField
     }
 
     public PbType Owner { get; }
+
+    /// <summary>Position in the owner's number-ordered field list.</summary>
+    public int Index { get; set; }
     public string Name { get; }
     public byte[] NameBytes { get; }
     public int Number { get; }
@@ -50,7 +53,6 @@ internal sealed class PbField
     public int ResolvedGeneration { get; set; } = -1;
 
     public bool IsMessage => Type is FieldDescriptorProto.Types.Type.Message or FieldDescriptorProto.Types.Type.Group;
-    public bool IsMap => IsRepeated && Target is { Kind: PbKind.Map };
 
     public string Label => IsRepeated ? (IsPacked ? "packed" : "repeated") : IsRequired ? "required" : "optional";
 

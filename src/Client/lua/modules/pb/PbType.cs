@@ -1,4 +1,3 @@
-using System.Text;
 
 namespace LuaManager.Modules;
 
@@ -37,6 +36,8 @@ internal sealed class PbType
         _byNumber[field.Number] = field;
         int at = _fields.FindIndex(f => f.Number > field.Number);
         _fields.Insert(at < 0 ? _fields.Count : at, field);
+        for (int i = 0; i < _fields.Count; i++)
+            _fields[i].Index = i;
     }
 
     public void AddEnumValue(string name, int number)

@@ -15,23 +15,34 @@ internal sealed class JsonDecoder
     private const int MaxDepth = 1000;
 
     private readonly Lua _state;
+    private readonly IntPtr _l;
     private byte[] _scratch = new byte[256];
     private int _null;
     private int _objectMeta;
     private int _arrayMeta;
 
-    public JsonDecoder(Lua state) => _state = state;
+    public JsonDecoder(Lua state)
+    {
+        _state = state;
+        _l = state.Handle;
+    }
 
     /// <summary>Pushes the decoded value and returns true, or pushes nothing and describes the failure.</summary>
     public bool TryDecode(ReadOnlySpan<byte> text, out string? error)
     {
-        int top = _state.GetTop();
+        int top = LuaFast.lua_gettop(_l);
         JsonModule.PushRegistry(_state, JsonModule.NullKey);
-        _null = _state.GetTop();
+        _null = LuaFast.lua_gettop(_l);
         JsonModule.PushRegistry(_state, JsonModule.ObjectKey);
-        _objectMeta = _state.GetTop();
+        _objectMeta = LuaFast.lua_gettop(_l);
         JsonModule.PushRegistry(_state, JsonModule.ArrayKey);
-        _arrayMeta = _state.GetTop();
+        _arrayMeta = LuaFast.lua_gettop(_l);
+        if (text.IndexOfAnyExcept(" \t\r\n"u8) < 0)
+        {
+            error = Describe("The document is empty.", text.Length);
+            _state.SetTop(top);
+            return false;
+        }
         var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = MaxDepth });
         try
         {
@@ -105,10 +116,10 @@ internal sealed class JsonDecoder
                 PushNumber(ref reader);
                 break;
             case JsonTokenType.True:
-                _state.PushBoolean(true);
+                LuaFast.lua_pushboolean(_l, (true) ? 1 : 0);
                 break;
             case JsonTokenType.False:
-                _state.PushBoolean(false);
+                LuaFast.lua_pushboolean(_l, (false) ? 1 : 0);
                 break;
             case JsonTokenType.Null:
                 _state.PushCopy(_null);
@@ -123,7 +134,7 @@ internal sealed class JsonDecoder
         if (!_state.CheckStack(6))
             throw new DecodeFailure("Out of Lua stack space.");
         _state.NewTable();
-        int table = _state.GetTop();
+        int table = LuaFast.lua_gettop(_l);
         _state.PushCopy(_objectMeta);
         _state.SetMetaTable(table);
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
@@ -140,7 +151,7 @@ internal sealed class JsonDecoder
         if (!_state.CheckStack(6))
             throw new DecodeFailure("Out of Lua stack space.");
         _state.NewTable();
-        int table = _state.GetTop();
+        int table = LuaFast.lua_gettop(_l);
         _state.PushCopy(_arrayMeta);
         _state.SetMetaTable(table);
         long n = 0;
@@ -179,12 +190,12 @@ internal sealed class JsonDecoder
         bool isFloat = raw.IndexOfAny((byte)'.', (byte)'e', (byte)'E') >= 0;
         if (!isFloat && reader.TryGetInt64(out long integer))
         {
-            _state.PushInteger(integer);
+            LuaFast.lua_pushinteger(_l, integer);
             return;
         }
         if (!reader.TryGetDouble(out double value) || !double.IsFinite(value))
             throw new DecodeFailure("Number too big to be stored in double.");
-        _state.PushNumber(value);
+        LuaFast.lua_pushnumber(_l, value);
     }
 
     private sealed class DecodeFailure(string message) : Exception(message);

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Globalization;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using KeraLua;
 using LuaManager.Interop;
@@ -15,21 +14,24 @@ namespace LuaManager.Modules;
 internal sealed class JsonEncoder
 {
     private readonly Lua _state;
+    private readonly IntPtr _l;
     private readonly JsonEncodeOptions _options;
     private readonly ArrayBufferWriter<byte> _output = new(256);
     private readonly Utf8JsonWriter _writer;
-    private readonly List<string> _path = new();
+    // Where the encoder is, for error messages: an object key or an array index, formatted only on failure.
+    private readonly List<(byte[]? Key, long Index)> _path = new();
 
     public JsonEncoder(Lua state, JsonEncodeOptions options)
     {
         _state = state;
+        _l = state.Handle;
         _options = options;
         _writer = new Utf8JsonWriter(_output, new JsonWriterOptions
         {
             Indented = options.Pretty,
             IndentSize = 4,
             NewLine = "\n",
-            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+            Encoder = JsonTextEncoder.Instance,
             MaxDepth = options.MaxDepth + 2,
         });
     }
@@ -43,14 +45,14 @@ internal sealed class JsonEncoder
 
     private void WriteValue(int index, int depth)
     {
-        switch (_state.Type(index))
+        switch ((LuaType)LuaFast.lua_type(_l, index))
         {
             case LuaType.None:
             case LuaType.Nil:
                 _writer.WriteNullValue();
                 break;
             case LuaType.Boolean:
-                _writer.WriteBooleanValue(_state.ToBoolean(index));
+                _writer.WriteBooleanValue((LuaFast.lua_toboolean(_l, index) != 0));
                 break;
             case LuaType.Number:
                 WriteNumber(index);
@@ -73,18 +75,18 @@ internal sealed class JsonEncoder
     {
         JsonModule.PushRegistry(_state, JsonModule.NullKey);
         bool same = _state.RawEqual(index, -1);
-        _state.Pop(1);
+        LuaFast.Pop(_l, 1);
         return same;
     }
 
     private void WriteNumber(int index)
     {
-        if (_state.IsInteger(index))
+        if ((LuaFast.lua_isinteger(_l, index) != 0))
         {
-            _writer.WriteNumberValue(_state.ToInteger(index));
+            _writer.WriteNumberValue(LuaFast.lua_tointegerx(_l, index, IntPtr.Zero));
             return;
         }
-        double value = _state.ToNumber(index);
+        double value = LuaFast.lua_tonumberx(_l, index, IntPtr.Zero);
         if (!double.IsFinite(value))
             throw Failure($"the number {value.ToString(CultureInfo.InvariantCulture)} has no JSON form");
         _writer.WriteRawValue(FormatFloat(value), skipInputValidation: true);
@@ -93,12 +95,17 @@ internal sealed class JsonEncoder
     internal static string FormatFloat(double value)
     {
         string text = value.ToString("R", CultureInfo.InvariantCulture);
-        return text.AsSpan().IndexOfAny('.', 'E', 'e') >= 0 ? text : text + ".0";
+        int exponent = text.IndexOf('E');
+        if (exponent >= 0)
+            return text[..exponent] + "e" + int.Parse(text.AsSpan(exponent + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
+        return text.Contains('.') ? text : text + ".0";
     }
 
     private void WriteString(int index, bool asName)
     {
         ReadOnlySpan<byte> bytes = LuaStrings.Span(_state, index);
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+            throw Failure(asName ? "a key is not valid UTF-8" : "a string is not valid UTF-8");
         try
         {
             if (asName)
@@ -132,23 +139,23 @@ internal sealed class JsonEncoder
     /// </summary>
     private long ArrayLength(int table, bool marked)
     {
-        long length = (long)_state.RawLen(table);
+        long length = (long)LuaFast.lua_rawlen(_l, table);
         if (marked)
             return length;
         long count = 0;
         _state.PushNil();
         while (_state.Next(table))
         {
-            _state.Pop(1);
-            if (!_state.IsInteger(-1) || _state.Type(-1) != LuaType.Number)
+            LuaFast.Pop(_l, 1);
+            if (!(LuaFast.lua_isinteger(_l, -1) != 0) || (LuaType)LuaFast.lua_type(_l, -1) != LuaType.Number)
             {
-                _state.Pop(1);
+                LuaFast.Pop(_l, 1);
                 return -1;
             }
-            long key = _state.ToInteger(-1);
+            long key = LuaFast.lua_tointegerx(_l, -1, IntPtr.Zero);
             if (key < 1 || key > length)
             {
-                _state.Pop(1);
+                LuaFast.Pop(_l, 1);
                 return -1;
             }
             count++;
@@ -161,7 +168,7 @@ internal sealed class JsonEncoder
         _state.PushNil();
         if (!_state.Next(table))
             return true;
-        _state.Pop(2);
+        LuaFast.Pop(_l, 2);
         return false;
     }
 
@@ -170,11 +177,11 @@ internal sealed class JsonEncoder
         _writer.WriteStartArray();
         for (long i = 1; i <= length; i++)
         {
-            _state.RawGetInteger(table, i);
-            _path.Add($"[{i}]");
-            WriteValue(_state.GetTop(), depth + 1);
+            LuaFast.lua_rawgeti(_l, table, i);
+            _path.Add((null, i));
+            WriteValue(LuaFast.lua_gettop(_l), depth + 1);
             _path.RemoveAt(_path.Count - 1);
-            _state.Pop(1);
+            LuaFast.Pop(_l, 1);
         }
         _writer.WriteEndArray();
     }
@@ -188,10 +195,10 @@ internal sealed class JsonEncoder
             _state.PushNil();
             while (_state.Next(table))
             {
-                _state.Pop(1);
+                LuaFast.Pop(_l, 1);
                 _state.PushCopy(-1);
                 keys.Add(KeyBytes());
-                _state.Pop(1);
+                LuaFast.Pop(_l, 1);
             }
             keys.Sort((a, b) => a.AsSpan().SequenceCompareTo(b));
             foreach (byte[] key in keys)
@@ -201,12 +208,12 @@ internal sealed class JsonEncoder
                 if (keyType == LuaType.Nil)
                 {
                     // Written from a number key: read it back by that number.
-                    _state.Pop(1);
+                    LuaFast.Pop(_l, 1);
                     PushNumberKey(key);
                     _state.RawGet(table);
                 }
                 WriteMember(key, depth);
-                _state.Pop(1);
+                LuaFast.Pop(_l, 1);
             }
         }
         else
@@ -216,9 +223,9 @@ internal sealed class JsonEncoder
             {
                 _state.PushCopy(-2);
                 byte[] key = KeyBytes();
-                _state.Pop(1);
+                LuaFast.Pop(_l, 1);
                 WriteMember(key, depth);
-                _state.Pop(1);
+                LuaFast.Pop(_l, 1);
             }
         }
         _writer.WriteEndObject();
@@ -226,6 +233,8 @@ internal sealed class JsonEncoder
 
     private void WriteMember(byte[] key, int depth)
     {
+        if (!System.Text.Unicode.Utf8.IsValid(key))
+            throw Failure("a key is not valid UTF-8");
         try
         {
             _writer.WritePropertyName(key);
@@ -234,8 +243,8 @@ internal sealed class JsonEncoder
         {
             throw Failure("a key is not valid UTF-8");
         }
-        _path.Add(System.Text.Encoding.UTF8.GetString(key));
-        WriteValue(_state.GetTop(), depth + 1);
+        _path.Add((key, 0));
+        WriteValue(LuaFast.lua_gettop(_l), depth + 1);
         _path.RemoveAt(_path.Count - 1);
     }
 
@@ -251,14 +260,14 @@ internal sealed class JsonEncoder
     /// <summary>The text of the key copy on top of the stack.</summary>
     private byte[] KeyBytes()
     {
-        switch (_state.Type(-1))
+        switch ((LuaType)LuaFast.lua_type(_l, -1))
         {
             case LuaType.String:
                 return LuaStrings.Span(_state, -1).ToArray();
             case LuaType.Number:
-                string text = _state.IsInteger(-1)
-                    ? _state.ToInteger(-1).ToString(CultureInfo.InvariantCulture)
-                    : FormatFloat(_state.ToNumber(-1));
+                string text = (LuaFast.lua_isinteger(_l, -1) != 0)
+                    ? LuaFast.lua_tointegerx(_l, -1, IntPtr.Zero).ToString(CultureInfo.InvariantCulture)
+                    : FormatFloat(LuaFast.lua_tonumberx(_l, -1, IntPtr.Zero));
                 return System.Text.Encoding.UTF8.GetBytes(text);
             case var other:
                 throw Failure($"a table key of type {_state.TypeName(other)} can't be encoded");
@@ -267,7 +276,15 @@ internal sealed class JsonEncoder
 
     private LuaScriptException Failure(string detail)
     {
-        string place = _path.Count == 0 ? "" : " at '" + string.Concat(_path.Select((p, i) => i > 0 && !p.StartsWith('[') ? "." + p : p)) + "'";
-        return new LuaScriptException($"rapidjson.encode: {detail}{place}");
+        var place = new System.Text.StringBuilder();
+        foreach (var (key, index) in _path)
+        {
+            if (key == null)
+                place.Append('[').Append(index).Append(']');
+            else
+                place.Append(place.Length > 0 ? "." : "").Append(System.Text.Encoding.UTF8.GetString(key));
+        }
+        string where = place.Length == 0 ? "" : $" at '{place}'";
+        return new LuaScriptException($"rapidjson.encode: {detail}{where}");
     }
 }

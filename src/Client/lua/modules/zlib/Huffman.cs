@@ -5,7 +5,16 @@ internal sealed class Huffman
 {
     public const int MaxBits = 15;
 
+    /// <summary>Codes up to this length are found with one table look-up; longer ones bit by bit.</summary>
+    public const int FastBits = 9;
+
     public readonly short[] Count = new short[MaxBits + 1];
+
+    /// <summary>
+    /// Indexed by the next <see cref="FastBits"/> input bits (first bit lowest): symbol &lt;&lt; 4 | code length,
+    /// or 0 when the code is longer.
+    /// </summary>
+    public readonly short[] Fast = new short[1 << FastBits];
     public readonly short[] Symbol;
 
     public Huffman(int symbols) => Symbol = new short[symbols];
@@ -36,6 +45,30 @@ internal sealed class Huffman
         for (int symbol = 0; symbol < lengths.Length; symbol++)
             if (lengths[symbol] != 0)
                 Symbol[offsets[lengths[symbol]]++] = (short)symbol;
+        if (left >= 0)
+            BuildFast();
         return left;
+    }
+
+    private void BuildFast()
+    {
+        Array.Clear(Fast);
+        int code = 0, index = 0;
+        for (int length = 1; length <= MaxBits; length++)
+        {
+            for (int k = 0; k < Count[length]; k++, code++, index++)
+            {
+                if (length > FastBits)
+                    continue;
+                // Deflate sends a code's first bit first, so the table is indexed by the bit-reversed code.
+                int reversed = 0;
+                for (int bit = 0; bit < length; bit++)
+                    reversed |= ((code >> bit) & 1) << (length - 1 - bit);
+                short entry = (short)((Symbol[index] << 4) | length);
+                for (int slot = reversed; slot < Fast.Length; slot += 1 << length)
+                    Fast[slot] = entry;
+            }
+            code <<= 1;
+        }
     }
 }

@@ -56,6 +56,9 @@ internal sealed class ZlibDeflater
         if (flush == ZlibFlush.Finish)
         {
             _deflate.Dispose();
+            // The framework writes no final block for a stream that never got data; deflate needs one.
+            if (TotalIn == 0)
+                _sink.Write([0x03, 0x00]);
             WriteTrailer();
             Finished = true;
         }

@@ -31,6 +31,9 @@ internal sealed class ZlibInflater
     private long _consumedBefore;
     private uint _bits;
     private int _bitCount;
+    private int _markPosition;
+    private uint _markBits;
+    private int _markBitCount;
 
     private readonly byte[] _window = new byte[WindowSize];
     private byte[] _output = new byte[1024];
@@ -61,7 +64,7 @@ internal sealed class ZlibInflater
     public ZlibInflater(ZlibFraming framing) => _framing = framing;
 
     /// <summary>Compressed bytes taken so far (trailing data after the end is not counted).</summary>
-    public long TotalIn => _consumedBefore + _position;
+    public long TotalIn => _consumedBefore + _position - (_bitCount >> 3);
     public long TotalOut { get; private set; }
     public bool Finished => _phase == Phase.Done;
 
@@ -78,14 +81,10 @@ internal sealed class ZlibInflater
         Append(data);
         while (_phase != Phase.Done)
         {
-            int position = _position;
-            uint bits = _bits;
-            int bitCount = _bitCount;
+            Mark();
             if (!Step())
             {
-                _position = position;
-                _bits = bits;
-                _bitCount = bitCount;
+                Rewind();
                 break;
             }
         }
@@ -95,12 +94,14 @@ internal sealed class ZlibInflater
 
     private void Append(ReadOnlySpan<byte> data)
     {
-        if (_position > 0)
+        // Whole bytes still in the bit buffer stay in the input too: aligning to a byte boundary gives them back.
+        int start = _position - (_bitCount >> 3);
+        if (start > 0)
         {
-            int kept = _inputEnd - _position;
-            Buffer.BlockCopy(_input, _position, _input, 0, kept);
-            _consumedBefore += _position;
-            _position = 0;
+            int kept = _inputEnd - start;
+            Buffer.BlockCopy(_input, start, _input, 0, kept);
+            _consumedBefore += start;
+            _position -= start;
             _inputEnd = kept;
         }
         if (_inputEnd + data.Length > _input.Length)
@@ -232,8 +233,7 @@ internal sealed class ZlibInflater
         switch (header >> 1)
         {
             case 0:
-                _bits = 0;
-                _bitCount = 0;
+                Align();
                 if (Available < 4)
                     return false;
                 int length = _input[_position] | (_input[_position + 1] << 8);
@@ -332,8 +332,32 @@ internal sealed class ZlibInflater
         return true;
     }
 
+    /// <summary>Drops the bits left of the current byte and gives back whole bytes read ahead.</summary>
+    private void Align()
+    {
+        _position -= _bitCount >> 3;
+        _bits = 0;
+        _bitCount = 0;
+    }
+
     /// <summary>The next symbol; -1 when input ran out, -2 for a code that is not in the table.</summary>
     private int Decode(Huffman code)
+    {
+        while (_bitCount < Huffman.FastBits && _position < _inputEnd)
+        {
+            _bits |= (uint)_input[_position++] << _bitCount;
+            _bitCount += 8;
+        }
+        int entry = code.Fast[_bits & ((1 << Huffman.FastBits) - 1)];
+        if (entry != 0 && (entry & 15) <= _bitCount)
+        {
+            TakeBits(entry & 15);
+            return entry >> 4;
+        }
+        return DecodeSlowly(code);
+    }
+
+    private int DecodeSlowly(Huffman code)
     {
         int value = 0, first = 0, index = 0;
         for (int length = 1; length <= Huffman.MaxBits; length++)
@@ -369,13 +393,27 @@ internal sealed class ZlibInflater
         return true;
     }
 
+    /// <summary>Remembers the reader's place as the point to come back to when input runs out.</summary>
+    private void Mark()
+    {
+        _markPosition = _position;
+        _markBits = _bits;
+        _markBitCount = _bitCount;
+    }
+
+    private void Rewind()
+    {
+        _position = _markPosition;
+        _bits = _markBits;
+        _bitCount = _markBitCount;
+    }
+
     private bool DecodeCodes()
     {
         while (true)
         {
-            int position = _position;
-            uint bits = _bits;
-            int bitCount = _bitCount;
+            // Every symbol already emitted is committed: running out of input only undoes the current one.
+            Mark();
             int symbol = Decode(_currentLiterals);
             if (symbol == -2)
                 throw Corrupt("invalid literal/length code");
@@ -390,12 +428,7 @@ internal sealed class ZlibInflater
                 return true;
             }
             if (symbol < 0 || !CopyMatch(symbol))
-            {
-                _position = position;
-                _bits = bits;
-                _bitCount = bitCount;
                 return false;
-            }
         }
     }
 
@@ -434,8 +467,7 @@ internal sealed class ZlibInflater
     private bool ReadTrailer()
     {
         // The checksum covers everything this stream produced, including output handed out by earlier calls.
-        _bits = 0;
-        _bitCount = 0;
+        Align();
         FoldCheck();
         if (_framing == ZlibFraming.Raw)
         {

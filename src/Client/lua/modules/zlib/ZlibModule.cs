@@ -10,6 +10,8 @@ namespace LuaManager.Modules;
 /// </summary>
 public static class ZlibModule
 {
+    private const string ChecksumIndexKey = "LuaManager.Modules.zlib.checksums";
+
     private static readonly KeyValuePair<string, LuaFunction>[] Functions =
     [
         new("deflate", LuaInterop.Callback("zlib.deflate", NewDeflate)),
@@ -69,7 +71,9 @@ public static class ZlibModule
         ZlibDeflater deflater = LuaHandles.Get<ZlibDeflater>(state, 1)
             ?? throw new LuaScriptException("zlib deflate stream: called without its stream");
         ReadOnlySpan<byte> data = OptionalData(state, 2, "deflate stream");
-        string? mode = LuaArgs.OptionalText(state, 3, "deflate stream");
+        string? mode = state.Type(3) == LuaType.String ? LuaStrings.Read(state, 3)
+            : state.Type(3) is LuaType.None or LuaType.Nil ? null
+            : throw LuaArgs.Bad(2, "deflate stream", $"string expected, got {LuaArgs.TypeName(state, 3)}");
         ZlibFlush flush = mode switch
         {
             null or "none" => ZlibFlush.None,
@@ -92,8 +96,9 @@ public static class ZlibModule
     {
         ZlibInflater inflater = LuaHandles.Get<ZlibInflater>(state, 1)
             ?? throw new LuaScriptException("zlib inflate stream: called without its stream");
+        // Only the text "finish" marks the end: streams are often handed a deflate stream's extra results.
         bool endOfInput = state.Type(2) is LuaType.None or LuaType.Nil
-            || LuaArgs.OptionalText(state, 3, "inflate stream") == "finish";
+            || (state.Type(3) == LuaType.String && LuaStrings.Read(state, 3) == "finish");
         ReadOnlySpan<byte> data = OptionalData(state, 2, "inflate stream");
         if (inflater.Failed)
             throw new LuaScriptException("zlib inflate stream: the stream failed on earlier data; make a new one with zlib.inflate()");
@@ -120,12 +125,14 @@ public static class ZlibModule
     {
         LuaType.None or LuaType.Nil => ReadOnlySpan<byte>.Empty,
         LuaType.String => LuaStrings.Span(state, index),
-        _ => throw LuaArgs.Expected(state, index - 1, function, "string"),
+        // The stream's own state is argument 1 underneath; the script's first argument is index 2.
+        _ => throw LuaArgs.Bad(index - 1, function, $"string expected, got {LuaArgs.TypeName(state, index)}"),
     };
 
     /// <summary>
     /// <c>zlib.crc32()</c> gives an incremental function: called with a string it adds it and returns the checksum
-    /// so far; called with nothing it returns the checksum. <c>zlib.crc32(value, data)</c> updates a number directly.
+    /// so far; called with nothing it returns the checksum; called with another such function it appends that
+    /// one's data (as if it had been added here). <c>zlib.crc32(value, data)</c> updates a number directly.
     /// </summary>
     private static int NewChecksum(Lua state, bool crc, string function)
     {
@@ -138,8 +145,34 @@ public static class ZlibModule
             return 1;
         }
         LuaHandles.Push(state, new ZlibChecksum(crc));
+        int handle = state.GetTop();
+        state.PushCopy(handle);
         LuaInterop.PushBoundFunction(state, ChecksumStep);
+        // Remember which state each checksum function stands for, so one can be appended to another.
+        PushChecksumIndex(state);
+        state.PushCopy(-2);
+        state.PushCopy(handle);
+        state.RawSet(-3);
+        state.Pop(1);
         return 1;
+    }
+
+    /// <summary>Pushes the registry table (weak keys) from checksum functions to their states.</summary>
+    private static void PushChecksumIndex(Lua state)
+    {
+        LuaStrings.Push(state, ChecksumIndexKey);
+        if (state.RawGet(LuaRegistry.Index) == LuaType.Table)
+            return;
+        state.Pop(1);
+        state.NewTable();
+        state.CreateTable(0, 1);
+        LuaStrings.Push(state, "__mode");
+        LuaStrings.Push(state, "k");
+        state.RawSet(-3);
+        state.SetMetaTable(-2);
+        LuaStrings.Push(state, ChecksumIndexKey);
+        state.PushCopy(-2);
+        state.RawSet(LuaRegistry.Index);
     }
 
     private static int UpdateChecksum(Lua state)
@@ -149,10 +182,24 @@ public static class ZlibModule
         LuaType type = state.Type(2);
         if (type == LuaType.String)
             checksum.Update(LuaStrings.Span(state, 2));
+        else if (type == LuaType.Function)
+            checksum.Append(OtherChecksum(state, checksum));
         else if (type is not (LuaType.None or LuaType.Nil))
             throw LuaArgs.Expected(state, 1, checksum.IsCrc ? "crc32" : "adler32", "string");
         state.PushInteger(checksum.Value);
         return 1;
+    }
+
+    private static ZlibChecksum OtherChecksum(Lua state, ZlibChecksum checksum)
+    {
+        PushChecksumIndex(state);
+        state.PushCopy(2);
+        state.RawGet(-2);
+        ZlibChecksum? other = LuaHandles.Get<ZlibChecksum>(state, -1);
+        state.Pop(2);
+        if (other == null || other.IsCrc != checksum.IsCrc)
+            throw LuaArgs.Bad(1, checksum.IsCrc ? "crc32" : "adler32", "string or a checksum function of the same kind expected");
+        return other;
     }
 
     private static int Version(Lua state)

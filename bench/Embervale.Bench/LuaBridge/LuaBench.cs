@@ -1,0 +1,74 @@
+using System.Numerics;
+using Embervale.Engine;
+using KeraLua;
+using LuaManager;
+
+namespace Embervale.Bench.LuaBridge;
+
+/// <summary>A game Lua state with the benchmark exports, a transform to read and hand-registered raw functions.</summary>
+internal sealed class LuaBench : IDisposable
+{
+    public const int Calls = 1000;
+
+    private static readonly LuaFunction RawAdd = RawAddEntry;
+    private static readonly LuaFunction RawPosition = RawPositionEntry;
+    private static Transform? _rawTransform;
+
+    public LuaBench()
+    {
+        LuaExportRegistry exports = LuaExportRegistry.Discover(typeof(LuaEnv).Assembly);
+        exports.Class(typeof(BenchMath), "Bench.Math").StaticMethods("Add");
+        Env = LuaEnv.Create(_ => null, exports);
+        Probe = new SceneObject("Probe");
+        Probe.Transform.Position = new Vector3(1, 2, 3);
+        _rawTransform = Probe.Transform;
+        Env.State.Register("rawadd", RawAdd);
+        Env.State.Register("rawposition", RawPosition);
+        Env.Bridge.PushAny(Env.State.Handle, Probe.Transform);
+        Env.State.SetGlobal("T");
+    }
+
+    public LuaEnv Env { get; }
+
+    public SceneObject Probe { get; }
+
+    /// <summary>Compiles a loop body into a function, run with one protected call per benchmark operation.</summary>
+    public int Compile(string body)
+    {
+        string source = $"return function() for i = 1, {Calls} do {body} end end";
+        if (Env.State.LoadString(source) != LuaStatus.OK || Env.State.PCall(0, 1, 0) != LuaStatus.OK)
+            throw new InvalidOperationException(Env.State.ToString(-1));
+        return Env.State.Ref(LuaRegistry.Index);
+    }
+
+    public void Run(int loop)
+    {
+        Env.State.RawGetInteger(LuaRegistry.Index, loop);
+        if (Env.State.PCall(0, 0, 0) != LuaStatus.OK)
+            throw new InvalidOperationException(Env.State.ToString(-1));
+    }
+
+    // A hand-written KeraLua function: two numbers in, their sum out.
+    private static int RawAddEntry(IntPtr pointer)
+    {
+        KeraLua.Lua state = KeraLua.Lua.FromIntPtr(pointer);
+        state.PushNumber(state.ToNumber(1) + state.ToNumber(2));
+        return 1;
+    }
+
+    // A hand-written KeraLua function: the transform's position as three numbers.
+    private static int RawPositionEntry(IntPtr pointer)
+    {
+        KeraLua.Lua state = KeraLua.Lua.FromIntPtr(pointer);
+        Vector3 p = _rawTransform!.Position;
+        state.PushNumber(p.X);
+        state.PushNumber(p.Y);
+        state.PushNumber(p.Z);
+        return 3;
+    }
+
+    public void Dispose()
+    {
+        Env.Dispose();
+    }
+}

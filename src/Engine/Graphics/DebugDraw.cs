@@ -1,0 +1,50 @@
+using System.Numerics;
+
+namespace Embervale.Engine.Graphics;
+
+/// <summary>
+/// Wire shapes for development views (physics bodies, bounds): whatever is added during a frame is drawn in that
+/// frame's 3D pass of every camera, then dropped; add them again each frame to keep them on screen. Main thread only.
+/// </summary>
+public static class DebugDraw
+{
+    private static readonly List<DebugShape> PendingShapes = new();
+    private static int _frame = -1;
+
+    // Frame numbers start again with each runtime, so a new one must not inherit the last one's shapes.
+    static DebugDraw() => EngineRuntime.Created += _ => Clear();
+
+    /// <summary>The shapes added this frame (none left over from an earlier frame that was never drawn).</summary>
+    public static IReadOnlyList<DebugShape> Pending
+    {
+        get
+        {
+            DropStale();
+            return PendingShapes;
+        }
+    }
+
+    public static void Line(Vector3 from, Vector3 to, Color color) => Add(new DebugShape(DebugShapeKind.Line, from, to, 0f, color));
+
+    /// <summary>A circle of <paramref name="radius"/> lying on the ground plane around <paramref name="centre"/>.</summary>
+    public static void Circle(Vector3 centre, float radius, Color color) => Add(new DebugShape(DebugShapeKind.Circle, centre, centre, radius, color));
+
+    /// <summary>Drops this frame's shapes (the renderer calls this once they are drawn).</summary>
+    public static void Clear() => PendingShapes.Clear();
+
+    private static void Add(in DebugShape shape)
+    {
+        DropStale();
+        PendingShapes.Add(shape);
+    }
+
+    // Without a renderer nothing clears the list; stamping it with the frame keeps it to one frame's shapes.
+    private static void DropStale()
+    {
+        if (_frame != Time.FrameCount)
+        {
+            PendingShapes.Clear();
+            _frame = Time.FrameCount;
+        }
+    }
+}

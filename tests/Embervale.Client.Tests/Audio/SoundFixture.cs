@@ -1,0 +1,54 @@
+using Audio;
+using Embervale.Client.Tests.Network;
+using Embervale.Engine;
+using Embervale.Engine.Audio;
+
+namespace Embervale.Client.Tests.Audio;
+
+/// <summary>A headless engine on the silent audio backend with the sound manager on a managers object.</summary>
+internal sealed class SoundFixture : IDisposable
+{
+    private readonly ISoundClipSource _previous = SoundManager.Clips;
+
+    public SoundFixture(bool init = true, IAudioBackend? backend = null)
+    {
+        Engine = HeadlessHost.Start();
+        AudioDevice.Use(backend ?? new SilentAudioBackend());
+        SoundManager.Clips = Clips;
+        Managers = new SceneObject("Managers");
+        Sound = Managers.AddComponent<SoundManager>();
+        if (init)
+            Sound.Init();
+    }
+
+    public HeadlessHost Engine { get; }
+
+    public SceneObject Managers { get; }
+
+    public SoundManager Sound { get; }
+
+    public FakeSoundClips Clips { get; } = new();
+
+    public LogRecorder Log { get; } = new();
+
+    public static int InUse => SoundManager.SoundEffectPlayers.Count;
+
+    /// <summary>Starts a Lua state on the managers object and runs <paramref name="source"/> in it.</summary>
+    public LuaManager.LuaEnv Lua(string source)
+    {
+        var lua = Managers.GetComponent<LuaManager.LuaManager>() ?? Managers.AddComponent<LuaManager.LuaManager>();
+        if (lua.luaEnv is null)
+            lua.Init();
+        Assert.True(lua.luaEnv!.DoString(source, "script"), "the Lua chunk failed: " + string.Join("\n", Log.Texts));
+        return lua.luaEnv;
+    }
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        Managers.GetComponent<LuaManager.LuaManager>()?.luaEnv?.Dispose();
+        SoundManager.Clips = _previous;
+        Engine.Dispose();
+        AudioDevice.Shutdown();
+    }
+}

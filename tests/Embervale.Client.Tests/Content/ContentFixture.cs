@@ -1,0 +1,223 @@
+using System.Collections;
+using Common;
+using Embervale.Client.Tests.Network;
+using Embervale.ContentBuilder;
+using Embervale.Contracts.Configuration;
+using Embervale.Contracts.Content;
+using Embervale.DevServer;
+using Embervale.Engine;
+using Embervale.Engine.Assets;
+using Localization;
+using Managers;
+using Network;
+
+namespace Embervale.Client.Tests.Content;
+
+/// <summary>
+/// The repository's content built by the content builder into a temporary folder, served by a real development
+/// server on an ephemeral loopback port (as the LOCAL login and content server), a headless engine, the client's
+/// asset system on the engine's data folder, and recorders for the start-up component and the app controls.
+/// </summary>
+public abstract class ContentFixture : IAsyncLifetime
+{
+    protected static readonly DevelopmentConfig Config = DevelopmentConfig.Load();
+    protected static readonly string ConfigPath = Path.Combine(RepositoryRoot(), "config", "development.json");
+    protected static readonly ContentSigningSettings Signing = ContentSigningSettings.Load(ConfigPath);
+
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "embervale-content-tests", Guid.NewGuid().ToString("N"));
+    private Action _restore = () => { };
+
+    internal HeadlessHost Host { get; private set; } = null!;
+
+    internal DevServerHost Server { get; private set; } = null!;
+
+    internal LogRecorder Log { get; private set; } = null!;
+
+    internal RecordingStartupUi Ui { get; private set; } = new();
+
+    internal RecordingAppControl App { get; private set; } = new();
+
+    internal AssetSystem Assets { get; private set; } = null!;
+
+    internal APKSetting Apk { get; } = new() { serverType = ServerType.LOCAL, logLevel = LogLevel.DEBUG, opid = OPID.Android_Global, version = "1.0.0.0" };
+
+    internal PatchManager Patch => PatchManager.Instance;
+
+    /// <summary>The content folder the server serves (a build of the repository's content, bundle 1).</summary>
+    internal string ServedContent => Path.Combine(_root, "served");
+
+    internal string SourceCopy => Path.Combine(_root, "source");
+
+    internal ContentCatalog Catalog { get; private set; } = null!;
+
+    public virtual async Task InitializeAsync()
+    {
+        Remember();
+        CopyFolder(Path.Combine(RepositoryRoot(), "content"), SourceCopy);
+        Catalog = Build(1);
+        Server = await DevServerHost.StartAsync(new DevServerOptions
+        {
+            Port = 0,
+            DatabasePath = Path.Combine(_root, "state.db"),
+            ContentDirectory = ServedContent,
+            Config = Config,
+        });
+        Host = HeadlessHost.Start(Path.Combine(_root, "data"));
+        Log = new LogRecorder();
+        Application.SystemLanguage = SystemLanguage.English;
+        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        APKSetting.SetInstance(Apk);
+        Settings.VerifyKey = Config.VerifyKey;
+        Settings.S3Address = Server.ContentBaseAddress.ToString().TrimEnd('/');
+        Settings.LoginServers[ServerType.LOCAL] = "127.0.0.1:" + Server.Port;
+        NetworkHandler.Init();
+        NewProcess();
+    }
+
+    public virtual async Task DisposeAsync()
+    {
+        Host.StepUntil(() => NetworkHandler.InFlightCount == 0, maxFrames: 4000, realSleepMs: 2);
+        Host.StepFrames(2);
+        Log.Dispose();
+        Assets.Dispose();
+        Host.Dispose();
+        await Server.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        _restore();
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left for the system's temporary-file cleanup.
+        }
+    }
+
+    /// <summary>
+    /// What a fresh start of the program sees: no content path yet, no agreement to mobile data, a new asset
+    /// system on the same data folder (so the download cache stays), the built-in texts.
+    /// </summary>
+    internal void NewProcess()
+    {
+        Assets?.Dispose();
+        Assets = new AssetSystem(new AssetSystemOptions { DataFolder = Host.DataFolder, CatalogPublicKey = Signing.PublicKey! });
+        Addressables.Use(Assets);
+        Settings.RemoteLoadPath = string.Empty;
+        PatchManager.HackBundleId = -1;
+        Patch.ResetForTests();
+        Ui = new RecordingStartupUi();
+        App = new RecordingAppControl();
+        StartupUi.Current = Ui;
+        AppControl.Current = App;
+        DownloadableManager.Instance.Cleanup();
+        LocalizationManager.Instance.LoadBuildInData();
+    }
+
+    /// <summary>Builds the source copy as <paramref name="bundle"/> into the served folder.</summary>
+    internal ContentCatalog Build(int bundle) =>
+        ContentBuild.Run(new BuilderOptions(SourceCopy, ServedContent, bundle, "Android", ConfigPath), Signing).Catalog;
+
+    /// <summary>Runs a sequence on the frame loop until it ends (with short real pauses for loopback HTTP).</summary>
+    internal Sequence Run(IEnumerator routine, int maxFrames = 20000)
+    {
+        var sequence = Host.StartSequence(routine);
+        StepUntil(() => sequence.IsDone, maxFrames);
+        Assert.Null(sequence.Error);
+        return sequence;
+    }
+
+    /// <summary>Starts a sequence and steps until it ends or a popup is waiting for the player.</summary>
+    internal Sequence RunUntilPopup(IEnumerator routine, int maxFrames = 20000)
+    {
+        var sequence = Host.StartSequence(routine);
+        StepUntil(() => sequence.IsDone || Ui.Open is not null, maxFrames);
+        Assert.Null(sequence.Error);
+        return sequence;
+    }
+
+    internal void StepUntil(Func<bool> condition, int maxFrames = 20000) => Host.StepUntil(condition, maxFrames, 1f / 60f, realSleepMs: 1);
+
+    /// <summary>The start-time checks and the pre-login patch, as the start-up sequence runs them.</summary>
+    internal void StartToLogin()
+    {
+        Run(Patch.InitializeAsync());
+        Run(Patch.PreLoginPatch());
+    }
+
+    internal IReadOnlySet<string> CachedPacks() =>
+        Assets.Catalog!.Packs.Where(Assets.IsCached).Select(p => p.Name).ToHashSet();
+
+    internal CatalogPack Pack(string name) => Assets.Catalog!.Packs.Single(p => p.Name == name);
+
+    internal string ServedPackPath(int bundle, string pack)
+    {
+        var catalog = CatalogReader.Parse(File.ReadAllBytes(Path.Combine(ServedContent, "Android", bundle.ToString(), CatalogFiles.CatalogName)), "served");
+        return Path.Combine(ServedContent, "Android", bundle.ToString(), catalog.Packs.Single(p => p.Name == pack).Path);
+    }
+
+    internal static string Text(string key) => LocalizationManager.Instance.GetLocalizedText(key);
+
+    internal static string RepositoryRoot()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "Embervale.slnx")))
+            {
+                return folder.FullName;
+            }
+        }
+
+        throw new InvalidOperationException("The tests do not run inside the repository (no Embervale.slnx above " + AppContext.BaseDirectory + ").");
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    private void Remember()
+    {
+        var apk = APKSetting.GetInstance();
+        var verifyKey = Settings.VerifyKey;
+        var s3 = Settings.S3Address;
+        var local = Settings.LoginServers[ServerType.LOCAL];
+        var live = Settings.LoginServers[ServerType.LIVE];
+        var staging = Settings.LoginServers[ServerType.STAGING];
+        var bundle = LoginBundle.Source;
+        var language = Application.SystemLanguage;
+        var reachability = Application.InternetReachability;
+        var fallbacks = Embervale.Engine.Graphics.Font.DefaultFallbacks.ToList();
+        _restore = () =>
+        {
+            APKSetting.SetInstance(apk);
+            Settings.VerifyKey = verifyKey;
+            Settings.S3Address = s3;
+            Settings.RemoteLoadPath = string.Empty;
+            Settings.LoginServers[ServerType.LOCAL] = local;
+            Settings.LoginServers[ServerType.LIVE] = live;
+            Settings.LoginServers[ServerType.STAGING] = staging;
+            LoginBundle.Source = bundle;
+            Application.SystemLanguage = language;
+            Application.InternetReachability = reachability;
+            PatchManager.HackBundleId = -1;
+            Patch.ResetForTests();
+            StartupUi.Current = new RecordingStartupUi();
+            AppControl.Current = new RecordingAppControl();
+            Addressables.Use(null);
+            LocalizationManager.BundleLoader = null;
+            LocalizationManager.FontCleanup = null;
+            Embervale.Engine.Graphics.Font.DefaultFallbacks.Clear();
+            foreach (var font in fallbacks)
+            {
+                Embervale.Engine.Graphics.Font.DefaultFallbacks.Add(font);
+            }
+            LocalizationManager.Instance.UseLanguageSetting(new LanguageSetting());
+        };
+    }
+}

@@ -1,0 +1,143 @@
+using KeraLua;
+using LuaManager.Interop;
+
+namespace Embervale.Client.Tests.Lua.Interop;
+
+public sealed class LuaInteropTests : IDisposable
+{
+    private static readonly LuaFunction Throws = LuaInterop.Callback("throws", _ => throw new InvalidOperationException("boom from C#"));
+    private static readonly LuaFunction Fails = LuaInterop.Callback("fails", _ => throw new LuaScriptException("exact message"));
+    private static readonly LuaFunction Doubles = LuaInterop.Callback("doubles", state =>
+    {
+        long value = LuaArgs.OptionalInteger(state, 1, "doubles", 0);
+        state.PushInteger(value * 2);
+        state.PushString("second");
+        return 2;
+    });
+    private static readonly LuaFunction Echo = LuaInterop.Callback("echo", state => state.GetTop());
+
+    private readonly LuaFixture _lua = new();
+
+    public LuaInteropTests()
+    {
+        foreach (var (name, function) in new[] { ("throws", Throws), ("fails", Fails), ("doubles", Doubles), ("echo", Echo) })
+        {
+            LuaInterop.PushFunction(_lua.State, function);
+            _lua.State.SetGlobal(name);
+        }
+    }
+
+    [Fact]
+    public void A_dotnet_exception_becomes_a_catchable_Lua_error_and_the_state_stays_usable()
+    {
+        object?[] results = _lua.Eval("local ok, err = pcall(throws) return ok, err");
+        Assert.Equal(false, results[0]);
+        Assert.Contains("throws: InvalidOperationException: boom from C#", (string)results[1]!);
+        Assert.Equal(42L, _lua.Eval1("return (doubles(21))"));
+    }
+
+    [Fact]
+    public void A_failure_points_at_the_calling_line_of_the_script()
+    {
+        string message = _lua.Error("local x = 1\nfails()\n");
+        Assert.Equal("test:2: exact message", message);
+    }
+
+    [Fact]
+    public void Results_and_arguments_pass_through_the_wrapper_unchanged()
+    {
+        object?[] results = _lua.Eval("return doubles(5)");
+        Assert.Equal(new object?[] { 10L, "second" }, results);
+        Assert.Equal(new object?[] { 3L }, _lua.Eval("return select('#', echo(nil, 2, nil))"));
+        Assert.Equal("bad argument #1 to 'doubles' (number expected, got boolean)", _lua.Eval("return select(2, pcall(doubles, true))")[0]);
+    }
+
+    [Fact]
+    public void Callbacks_survive_collections_and_run_inside_coroutines()
+    {
+        for (int round = 0; round < 3; round++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            object?[] results = _lua.Eval("""
+                local co = coroutine.wrap(function(a)
+                  local ok, err = pcall(throws)
+                  coroutine.yield(doubles(a), ok)
+                  return doubles(a + 1)
+                end)
+                local first, ok = co(10)
+                collectgarbage()
+                return first, ok, (co())
+                """);
+            Assert.Equal(new object?[] { 20L, false, 22L }, results);
+        }
+    }
+
+    [Fact]
+    public void Replacing_the_global_error_function_does_not_break_failures()
+    {
+        _lua.Exec("error = function() end");
+        Assert.Equal(false, _lua.Eval1("return (pcall(fails))"));
+    }
+
+    [Fact]
+    public void The_sentinel_cannot_be_forged_by_a_script_returning_values()
+    {
+        _lua.Exec("function lua_side() return 'not', 'an error' end");
+        Assert.Equal(new object?[] { "not", "an error" }, _lua.Eval("return echo(lua_side())"));
+    }
+
+    [Fact]
+    public void Host_handles_give_back_their_object_and_are_freed_by_the_collector()
+    {
+        var target = new List<int> { 7 };
+        LuaHandles.Push(_lua.State, target);
+        Assert.Same(target, LuaHandles.Get<List<int>>(_lua.State, -1));
+        Assert.Null(LuaHandles.Get<string>(_lua.State, -1));
+        _lua.State.PushString("not a handle");
+        Assert.Null(LuaHandles.Get<List<int>>(_lua.State, -1));
+        _lua.State.Pop(2);
+        _lua.State.GarbageCollector(LuaGC.Collect, 0);
+    }
+
+    [Fact]
+    public void Protected_call_reports_the_message_and_restores_the_stack()
+    {
+        int top = _lua.State.GetTop();
+        _lua.State.LoadString("error('inner failure')", "=chunk");
+        Assert.False(LuaInterop.ProtectedCall(_lua.State, 0, 0, out string? error));
+        Assert.Equal("chunk:1: inner failure", error);
+        Assert.Equal(top, _lua.State.GetTop());
+    }
+
+    [Fact]
+    public void Per_state_module_data_is_dropped_when_its_state_closes()
+    {
+        int before = LuaStateData.Count;
+        for (int i = 0; i < 5; i++)
+        {
+            using var state = new LuaFixture();
+            state.Exec("require('pb').option('enum_as_value')");
+            Assert.Equal(before + 1, LuaStateData.Count);
+        }
+        Assert.Equal(before, LuaStateData.Count);
+    }
+
+    [Fact]
+    public void Modules_load_once_per_state_and_work_inside_coroutines()
+    {
+        object?[] results = _lua.Eval("""
+            local same = require('rapidjson') == require('rapidjson')
+            local co = coroutine.wrap(function()
+              local zlib = require 'zlib'
+              local packed = zlib.deflate()('inside a coroutine', 'finish')
+              coroutine.yield(#packed > 0)
+              return (zlib.inflate()(packed))
+            end)
+            return same, co(), co()
+            """);
+        Assert.Equal(new object?[] { true, true, "inside a coroutine" }, results);
+    }
+
+    public void Dispose() => _lua.Dispose();
+}

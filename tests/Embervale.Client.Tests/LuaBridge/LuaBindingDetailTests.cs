@@ -1,0 +1,143 @@
+using System.Numerics;
+using Common;
+using Embervale.Engine;
+using LuaManager;
+
+namespace Embervale.Client.Tests.LuaBridge;
+
+public sealed class LuaBindingDetailTests
+{
+    [Fact]
+    public void Read_only_properties_refuse_writes_with_a_clear_error()
+    {
+        using var lua = new LuaFixture();
+        Assert.Contains("property 'Instance' of LogUtil is read-only", lua.Fails("LogUtil.Instance = nil"));
+        Assert.Contains("property 'DefaultData' of Settings is read-only", lua.Fails("Settings.DefaultData = 'x'"));
+        Assert.Contains("property 'ChildCount' of Engine.Transform is read-only", lua.Fails("Engine.SceneObject('o').Transform.ChildCount = 3"));
+    }
+
+    [Fact]
+    public void The_same_host_object_is_always_the_same_userdata_and_destroyed_objects_are_null()
+    {
+        using var lua = new LuaFixture();
+        var obj = new SceneObject("Same");
+        lua.Env.Bridge.PushAny(lua.Env.State.Handle, obj);
+        lua.Env.State.SetGlobal("A");
+        lua.Env.Bridge.PushAny(lua.Env.State.Handle, obj.Transform.SceneObject);
+        lua.Env.State.SetGlobal("B");
+        Assert.Equal(true, lua.Eval("rawequal(A, B) and A.Transform.SceneObject == A"));
+        Assert.Equal(false, lua.Eval("A:IsNull()"));
+        EngineObject.DestroyImmediate(obj);
+        Assert.Equal(true, lua.Eval("A:IsNull()"));
+        Assert.Equal(true, lua.Eval("A.Transform == nil"));
+    }
+
+    [Fact]
+    public void Overloads_are_chosen_by_argument_count_and_kind_and_defaults_fill_missing_arguments()
+    {
+        using var lua = new LuaFixture();
+        List<string> logged = lua.Logged;
+        lua.Run("""
+            local o = Engine.SceneObject('Parent')
+            local c = Engine.SceneObject('Child')
+            c.Transform:SetParent(o.Transform)
+            c.Transform:SetParent(nil, false)
+            c.Transform:SetParent(o.Transform, true)
+            COUNT = o.Transform.ChildCount
+            LogUtil.Instance:Error('plain')
+            LogUtil.Instance:ErrorFormat('{0}-{1}', 1, 'two')
+            V = Engine.Vector3(1, 2, 3) * 2
+            W = 2 * Engine.Vector3(1, 0, 0)
+            """);
+        Assert.Equal(1L, lua.Env.GetGlobal("COUNT"));
+        Assert.Contains(logged, m => m.Contains("<color=white>plain</color>"));
+        Assert.Contains(logged, m => m.Contains("1-two"));
+        Assert.Equal(new Vector3(2, 4, 6), lua.Env.GetGlobal("V"));
+        Assert.Equal(new Vector3(2, 0, 0), lua.Env.GetGlobal("W"));
+        Assert.Contains("no overload takes", lua.Fails("local _ = Engine.Vector3(1, 2, 3) * 'x'"));
+    }
+
+    [Fact]
+    public void Out_parameters_come_back_as_extra_results_and_enums_are_integers()
+    {
+        using var lua = new LuaFixture();
+        Assert.Equal(true, lua.Eval("(function() local m = Engine.Map(); m.k = 'v'; local ok, value = m:Remove('k'); return ok and value == 'v' and m.k == nil end)()"));
+        var setting = new APKSetting { serverType = ServerType.LIVE };
+        lua.Env.Bridge.PushAny(lua.Env.State.Handle, setting);
+        lua.Env.State.SetGlobal("S");
+        Assert.Equal((long)ServerType.LIVE, lua.Eval("S.serverType"));
+        lua.Run("S.serverType = ServerType.DEV1");
+        Assert.Equal(ServerType.DEV1, setting.serverType);
+    }
+
+    [Fact]
+    public void Host_arrays_are_zero_based_with_a_length_and_scripts_build_maps_and_integer_lists()
+    {
+        using var lua = new LuaFixture();
+        lua.Run("""
+            L = Engine.IntList()
+            L:Add(4); L:Add(5); L[2] = 6
+            M = Engine.Map()
+            M.name = 'x'; M['n'] = 3
+            """);
+        Assert.Equal(new List<int> { 4, 5, 6 }, lua.Env.GetGlobal("L"));
+        Assert.Equal(true, lua.Eval("L[0] == 4 and #L == 3 and L.Count == 3 and L[3] == nil"));
+        var map = (Dictionary<string, object?>)lua.Env.GetGlobal("M")!;
+        Assert.Equal("x", map["name"]);
+        Assert.Equal(3L, map["n"]);
+        Assert.Contains("outside the host array", lua.Fails("L[7] = 1"));
+    }
+
+    [Fact]
+    public void A_Lua_coroutine_becomes_a_host_sequence_that_waits_frames_seconds_and_sequences()
+    {
+        using var lua = new LuaFixture();
+        lua.Run("""
+            STEPS = {}
+            local inner = Engine.Sequence(function() coroutine.yield(); STEPS[#STEPS + 1] = 'inner' end)
+            SEQ = Engine.Sequence(function()
+              STEPS[#STEPS + 1] = 'start'
+              coroutine.yield()
+              STEPS[#STEPS + 1] = 'frame'
+              coroutine.yield(1.0)
+              STEPS[#STEPS + 1] = 'second'
+              coroutine.yield(inner)
+              STEPS[#STEPS + 1] = 'done'
+            end)
+            """);
+        var routine = (LuaSequence)lua.Env.GetGlobal("SEQ")!;
+        Sequence run = lua.Engine.StartSequence(routine);
+        lua.Engine.StepFrames(3, 0.1f);
+        Assert.Equal("start,frame", lua.Eval("table.concat(STEPS, ',')"));
+        lua.Engine.StepUntil(() => run.IsDone, 200, 0.1f);
+        Assert.Equal("start,frame,second,inner,done", lua.Eval("table.concat(STEPS, ',')"));
+        Assert.Null(routine.Error);
+    }
+
+    [Fact]
+    public void Other_managers_read_configuration_tables_through_the_state()
+    {
+        using var lua = new LuaFixture();
+        lua.Run("POOL_TIMEOUT_CONFIG = { Enemy = 30, Arrow = 2.5 }; DEFAULT_POOL_TIMEOUT = 60");
+        using LuaTable config = lua.Env.GetGlobalTable("POOL_TIMEOUT_CONFIG")!;
+        Dictionary<object, object?> pairs = config.Pairs().ToDictionary(p => p.Key, p => p.Value);
+        Assert.Equal(30L, pairs["Enemy"]);
+        Assert.Equal(2.5, pairs["Arrow"]);
+        Assert.Equal(60L, lua.Env.GetGlobal("DEFAULT_POOL_TIMEOUT"));
+        Assert.True(lua.Env.MemoryInUseBytes > 0);
+    }
+
+    [Fact]
+    public void Callbacks_made_from_one_function_compare_equal()
+    {
+        using var lua = new LuaFixture();
+        lua.Run("F = function() end");
+        IntPtr l = lua.Env.State.Handle;
+        lua.Env.State.GetGlobal("F");
+        Delegate a = LuaValuesProbe.Delegate(l, typeof(Action<object?[]>));
+        Delegate b = LuaValuesProbe.Delegate(l, typeof(Action<object?[]>));
+        lua.Env.State.Pop(1);
+        Assert.Equal(a, b);
+        Assert.NotSame(a, b);
+    }
+}

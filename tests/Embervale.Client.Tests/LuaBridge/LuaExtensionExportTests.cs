@@ -1,0 +1,26 @@
+using Embervale.Engine;
+using LuaManager;
+
+namespace Embervale.Client.Tests.LuaBridge;
+
+public sealed class LuaExtensionExportTests
+{
+    [Fact]
+    public void Extension_helpers_are_operations_of_the_objects_they_extend_and_unlisted_names_fail_early()
+    {
+        using HeadlessHost host = HeadlessHost.Start();
+        LuaExportRegistry exports = LuaExportRegistry.Discover(typeof(LuaEnv).Assembly);
+        exports.Class<SceneObject>().Extensions(typeof(EngineObjectExtensions), "Alive=IsAlive");
+        using LuaEnv env = LuaEnv.Create(_ => null, exports);
+        var obj = new SceneObject("Extended");
+        env.Bridge.PushAny(env.State.Handle, obj);
+        env.State.SetGlobal("O");
+        Assert.True(env.DoString("ALIVE = O:Alive()"));
+        Assert.Equal(true, env.GetGlobal("ALIVE"));
+
+        var broken = new LuaExportRegistry();
+        broken.Class<SceneObject>("Broken").Methods("NoSuchMethod");
+        var failure = Assert.Throws<InvalidOperationException>(() => LuaEnv.Create(_ => null, broken).Dispose());
+        Assert.Contains("no public method 'NoSuchMethod'", failure.Message);
+    }
+}

@@ -1,0 +1,44 @@
+using Embervale.Client.Tests.LuaBridge;
+using Embervale.Engine;
+using Embervale.Engine.Graphics;
+using Managers;
+
+namespace Embervale.Client.Tests.LuaExports;
+
+public sealed class QualityLuaExportTests : IDisposable
+{
+    private readonly LuaFixture _lua = new();
+
+    public void Dispose() => _lua.Dispose();
+
+    [Theory]
+    [InlineData("Managers.QualityManager.Instance:ToggleHighGraphic(true)", true)]
+    [InlineData("Managers.QualityManager.Instance:ToggleHighGraphic(false)", false)]
+    public void The_graphics_switch_applies_and_stores_the_level(string chunk, bool high)
+    {
+        _lua.Run(chunk);
+        Assert.Equal(high, _lua.Eval("Managers.QualityManager.Instance.IsHighGraphic"));
+        Assert.Equal(high ? 1 : 0, QualitySettings.Level);
+        Assert.Equal(high ? Settings.FrameRateHigh : Settings.FrameRateLow, Time.TargetFrameRate);
+        Assert.Equal(high ? 1 : 0, PersistentSettings.GetInt(Settings.GraphicKey));
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void Init_from_a_script_takes_the_stored_choice(int stored, bool high)
+    {
+        QualityManager.Instance.ToggleHighGraphic(!high);
+        PersistentSettings.SetInt(Settings.GraphicKey, stored);
+        _lua.Run("Managers.QualityManager.Instance:Init()");
+        Assert.Equal(high, QualityManager.Instance.IsHighGraphic);
+    }
+
+    [Theory]
+    [InlineData("Managers.QualityManager.Instance.IsHighGraphic = true", "property 'IsHighGraphic' of Managers.QualityManager is read-only")]
+    [InlineData("return Managers.QualityManager.Instance.QualityChanged", "'QualityChanged' is not a member of Managers.QualityManager")]
+    public void Unlisted_members_stay_out_of_reach(string chunk, string message)
+    {
+        Assert.Contains(message, _lua.Fails(chunk));
+    }
+}
