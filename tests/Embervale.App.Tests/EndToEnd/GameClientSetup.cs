@@ -41,7 +41,8 @@ internal sealed class GameClientSetup : IAsyncDisposable
         APKSetting.SetInstance(new APKSetting { serverType = ServerType.LOCAL, logLevel = LogLevel.INFO, opid = OPID.Android_Global, version = "1.0.0" });
         Settings.VerifyKey = config.VerifyKey;
         Settings.LoginServers[ServerType.LOCAL] = "127.0.0.1:" + Server.Port;
-        LoginBundle.Source = () => Server.VersionPolicy.Bundle;
+        if (content is HeldDownloadContent held)
+            held.Bundle = Server.VersionPolicy.Bundle;
         GameManager.Content = content;
         GameManager.Relauncher = new RecordingRelauncher();
         GameManager.Hooks = new LifecycleHooks();

@@ -13,6 +13,8 @@ internal sealed class HeldDownloadContent : IStartupContent
 
     public APKSetting? ApkSetting { get; private set; }
 
+    public int Bundle { get; set; }
+
     public IEnumerator InitializeAsync()
     {
         ApkSetting = APKSetting.GetInstance();

@@ -83,6 +83,8 @@ public sealed class DeviceServiceTests : IDisposable
     {
         public APKSetting? ApkSetting => setting;
 
+        public int Bundle => 0;
+
         public System.Collections.IEnumerator InitializeAsync()
         {
             yield break;

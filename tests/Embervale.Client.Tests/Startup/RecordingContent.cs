@@ -16,6 +16,8 @@ internal sealed class RecordingContent : IStartupContent
 
     public APKSetting? ApkSetting { get; private set; }
 
+    public int Bundle { get; set; }
+
     public IEnumerator InitializeAsync()
     {
         Calls.Add("InitializeAsync");

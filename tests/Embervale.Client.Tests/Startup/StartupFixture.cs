@@ -48,6 +48,7 @@ public abstract class StartupFixture : IAsyncLifetime
             Config = Config,
         });
         Content.Setting = Apk;
+        Content.Bundle = Server.VersionPolicy.Bundle;
         APKSetting.SetInstance(Apk);
         Settings.VerifyKey = Config.VerifyKey;
         Settings.loginUserId = "device-" + Guid.NewGuid().ToString("N")[..12];

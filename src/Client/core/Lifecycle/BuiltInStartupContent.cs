@@ -14,6 +14,8 @@ public sealed class BuiltInStartupContent : IStartupContent
 
     public int CacheClears { get; private set; }
 
+    public int Bundle => 0;
+
     public IEnumerator InitializeAsync()
     {
         ApkSetting = APKSetting.GetInstance();

@@ -14,7 +14,7 @@ namespace Managers;
 /// The life of a game run: initialises the managers, turns a successful server login into a running game,
 /// cleans up and starts again on a restart, relaunches or quits, and offers the scripts a few device services.
 /// </summary>
-public sealed class GameManager : MonoSingletonBase<GameManager>
+public sealed class GameManager : MonoSingletonBase<GameManager>, IAppControl
 {
     public const string StartPlayerLoginFunction = "StartPlayerLogin";
     public const int TweenCapacity = 500;
@@ -22,10 +22,10 @@ public sealed class GameManager : MonoSingletonBase<GameManager>
     public const string CanvasTag = "Canvas";
 
     /// <summary>The content steps (the patch manager installs itself here).</summary>
-    public static IStartupContent Content { get; set; } = new BuiltInStartupContent();
+    public static IStartupContent Content { get; set; } = new PatchManagerContent();
 
     /// <summary>The managers of other subsystems, each installed by its own manager.</summary>
-    public static LifecycleHooks Hooks { get; set; } = new();
+    public static LifecycleHooks Hooks { get; set; } = InstalledManagers.Hooks();
 
     public static IProcessRelauncher Relauncher { get; set; } = new DesktopRelauncher();
 
@@ -47,6 +47,8 @@ public sealed class GameManager : MonoSingletonBase<GameManager>
     protected override void OnSingletonAwake()
     {
         LocalizationManager.RestartGame = () => RestartGame(false);
+        AppControl.Current = this;
+        LoginBundle.Source = () => Content.Bundle;
         LuaManager.LuaManager.HostServices = new GameLuaHostServices();
     }
 
@@ -217,6 +219,15 @@ public sealed class GameManager : MonoSingletonBase<GameManager>
     public void OpenURL(string url) => Application.OpenUrl(url);
 
     public void OpenPatchURL() => OpenAppstore();
+
+    /// <summary>The store page the version check named, or the operator's store when it named none.</summary>
+    public void OpenPatchURL(string patchUrl)
+    {
+        if (string.IsNullOrEmpty(patchUrl))
+            OpenAppstore();
+        else
+            OpenURL(patchUrl);
+    }
 
     public void OpenGameStoreReview() => OpenAppstore();
 

@@ -15,6 +15,9 @@ public interface IStartupContent
     /// <summary>The build settings the content steps loaded (null before <see cref="InitializeAsync"/>).</summary>
     APKSetting? ApkSetting { get; }
 
+    /// <summary>The content bundle number the logins carry.</summary>
+    int Bundle { get; }
+
     IEnumerator InitializeAsync();
 
     IEnumerator PreLoginPatch();

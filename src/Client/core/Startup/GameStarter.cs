@@ -9,7 +9,7 @@ using Network;
 /// from launch to the login decision, owns the loading state the splash screen draws, shows the login window
 /// and the start-up notices, and reports the timed start-up steps.
 /// </summary>
-public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi
+public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi, IStartupUi
 {
     public const string LoginWindowAddress = "UIPrefabs/LoginWindow.prefab";
     public const string TitleMusic = "Start";
@@ -52,6 +52,7 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi
     {
         PreloadStepTracker = new PreloadStepTracker();
         LoginUi.Current = this;
+        StartupUi.Current = this;
         if (GameStarted)
             return;
         GameStarted = true;
@@ -92,6 +93,7 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi
     {
         SceneObject.DontDestroyOnLoad(SceneObject);
         LoginUi.Current = this;
+        StartupUi.Current = this;
         // Called from creation, before the component is enabled: the sequence starts as soon as it is.
         if (!IsActiveAndEnabled)
         {
