@@ -48,6 +48,7 @@ public sealed class GameManager : MonoSingletonBase<GameManager>, IAppControl
     {
         LocalizationManager.RestartGame = () => RestartGame(false);
         AppControl.Current = this;
+        LuaManager.LuaManager.ChunkSource ??= new ContentLuaChunkSource();
         LoginBundle.Source = () => Content.Bundle;
         LuaManager.LuaManager.HostServices = new GameLuaHostServices();
     }
