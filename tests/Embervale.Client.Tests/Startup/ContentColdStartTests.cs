@@ -86,4 +86,37 @@ public sealed class ContentColdStartTests : ContentFixture
         var lobby = LuaManager.LuaManager.Instance.luaMonoPrefab!;
         Assert.Equal("Player " + login.UserId, lobby.Transform.Find("Content/TopBar/PlayerId")!.SceneObject.GetComponent<Embervale.Engine.UI.Text>()!.Value);
     }
+
+    [Fact]
+    public void ASecondStartOfTheSameDataFolderDownloadsNothingAndSignsTheGuestInAgain()
+    {
+        SceneManager.LoadScene(GameManager.StartSceneName);
+        StepUntil(() => GameManager.InstanceOrNull?.IsGameLoaded() == true);
+        Host.StepUntil(() => NetworkHandler.InFlightCount == 0, maxFrames: 4000, realSleepMs: 2);
+        var cached = CachedPacks();
+        var stamps = CacheFiles().ToDictionary(f => f, File.GetLastWriteTimeUtc);
+
+        // A new process on the same data folder.
+        foreach (var scene in SceneManager.LoadedScenes.ToList())
+        {
+            foreach (var root in scene.RootObjects.ToList())
+                EngineObject.DestroyImmediate(root);
+        }
+        NewProcess();
+        GameStarter.ResetProcessState();
+        SceneManager.LoadScene(GameManager.StartSceneName);
+        StepUntil(() => GameManager.InstanceOrNull?.IsGameLoaded() == true);
+
+        Assert.Equal(2, _logins.Count);
+        Assert.Equal(_logins[0].UserId, _logins[1].UserId);
+        Assert.Equal(cached, CachedPacks());
+        Assert.All(stamps, s => Assert.Equal(s.Value, File.GetLastWriteTimeUtc(s.Key)));
+        Assert.True(LuaManager.LuaManager.Instance.ScriptsStarted);
+    }
+
+    private IEnumerable<string> CacheFiles()
+    {
+        var cache = Path.Combine(Host.DataFolder, "cache");
+        return Directory.Exists(cache) ? Directory.GetFiles(cache, "*", SearchOption.AllDirectories) : [];
+    }
 }
