@@ -1,28 +1,46 @@
--- Entry module of the game's scripts; a minimal application table until the game's own scripts replace it.
-app = app or {}
+-- Entry module of the game's scripts: builds the global `app` the host calls into.
+POOL_TIMEOUT_CONFIG = { ["UIPrefabs/LogLine.prefab"] = 120 }
+POOL_SIZE_CONFIG = { ["UIPrefabs/LogLine.prefab"] = 8 }
+DEFAULT_POOL_TIMEOUT = 60
 
-local gameManager = app.gameManager or {}
-app.gameManager = gameManager
+app = {}
+app.gameManager = require("GameManagerScript")
+app.loginManager = require("LoginManagerScript")
+app.logManager = require("LogManagerScript")
+app.settings = require("GameSettings")
+app.facebookManager = { OnFacebookLoginSuccessful = function(self, args) app.player.facebookName = args[1] end }
+app.appFlyerManager = {
+  OnConversionDataSuccess = function(self, args) end,
+  OnConversionDataFail = function(self, args) end,
+  OnAppOpenAttribution = function(self, args) end,
+  OnAppOpenAttributionFailure = function(self, args) end,
+  OnInviteLinkGenerated = function(self, args) end,
+  OnInviteLinkGeneratedFailure = function(self, args) end,
+  OnOpenStoreLinkGenerated = function(self, args) end,
+}
+app.player = { userId = 0, district = "", districtName = "", token = "", preloaded = {} }
 
 function app.Enter(self)
-    self.entered = true
+  self.entered = true
 end
 
+-- Loads what the lobby needs, one step per frame, with the splash bar moving along.
 function app.CO_Preload(self)
-    return nil
+  return Engine.Sequence(function()
+    local steps = { "settings", "language", "lobby" }
+    for i, name in ipairs(steps) do
+      self.player.preloaded[#self.player.preloaded + 1] = name
+      local starter = GameStarter.Instance
+      if starter then
+        starter:UpdateLoadingProgress(0.7 + 0.1 * i / #steps)
+      end
+      coroutine.yield()
+    end
+  end)
 end
 
 function app.Exit(self)
-    self.entered = false
+  self.exited = true
 end
 
-function gameManager.StartPlayerLogin(self, loginData)
-    self.loginData = loginData
-end
-
-function gameManager.GetBICommonData(self)
-    return nil
-end
-
-local Main = {}
-return Main
+return app

@@ -16,6 +16,7 @@ public sealed class AppHost : IDisposable
     private readonly TextWriter _output;
     private RotatingFileLogSink? _fileLog;
     private ConsoleLogSink? _consoleLog;
+    private GameServices? _services;
     private bool _disposed;
 
     public AppHost(AppOptions options, TextWriter output)
@@ -82,6 +83,7 @@ public sealed class AppHost : IDisposable
         _fileLog = new RotatingFileLogSink(Path.Combine(data, "logs"));
         EngineLog.AddSink(_fileLog);
         PersistentSettings.Load(data);
+        _services = GameServices.Prepare(Options, data);
         Runtime = EngineRuntime.Create();
         Runtime.AddSystem(new PersistentSettingsFlusher());
         Time.TargetFrameRate = 60;
@@ -143,7 +145,14 @@ public sealed class AppHost : IDisposable
         }
 
         _disposed = true;
+        // A normal end is a quit: managers see the application quitting rather than being torn down one by one.
+        if (Runtime is { QuitRequested: false } runtime)
+        {
+            runtime.RequestQuit();
+        }
+
         Runtime?.Dispose();
+        _services?.Dispose();
         Backend?.Dispose();
         AudioDevice.Shutdown();
         AssetResolvers.Remove(BuiltInAssetResolver.Instance);

@@ -21,7 +21,7 @@ public sealed class HeadlessRunTests : IDisposable
     public void HeadlessRunDrawsTheStartSceneAndSkipsTheScreenshotWithAMessage()
     {
         var output = new StringWriter();
-        var code = AppHost.Run(new[] { "--headless", "--frames", "3", "--data-dir", _data, "--screenshot", Path.Combine(_data, "s.png") }, output, TextWriter.Null);
+        var code = AppHost.Run(new[] { "--headless", "--scene", "Showcase", "--frames", "3", "--data-dir", _data, "--screenshot", Path.Combine(_data, "s.png") }, output, TextWriter.Null);
         Assert.Equal(ExitCodes.Ok, code);
         Assert.Contains("ran 3 frames", output.ToString());
         Assert.Contains("Screenshot skipped", output.ToString());
@@ -32,7 +32,7 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void HeadlessLayoutMatchesTheStartScene()
     {
-        using var host = new AppHost(AppOptions.Parse(new[] { "--headless", "--frames", "2", "--data-dir", _data, "--window", "1024x600" }), TextWriter.Null);
+        using var host = new AppHost(AppOptions.Parse(new[] { "--headless", "--scene", "Showcase", "--frames", "2", "--data-dir", _data, "--window", "1024x600" }), TextWriter.Null);
         host.Start();
         host.RunLoop();
         var backend = (HeadlessBackend)host.Backend!;
@@ -73,7 +73,7 @@ public sealed class HeadlessRunTests : IDisposable
         try
         {
             var err = new StringWriter();
-            var code = AppHost.Run(new[] { "--frames", "1", "--data-dir", _data }, TextWriter.Null, err);
+            var code = AppHost.Run(new[] { "--scene", "Showcase", "--frames", "1", "--data-dir", _data }, TextWriter.Null, err);
             Assert.Equal(ExitCodes.NoWindow, code);
             Assert.Contains("xvfb-run -a -s \"-screen 0 1280x720x24\" ./run", err.ToString());
             Assert.Contains("--headless", err.ToString());

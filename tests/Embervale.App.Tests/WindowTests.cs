@@ -23,7 +23,7 @@ public sealed class WindowTests : IDisposable
     [WindowFact]
     public void StartSceneShowsTextImageAndModelWhereTheLayoutPutsThem()
     {
-        using var host = new AppHost(AppOptions.Parse(new[] { "--frames", "5", "--data-dir", _data }), TextWriter.Null);
+        using var host = new AppHost(AppOptions.Parse(new[] { "--scene", "Showcase", "--frames", "5", "--data-dir", _data }), TextWriter.Null);
         host.Start();
         host.RunLoop();
         var renderer = host.Renderer!;
@@ -80,7 +80,7 @@ public sealed class WindowTests : IDisposable
     {
         var shot = Path.Combine(_data, "shot.png");
         var app = Path.Combine(AppContext.BaseDirectory, "Embervale.dll");
-        var start = new ProcessStartInfo("dotnet", new[] { app, "--frames", "3", "--screenshot", shot, "--data-dir", _data, "--window", "640x360" })
+        var start = new ProcessStartInfo("dotnet", new[] { app, "--scene", "Showcase", "--frames", "3", "--screenshot", shot, "--data-dir", _data, "--window", "640x360" })
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -106,7 +106,7 @@ public sealed class WindowTests : IDisposable
         Directory.CreateDirectory(home);
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type file slave.pcm \"null\" file \"/dev/null\" format \"raw\" }\npcm.null { type null }\n");
         var app = Path.Combine(AppContext.BaseDirectory, "Embervale.dll");
-        var start = new ProcessStartInfo("dotnet", new[] { app, "--frames", "20", "--data-dir", _data, "--window", "320x180" })
+        var start = new ProcessStartInfo("dotnet", new[] { app, "--scene", "Showcase", "--frames", "20", "--data-dir", _data, "--window", "320x180" })
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

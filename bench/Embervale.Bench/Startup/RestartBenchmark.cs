@@ -43,7 +43,7 @@ public class RestartBenchmark
         Settings.LoginServers[ServerType.LOCAL] = "127.0.0.1:" + _server.Port;
         LoginBundle.Source = () => _server.VersionPolicy.Bundle;
         _scripts = new DictionaryLuaChunkSource();
-        var files = Directory.GetFiles(Path.Combine(repo, "content", "scripts"), "*.lua").Order(StringComparer.Ordinal).ToArray();
+        var files = Directory.GetFiles(Path.Combine(repo, "content", "lua"), "*.lua").Order(StringComparer.Ordinal).ToArray();
         foreach (var file in files)
             _scripts.Add(LuaManager.LuaManager.CodeBundleAddress, Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
         _scripts.AddEmpty(string.Format(Settings.LuaDataPath, Settings.DefaultData));
@@ -70,7 +70,7 @@ public class RestartBenchmark
     [Benchmark(Baseline = true)]
     public int FreshLuaStateRequiringTheScripts()
     {
-        var sources = _chunkNames.ToDictionary(n => n, n => File.ReadAllBytes(Path.Combine(RepositoryRoot(), "content", "scripts", n + ".lua")));
+        var sources = _chunkNames.ToDictionary(n => n, n => File.ReadAllBytes(Path.Combine(RepositoryRoot(), "content", "lua", n + ".lua")));
         using var env = LuaEnv.Create(name => sources.GetValueOrDefault(name));
         env.Require("Main", out _);
         return sources.Count;

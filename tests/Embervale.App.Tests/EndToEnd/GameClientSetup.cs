@@ -49,7 +49,7 @@ internal sealed class GameClientSetup : IAsyncDisposable
         GameStarter.ResetProcessState();
         var repo = RepositoryRoot();
         var scripts = new DictionaryLuaChunkSource();
-        foreach (var file in Directory.GetFiles(Path.Combine(repo, "content", "scripts"), "*.lua").Order(StringComparer.Ordinal))
+        foreach (var file in Directory.GetFiles(Path.Combine(repo, "content", "lua"), "*.lua").Order(StringComparer.Ordinal))
             scripts.Add(LuaManager.LuaManager.CodeBundleAddress, Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
         scripts.AddEmpty(string.Format(Settings.LuaDataPath, Settings.DefaultData));
         LuaManager.LuaManager.ChunkSource = scripts;

@@ -20,12 +20,7 @@ public sealed class ContentColdStartTests : ContentFixture
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();
-        // The code bundle is built from the game's scripts.
-        var lua = Path.Combine(SourceCopy, "lua");
-        Directory.Delete(lua, recursive: true);
-        Directory.CreateDirectory(lua);
-        foreach (var file in Directory.GetFiles(Path.Combine(RepositoryRoot(), "content", "scripts"), "*.lua"))
-            File.Copy(file, Path.Combine(lua, Path.GetFileName(file)));
+        // The code bundle is built from the game's scripts in content/lua.
         Build(1);
         var content = GameManager.Content;
         var hooks = GameManager.Hooks;

@@ -11,7 +11,7 @@ namespace Embervale.Client.Tests.Startup;
 
 /// <summary>
 /// The start scene on a headless engine against a real development server on an ephemeral loopback port, with the
-/// game's own scripts read from content/scripts and a fresh data folder.
+/// game's own scripts read from content/lua and a fresh data folder.
 /// </summary>
 public abstract class StartupFixture : IAsyncLifetime
 {
@@ -117,7 +117,7 @@ public abstract class StartupFixture : IAsyncLifetime
     internal static DictionaryLuaChunkSource Scripts()
     {
         var source = new DictionaryLuaChunkSource();
-        var folder = Path.Combine(RepositoryRoot(), "content", "scripts");
+        var folder = Path.Combine(RepositoryRoot(), "content", "lua");
         foreach (var file in Directory.GetFiles(folder, "*.lua").Order(StringComparer.Ordinal))
             source.Add(LuaManager.LuaManager.CodeBundleAddress, Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
         source.AddEmpty(string.Format(Settings.LuaDataPath, Settings.DefaultData));

@@ -30,7 +30,7 @@ public sealed class GameManager : MonoSingletonBase<GameManager>, IAppControl
     public static IProcessRelauncher Relauncher { get; set; } = new DesktopRelauncher();
 
     /// <summary>The scene the restart loads again (the first scene of the build).</summary>
-    public static string StartSceneName { get; set; } = "GameStart";
+    public static string StartSceneName { get; set; } = "Start";
 
     private static readonly HashSet<string> ReportedMissing = new(StringComparer.Ordinal);
 

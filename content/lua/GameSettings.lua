@@ -31,7 +31,7 @@ end
 
 -- Music goes through the sound manager when the build has one.
 function GameSettings.PlayMusic(name)
-  local sound = Managers.SoundManager
+  local sound = Audio and Audio.SoundManager
   if sound and sound.Instance then
     sound.Instance:PlaySoundMusic(name, true)
   else

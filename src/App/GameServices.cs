@@ -1,0 +1,113 @@
+using System.Net.Sockets;
+using Embervale.DevServer;
+using Embervale.Engine;
+using Network;
+
+namespace Embervale.App;
+
+/// <summary>
+/// What the game needs around its start scene on the desktop: the server type chosen on the command line, the
+/// network layer, and for a LOCAL build with nothing listening on its port, the development server in-process
+/// serving the built content.
+/// </summary>
+internal sealed class GameServices : IDisposable
+{
+    private DevServerHost? _server;
+
+    private GameServices()
+    {
+    }
+
+    public static GameServices Prepare(AppOptions options, string dataFolder)
+    {
+        var services = new GameServices();
+        ApplyServerType(options.ServerType);
+        NetworkHandler.Init();
+        if (options.StartScene == Managers.GameManager.StartSceneName && APKSetting.GetInstance()?.GetServerType() == ServerType.LOCAL)
+        {
+            services.EnsureLocalServer(options.ContentDir, dataFolder);
+        }
+
+        return services;
+    }
+
+    public void Dispose()
+    {
+        if (_server is null)
+        {
+            return;
+        }
+
+        // Shut down on a pool thread: the main thread's context only runs continuations between frames.
+        var server = _server;
+        _server = null;
+        Task.Run(async () => await server.DisposeAsync()).GetAwaiter().GetResult();
+    }
+
+    private static void ApplyServerType(string? name)
+    {
+        if (name is null)
+        {
+            return;
+        }
+
+        if (!Enum.TryParse<ServerType>(name, ignoreCase: true, out var type) || !Enum.IsDefined(type))
+        {
+            throw new StartupException($"\"{name}\" is not a server type; use one of {string.Join(", ", Enum.GetNames<ServerType>())}.");
+        }
+
+        var setting = APKSetting.GetInstance() ?? throw new StartupException("the build settings \"APKSetting\" are missing from the built-in resources.");
+        setting.serverType = type;
+    }
+
+    private void EnsureLocalServer(string? contentDir, string dataFolder)
+    {
+        var config = BuildConfiguration.Current ?? throw new StartupException("the configuration (config/development.json) could not be read; see the log for why.");
+        var port = config.LocalServerPort;
+        if (IsListening(port))
+        {
+            EngineLog.Info($"Using the development server already listening on 127.0.0.1:{port}.");
+            return;
+        }
+
+        var content = Path.GetFullPath(contentDir ?? Path.Combine("build", "content"));
+        if (!Directory.Exists(Path.Combine(content, config.BuildTarget)))
+        {
+            throw new StartupException($"no built content in {content}; run ./run (it builds the content first) or pass --content-dir.");
+        }
+
+        try
+        {
+            _server = Task.Run(() => DevServerHost.StartAsync(new DevServerOptions
+            {
+                Port = port,
+                DatabasePath = Path.Combine(dataFolder, "devserver", "state.db"),
+                ContentDirectory = content,
+                Config = config,
+            })).GetAwaiter().GetResult();
+        }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or Embervale.Contracts.Configuration.ConfigurationException)
+        {
+            throw new StartupException($"the development server could not start on 127.0.0.1:{port}: {ex.Message}", ex);
+        }
+
+        EngineLog.Info($"Development server started in-process at {_server.BaseAddress}, serving {content}.");
+    }
+
+    private static bool IsListening(int port)
+    {
+        try
+        {
+            using var client = new TcpClient();
+            return client.ConnectAsync("127.0.0.1", port).Wait(TimeSpan.FromMilliseconds(300)) && client.Connected;
+        }
+        catch (AggregateException)
+        {
+            return false;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+}
