@@ -64,6 +64,12 @@ internal sealed class GameServices : IDisposable
     {
         var config = BuildConfiguration.Current ?? throw new StartupException("the configuration (config/development.json) could not be read; see the log for why.");
         var port = config.LocalServerPort;
+        if (!string.Equals(Settings.LoginServers[ServerType.LOCAL], config.LoginServerFor(nameof(ServerType.LOCAL)), StringComparison.OrdinalIgnoreCase))
+        {
+            // The local login address was pointed elsewhere (a server of a test's own): that one is used as it is.
+            EngineLog.Info($"The local login address is {Settings.LoginServers[ServerType.LOCAL]}; no server is started in-process.");
+            return;
+        }
         if (IsListening(port))
         {
             EngineLog.Info($"Using the development server already listening on 127.0.0.1:{port}.");

@@ -5,6 +5,7 @@ using Embervale.Engine.Graphics;
 namespace Embervale.App.Tests;
 
 /// <summary>The development wire shapes in the Raylib backend's 3D pass.</summary>
+[Trait("Category", "Window")]
 public sealed class RaylibDebugDrawTests : IDisposable
 {
     private readonly HeadlessHost _host = HeadlessHost.Start();

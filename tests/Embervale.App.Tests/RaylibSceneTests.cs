@@ -6,6 +6,7 @@ using Rl = Raylib_cs.Raylib;
 namespace Embervale.App.Tests;
 
 /// <summary>The Raylib backend in a small window: model files, the missing-model stand-in, gradients and resizing.</summary>
+[Trait("Category", "Window")]
 public sealed class RaylibSceneTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "embervale-models-" + Guid.NewGuid().ToString("N"));

@@ -7,6 +7,7 @@ using Embervale.Engine.Graphics;
 namespace Embervale.App.Tests;
 
 /// <summary>Renders the start scene in a real window and checks the pixels against the layout.</summary>
+[Trait("Category", "Window")]
 public sealed class WindowTests : IDisposable
 {
     private const float Tolerance = 0.06f;

@@ -5,6 +5,7 @@ using Managers;
 namespace Embervale.App.Tests.EndToEnd;
 
 /// <summary>The splash during a download and the lobby, drawn in a real window at 16:9 and 4:3.</summary>
+[Trait("Category", "Window")]
 public sealed class StartScreensWindowTests
 {
     public static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "embervale-shots");

@@ -56,7 +56,7 @@ public sealed class FontAndBundleTests : AssetManagersFixture
         var localization = LocalizationBundle.FromContent(texts.Result!);
         var templates = GameObjectBundle.FromContent(pool.Result!);
 
-        Assert.Contains("app = app or {}", lua.assets[lua.names.IndexOf("Main")].Text);
+        Assert.Contains("DEFAULT_POOL_TIMEOUT", lua.assets[lua.names.IndexOf("Main")].Text);
         Assert.Equal(["lua"], lua.folderPaths);
         var rows = Assert.Single(localization.assets).data;
         Assert.Contains(rows, r => r.key == "loading_resource" && r.value == "正在加载资源……");
