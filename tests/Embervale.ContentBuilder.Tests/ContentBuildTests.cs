@@ -60,6 +60,23 @@ public sealed class ContentBuildTests : IDisposable
     }
 
     [Fact]
+    public void ABundleWithSeveralPatternsCarriesABinaryMemberByteForByte()
+    {
+        _fixture.Write("manifest.json", SourceFixture.Manifest.Replace("\"pattern\": \"*.lua\"", "\"pattern\": \"*.lua; *.pb\"", StringComparison.Ordinal));
+        byte[] schema = [0x0a, 0x00, 0xff, 0xfe, 0x80, 0x0d, 0x0a, 0xef, 0xbb, 0xbf];
+        File.WriteAllBytes(Path.Combine(_fixture.Source, "lua", "protoAll.pb"), schema);
+        File.WriteAllText(Path.Combine(_fixture.Source, "lua", "notes.txt"), "not part of the bundle");
+
+        var result = _fixture.Build("out");
+        var core = result.Catalog.Packs.Single(p => p.Name == "core");
+        using var reader = PackReader.Open(Path.Combine(result.BundleFolder, core.Path));
+        var bundle = BundleDocument.Parse(reader.Read("LuaFilesContainer"), "bundle");
+
+        Assert.Equal(["Main", "protoAll", "Window"], bundle.Assets.Select(a => a.Name));
+        Assert.Equal(schema, reader.Read(bundle.Assets.Single(a => a.Name == "protoAll").Item));
+    }
+
+    [Fact]
     public void UnchangedPacksAreNotRewrittenAndAChangedPackReplacesItsOldFile()
     {
         var first = _fixture.Build("out");

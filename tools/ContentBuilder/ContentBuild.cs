@@ -105,7 +105,10 @@ public static class ContentBuild
         {
             throw new BuildException($"{asset.Place}.folder '{asset.Folder}' does not exist under {source}.");
         }
-        return Directory.EnumerateFiles(folder, asset.Pattern, SearchOption.AllDirectories)
+        // A bundle may gather several kinds of file ("*.lua;*.pb": the code with its binary schema).
+        return asset.Pattern.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .SelectMany(pattern => Directory.EnumerateFiles(folder, pattern, SearchOption.AllDirectories))
+            .Distinct(StringComparer.Ordinal)
             .Select(full => (Path.GetRelativePath(folder, full).Replace('\\', '/'), full))
             .OrderBy(f => f.Item1, StringComparer.Ordinal)
             .ToList();
