@@ -8,6 +8,7 @@ function GameManagerScript.StartPlayerLogin(self, args)
     app.player.district = login.District
     app.player.districtName = login.DistrictName
     app.player.token = login.Token
+    app.profile.Save(app.profile.FromPlayer(app.player, login.DataVariant))
   end
   self.started = (self.started or 0) + 1
   GameManagerScript.CloseStartScreen()

@@ -8,6 +8,7 @@ app.gameManager = require("GameManagerScript")
 app.loginManager = require("LoginManagerScript")
 app.logManager = require("LogManagerScript")
 app.settings = require("GameSettings")
+app.profile = require("PlayerProfile")
 app.facebookManager = { OnFacebookLoginSuccessful = function(self, args) app.player.facebookName = args[1] end }
 app.appFlyerManager = {
   OnConversionDataSuccess = function(self, args) end,
@@ -22,6 +23,8 @@ app.player = { userId = 0, district = "", districtName = "", token = "", preload
 
 function app.Enter(self)
   self.entered = true
+  -- The profile the last session kept, read back before this login replaces it.
+  self.keptProfile = self.profile.Load()
 end
 
 -- Loads what the lobby needs, one step per frame, with the splash bar moving along.

@@ -120,6 +120,8 @@ public abstract class StartupFixture : IAsyncLifetime
         var folder = Path.Combine(RepositoryRoot(), "content", "lua");
         foreach (var file in Directory.GetFiles(folder, "*.lua").Order(StringComparer.Ordinal))
             source.Add(LuaManager.LuaManager.CodeBundleAddress, Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
+        foreach (var file in Directory.GetFiles(folder, "*.pb").Order(StringComparer.Ordinal))
+            source.Add(LuaManager.LuaManager.CodeBundleAddress, Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file));
         source.AddEmpty(string.Format(Settings.LuaDataPath, Settings.DefaultData));
         return source;
     }
