@@ -8,7 +8,8 @@ PlayerProfile.MESSAGE = "embervale.lobby.PlayerProfile"
 PlayerProfile.KEY = "PlayerProfile"
 
 local function loadSchema()
-  local schema = LuaManager.LuaManager.Instance:LoadProtoPB()
+  local host = LuaManager and LuaManager.LuaManager and LuaManager.LuaManager.Instance
+  local schema = host and host:LoadProtoPB()
   if not schema then
     LogUtil.Instance:Error("The schema chunk protoAll is missing from the code bundle; the profile is not kept. Rebuild the content.")
     return false

@@ -46,6 +46,8 @@ public class RestartBenchmark
         var files = Directory.GetFiles(Path.Combine(repo, "content", "lua"), "*.lua").Order(StringComparer.Ordinal).ToArray();
         foreach (var file in files)
             _scripts.Add(LuaManager.LuaManager.CodeBundleAddress, Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
+        foreach (var file in Directory.GetFiles(Path.Combine(repo, "content", "lua"), "*.pb").Order(StringComparer.Ordinal))
+            _scripts.Add(LuaManager.LuaManager.CodeBundleAddress, Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file));
         _scripts.AddEmpty(string.Format(Settings.LuaDataPath, Settings.DefaultData));
         _chunkNames = files.Select(Path.GetFileNameWithoutExtension).ToArray()!;
         LuaManager.LuaManager.ChunkSource = _scripts;
