@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using Common;
+using Embervale.Contracts.Configuration;
+using Embervale.DevServer;
+using Embervale.Engine;
+using Embervale.Engine.Templates;
+using LuaManager;
+using Managers;
+using Network;
+
+namespace Embervale.Bench.Startup;
+
+/// <summary>
+/// "--coldstart": a returning player's start of a new process, from loading the start scene to game state Game,
+/// against an in-process development server, with nothing left to download (the guest account and the data folder
+/// come from a first start that is not measured). Prints when each start-up step was reached and the total.
+/// </summary>
+public static class ColdStart
+{
+    private const int MaxFrames = 20_000;
+
+    public static int Run(string[] args)
+    {
+        int runs = args.Length > 0 && int.TryParse(args[0], out int n) && n > 0 ? n : 5;
+        string root = Path.Combine(Path.GetTempPath(), "embervale-bench-coldstart", Guid.NewGuid().ToString("N"));
+        DevServerHost server = StartServer(root);
+        try
+        {
+            Configure(server);
+            string data = Path.Combine(root, "data");
+            Measure(data);
+            var starts = Enumerable.Range(0, runs).Select(_ => Measure(data)).ToList();
+            Print(starts);
+            return 0;
+        }
+        finally
+        {
+            GameStarter.ResetProcessState();
+            Task.Run(async () => await server.DisposeAsync()).GetAwaiter().GetResult();
+        }
+    }
+
+    // One start on a fresh engine: the time from loading the start scene to the first frame at which each step is done.
+    private static readonly string[] StepNames =
+    [
+        "managers object and built-in localization",
+        "game initialisation (Lua state created)",
+        "start checks, pre-login patch, title music, login",
+        "post-login patch, resource and Lua preload",
+        "pool preload, attribution, game state Game",
+    ];
+
+    // Each step's median time over the starts (from the step before), and the total's spread.
+    private static void Print(List<double[]> starts)
+    {
+        double Median(IEnumerable<double> values) { var sorted = values.Order().ToList(); return sorted[sorted.Count / 2]; }
+        Console.WriteLine($"cold start to game state Game, {starts.Count} starts, medians:");
+        for (int i = 0; i < StepNames.Length; i++)
+        {
+            int step = i;
+            double median = Median(starts.Select(s => s[step] - (step == 0 ? 0 : s[step - 1])));
+            Console.WriteLine($"  {StepNames[i],-52} {median,9:F1} ms");
+        }
+        var totals = starts.Select(s => s[^1]).ToList();
+        Console.WriteLine($"  {"total",-52} {Median(totals),9:F1} ms   (min {totals.Min():F1}, max {totals.Max():F1})");
+    }
+
+    private static double[] Measure(string data)
+    {
+        EventBus.Instance.Clear();
+        bool loggedIn = false;
+        EventBus.Instance.Subscribe(EventBusEventType.SERVER_LOGIN_SUCCESS, _ => loggedIn = true);
+        GameStarter.ResetProcessState();
+        using HeadlessHost host = HeadlessHost.Start(data);
+        NetworkHandler.Init();
+        var steps = new Func<bool>[]
+        {
+            () => GameManager.InstanceOrNull is not null,
+            () => LuaManager.LuaManager.InstanceOrNull?.luaEnv is not null,
+            () => loggedIn,
+            () => LuaManager.LuaManager.InstanceOrNull?.ScriptsStarted == true,
+            () => GameManager.InstanceOrNull?.IsGameLoaded() == true,
+        };
+        var reached = new double[steps.Length];
+        var clock = Stopwatch.StartNew();
+        SceneManager.LoadScene(GameManager.StartSceneName);
+        int next = 0;
+        host.StepUntil(() =>
+        {
+            while (next < steps.Length && steps[next]())
+                reached[next++] = clock.Elapsed.TotalMilliseconds;
+            return next == steps.Length;
+        }, MaxFrames, 1f / 60f, realSleepMs: 1);
+        if (next < steps.Length)
+            throw new InvalidOperationException($"The start stopped before \"{StepNames[next]}\"; see the log above.");
+        foreach (var scene in SceneManager.LoadedScenes.ToList())
+        {
+            foreach (var root in scene.RootObjects.ToList())
+                EngineObject.DestroyImmediate(root);
+        }
+        return reached;
+    }
+
+    private static DevServerHost StartServer(string root)
+    {
+        Directory.CreateDirectory(Path.Combine(root, "content"));
+        return Task.Run(() => DevServerHost.StartAsync(new DevServerOptions
+        {
+            Port = 0,
+            DatabasePath = Path.Combine(root, "state.db"),
+            ContentDirectory = Path.Combine(root, "content"),
+            Config = DevelopmentConfig.Load(),
+        })).GetAwaiter().GetResult();
+    }
+
+    private static void Configure(DevServerHost server)
+    {
+        string repo = RepositoryRoot();
+        BuiltInResources.Root = Path.Combine(repo, "src", "App", "Resources");
+        APKSetting.SetInstance(new APKSetting { serverType = ServerType.LOCAL, logLevel = LogLevel.ERROR, opid = OPID.Android_Global, version = "1.0.0" });
+        Settings.VerifyKey = DevelopmentConfig.Load().VerifyKey;
+        Settings.LoginServers[ServerType.LOCAL] = "127.0.0.1:" + server.Port;
+        Settings.loginUserId = "device-bench-" + Guid.NewGuid().ToString("N")[..8];
+        LoginBundle.Source = () => server.VersionPolicy.Bundle;
+        var scripts = new DictionaryLuaChunkSource();
+        string lua = Path.Combine(repo, "content", "lua");
+        foreach (var file in Directory.GetFiles(lua, "*.lua").Order(StringComparer.Ordinal))
+            scripts.Add(LuaManager.LuaManager.CodeBundleAddress, Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
+        foreach (var file in Directory.GetFiles(lua, "*.pb").Order(StringComparer.Ordinal))
+            scripts.Add(LuaManager.LuaManager.CodeBundleAddress, Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file));
+        scripts.AddEmpty(string.Format(Settings.LuaDataPath, Settings.DefaultData));
+        LuaManager.LuaManager.ChunkSource = scripts;
+        StartupResources.DevelopmentTemplateFolder = Path.Combine(repo, "content", "templates");
+        ComponentRegistry.RegisterAssembly(typeof(GameStarter).Assembly);
+    }
+
+    private static string RepositoryRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Embervale.slnx")))
+            dir = dir.Parent;
+        return dir?.FullName ?? throw new DirectoryNotFoundException("The repository root (Embervale.slnx) was not found above the benchmark folder.");
+    }
+}
