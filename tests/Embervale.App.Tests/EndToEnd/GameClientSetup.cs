@@ -51,6 +51,8 @@ internal sealed class GameClientSetup : IAsyncDisposable
         var scripts = new DictionaryLuaChunkSource();
         foreach (var file in Directory.GetFiles(Path.Combine(repo, "content", "lua"), "*.lua").Order(StringComparer.Ordinal))
             scripts.Add(LuaManager.LuaManager.CodeBundleAddress, Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
+        foreach (var file in Directory.GetFiles(Path.Combine(repo, "content", "lua"), "*.pb").Order(StringComparer.Ordinal))
+            scripts.Add(LuaManager.LuaManager.CodeBundleAddress, Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file));
         scripts.AddEmpty(string.Format(Settings.LuaDataPath, Settings.DefaultData));
         LuaManager.LuaManager.ChunkSource = scripts;
         StartupResources.DevelopmentTemplateFolder = Path.Combine(repo, "content", "templates");
