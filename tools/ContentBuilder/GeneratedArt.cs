@@ -1,3 +1,4 @@
+using Embervale.Contracts.Imaging;
 using System.Globalization;
 using System.Text.Json;
 

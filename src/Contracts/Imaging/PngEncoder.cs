@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Embervale.ContentBuilder;
+namespace Embervale.Contracts.Imaging;
 
 /// <summary>A minimal PNG writer for 8-bit RGBA images; equal pixels always give equal bytes.</summary>
 public static class PngEncoder
