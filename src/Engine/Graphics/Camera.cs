@@ -10,7 +10,7 @@ public sealed class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";
 
-    private static readonly List<Camera> Active = new();
+    private static List<Camera> Active => RenderLists.Current.Cameras;
 
     /// <summary>Vertical field of view in degrees (perspective).</summary>
     public float FieldOfView = 60f;
@@ -36,10 +36,6 @@ public sealed class Camera : Behaviour
     /// <summary>Draw into this render texture instead of the screen.</summary>
     public RenderTexture? TargetTexture;
 
-    static Camera()
-    {
-        EngineRuntime.Created += _ => Active.Clear();
-    }
 
     /// <summary>The first enabled camera tagged "MainCamera", else null.</summary>
     public static Camera? Main => Active.FirstOrDefault(c => c.SceneObject.CompareTag(MainCameraTag));

@@ -8,11 +8,7 @@ namespace Embervale.Engine.Graphics;
 /// </summary>
 public static class DebugDraw
 {
-    private static readonly List<DebugShape> PendingShapes = new();
-    private static int _frame = -1;
-
-    // Frame numbers start again with each runtime, so a new one must not inherit the last one's shapes.
-    static DebugDraw() => EngineRuntime.Created += _ => Clear();
+    private static List<DebugShape> PendingShapes => RenderLists.Current.DebugShapes;
 
     /// <summary>The shapes added this frame (none left over from an earlier frame that was never drawn).</summary>
     public static IReadOnlyList<DebugShape> Pending
@@ -41,10 +37,11 @@ public static class DebugDraw
     // Without a renderer nothing clears the list; stamping it with the frame keeps it to one frame's shapes.
     private static void DropStale()
     {
-        if (_frame != Time.FrameCount)
+        var lists = RenderLists.Current;
+        if (lists.DebugShapesFrame != Time.FrameCount)
         {
-            PendingShapes.Clear();
-            _frame = Time.FrameCount;
+            lists.DebugShapes.Clear();
+            lists.DebugShapesFrame = Time.FrameCount;
         }
     }
 }

@@ -3,16 +3,12 @@ namespace Embervale.Engine.Graphics;
 /// <summary>A directional light shining along its transform's forward.</summary>
 public sealed class Light : Behaviour
 {
-    private static readonly List<Light> Active = new();
+    private static List<Light> Active => RenderLists.Current.Lights;
 
     public Color Color = Color.White;
 
     public float Intensity = 1f;
 
-    static Light()
-    {
-        EngineRuntime.Created += _ => Active.Clear();
-    }
 
     public static IReadOnlyList<Light> All => Active;
 

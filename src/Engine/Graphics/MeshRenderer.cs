@@ -6,7 +6,7 @@ namespace Embervale.Engine.Graphics;
 /// </summary>
 public sealed class MeshRenderer : Behaviour
 {
-    private static readonly List<MeshRenderer> Active = new();
+    private static List<MeshRenderer> Active => RenderLists.Current.MeshRenderers;
     private Material? _ownMaterial;
 
     public Mesh? Mesh;
@@ -21,10 +21,6 @@ public sealed class MeshRenderer : Behaviour
 
     public ShadingMode Shading = ShadingMode.Lit;
 
-    static MeshRenderer()
-    {
-        EngineRuntime.Created += _ => Active.Clear();
-    }
 
     public static IReadOnlyList<MeshRenderer> All => Active;
 

@@ -2,29 +2,25 @@ namespace Embervale.Engine.Graphics;
 
 /// <summary>
 /// The UI systems the renderer asks to draw after the cameras, by <see cref="IUIRenderSource.UIRenderOrder"/>.
-/// Cleared when a new runtime is created.
+/// Each runtime keeps its own.
 /// </summary>
 public static class UIRenderSources
 {
-    private static readonly List<IUIRenderSource> Sources = new();
-
-    static UIRenderSources()
-    {
-        EngineRuntime.Created += _ => Sources.Clear();
-    }
+    private static List<IUIRenderSource> Sources => RenderLists.Current.UISources;
 
     public static IReadOnlyList<IUIRenderSource> All => Sources;
 
     public static void Register(IUIRenderSource source)
     {
-        if (Sources.Contains(source))
+        var sources = Sources;
+        if (sources.Contains(source))
         {
             return;
         }
 
         // After every source of the same or a lower order: equal orders draw in the order they registered.
-        var at = Sources.FindIndex(s => s.UIRenderOrder > source.UIRenderOrder);
-        Sources.Insert(at < 0 ? Sources.Count : at, source);
+        var at = sources.FindIndex(s => s.UIRenderOrder > source.UIRenderOrder);
+        sources.Insert(at < 0 ? sources.Count : at, source);
     }
 
     public static void Unregister(IUIRenderSource source) => Sources.Remove(source);

@@ -6,7 +6,13 @@ namespace Embervale.Engine;
 /// <summary>
 /// The frame loop. Each <see cref="Step"/>: input and time; the main-thread queue; fixed steps (fixed delta
 /// accumulated from scaled time); pending Starts; Updates; sequences; LateUpdates; rendering; end-of-frame
-/// sequences; deferred destroys and scene loads. One runtime exists at a time (<see cref="Current"/>).
+/// sequences; deferred destroys and scene loads.
+/// <para>
+/// The runtime owns its systems (time, the main-thread queue, input, scenes, UI, tweening, platform services and
+/// whatever a game adds) in one table, reached with <see cref="GetOrAddSystem{T}"/>. The static facades
+/// (<c>Time</c>, <c>Input</c>, <c>SceneManager</c>) forward to <see cref="Current"/>, the runtime of the calling
+/// flow: several runtimes can live side by side (tests in parallel), each with its own state.
+/// </para>
 /// </summary>
 public sealed class EngineRuntime : IDisposable
 {
@@ -16,21 +22,32 @@ public sealed class EngineRuntime : IDisposable
     private readonly List<Behaviour> _pendingStarts = new();
     private readonly List<Behaviour> _startsNow = new();
     private readonly List<EngineObject> _pendingDestroys = new();
+    private static readonly AsyncLocal<EngineRuntime?> CurrentOfFlow = new();
+
     private readonly List<IFrameSystem> _systems = new();
+    private readonly List<object> _owned = new();
+    private object?[] _slots = new object?[Math.Max(32, SystemSlot.Count)];
     private double _fixedAccumulator;
     private bool _quitting;
+    private bool _disposed;
 
     private EngineRuntime(IClock clock)
     {
         Clock = clock;
+        Time = new FrameTime(clock);
+        MainThread = new MainThreadQueue();
     }
 
-    /// <summary>Raised when a new runtime was created, before anything runs in it (static state resets listen).</summary>
-    public static event Action<EngineRuntime>? Created;
-
-    public static EngineRuntime? Current { get; private set; }
+    /// <summary>The runtime of the calling flow (thread or asynchronous call chain), or null outside any.</summary>
+    public static EngineRuntime? Current => CurrentOfFlow.Value;
 
     public IClock Clock { get; }
+
+    public FrameTime Time { get; }
+
+    public MainThreadQueue MainThread { get; }
+
+    public bool IsDisposed => _disposed;
 
     public IFrameRenderer? Renderer { get; set; }
 
@@ -42,29 +59,84 @@ public sealed class EngineRuntime : IDisposable
 
     public int UpdateCount => _updates.Count;
 
-    /// <summary>Creates the runtime, replacing (and disposing) any earlier one.</summary>
+    /// <summary>Creates a runtime and makes it current for the calling flow (other runtimes are left alone).</summary>
     public static EngineRuntime Create(IClock? clock = null)
     {
-        Current?.Dispose();
         var runtime = new EngineRuntime(clock ?? new SystemClock());
-        Current = runtime;
-        Time.Reset(runtime.Clock);
-        MainThread.BindToCurrentThread();
-        Created?.Invoke(runtime);
+        CurrentOfFlow.Value = runtime;
+        runtime.MainThread.BindToCurrentThread();
         return runtime;
     }
 
-    public void AddSystem(IFrameSystem system)
+    /// <summary>The current runtime, or a clear failure naming what needed one.</summary>
+    public static EngineRuntime Require(string what) =>
+        CurrentOfFlow.Value ?? throw new InvalidOperationException($"{what} needs a running engine (EngineRuntime.Create or a host) on this thread or call chain.");
+
+    /// <summary>Makes this runtime current for the calling flow until the scope is disposed.</summary>
+    public RuntimeScope Enter()
     {
-        if (!_systems.Contains(system))
-        {
-            _systems.Add(system);
-        }
+        var previous = CurrentOfFlow.Value;
+        CurrentOfFlow.Value = this;
+        return new RuntimeScope(previous);
     }
 
-    public void RemoveSystem(IFrameSystem system) => _systems.Remove(system);
+    internal static void SetCurrent(EngineRuntime? runtime) => CurrentOfFlow.Value = runtime;
 
-    public T? GetSystem<T>() where T : class, IFrameSystem => _systems.OfType<T>().FirstOrDefault();
+    /// <summary>The runtime's system of type <typeparamref name="T"/>, made on first use.</summary>
+    public T GetOrAddSystem<T>() where T : class, new()
+    {
+        var index = SystemSlot<T>.Index;
+        var slots = _slots;
+        if (index < slots.Length && slots[index] is T existing)
+        {
+            return existing;
+        }
+
+        return AddSystem(new T());
+    }
+
+    /// <summary>The runtime's system of type <typeparamref name="T"/>, or null when none was added.</summary>
+    public T? GetSystem<T>() where T : class
+    {
+        var index = SystemSlot<T>.Index;
+        var slots = _slots;
+        return index < slots.Length ? slots[index] as T : null;
+    }
+
+    /// <summary>
+    /// Adds <paramref name="system"/> as the runtime's <typeparamref name="T"/>, replacing an earlier one. A frame
+    /// system takes part in every frame; a disposable one is disposed with the runtime.
+    /// </summary>
+    public T AddSystem<T>(T system) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        var index = SystemSlot<T>.Index;
+        if (index >= _slots.Length)
+        {
+            Array.Resize(ref _slots, Math.Max(index + 1, _slots.Length * 2));
+        }
+
+        if (_slots[index] is { } earlier && !ReferenceEquals(earlier, system))
+        {
+            Forget(earlier);
+        }
+
+        _slots[index] = system;
+        if (!_owned.Contains(system))
+        {
+            _owned.Add(system);
+        }
+
+        if (system is IFrameSystem frameSystem && !_systems.Contains(frameSystem))
+        {
+            _systems.Add(frameSystem);
+        }
+
+        return system;
+    }
+
+    /// <summary>Takes a frame system out of the frame (a system held in a slot stays there).</summary>
+    public void RemoveSystem(IFrameSystem system) => _systems.Remove(system);
 
     /// <summary>Starts a sequence no behaviour owns (engine services, tests); it runs until it ends or is stopped.</summary>
     public Sequence StartSequence(IEnumerator routine) => Sequences.StartUnowned(routine);
@@ -77,6 +149,8 @@ public sealed class EngineRuntime : IDisposable
             throw new ArgumentOutOfRangeException(nameof(unscaledDelta), unscaledDelta, "A frame cannot last a negative time.");
         }
 
+        using var scope = Enter();
+        MainThread.BindToCurrentThread();
         IsRunningFrame = true;
         try
         {
@@ -133,11 +207,14 @@ public sealed class EngineRuntime : IDisposable
 
     public void Dispose()
     {
-        if (Current != this)
+        if (_disposed)
         {
             return;
         }
 
+        _disposed = true;
+        var previous = Current;
+        SetCurrent(this);
         SceneManager.Reset();
         Sequences.Clear();
         _updates.Clear();
@@ -145,14 +222,43 @@ public sealed class EngineRuntime : IDisposable
         _fixedUpdates.Clear();
         _pendingStarts.Clear();
         _pendingDestroys.Clear();
-        foreach (var s in _systems.OfType<IDisposable>())
+        // Systems go in the reverse order they came, so a later one may still use an earlier one while it closes.
+        for (var i = _owned.Count - 1; i >= 0; i--)
         {
-            s.Dispose();
+            DisposeLogged(_owned[i]);
         }
 
+        _owned.Clear();
         _systems.Clear();
-        MainThread.Reset();
-        Current = null;
+        Array.Clear(_slots);
+        MainThread.Close();
+        SetCurrent(previous == this ? null : previous);
+    }
+
+    private void Forget(object system)
+    {
+        _owned.Remove(system);
+        if (system is IFrameSystem frameSystem)
+        {
+            _systems.Remove(frameSystem);
+        }
+    }
+
+    private static void DisposeLogged(object system)
+    {
+        if (system is not IDisposable disposable)
+        {
+            return;
+        }
+
+        try
+        {
+            disposable.Dispose();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex, "Closing " + system.GetType().Name);
+        }
     }
 
     internal void Register(Behaviour b)

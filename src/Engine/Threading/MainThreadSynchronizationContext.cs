@@ -3,11 +3,18 @@ namespace Embervale.Engine;
 /// <summary>Sends await continuations that started on the main thread back through the main-thread queue.</summary>
 internal sealed class MainThreadSynchronizationContext : SynchronizationContext
 {
-    public override void Post(SendOrPostCallback d, object? state) => MainThread.Post(() => d(state));
+    internal MainThreadSynchronizationContext(MainThreadQueue queue)
+    {
+        Queue = queue;
+    }
+
+    internal MainThreadQueue Queue { get; }
+
+    public override void Post(SendOrPostCallback d, object? state) => Queue.Post(() => d(state));
 
     public override void Send(SendOrPostCallback d, object? state)
     {
-        if (MainThread.IsMainThread)
+        if (Queue.IsMainThread)
         {
             d(state);
             return;
@@ -15,7 +22,7 @@ internal sealed class MainThreadSynchronizationContext : SynchronizationContext
 
         using var done = new ManualResetEventSlim();
         Exception? error = null;
-        MainThread.Post(() =>
+        Queue.Post(() =>
         {
             try
             {

@@ -3,82 +3,59 @@ using Embervale.Engine.Timing;
 namespace Embervale.Engine;
 
 /// <summary>
-/// Frame time: scaled and unscaled delta, game time (scaled), unscaled time, real time since start-up, the time
-/// scale, the frame count, the fixed step and the target frame rate. Written only by the frame loop.
+/// The current runtime's <see cref="FrameTime"/>, read the familiar way (<c>Time.DeltaTime</c>). Holds nothing of
+/// its own: every member forwards to <see cref="EngineRuntime.Current"/>.
 /// </summary>
 public static class Time
 {
-    public const float DefaultFixedDeltaTime = 0.02f;
+    public const float DefaultFixedDeltaTime = FrameTime.DefaultFixedDeltaTime;
 
-    private static float _timeScale = 1f;
-    private static IClock _clock = new SystemClock();
-    private static double _clockOrigin;
+    private static FrameTime Frame => EngineRuntime.Require("Time").Time;
 
     /// <summary>Scaled seconds since the previous frame (the fixed step inside fixed updates).</summary>
-    public static float DeltaTime { get; private set; }
+    public static float DeltaTime => Frame.DeltaTime;
 
-    public static float UnscaledDeltaTime { get; private set; }
+    public static float UnscaledDeltaTime => Frame.UnscaledDeltaTime;
 
     /// <summary>Scaled seconds since start-up, as of the start of this frame.</summary>
-    public static float GameTime => (float)GameTimeAsDouble;
+    public static float GameTime => (float)Frame.GameTimeAsDouble;
 
-    public static double GameTimeAsDouble { get; private set; }
+    public static double GameTimeAsDouble => Frame.GameTimeAsDouble;
 
-    public static float UnscaledTime => (float)UnscaledTimeAsDouble;
+    public static float UnscaledTime => (float)Frame.UnscaledTimeAsDouble;
 
-    public static double UnscaledTimeAsDouble { get; private set; }
+    public static double UnscaledTimeAsDouble => Frame.UnscaledTimeAsDouble;
 
     /// <summary>Real seconds since start-up, read from the clock at each call.</summary>
-    public static float RealtimeSinceStartup => (float)RealtimeSinceStartupAsDouble;
+    public static float RealtimeSinceStartup => (float)Frame.RealtimeSinceStartupAsDouble;
 
-    public static double RealtimeSinceStartupAsDouble => _clock.Now - _clockOrigin;
+    public static double RealtimeSinceStartupAsDouble => Frame.RealtimeSinceStartupAsDouble;
 
-    public static float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
+    public static float FixedDeltaTime
+    {
+        get => Frame.FixedDeltaTime;
+        set => Frame.FixedDeltaTime = value;
+    }
 
     /// <summary>Scaled time at the current fixed step.</summary>
-    public static double FixedTimeAsDouble { get; internal set; }
+    public static double FixedTimeAsDouble => Frame.FixedTimeAsDouble;
 
-    public static bool InFixedStep { get; internal set; }
+    public static bool InFixedStep => Frame.InFixedStep;
 
-    public static int FrameCount { get; private set; }
+    public static int FrameCount => Frame.FrameCount;
 
     /// <summary>Frames per second the loop aims at; -1 runs as fast as the display allows.</summary>
-    public static int TargetFrameRate { get; set; } = 60;
+    public static int TargetFrameRate
+    {
+        get => Frame.TargetFrameRate;
+        set => Frame.TargetFrameRate = value;
+    }
 
     public static float TimeScale
     {
-        get => _timeScale;
-        set => _timeScale = value < 0 || float.IsNaN(value) ? throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale cannot be negative.") : value;
+        get => Frame.TimeScale;
+        set => Frame.TimeScale = value;
     }
 
-    internal static IClock Clock => _clock;
-
-    internal static void Reset(IClock clock)
-    {
-        _clock = clock;
-        _clockOrigin = clock.Now;
-        _timeScale = 1f;
-        DeltaTime = UnscaledDeltaTime = 0f;
-        GameTimeAsDouble = UnscaledTimeAsDouble = FixedTimeAsDouble = 0;
-        FrameCount = 0;
-        FixedDeltaTime = DefaultFixedDeltaTime;
-        TargetFrameRate = 60;
-        InFixedStep = false;
-    }
-
-    internal static void BeginFrame(float unscaledDelta)
-    {
-        UnscaledDeltaTime = unscaledDelta;
-        DeltaTime = unscaledDelta * _timeScale;
-        UnscaledTimeAsDouble += unscaledDelta;
-        GameTimeAsDouble += DeltaTime;
-    }
-
-    internal static void EndFrame() => FrameCount++;
-
-    internal static void SetFixedDelta(bool inFixed, float frameDelta)
-    {
-        InFixedStep = inFixed;
-        DeltaTime = inFixed ? FixedDeltaTime : frameDelta;
-    }
+    internal static IClock Clock => Frame.Clock;
 }
