@@ -7,17 +7,12 @@ internal sealed class AudioSystem : IFrameSystem
 
     public static void Track(AudioSource source)
     {
-        if (EngineRuntime.Current is not { } runtime)
+        if ((source.Runtime ?? EngineRuntime.Current) is not { } runtime)
         {
             return;
         }
 
-        var system = runtime.GetSystem<AudioSystem>();
-        if (system is null)
-        {
-            system = new AudioSystem();
-            runtime.AddSystem(system);
-        }
+        var system = runtime.GetOrAddSystem<AudioSystem>();
 
         if (!system._playing.Contains(source))
         {

@@ -95,7 +95,7 @@ public abstract class Behaviour : Component
     public Sequence StartSequence(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var runtime = EngineRuntime.Current ?? throw new InvalidOperationException("Sequences need a running engine.");
+        var runtime = Runtime ?? EngineRuntime.Current ?? throw new InvalidOperationException("Sequences need a running engine.");
         if (!IsActiveAndEnabled)
         {
             EngineLog.Warning($"Sequence not started: {GetType().Name} on \"{Name}\" is inactive.");
@@ -149,7 +149,7 @@ public abstract class Behaviour : Component
             return;
         }
 
-        var runtime = EngineRuntime.Current;
+        var runtime = Runtime ?? EngineRuntime.Current;
         runtime?.Register(this);
         if (!Started && !StartQueued && runtime is not null)
         {
@@ -166,7 +166,7 @@ public abstract class Behaviour : Component
         }
 
         EnableApplied = false;
-        EngineRuntime.Current?.Unregister(this);
+        (Runtime ?? EngineRuntime.Current)?.Unregister(this);
         StopAllSequences();
         Invoke(OnDisable, nameof(OnDisable));
     }

@@ -10,6 +10,9 @@ public abstract class Component : EngineObject
 
     public Transform Transform => SceneObject.Transform;
 
+    /// <summary>The runtime of the object this component is attached to (null before it is attached).</summary>
+    public EngineRuntime? Runtime => _sceneObject?.Runtime;
+
     public override string Name
     {
         get => _sceneObject?.Name ?? string.Empty;

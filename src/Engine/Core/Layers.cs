@@ -1,11 +1,8 @@
 namespace Embervale.Engine;
 
-/// <summary>The named layers (0..31). Names come from the built-in settings asset "Layers" when present.</summary>
+/// <summary>The named layers (0..31) of the current runtime. Names come from the built-in settings asset "Layers" when present.</summary>
 public static class Layers
 {
-    private static readonly string[] Defaults = ["Default", "TransparentFX", "Ignore Raycast", string.Empty, "Water", "UI"];
-    private static string[]? _names;
-
     public static int NameToLayer(string name)
     {
         var names = Names;
@@ -20,24 +17,11 @@ public static class Layers
         return -1;
     }
 
-    public static string LayerToName(int layer) => layer >= 0 && layer < Names.Length ? Names[layer] : string.Empty;
-
-    private static string[] Names => _names ??= Load();
-
-    private static string[] Load()
+    public static string LayerToName(int layer)
     {
-        var asset = BuiltInResources.LoadSettings<LayerNames>("Layers");
-        var names = new string[32];
-        for (var i = 0; i < 32; i++)
-        {
-            names[i] = asset is not null && i < asset.layers.Count ? asset.layers[i] : i < Defaults.Length ? Defaults[i] : string.Empty;
-        }
-
-        return names;
+        var names = Names;
+        return layer >= 0 && layer < names.Length ? names[layer] : string.Empty;
     }
 
-    private sealed class LayerNames : SettingsAsset
-    {
-        public List<string> layers = new();
-    }
+    private static string[] Names => EngineRuntime.Require("Layers").GetOrAddSystem<LayerTable>().Names;
 }

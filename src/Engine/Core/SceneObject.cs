@@ -14,13 +14,14 @@ public sealed class SceneObject : EngineObject
 
     /// <summary>Creates an active object at the root of the active scene.</summary>
     public SceneObject(string name = "SceneObject", bool rectTransform = false)
-        : this(name, rectTransform, SceneManager.EnsureActiveScene())
+        : this(name, rectTransform, EngineRuntime.Require("A scene object").Scenes.EnsureActiveScene())
     {
     }
 
     internal SceneObject(string name, bool rectTransform, Scene? scene)
     {
         Name = name;
+        Runtime = scene?.Runtime ?? EngineRuntime.Current;
         _transform = rectTransform ? new RectTransform() : new Transform();
         _transform.Attach(this);
         _components.Add(_transform);
@@ -28,6 +29,12 @@ public sealed class SceneObject : EngineObject
         Scene = scene;
         scene?.AddRoot(this);
     }
+
+    /// <summary>
+    /// The runtime the object was made in: its components reach their systems through it, without looking up the
+    /// calling flow's runtime on every call. Null only for an object made outside any runtime.
+    /// </summary>
+    public EngineRuntime? Runtime { get; }
 
     public string Tag { get; set; } = Untagged;
 
@@ -195,10 +202,10 @@ public sealed class SceneObject : EngineObject
         => Templates.ObjectCloner.Clone(original, parent, worldPositionStays);
 
     /// <summary>Keeps the object (a root object) alive across single scene loads.</summary>
-    public static void DontDestroyOnLoad(SceneObject obj) => SceneManager.MoveToPersistentScene(obj);
+    public static void DontDestroyOnLoad(SceneObject obj) => (obj.Runtime ?? EngineRuntime.Require("DontDestroyOnLoad")).Scenes.MoveToPersistentScene(obj);
 
     /// <summary>The first live, active root-or-descendant object with this name in the loaded scenes.</summary>
-    public static SceneObject? Find(string name) => SceneManager.FindObject(name);
+    public static SceneObject? Find(string name) => EngineRuntime.Require("SceneObject.Find").Scenes.FindObject(name);
 
     internal void RefreshActiveInHierarchy()
     {

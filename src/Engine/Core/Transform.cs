@@ -236,7 +236,7 @@ public class Transform : Component
         _parent = parent;
         if (parent is null)
         {
-            var scene = obj.Scene ?? SceneManager.ActiveScene;
+            var scene = obj.Scene ?? (obj.Runtime ?? EngineRuntime.Current)?.Scenes.ActiveScene;
             scene?.AddRoot(obj);
             obj.SetSceneRecursive(scene);
         }

@@ -48,7 +48,13 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            float w = TargetTexture?.Width ?? Screen.Width, h = TargetTexture?.Height ?? Screen.Height;
+            if (TargetTexture is { } target)
+            {
+                return new RectF(Rect.X * target.Width, Rect.Y * target.Height, Rect.Width * target.Width, Rect.Height * target.Height);
+            }
+
+            var screen = (Runtime ?? EngineRuntime.Require("Camera")).GetOrAddSystem<ScreenState>();
+            float w = screen.Width, h = screen.Height;
             return new RectF(Rect.X * w, Rect.Y * h, Rect.Width * w, Rect.Height * h);
         }
     }

@@ -5,16 +5,14 @@ namespace Embervale.Engine.Graphics;
 /// <summary>
 /// A TrueType font. Measuring uses the file's own metrics (parsed here), so text lays out the same with and
 /// without a window; the window backend rasterises glyphs from <see cref="Data"/>. A character the font lacks is
-/// taken from the first font in <see cref="Fallbacks"/>, then <see cref="DefaultFallbacks"/>, that has it.
+/// taken from the first font in <see cref="Fallbacks"/>, then <see cref="DefaultFallbacks"/>, that has it. The
+/// default font and the default fallbacks belong to the current runtime (<see cref="FontDefaults"/>).
 /// </summary>
 public sealed class Font
 {
     public const string DefaultFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     public const string DefaultFallbackPath = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
 
-    private static readonly object DefaultsLock = new();
-    private static Font? _default;
-    private static FontList? _defaultFallbacks;
     private readonly TrueTypeReader _reader;
 
     // Resolved glyphs in pages of 256 code points, filled on first use and dropped when a fallback chain changes.
@@ -43,45 +41,17 @@ public sealed class Font
 
     private static int _nextId;
 
-    /// <summary>The engine's default font; a plain built-in face when the system font is missing.</summary>
+    /// <summary>The current runtime's default font; a plain built-in face when the system font is missing.</summary>
     public static Font Default
     {
-        get
-        {
-            lock (DefaultsLock)
-            {
-                return _default ??= LoadDefault();
-            }
-        }
-        set
-        {
-            lock (DefaultsLock)
-            {
-                _default = value;
-            }
-        }
+        get => Defaults.Default;
+        set => Defaults.Default = value;
     }
 
-    /// <summary>The fallback chain every font ends with (a CJK font where one is installed).</summary>
-    public static FontList DefaultFallbacks
-    {
-        get
-        {
-            lock (DefaultsLock)
-            {
-                if (_defaultFallbacks is null)
-                {
-                    _defaultFallbacks = new FontList();
-                    if (File.Exists(DefaultFallbackPath) && TryLoadFile(DefaultFallbackPath, out var f, out _))
-                    {
-                        _defaultFallbacks.Add(f);
-                    }
-                }
+    /// <summary>The fallback chain every font of the current runtime ends with (a CJK font where one is installed).</summary>
+    public static FontList DefaultFallbacks => Defaults.Fallbacks;
 
-                return _defaultFallbacks;
-            }
-        }
-    }
+    private static FontDefaults Defaults => EngineRuntime.Require("Fonts").GetOrAddSystem<FontDefaults>();
 
     /// <summary>Parses TTF bytes; throws <see cref="InvalidDataException"/> when they are not a usable font.</summary>
     public static Font Load(byte[] ttf, string name) => new(name, ttf, TrueTypeReader.Parse(ttf));
@@ -158,7 +128,9 @@ public sealed class Font
             }
         }
 
-        foreach (var f in DefaultFallbacks)
+        // Outside any runtime (a stray worker thread) only the font's own chain applies.
+        var defaults = EngineRuntime.Current?.GetOrAddSystem<FontDefaults>().Fallbacks ?? [];
+        foreach (var f in defaults)
         {
             if (f != this && f.HasGlyph(codepoint))
             {
@@ -263,7 +235,7 @@ public sealed class Font
 
     private static bool IsControl(int codepoint) => codepoint < 0x20;
 
-    private static Font LoadDefault()
+    internal static Font LoadDefault()
     {
         if (TryLoadFile(DefaultFontPath, out var font, out var error))
         {

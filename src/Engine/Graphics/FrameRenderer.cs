@@ -7,11 +7,14 @@ namespace Embervale.Engine.Graphics;
 public sealed class FrameRenderer : IFrameRenderer
 {
     private readonly UIDrawList _ui = new();
+    private readonly ScreenState _screen;
 
+    /// <summary>A renderer for the current runtime (its screen size follows the backend's).</summary>
     public FrameRenderer(IGraphicsBackend backend)
     {
         Backend = backend;
-        Screen.SetSize(backend.ScreenWidth, backend.ScreenHeight);
+        _screen = EngineRuntime.Require("The renderer").GetOrAddSystem<ScreenState>();
+        _screen.SetSize(backend.ScreenWidth, backend.ScreenHeight);
     }
 
     public IGraphicsBackend Backend { get; }
@@ -25,6 +28,7 @@ public sealed class FrameRenderer : IFrameRenderer
     /// <summary>Installs a renderer with <paramref name="backend"/> on <paramref name="runtime"/>.</summary>
     public static FrameRenderer Install(EngineRuntime runtime, IGraphicsBackend backend)
     {
+        using var scope = runtime.Enter();
         var renderer = new FrameRenderer(backend);
         runtime.Renderer = renderer;
         return renderer;
@@ -32,7 +36,7 @@ public sealed class FrameRenderer : IFrameRenderer
 
     public void Render()
     {
-        Screen.SetSize(Backend.ScreenWidth, Backend.ScreenHeight);
+        _screen.SetSize(Backend.ScreenWidth, Backend.ScreenHeight);
         Backend.BeginFrame(ClearColor);
         try
         {

@@ -9,9 +9,10 @@ namespace Embervale.Engine.Graphics;
 /// </summary>
 public sealed class Mesh
 {
-    private static Mesh? _cube;
-    private static Mesh? _sphere;
-    private static Mesh? _plane;
+    // Shared read-only primitives, built once by whichever thread asks first; backends key their uploads by object.
+    private static readonly Lazy<Mesh> SharedCube = new(BuildCube);
+    private static readonly Lazy<Mesh> SharedSphere = new(() => BuildSphere(16, 24));
+    private static readonly Lazy<Mesh> SharedPlane = new(() => BuildPlane(10, 10));
 
     public Mesh(string name, Vector3[] vertices, Vector3[] normals, Vector2[] uv, ushort[] triangles)
     {
@@ -69,13 +70,13 @@ public sealed class Mesh
     public void Apply() => Version++;
 
     /// <summary>A unit cube centred on the origin.</summary>
-    public static Mesh Cube => _cube ??= BuildCube();
+    public static Mesh Cube => SharedCube.Value;
 
     /// <summary>A sphere of diameter 1 centred on the origin.</summary>
-    public static Mesh Sphere => _sphere ??= BuildSphere(16, 24);
+    public static Mesh Sphere => SharedSphere.Value;
 
     /// <summary>A 10 x 10 plane on x/z facing up.</summary>
-    public static Mesh Plane => _plane ??= BuildPlane(10, 10);
+    public static Mesh Plane => SharedPlane.Value;
 
     /// <summary>The primitive called <paramref name="name"/> ("Cube", "Sphere", "Plane"), or null.</summary>
     public static Mesh? Primitive(string name) => name.ToLowerInvariant() switch

@@ -1,46 +1,22 @@
 namespace Embervale.Engine.Graphics;
 
-/// <summary>
-/// The renderer quality level in force. Levels come from the built-in settings asset "QualityLevels"; without it
-/// two levels apply: 0 (no shadows, no anti-aliasing, small particle budget) and 1 (shadows, 4x anti-aliasing).
-/// </summary>
+/// <summary>The current runtime's renderer quality level (<see cref="QualityState"/>), reached the familiar way.</summary>
 public static class QualitySettings
 {
-    private static List<QualityLevel>? _levels;
-
     /// <summary>Raised after the level changed: (new level, whether expensive changes apply at once).</summary>
-    public static event Action<int, bool>? LevelChanged;
-
-    public static int Level { get; private set; } = -1;
-
-    public static IReadOnlyList<QualityLevel> Levels => _levels ??= LoadLevels();
-
-    public static QualityLevel Current => Levels[Math.Clamp(Level, 0, Levels.Count - 1)];
-
-    public static void SetLevel(int level, bool applyExpensiveChanges)
+    public static event Action<int, bool>? LevelChanged
     {
-        level = Math.Clamp(level, 0, Levels.Count - 1);
-        if (level == Level)
-        {
-            return;
-        }
-
-        Level = level;
-        LevelChanged?.Invoke(level, applyExpensiveChanges);
+        add => State.LevelChanged += value;
+        remove => State.LevelChanged -= value;
     }
 
-    private static List<QualityLevel> LoadLevels()
-    {
-        var asset = BuiltInResources.LoadSettings<QualityLevels>("QualityLevels");
-        if (asset is { levels.Count: > 0 })
-        {
-            return asset.levels;
-        }
+    public static int Level => State.Level;
 
-        return
-        [
-            new QualityLevel { name = "Low", shadows = false, antiAliasing = 0, maxParticles = 200, renderScale = 1f },
-            new QualityLevel { name = "High", shadows = true, antiAliasing = 4, maxParticles = 1000, renderScale = 1f },
-        ];
-    }
+    public static IReadOnlyList<QualityLevel> Levels => State.Levels;
+
+    public static QualityLevel Current => State.Current;
+
+    private static QualityState State => EngineRuntime.Require("Quality settings").GetOrAddSystem<QualityState>();
+
+    public static void SetLevel(int level, bool applyExpensiveChanges) => State.SetLevel(level, applyExpensiveChanges);
 }

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Numerics;
 using System.Text;
 using Embervale.Engine.Input;
@@ -12,7 +13,7 @@ namespace Embervale.Engine.Graphics;
 /// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
-    private static readonly Dictionary<KeyCode, KeyboardKey> Keys = BuildKeyMap();
+    private static readonly FrozenDictionary<KeyCode, KeyboardKey> Keys = BuildKeyMap().ToFrozenDictionary();
     private readonly StringBuilder _typed = new();
     private readonly HashSet<KeyCode> _held = new();
     private readonly List<TouchPoint> _touches = new();

@@ -18,6 +18,18 @@ public sealed class RenderLists
 
     internal int DebugShapesFrame { get; set; } = -1;
 
+    /// <summary>Adds a UI source after every source of the same or a lower order (equal orders draw in the order they came).</summary>
+    internal void RegisterUISource(IUIRenderSource source)
+    {
+        if (UISources.Contains(source))
+        {
+            return;
+        }
+
+        var at = UISources.FindIndex(s => s.UIRenderOrder > source.UIRenderOrder);
+        UISources.Insert(at < 0 ? UISources.Count : at, source);
+    }
+
     /// <summary>The current runtime's lists.</summary>
     internal static RenderLists Current => EngineRuntime.Require("Rendering").GetOrAddSystem<RenderLists>();
 }

@@ -1,27 +1,23 @@
 namespace Embervale.Engine.Graphics;
 
-/// <summary>The size of the screen (the window's drawing area, or the headless backend's chosen size) in pixels.</summary>
+/// <summary>The current runtime's screen size (<see cref="ScreenState"/>) in pixels, reached the familiar way.</summary>
 public static class Screen
 {
-    public static int Width { get; private set; } = 1280;
+    public static int Width => State.Width;
 
-    public static int Height { get; private set; } = 720;
+    public static int Height => State.Height;
 
-    public static float Aspect => Height > 0 ? (float)Width / Height : 1f;
+    public static float Aspect => State.Aspect;
 
     /// <summary>Raised when the size changes (a resized window).</summary>
-    public static event Action<int, int>? Resized;
+    public static event Action<int, int>? Resized
+    {
+        add => State.Resized += value;
+        remove => State.Resized -= value;
+    }
+
+    private static ScreenState State => EngineRuntime.Require("Screen").GetOrAddSystem<ScreenState>();
 
     /// <summary>Set by the renderer from its backend each frame.</summary>
-    public static void SetSize(int width, int height)
-    {
-        if (width <= 0 || height <= 0 || (width == Width && height == Height))
-        {
-            return;
-        }
-
-        Width = width;
-        Height = height;
-        Resized?.Invoke(width, height);
-    }
+    public static void SetSize(int width, int height) => State.SetSize(width, height);
 }

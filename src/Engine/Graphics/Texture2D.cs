@@ -8,8 +8,9 @@ namespace Embervale.Engine.Graphics;
 /// </summary>
 public sealed class Texture2D
 {
-    private static Texture2D? _missing;
-    private static Texture2D? _white;
+    // Shared read-only textures, made once by whichever thread asks first; backends key their uploads by object.
+    private static readonly Lazy<Texture2D> SharedMissing = new(Checkerboard);
+    private static readonly Lazy<Texture2D> SharedWhite = new(() => Solid(Color.White, "White"));
 
     public Texture2D(int width, int height, string name = "Texture")
     {
@@ -59,10 +60,10 @@ public sealed class Texture2D
     public int GpuVersion { get; set; }
 
     /// <summary>A magenta and black checkerboard that stands in for an image that could not be loaded.</summary>
-    public static Texture2D Missing => _missing ??= Checkerboard();
+    public static Texture2D Missing => SharedMissing.Value;
 
     /// <summary>One white pixel: the texture of plain coloured quads.</summary>
-    public static Texture2D White => _white ??= Solid(Color.White, "White");
+    public static Texture2D White => SharedWhite.Value;
 
     public static Texture2D Solid(Color color, string name = "Solid", int width = 1, int height = 1)
     {

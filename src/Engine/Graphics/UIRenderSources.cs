@@ -10,18 +10,8 @@ public static class UIRenderSources
 
     public static IReadOnlyList<IUIRenderSource> All => Sources;
 
-    public static void Register(IUIRenderSource source)
-    {
-        var sources = Sources;
-        if (sources.Contains(source))
-        {
-            return;
-        }
-
-        // After every source of the same or a lower order: equal orders draw in the order they registered.
-        var at = sources.FindIndex(s => s.UIRenderOrder > source.UIRenderOrder);
-        sources.Insert(at < 0 ? sources.Count : at, source);
-    }
+    /// <summary>Adds a source after every source of the same or a lower order (equal orders draw in the order they came).</summary>
+    public static void Register(IUIRenderSource source) => RenderLists.Current.RegisterUISource(source);
 
     public static void Unregister(IUIRenderSource source) => Sources.Remove(source);
 }

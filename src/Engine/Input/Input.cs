@@ -8,14 +8,12 @@ namespace Embervale.Engine.Input;
 /// start of every frame, with presses and releases worked out against the previous frame. One service belongs to
 /// the running engine (created on first use); without a source nothing is pressed.
 /// </summary>
-public sealed class Input : IFrameSystem
+public sealed class Input : IFrameSystem, IRuntimeSystem
 {
     public const float KeyRepeatDelay = 0.5f;
     public const float KeyRepeatInterval = 0.05f;
 
     private static readonly KeyCode[] AllKeys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToArray();
-    private static Input? _current;
-    private static EngineRuntime? _currentRuntime;
 
     private readonly bool[] _held = new bool[3];
     private readonly bool[] _down = new bool[3];
@@ -33,28 +31,20 @@ public sealed class Input : IFrameSystem
     private bool _hasMouse;
     private int _updatedFrame = -1;
     private float _time;
+    private EngineRuntime? _runtime;
 
-    public Input(IInputSource? source = null)
+    public Input()
+        : this(null)
+    {
+    }
+
+    public Input(IInputSource? source)
     {
         Source = source ?? NullInputSource.Instance;
     }
 
     /// <summary>The input of the running engine (created and registered on first use).</summary>
-    public static Input Current
-    {
-        get
-        {
-            var runtime = EngineRuntime.Current ?? throw new InvalidOperationException("Input needs a running engine (EngineRuntime.Create or a host).");
-            if (_current is null || _currentRuntime != runtime)
-            {
-                _current = runtime.GetSystem<Input>() ?? new Input();
-                _currentRuntime = runtime;
-                runtime.AddSystem(_current);
-            }
-
-            return _current;
-        }
-    }
+    public static Input Current => EngineRuntime.Require("Input").GetOrAddSystem<Input>();
 
     public IInputSource Source { get; set; }
 
@@ -105,18 +95,22 @@ public sealed class Input : IFrameSystem
     /// <summary>Where the primary pointer is: the first finger when one is down, else the mouse.</summary>
     public Vector2 PrimaryPointerPosition => _touches.Count > 0 ? _touches[0].Position : MousePosition;
 
+    void IRuntimeSystem.Added(EngineRuntime runtime) => _runtime = runtime;
+
     void IFrameSystem.BeginFrame() => EnsureUpdated();
 
     /// <summary>Reads the source for this frame unless that already happened.</summary>
     public void EnsureUpdated()
     {
-        if (_updatedFrame == Time.FrameCount && EngineRuntime.Current?.IsRunningFrame == true)
+        var runtime = _runtime ?? EngineRuntime.Require("Input");
+        var time = runtime.Time;
+        if (_updatedFrame == time.FrameCount && runtime.IsRunningFrame)
         {
             return;
         }
 
-        _updatedFrame = Time.FrameCount;
-        Update(Time.UnscaledDeltaTime);
+        _updatedFrame = time.FrameCount;
+        Update(time.UnscaledDeltaTime);
     }
 
     /// <summary>Reads the source once: presses and releases are relative to the previous call.</summary>

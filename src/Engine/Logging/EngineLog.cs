@@ -3,16 +3,20 @@ using System.Diagnostics;
 namespace Embervale.Engine;
 
 /// <summary>
-/// The engine's log. Every message goes to the sinks (console, rotating file) and to
-/// <see cref="MessageReceived"/> listeners; errors and exceptions carry a stack trace.
+/// The engine's log. Every message goes to the current runtime's <see cref="RuntimeLog"/>: its sinks (console,
+/// rotating file) and its <see cref="MessageReceived"/> listeners; errors and exceptions carry a stack trace.
+/// A message from a flow without a running engine (a stray worker thread, a closed runtime) goes to the console.
 /// </summary>
 public static class EngineLog
 {
-    private static readonly List<ILogSink> Sinks = new();
-    private static readonly object SinkLock = new();
+    private static readonly ConsoleLogSink Fallback = new();
 
-    /// <summary>Raised for every message: text, stack trace (empty for plain messages), kind. Listeners may run on any thread.</summary>
-    public static event Action<string, string, LogKind>? MessageReceived;
+    /// <summary>Raised for every message of the current runtime: text, stack trace (empty for plain messages), kind. Listeners may run on any thread.</summary>
+    public static event Action<string, string, LogKind>? MessageReceived
+    {
+        add => Require().MessageReceived += value;
+        remove => Require().MessageReceived -= value;
+    }
 
     public static void Info(string message) => Write(LogKind.Log, message, string.Empty);
 
@@ -29,54 +33,22 @@ public static class EngineLog
         Write(LogKind.Exception, text, ex.StackTrace ?? string.Empty);
     }
 
-    public static void AddSink(ILogSink sink)
-    {
-        lock (SinkLock)
-        {
-            Sinks.Add(sink);
-        }
-    }
+    public static void AddSink(ILogSink sink) => Require().AddSink(sink);
 
-    public static void RemoveSink(ILogSink sink)
-    {
-        lock (SinkLock)
-        {
-            Sinks.Remove(sink);
-        }
-    }
-
-    internal static void ClearSinks()
-    {
-        lock (SinkLock)
-        {
-            foreach (var sink in Sinks)
-            {
-                (sink as IDisposable)?.Dispose();
-            }
-
-            Sinks.Clear();
-        }
-    }
+    public static void RemoveSink(ILogSink sink) => EngineRuntime.Current?.Log.RemoveSink(sink);
 
     public static void Write(LogKind kind, string message, string stackTrace)
     {
-        lock (SinkLock)
+        if (EngineRuntime.Current?.Log is { IsClosed: false } log)
         {
-            foreach (var sink in Sinks)
-            {
-                try
-                {
-                    sink.Write(kind, message, stackTrace);
-                }
-                catch (IOException)
-                {
-                    // A full disk or closed console must not take the game down with it.
-                }
-            }
+            log.Write(kind, message, stackTrace);
+            return;
         }
 
-        MessageReceived?.Invoke(message, stackTrace, kind);
+        RuntimeLog.WriteQuietly(Fallback, kind, message, stackTrace);
     }
+
+    private static RuntimeLog Require() => EngineRuntime.Require("The log").Log;
 
     private static string CurrentStack() => new StackTrace(2, false).ToString();
 }

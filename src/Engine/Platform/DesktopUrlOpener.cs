@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Diagnostics;
 
 namespace Embervale.Engine;
@@ -8,7 +9,7 @@ namespace Embervale.Engine;
 /// </summary>
 public sealed class DesktopUrlOpener : IUrlOpener
 {
-    private static readonly HashSet<string> AllowedSchemes = new(StringComparer.OrdinalIgnoreCase) { "http", "https", "mailto" };
+    private static readonly FrozenSet<string> AllowedSchemes = new[] { "http", "https", "mailto" }.ToFrozenSet(StringComparer.OrdinalIgnoreCase);
 
     public bool Open(Uri uri)
     {

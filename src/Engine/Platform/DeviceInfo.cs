@@ -1,15 +1,13 @@
 namespace Embervale.Engine;
 
-/// <summary>The device facts in use; tests replace <see cref="Current"/> with their own.</summary>
+/// <summary>The current runtime's device facts; tests replace <see cref="Current"/> with their own.</summary>
 public static class DeviceInfo
 {
-    private static IDeviceInfo? _current;
-
     public static IDeviceInfo Current
     {
-        get => _current ??= new LinuxDeviceInfo(Application.DataPath);
-        set => _current = value;
+        get => Services.DeviceInfo;
+        set => Services.DeviceInfo = value;
     }
 
-    internal static void Reset() => _current = null;
+    private static ApplicationServices Services => EngineRuntime.Require("DeviceInfo").GetOrAddSystem<ApplicationServices>();
 }

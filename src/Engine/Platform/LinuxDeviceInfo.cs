@@ -88,7 +88,7 @@ public sealed class LinuxDeviceInfo : IDeviceInfo
 
         var id = Guid.NewGuid().ToString("N");
         Directory.CreateDirectory(_dataFolder);
-        PersistentSettings.WriteAtomically(path, System.Text.Encoding.ASCII.GetBytes(id));
+        AtomicFile.Write(path, System.Text.Encoding.ASCII.GetBytes(id));
         return id;
     }
 }

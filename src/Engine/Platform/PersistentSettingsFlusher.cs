@@ -1,21 +1,30 @@
 namespace Embervale.Engine;
 
-/// <summary>Writes changed persistent settings at the end of each frame and when the application quits.</summary>
-public sealed class PersistentSettingsFlusher : IFrameSystem, IDisposable
+/// <summary>Writes the runtime's changed persistent settings at the end of each frame and when the runtime closes.</summary>
+public sealed class PersistentSettingsFlusher : IFrameSystem, IRuntimeSystem, IDisposable
 {
+    private EngineRuntime? _runtime;
+
+    public void Added(EngineRuntime runtime) => _runtime = runtime;
+
     public void EndFrame() => SaveQuietly();
 
     public void Dispose() => SaveQuietly();
 
-    private static void SaveQuietly()
+    private void SaveQuietly()
     {
+        if (_runtime?.GetSystem<PersistentSettingsStore>() is not { IsDirty: true } store)
+        {
+            return;
+        }
+
         try
         {
-            PersistentSettings.Save();
+            store.Save();
         }
         catch (IOException ex)
         {
-            EngineLog.Error($"Settings could not be saved to {PersistentSettings.FilePath}: {ex.Message}. They are kept in memory and written again next frame.");
+            EngineLog.Error($"Settings could not be saved to {store.FilePath}: {ex.Message}. They are kept in memory and written again next frame.");
         }
     }
 }

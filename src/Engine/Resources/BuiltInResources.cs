@@ -1,36 +1,31 @@
-using System.Collections.Concurrent;
 using Embervale.Engine.Templates;
 
 namespace Embervale.Engine;
 
 /// <summary>
 /// Resources packed with the application (a folder beside the program), loaded synchronously by path without
-/// extension: "APKSetting" finds "APKSetting.asset.json", "Managers" finds "Managers.template.json".
+/// extension: "APKSetting" finds "APKSetting.asset.json", "Managers" finds "Managers.template.json". The folder
+/// belongs to the current runtime (<see cref="BuiltInResourceFolder"/>).
 /// </summary>
 public static class BuiltInResources
 {
     public const string TemplateExtension = ".template.json";
     public const string SettingsExtension = ".asset.json";
 
-    private static readonly ConcurrentDictionary<string, Template> Templates = new(StringComparer.Ordinal);
-    private static string _root = Path.Combine(AppContext.BaseDirectory, "Resources");
-
     public static string Root
     {
-        get => _root;
-        set
-        {
-            _root = Path.GetFullPath(value);
-            Templates.Clear();
-        }
+        get => Folder.Root;
+        set => Folder.Root = value;
     }
+
+    private static BuiltInResourceFolder Folder => EngineRuntime.Require("Built-in resources").GetOrAddSystem<BuiltInResourceFolder>();
 
     public static bool Exists(string path, string extension) => File.Exists(FullPath(path, extension));
 
     public static bool Exists(string path) => Locate(path) is not null;
 
     public static Template LoadTemplate(string path)
-        => Templates.GetOrAdd(path, p =>
+        => Folder.GetOrLoadTemplate(path, p =>
         {
             var file = FullPath(p, TemplateExtension);
             if (!File.Exists(file))
@@ -54,8 +49,9 @@ public static class BuiltInResources
 
     internal static string FullPath(string path, string extension)
     {
-        var full = Path.GetFullPath(Path.Combine(_root, path + extension));
-        var root = _root.EndsWith(Path.DirectorySeparatorChar) ? _root : _root + Path.DirectorySeparatorChar;
+        var folder = Root;
+        var full = Path.GetFullPath(Path.Combine(folder, path + extension));
+        var root = folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar;
         if (!full.StartsWith(root, StringComparison.Ordinal))
         {
             throw new ArgumentException($"Resource path \"{path}\" leaves the resource folder.", nameof(path));

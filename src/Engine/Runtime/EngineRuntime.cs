@@ -8,10 +8,11 @@ namespace Embervale.Engine;
 /// accumulated from scaled time); pending Starts; Updates; sequences; LateUpdates; rendering; end-of-frame
 /// sequences; deferred destroys and scene loads.
 /// <para>
-/// The runtime owns its systems (time, the main-thread queue, input, scenes, UI, tweening, platform services and
-/// whatever a game adds) in one table, reached with <see cref="GetOrAddSystem{T}"/>. The static facades
-/// (<c>Time</c>, <c>Input</c>, <c>SceneManager</c>) forward to <see cref="Current"/>, the runtime of the calling
-/// flow: several runtimes can live side by side (tests in parallel), each with its own state.
+/// The runtime owns its systems (time, the main-thread queue, the log, scenes, input, UI, tweening, platform
+/// services and whatever a game adds) in one table, reached with <see cref="GetOrAddSystem{T}"/>. The static
+/// facades (<c>Time</c>, <c>Input</c>, <c>SceneManager</c>, <c>Application</c>) forward to <see cref="Current"/>,
+/// the runtime of the calling flow: several runtimes can live side by side (tests in parallel), each with its own
+/// state. The frame loop itself uses the runtime's own fields, never the facades.
 /// </para>
 /// </summary>
 public sealed class EngineRuntime : IDisposable
@@ -36,6 +37,8 @@ public sealed class EngineRuntime : IDisposable
         Clock = clock;
         Time = new FrameTime(clock);
         MainThread = new MainThreadQueue();
+        Log = new RuntimeLog();
+        Scenes = new SceneSystem(this);
     }
 
     /// <summary>The runtime of the calling flow (thread or asynchronous call chain), or null outside any.</summary>
@@ -46,6 +49,11 @@ public sealed class EngineRuntime : IDisposable
     public FrameTime Time { get; }
 
     public MainThreadQueue MainThread { get; }
+
+    /// <summary>The runtime's log (sinks and listeners); closed last when the runtime is disposed.</summary>
+    public RuntimeLog Log { get; }
+
+    public SceneSystem Scenes { get; }
 
     public bool IsDisposed => _disposed;
 
@@ -81,6 +89,21 @@ public sealed class EngineRuntime : IDisposable
     }
 
     internal static void SetCurrent(EngineRuntime? runtime) => CurrentOfFlow.Value = runtime;
+
+    /// <summary>
+    /// Points the runtime's platform services at <paramref name="dataFolder"/> (created when missing):
+    /// <c>Application.DataPath</c>, the persistent settings read from its settings file and written at the end of
+    /// every frame, and the device facts (whose identifier is kept there).
+    /// </summary>
+    public void UseDataFolder(string dataFolder)
+    {
+        using var scope = Enter();
+        var application = GetOrAddSystem<ApplicationServices>();
+        application.DataPath = dataFolder;
+        application.ForgetDeviceInfo();
+        GetOrAddSystem<PersistentSettingsStore>().Load(application.DataPath);
+        GetOrAddSystem<PersistentSettingsFlusher>();
+    }
 
     /// <summary>The runtime's system of type <typeparamref name="T"/>, made on first use.</summary>
     public T GetOrAddSystem<T>() where T : class, new()
@@ -122,7 +145,8 @@ public sealed class EngineRuntime : IDisposable
         }
 
         _slots[index] = system;
-        if (!_owned.Contains(system))
+        var joined = !_owned.Contains(system);
+        if (joined)
         {
             _owned.Add(system);
         }
@@ -130,6 +154,11 @@ public sealed class EngineRuntime : IDisposable
         if (system is IFrameSystem frameSystem && !_systems.Contains(frameSystem))
         {
             _systems.Add(frameSystem);
+        }
+
+        if (joined && system is IRuntimeSystem runtimeSystem)
+        {
+            runtimeSystem.Added(this);
         }
 
         return system;
@@ -174,7 +203,7 @@ public sealed class EngineRuntime : IDisposable
             RenderFrame();
             Sequences.RunEndOfFrame();
             RunDeferredDestroys();
-            SceneManager.ProcessPendingLoads();
+            Scenes.ProcessPendingLoads();
             RunDeferredDestroys();
             for (var i = 0; i < _systems.Count; i++)
             {
@@ -198,7 +227,7 @@ public sealed class EngineRuntime : IDisposable
 
         _quitting = true;
         QuitRequested = true;
-        Application.NotifyQuitting();
+        GetOrAddSystem<ApplicationServices>().NotifyQuitting();
         foreach (var b in AllBehaviours())
         {
             b.RunApplicationQuit();
@@ -215,24 +244,42 @@ public sealed class EngineRuntime : IDisposable
         _disposed = true;
         var previous = Current;
         SetCurrent(this);
-        SceneManager.Reset();
-        Sequences.Clear();
-        _updates.Clear();
-        _lateUpdates.Clear();
-        _fixedUpdates.Clear();
-        _pendingStarts.Clear();
-        _pendingDestroys.Clear();
-        // Systems go in the reverse order they came, so a later one may still use an earlier one while it closes.
-        for (var i = _owned.Count - 1; i >= 0; i--)
+        try
         {
-            DisposeLogged(_owned[i]);
+            RunLogged(Scenes.Clear, "Unloading the scenes");
+            Sequences.Clear();
+            _updates.Clear();
+            _lateUpdates.Clear();
+            _fixedUpdates.Clear();
+            _pendingStarts.Clear();
+            _pendingDestroys.Clear();
+            // Systems go in the reverse order they came, so a later one may still use an earlier one while it closes.
+            for (var i = _owned.Count - 1; i >= 0; i--)
+            {
+                DisposeLogged(_owned[i]);
+            }
         }
+        finally
+        {
+            _owned.Clear();
+            _systems.Clear();
+            Array.Clear(_slots);
+            MainThread.Close();
+            Log.Dispose();
+            SetCurrent(previous == this ? null : previous);
+        }
+    }
 
-        _owned.Clear();
-        _systems.Clear();
-        Array.Clear(_slots);
-        MainThread.Close();
-        SetCurrent(previous == this ? null : previous);
+    private static void RunLogged(Action action, string what)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex, what);
+        }
     }
 
     private void Forget(object system)
@@ -357,9 +404,9 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
-    private static IEnumerable<Behaviour> AllBehaviours()
+    private IEnumerable<Behaviour> AllBehaviours()
     {
-        foreach (var scene in SceneManager.LoadedScenes.ToArray())
+        foreach (var scene in Scenes.LoadedScenes.ToArray())
         {
             foreach (var root in scene.RootObjects.ToArray())
             {

@@ -1,12 +1,14 @@
 using System.Collections;
+using Embervale.Engine.Audio;
 using Embervale.Engine.Timing;
 
 namespace Embervale.Engine;
 
 /// <summary>
 /// Runs the engine without a window on a hand-driven clock: tests step frames with chosen deltas and move real
-/// time on, so every timed behaviour is checked without sleeping. Disposing tears the scenes down and removes
-/// the data folder it made.
+/// time on, so every timed behaviour is checked without sleeping. The host owns a runtime of its own (current
+/// for the flow that started it) with its data folder, settings and silent audio; several hosts may run side by
+/// side. Disposing tears the runtime down and removes the data folder it made.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -17,12 +19,17 @@ public sealed class HeadlessHost : IDisposable
         _ownsDataFolder = ownsDataFolder;
         DataFolder = dataFolder;
         Clock = new ManualClock();
-        Application.DataPath = dataFolder;
-        Application.ResetForNewRuntime();
-        DeviceInfo.Reset();
-        PersistentSettings.Load(dataFolder);
         Runtime = EngineRuntime.Create(Clock);
-        Runtime.AddSystem(new PersistentSettingsFlusher());
+        try
+        {
+            Runtime.UseDataFolder(dataFolder);
+            Runtime.GetOrAddSystem<AudioDeviceState>().PreferSilent = true;
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     public EngineRuntime Runtime { get; }
@@ -95,20 +102,35 @@ public sealed class HeadlessHost : IDisposable
 
     public Sequence StartSequence(IEnumerator routine) => Runtime.StartSequence(routine);
 
+    /// <summary>Makes the host's runtime current for the calling flow (another thread, an async test) until disposed.</summary>
+    public RuntimeScope Enter() => Runtime.Enter();
+
     public void Dispose()
     {
-        Runtime.Dispose();
-        EngineLog.ClearSinks();
-        if (_ownsDataFolder)
+        try
         {
-            try
-            {
-                Directory.Delete(DataFolder, recursive: true);
-            }
-            catch (IOException)
-            {
-                // A file still open elsewhere; the temporary folder is cleaned by the system later.
-            }
+            Runtime.Dispose();
+        }
+        finally
+        {
+            DeleteOwnedFolder();
+        }
+    }
+
+    private void DeleteOwnedFolder()
+    {
+        if (!_ownsDataFolder)
+        {
+            return;
+        }
+
+        try
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A file still open elsewhere; the temporary folder is cleaned by the system later.
         }
     }
 }

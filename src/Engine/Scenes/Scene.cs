@@ -5,15 +5,19 @@ public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
 
-    internal Scene(string name, int handle)
+    internal Scene(string name, int handle, EngineRuntime runtime)
     {
         Name = name;
         Handle = handle;
+        Runtime = runtime;
     }
 
     public string Name { get; }
 
     public int Handle { get; }
+
+    /// <summary>The runtime whose scene system holds this scene.</summary>
+    public EngineRuntime Runtime { get; }
 
     public bool IsLoaded { get; internal set; } = true;
 

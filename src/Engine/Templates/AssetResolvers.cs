@@ -1,39 +1,20 @@
 namespace Embervale.Engine.Templates;
 
 /// <summary>
-/// The resolvers templates use when the caller gives none: the asset system and the built-in resources register
-/// here; the first that knows an address wins.
+/// The resolvers templates use when the caller gives none: the current runtime's <see cref="AssetResolverChain"/>,
+/// where the asset system and the built-in resources register.
 /// </summary>
 public static class AssetResolvers
 {
-    private static readonly List<IAssetResolver> Chain = new();
+    /// <summary>Resolves through the chain of the runtime current when it is asked (nothing outside a runtime).</summary>
+    public static IAssetResolver Default { get; } = new CurrentChain();
 
-    public static IAssetResolver Default { get; } = new ChainResolver();
+    public static void Add(IAssetResolver resolver) => EngineRuntime.Require("Asset resolvers").GetOrAddSystem<AssetResolverChain>().Add(resolver);
 
-    public static void Add(IAssetResolver resolver)
+    public static void Remove(IAssetResolver resolver) => EngineRuntime.Current?.GetSystem<AssetResolverChain>()?.Remove(resolver);
+
+    private sealed class CurrentChain : IAssetResolver
     {
-        if (!Chain.Contains(resolver))
-        {
-            Chain.Insert(0, resolver);
-        }
-    }
-
-    public static void Remove(IAssetResolver resolver) => Chain.Remove(resolver);
-
-    private sealed class ChainResolver : IAssetResolver
-    {
-        public object? Resolve(string address, Type type)
-        {
-            foreach (var r in Chain)
-            {
-                var found = r.Resolve(address, type);
-                if (found is not null)
-                {
-                    return found;
-                }
-            }
-
-            return null;
-        }
+        public object? Resolve(string address, Type type) => EngineRuntime.Current?.GetSystem<AssetResolverChain>()?.Resolve(address, type);
     }
 }

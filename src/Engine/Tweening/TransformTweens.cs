@@ -5,8 +5,6 @@ namespace Embervale.Engine.Tweening;
 /// <summary>Tweens of transforms and UI rectangles; each tween's target is the transform, so kills find it.</summary>
 public static class TransformTweens
 {
-    private static int _shakeSeed = 1;
-
     public static Tweener<Vector3> DoMove(this Transform t, Vector3 end, float duration, bool snapping = false)
         => Vector(t, () => t.Position, v => t.Position = v, end, duration, snapping);
 
@@ -131,5 +129,5 @@ public static class TransformTweens
             v => t.LocalRotation = rest * MathUtil.Euler(v), amount, duration, curve), t);
     }
 
-    private static int NextSeed() => Interlocked.Increment(ref _shakeSeed) * 7919;
+    private static int NextSeed() => TweenService.Current.NextShakeSeed();
 }

@@ -5,20 +5,25 @@ namespace Embervale.Engine.Tweening;
 /// scaled or unscaled time. One service belongs to the running engine; it is created the first time it is used.
 /// Past its capacity it grows and logs a warning, so a leak of tweens shows up in the log.
 /// </summary>
-public sealed class TweenService : IFrameSystem
+public sealed class TweenService : IFrameSystem, IRuntimeSystem
 {
     public const int DefaultTweenCapacity = 200;
     public const int DefaultSequenceCapacity = 50;
 
-    private static TweenService? _current;
-    private static EngineRuntime? _currentRuntime;
 
     private readonly List<Tween> _running;
     private int _tweenCount;
     private int _sequenceCount;
     private bool _updating;
+    private int _shakeSeed = 1;
+    private EngineRuntime? _runtime;
 
-    public TweenService(int tweenCapacity = DefaultTweenCapacity, int sequenceCapacity = DefaultSequenceCapacity)
+    public TweenService()
+        : this(DefaultTweenCapacity, DefaultSequenceCapacity)
+    {
+    }
+
+    public TweenService(int tweenCapacity, int sequenceCapacity = DefaultSequenceCapacity)
     {
         TweenCapacity = Math.Max(1, tweenCapacity);
         SequenceCapacity = Math.Max(1, sequenceCapacity);
@@ -26,21 +31,7 @@ public sealed class TweenService : IFrameSystem
     }
 
     /// <summary>The service of the running engine (created and registered on first use).</summary>
-    public static TweenService Current
-    {
-        get
-        {
-            var runtime = EngineRuntime.Current ?? throw new InvalidOperationException("Tweens need a running engine (EngineRuntime.Create or a host).");
-            if (_current is null || _currentRuntime != runtime)
-            {
-                _current = runtime.GetSystem<TweenService>() ?? new TweenService();
-                _currentRuntime = runtime;
-                runtime.AddSystem(_current);
-            }
-
-            return _current;
-        }
-    }
+    public static TweenService Current => EngineRuntime.Require("Tweens").GetOrAddSystem<TweenService>();
 
     public int TweenCapacity { get; private set; }
 
@@ -59,7 +50,16 @@ public sealed class TweenService : IFrameSystem
         _running.Capacity = Math.Max(_running.Capacity, TweenCapacity + SequenceCapacity);
     }
 
-    void IFrameSystem.BeginFrame() => Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+    void IRuntimeSystem.Added(EngineRuntime runtime) => _runtime = runtime;
+
+    void IFrameSystem.BeginFrame()
+    {
+        var time = (_runtime ?? EngineRuntime.Require("Tweens")).Time;
+        Update(time.DeltaTime, time.UnscaledDeltaTime);
+    }
+
+    /// <summary>The seed of the next shake: each runtime's shakes follow their own sequence, so a run repeats.</summary>
+    internal int NextShakeSeed() => ++_shakeSeed * 7919;
 
     /// <summary>Plays every running tween by the frame's scaled or unscaled delta.</summary>
     public void Update(float scaledDelta, float unscaledDelta)

@@ -21,8 +21,12 @@ public class Image : Graphic, ILayoutElement
     [SerializeField] private string _spriteName = string.Empty;
     private int _spriteRequest;
 
-    /// <summary>Where images find the sprites they name; null leaves named sprites unresolved.</summary>
-    public static ISpriteSource? SpriteSource { get; set; }
+    /// <summary>Where the current runtime's images find the sprites they name; null leaves named sprites unresolved.</summary>
+    public static ISpriteSource? SpriteSource
+    {
+        get => EngineRuntime.Current?.GetSystem<ImageSprites>()?.Source;
+        set => EngineRuntime.Require("Image.SpriteSource").GetOrAddSystem<ImageSprites>().Source = value;
+    }
 
     /// <summary>The sprite drawn; setting it directly wins over a named sprite still on its way.</summary>
     public Sprite? Sprite
@@ -148,7 +152,7 @@ public class Image : Graphic, ILayoutElement
     private void RequestSprite()
     {
         var request = ++_spriteRequest;
-        if (_spriteName.Length == 0 || SpriteSource is not { } source)
+        if (_spriteName.Length == 0 || (Runtime ?? EngineRuntime.Current)?.GetSystem<ImageSprites>()?.Source is not { } source)
         {
             return;
         }

@@ -8,43 +8,22 @@ namespace Embervale.Engine.UI;
 /// canvases where something changed do any work), and the renderer asks it for the frame's UI draw list, canvases
 /// by sort order. Created on first use, like the other engine services.
 /// </summary>
-public sealed class UISystem : IFrameSystem, IUIRenderSource
+public sealed class UISystem : IFrameSystem, IUIRenderSource, IRuntimeSystem
 {
     public static readonly Vector2 DefaultScreenSize = new(1280, 720);
-
-    private static UISystem? _current;
-    private static EngineRuntime? _currentRuntime;
 
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
     private bool _orderDirty = true;
 
     /// <summary>The system of the running engine (created and registered on first use).</summary>
-    public static UISystem Current
-    {
-        get
-        {
-            var runtime = EngineRuntime.Current ?? throw new InvalidOperationException("The UI needs a running engine (EngineRuntime.Create or a host).");
-            if (_current is null || _currentRuntime != runtime)
-            {
-                _current = runtime.GetSystem<UISystem>() ?? new UISystem();
-                _currentRuntime = runtime;
-                runtime.AddSystem(_current);
-                UIRenderSources.Register(_current);
-
-                // Canvases without pointer events are of little use: the event system comes with them.
-                _ = EventSystem.Current;
-            }
-
-            return _current;
-        }
-    }
+    public static UISystem Current => EngineRuntime.Require("The UI").GetOrAddSystem<UISystem>();
 
     /// <summary>The system when one exists for the running engine, without creating it.</summary>
-    public static UISystem? Existing => _current is not null && _currentRuntime == EngineRuntime.Current ? _current : null;
+    public static UISystem? Existing => EngineRuntime.Current?.GetSystem<UISystem>();
 
     /// <summary>Screen size in pixels the canvases fill; the renderer updates it each frame.</summary>
-    public Vector2 ScreenSize { get; private set; } = new(Screen.Width, Screen.Height);
+    public Vector2 ScreenSize { get; private set; } = DefaultScreenSize;
 
     /// <summary>Enabled canvases, lowest sort order first (drawing order; hit tests walk it backwards).</summary>
     public IReadOnlyList<Canvas> Canvases
@@ -57,6 +36,16 @@ public sealed class UISystem : IFrameSystem, IUIRenderSource
     }
 
     public int UIRenderOrder => 0;
+
+    void IRuntimeSystem.Added(EngineRuntime runtime)
+    {
+        var screen = runtime.GetOrAddSystem<ScreenState>();
+        ScreenSize = new Vector2(screen.Width, screen.Height);
+        runtime.GetOrAddSystem<RenderLists>().RegisterUISource(this);
+
+        // Canvases without pointer events are of little use: the event system comes with them.
+        runtime.GetOrAddSystem<EventSystem>();
+    }
 
     public void SetScreenSize(Vector2 size)
     {

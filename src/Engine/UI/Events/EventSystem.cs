@@ -19,9 +19,6 @@ public sealed class EventSystem : IFrameSystem
     /// <summary>Seconds within which a second press on the same object counts as a double click.</summary>
     public const float DoubleClickTime = 0.3f;
 
-    private static EventSystem? _current;
-    private static EngineRuntime? _currentRuntime;
-
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private readonly List<RaycastResult> _hits = new();
     private readonly List<int> _endedTouches = new();
@@ -29,21 +26,7 @@ public sealed class EventSystem : IFrameSystem
     private bool _selecting;
 
     /// <summary>The system of the running engine (created and registered on first use).</summary>
-    public static EventSystem Current
-    {
-        get
-        {
-            var runtime = EngineRuntime.Current ?? throw new InvalidOperationException("The event system needs a running engine (EngineRuntime.Create or a host).");
-            if (_current is null || _currentRuntime != runtime)
-            {
-                _current = runtime.GetSystem<EventSystem>() ?? new EventSystem();
-                _currentRuntime = runtime;
-                runtime.AddSystem(_current);
-            }
-
-            return _current;
-        }
-    }
+    public static EventSystem Current => EngineRuntime.Require("The event system").GetOrAddSystem<EventSystem>();
 
     /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
     public int DragThreshold { get; set; } = 10;

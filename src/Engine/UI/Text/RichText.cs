@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 
 namespace Embervale.Engine.UI;
@@ -9,7 +10,7 @@ namespace Embervale.Engine.UI;
 /// </summary>
 public static class RichText
 {
-    private static readonly Dictionary<string, Color> Named = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly FrozenDictionary<string, Color> Named = new Dictionary<string, Color>(StringComparer.OrdinalIgnoreCase)
     {
         ["white"] = Color.White,
         ["black"] = Color.Black,
@@ -32,7 +33,7 @@ public static class RichText
         ["teal"] = new Color(0, 0.5f, 0.5f),
         ["olive"] = new Color(0.5f, 0.5f, 0),
         ["maroon"] = new Color(0.5f, 0, 0),
-    };
+    }.ToFrozenDictionary(StringComparer.OrdinalIgnoreCase);
 
     public static List<TextSpan> Parse(string text, Color color, float size, bool bold, bool richText)
     {
