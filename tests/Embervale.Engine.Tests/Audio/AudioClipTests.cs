@@ -3,8 +3,12 @@ using Embervale.Engine.Tests.Graphics;
 
 namespace Embervale.Engine.Tests.Audio;
 
-public sealed class AudioClipTests
+public sealed class AudioClipTests : IDisposable
 {
+    private readonly HeadlessHost _host = HeadlessHost.Start();
+
+    public void Dispose() => _host.Dispose();
+
     [Theory]
     [InlineData(16000, 8000, 1, 16, false, 2.0f)]
     [InlineData(4410, 44100, 2, 16, true, 0.1f)]

@@ -2,10 +2,10 @@ using Embervale.Engine;
 
 namespace Embervale.Engine.Tests.Core;
 
-/// <summary>Records every life-cycle step into a shared journal as "name:Step".</summary>
+/// <summary>Records every life-cycle step into its runtime's journal as "name:Step".</summary>
 public class LifecycleRecorder : Behaviour
 {
-    public static List<string> Journal { get; } = new();
+    private List<string> Journal => (Runtime ?? EngineRuntime.Require("LifecycleRecorder")).GetOrAddSystem<LifecycleJournal>();
 
     public string Label = "r";
 

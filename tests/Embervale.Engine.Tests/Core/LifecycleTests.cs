@@ -6,11 +6,9 @@ public sealed class LifecycleTests : IDisposable
 {
     private readonly HeadlessHost _host = HeadlessHost.Start();
 
-    public LifecycleTests() => LifecycleRecorder.Journal.Clear();
-
     public void Dispose() => _host.Dispose();
 
-    private static List<string> Journal => LifecycleRecorder.Journal;
+    private List<string> Journal => _host.Runtime.GetOrAddSystem<LifecycleJournal>();
 
     [Fact]
     public void FirstFramesRunCreatedEnabledStartUpdateLateInOrder()

@@ -2,8 +2,12 @@ using Embervale.Engine.Graphics;
 
 namespace Embervale.Engine.Tests.Graphics;
 
-public sealed class FontTests
+public sealed class FontTests : IDisposable
 {
+    private readonly HeadlessHost _host = HeadlessHost.Start();
+
+    public void Dispose() => _host.Dispose();
+
     [Fact]
     public void DefaultFontReadsMetricsAndGlyphsFromTheFile()
     {

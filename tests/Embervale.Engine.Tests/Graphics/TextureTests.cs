@@ -2,8 +2,12 @@ using Embervale.Engine.Graphics;
 
 namespace Embervale.Engine.Tests.Graphics;
 
-public sealed class TextureTests
+public sealed class TextureTests : IDisposable
 {
+    private readonly HeadlessHost _host = HeadlessHost.Start();
+
+    public void Dispose() => _host.Dispose();
+
     [Fact]
     public void PngRoundTripKeepsEveryPixel()
     {

@@ -3,8 +3,12 @@ using Embervale.Engine.Graphics;
 
 namespace Embervale.Engine.Tests.Graphics;
 
-public sealed class UIDrawListTests
+public sealed class UIDrawListTests : IDisposable
 {
+    private readonly HeadlessHost _host = HeadlessHost.Start();
+
+    public void Dispose() => _host.Dispose();
+
     [Fact]
     public void RectHasCornersBottomLeftFirstAndTopRowTextureCoordinatesAtTheTop()
     {

@@ -4,15 +4,13 @@ namespace Embervale.Engine.Tests.Platform;
 
 public sealed class PersistentSettingsTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "embervale-settings-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host = HeadlessHost.Start();
 
-    public PersistentSettingsTests() => PersistentSettings.Load(_folder);
+    private string Folder => _host.DataFolder;
 
-    public void Dispose()
-    {
-        PersistentSettings.WriteFaultInjector = null;
-        Directory.Delete(_folder, true);
-    }
+    private PersistentSettingsStore Store => _host.Runtime.GetOrAddSystem<PersistentSettingsStore>();
+
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void ValuesSurviveAReloadAndTypesStayApart()
@@ -22,7 +20,7 @@ public sealed class PersistentSettingsTests : IDisposable
         PersistentSettings.SetString("KEY_LANG", "French");
         PersistentSettings.Save();
 
-        PersistentSettings.Load(_folder);
+        PersistentSettings.Load(Folder);
         Assert.Equal(2, PersistentSettings.GetInt("graphic"));
         Assert.Equal(0.3f, PersistentSettings.GetFloat("musicVolume"));
         Assert.Equal("French", PersistentSettings.GetString("KEY_LANG"));
@@ -38,25 +36,25 @@ public sealed class PersistentSettingsTests : IDisposable
         var good = File.ReadAllText(PersistentSettings.FilePath);
 
         PersistentSettings.SetString("LoginType", "FACEBOOK");
-        PersistentSettings.WriteFaultInjector = _ => throw new IOException("power cut");
+        Store.WriteFaultInjector = _ => throw new IOException("power cut");
         Assert.Throws<IOException>(PersistentSettings.Save);
 
         Assert.Equal(good, File.ReadAllText(PersistentSettings.FilePath));
-        PersistentSettings.WriteFaultInjector = null;
-        PersistentSettings.Load(_folder);
+        Store.WriteFaultInjector = null;
+        PersistentSettings.Load(Folder);
         Assert.Equal("GUEST", PersistentSettings.GetString("LoginType"));
     }
 
     [Fact]
     public void CorruptFileIsKeptAsideAndDefaultsAreUsed()
     {
-        File.WriteAllText(Path.Combine(_folder, "settings.json"), "{ \"values\": { half");
+        File.WriteAllText(Path.Combine(Folder, "settings.json"), "{ \"values\": { half");
         var errors = new List<string>();
         void OnLog(string m, string s, LogKind k) => errors.Add(m);
         EngineLog.MessageReceived += OnLog;
         try
         {
-            PersistentSettings.Load(_folder);
+            PersistentSettings.Load(Folder);
         }
         finally
         {
@@ -64,7 +62,7 @@ public sealed class PersistentSettingsTests : IDisposable
         }
 
         Assert.Equal("none", PersistentSettings.GetString("LoginType", "none"));
-        Assert.True(File.Exists(Path.Combine(_folder, "settings.json.corrupt")));
+        Assert.True(File.Exists(Path.Combine(Folder, "settings.json.corrupt")));
         Assert.Contains(errors, e => e.Contains("settings.json") && e.Contains(".corrupt"));
     }
 }

@@ -18,7 +18,7 @@ public sealed class InputFieldTests : IDisposable
         var rt = UIFixture.At(_ui.Canvas.Transform, "field", new Vector2(100, 100), new Vector2(300, 40));
         UIFixture.Add<Image>(rt);
         _label = UIFixture.Add<Text>(UIFixture.Rect(rt, "text", new Vector2(300, 40)));
-        _label.Font = UIFixture.MonoFont;
+        _label.Font = UIFixture.NewMonoFont();
         _label.FontSize = 20;
         _placeholder = UIFixture.Add<Text>(UIFixture.Rect(rt, "placeholder", new Vector2(300, 40)));
         _placeholder.Value = "Search...";

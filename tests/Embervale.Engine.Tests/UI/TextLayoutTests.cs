@@ -4,9 +4,13 @@ using Embervale.Engine.UI;
 
 namespace Embervale.Engine.Tests.UI;
 
-public sealed class TextLayoutTests
+public sealed class TextLayoutTests : IDisposable
 {
-    private static readonly Font Mono = UIFixture.MonoFont;
+    private readonly HeadlessHost _host = HeadlessHost.Start();
+
+    public void Dispose() => _host.Dispose();
+
+    private readonly Font _mono = UIFixture.NewMonoFont();
 
     [Fact]
     public void RichTextTagsBecomeStyledSpans()
@@ -51,7 +55,7 @@ public sealed class TextLayoutTests
     [Fact]
     public void AlignmentAndLineSpacingPlaceLines()
     {
-        var layout = TextLayout.Build(RichText.Parse("ab\ncd", Color.White, 20, false, false), Mono, 20, new RectF(0, 0, 100, 100), TextAnchor.MiddleCenter, 1.5f, true, true);
+        var layout = TextLayout.Build(RichText.Parse("ab\ncd", Color.White, 20, false, false), _mono, 20, new RectF(0, 0, 100, 100), TextAnchor.MiddleCenter, 1.5f, true, true);
 
         // Lines are 20 high (ascent 16, descent 4) times 1.5; the block of 60 sits in the middle of 100.
         Assert.Equal(30f, layout.Lines[0].Height, 3);
@@ -92,7 +96,7 @@ public sealed class TextLayoutTests
         using var ui = new UIFixture();
         var rt = UIFixture.At(ui.Canvas.Transform, "label", new Vector2(10, 10), new Vector2(100, 100));
         var text = UIFixture.Add<Text>(rt);
-        text.Font = Mono;
+        text.Font = _mono;
         text.FontSize = 20;
         text.Value = "<color=red>red</color> plain words here";
 
@@ -104,6 +108,6 @@ public sealed class TextLayoutTests
         Assert.Equal(" plain ", commands[1].Text);
     }
 
-    private static TextLayout Build(string text, RectF rect, TextAnchor anchor)
-        => TextLayout.Build(RichText.Parse(text, Color.White, 20, false, true), Mono, 20, rect, anchor, 1f, true, true);
+    private TextLayout Build(string text, RectF rect, TextAnchor anchor)
+        => TextLayout.Build(RichText.Parse(text, Color.White, 20, false, true), _mono, 20, rect, anchor, 1f, true, true);
 }

@@ -18,7 +18,8 @@ public sealed class UIFixture : IDisposable
         _ = EventSystem.Current;
     }
 
-    public static Font MonoFont { get; } = Font.Load(FixedWidthFont.Build(), "Mono");
+    /// <summary>A fixed-width font of the test's own: a font caches glyphs from its runtime's fallback chain.</summary>
+    public static Font NewMonoFont() => Font.Load(FixedWidthFont.Build(), "Mono");
 
     public HeadlessHost Host { get; }
 
