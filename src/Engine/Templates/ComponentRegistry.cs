@@ -5,7 +5,9 @@ namespace Embervale.Engine.Templates;
 
 /// <summary>
 /// Component types by name, the one way templates find the class of a component: the full name
-/// ("LuaManager.LuaBehaviour") always works, the short name ("LuaBehaviour") when it is unique.
+/// ("LuaManager.LuaBehaviour") always works, the short name ("LuaBehaviour") when it is unique. The table is
+/// process-wide because it only mirrors the loaded assemblies; writes are serialised and an assembly counts as
+/// scanned only once all its types are in, so a reader on another runtime's thread never sees half a scan.
 /// </summary>
 public static class ComponentRegistry
 {
@@ -21,15 +23,18 @@ public static class ComponentRegistry
             throw new ArgumentException($"{type.FullName} is not a concrete component type.", nameof(type));
         }
 
-        ByName[type.FullName!] = type;
-        if (ByName.TryGetValue(type.Name, out var existing) && existing != type)
+        lock (ScanLock)
         {
-            Ambiguous[type.Name] = 0;
-            ByName.TryRemove(type.Name, out _);
-        }
-        else if (!Ambiguous.ContainsKey(type.Name))
-        {
-            ByName[type.Name] = type;
+            ByName[type.FullName!] = type;
+            if (ByName.TryGetValue(type.Name, out var existing) && existing != type)
+            {
+                Ambiguous[type.Name] = 0;
+                ByName.TryRemove(type.Name, out _);
+            }
+            else if (!Ambiguous.ContainsKey(type.Name))
+            {
+                ByName[type.Name] = type;
+            }
         }
     }
 
@@ -38,28 +43,30 @@ public static class ComponentRegistry
     {
         lock (ScanLock)
         {
-            if (!Scanned.Add(assembly))
+            if (Scanned.Contains(assembly))
             {
                 return;
             }
-        }
 
-        Type[] types;
-        try
-        {
-            types = assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException ex)
-        {
-            types = ex.Types.Where(t => t is not null).ToArray()!;
-        }
-
-        foreach (var t in types)
-        {
-            if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.IsGenericTypeDefinition && t.GetConstructor(Type.EmptyTypes) is not null)
+            Type[] types;
+            try
             {
-                Register(t);
+                types = assembly.GetTypes();
             }
+            catch (ReflectionTypeLoadException ex)
+            {
+                types = ex.Types.Where(t => t is not null).ToArray()!;
+            }
+
+            foreach (var t in types)
+            {
+                if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.IsGenericTypeDefinition && t.GetConstructor(Type.EmptyTypes) is not null)
+                {
+                    Register(t);
+                }
+            }
+
+            Scanned.Add(assembly);
         }
     }
 
