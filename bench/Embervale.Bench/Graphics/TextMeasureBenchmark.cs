@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Embervale.Engine;
 using Embervale.Engine.Graphics;
 
 namespace Embervale.Bench.Graphics;
@@ -14,16 +15,22 @@ public class TextMeasureBenchmark
     private const string Chinese = "欢迎来到余烬谷，勇士们在这里集结，准备迎接新的冒险与挑战。";
     private readonly float[] _ascii = new float[128];
     private Font _font = null!;
+    private HeadlessHost? _host;
 
     [GlobalSetup]
     public void Setup()
     {
+        // The default font and its fallback chain belong to a runtime.
+        _host = HeadlessHost.Start();
         _font = Font.Default;
         for (var c = 0; c < 128; c++)
         {
             _ascii[c] = _font.GetAdvance(c, 1f);
         }
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host?.Dispose();
 
     [Benchmark(Baseline = true)]
     public float AsciiTable()

@@ -103,7 +103,7 @@ public sealed class AudioSource : Behaviour
 
     public float ClipLength => Clip?.Length ?? 0f;
 
-    private static double Now => Engine.Time.RealtimeSinceStartupAsDouble;
+    private double Now => (Runtime ?? EngineRuntime.Require("Audio")).Time.RealtimeSinceStartupAsDouble;
 
     private float EffectiveVolume => _mute ? 0f : _volume;
 

@@ -11,14 +11,7 @@ public static class DebugDraw
     private static List<DebugShape> PendingShapes => RenderLists.Current.DebugShapes;
 
     /// <summary>The shapes added this frame (none left over from an earlier frame that was never drawn).</summary>
-    public static IReadOnlyList<DebugShape> Pending
-    {
-        get
-        {
-            DropStale();
-            return PendingShapes;
-        }
-    }
+    public static IReadOnlyList<DebugShape> Pending => CurrentFrameShapes(EngineRuntime.Require("DebugDraw"));
 
     public static void Line(Vector3 from, Vector3 to, Color color) => Add(new DebugShape(DebugShapeKind.Line, from, to, 0f, color));
 
@@ -28,20 +21,19 @@ public static class DebugDraw
     /// <summary>Drops this frame's shapes (the renderer calls this once they are drawn).</summary>
     public static void Clear() => PendingShapes.Clear();
 
-    private static void Add(in DebugShape shape)
-    {
-        DropStale();
-        PendingShapes.Add(shape);
-    }
+    private static void Add(in DebugShape shape) => CurrentFrameShapes(EngineRuntime.Require("DebugDraw")).Add(shape);
 
     // Without a renderer nothing clears the list; stamping it with the frame keeps it to one frame's shapes.
-    private static void DropStale()
+    private static List<DebugShape> CurrentFrameShapes(EngineRuntime runtime)
     {
-        var lists = RenderLists.Current;
-        if (lists.DebugShapesFrame != Time.FrameCount)
+        var lists = runtime.GetOrAddSystem<RenderLists>();
+        var frame = runtime.Time.FrameCount;
+        if (lists.DebugShapesFrame != frame)
         {
             lists.DebugShapes.Clear();
-            lists.DebugShapesFrame = Time.FrameCount;
+            lists.DebugShapesFrame = frame;
         }
+
+        return lists.DebugShapes;
     }
 }

@@ -39,6 +39,7 @@ public sealed class EngineRuntime : IDisposable
         MainThread = new MainThreadQueue();
         Log = new RuntimeLog();
         Scenes = new SceneSystem(this);
+        Sequences = new SequenceScheduler(this);
     }
 
     /// <summary>The runtime of the calling flow (thread or asynchronous call chain), or null outside any.</summary>
@@ -63,7 +64,7 @@ public sealed class EngineRuntime : IDisposable
 
     public bool QuitRequested { get; private set; }
 
-    internal SequenceScheduler Sequences { get; } = new();
+    internal SequenceScheduler Sequences { get; }
 
     public int UpdateCount => _updates.Count;
 

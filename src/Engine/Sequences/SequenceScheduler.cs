@@ -12,6 +12,14 @@ internal sealed class SequenceScheduler
     private readonly List<Sequence> _endOfFrame = new();
     private readonly List<Sequence> _fixed = new();
     private readonly List<Sequence> _swap = new();
+    private readonly EngineRuntime _runtime;
+    private readonly Func<Sequence, bool> _isReady;
+
+    public SequenceScheduler(EngineRuntime runtime)
+    {
+        _runtime = runtime;
+        _isReady = IsReady;
+    }
 
     public int Count => _frame.Count + _endOfFrame.Count + _fixed.Count;
 
@@ -25,7 +33,7 @@ internal sealed class SequenceScheduler
         return sequence;
     }
 
-    public void RunFrameWaits() => Run(_frame, ready: IsReady);
+    public void RunFrameWaits() => Run(_frame, ready: _isReady);
 
     public void RunEndOfFrame() => Run(_endOfFrame, ready: _ => true);
 
@@ -74,13 +82,13 @@ internal sealed class SequenceScheduler
     }
 
     // Between frames the next frame to run has the current count; inside a frame it is one more.
-    private static int NextFrame() => Time.FrameCount + (EngineRuntime.Current is { IsRunningFrame: true } ? 1 : 0);
+    private int NextFrame() => _runtime.Time.FrameCount + (_runtime.IsRunningFrame ? 1 : 0);
 
-    private static bool IsReady(Sequence s) => s.Wait switch
+    private bool IsReady(Sequence s) => s.Wait switch
     {
-        SequenceWait.NextFrame => Time.FrameCount >= s.ResumeFrame,
-        SequenceWait.GameTime => Time.GameTimeAsDouble >= s.ResumeAt,
-        SequenceWait.RealTime => Time.RealtimeSinceStartupAsDouble >= s.ResumeAt,
+        SequenceWait.NextFrame => _runtime.Time.FrameCount >= s.ResumeFrame,
+        SequenceWait.GameTime => _runtime.Time.GameTimeAsDouble >= s.ResumeAt,
+        SequenceWait.RealTime => _runtime.Time.RealtimeSinceStartupAsDouble >= s.ResumeAt,
         SequenceWait.Awaitable => IsAwaitedDone(s.AwaitedObject),
         _ => true,
     };
@@ -108,12 +116,12 @@ internal sealed class SequenceScheduler
                 break;
             case WaitForSeconds w:
                 s.Wait = SequenceWait.GameTime;
-                s.ResumeAt = Time.GameTimeAsDouble + w.Seconds;
+                s.ResumeAt = _runtime.Time.GameTimeAsDouble + w.Seconds;
                 _frame.Add(s);
                 break;
             case WaitForSecondsRealtime w:
                 s.Wait = SequenceWait.RealTime;
-                s.ResumeAt = Time.RealtimeSinceStartupAsDouble + w.Seconds;
+                s.ResumeAt = _runtime.Time.RealtimeSinceStartupAsDouble + w.Seconds;
                 _frame.Add(s);
                 break;
             case WaitForEndOfFrame:

@@ -10,7 +10,7 @@ namespace Embervale.Engine.UI;
 /// click, begin drag, drag, end drag, drop and scroll to handler components on the hit object or, bubbling, the
 /// first of its parents that handles the event. One system belongs to the running engine (created on first use).
 /// </summary>
-public sealed class EventSystem : IFrameSystem
+public sealed class EventSystem : IFrameSystem, IRuntimeSystem
 {
     public const int MouseLeftId = -1;
     public const int MouseRightId = -2;
@@ -24,6 +24,7 @@ public sealed class EventSystem : IFrameSystem
     private readonly List<int> _endedTouches = new();
     private SceneObject? _selected;
     private bool _selecting;
+    private EngineRuntime? _runtime;
 
     /// <summary>The system of the running engine (created and registered on first use).</summary>
     public static EventSystem Current => EngineRuntime.Require("The event system").GetOrAddSystem<EventSystem>();
@@ -39,6 +40,10 @@ public sealed class EventSystem : IFrameSystem
     /// <summary>Pointer data of the pointers seen so far, by pointer id.</summary>
     public IReadOnlyDictionary<int, PointerEventData> Pointers => _pointers;
 
+    private EngineRuntime Runtime => _runtime ?? EngineRuntime.Require("The event system");
+
+    void IRuntimeSystem.Added(EngineRuntime runtime) => _runtime = runtime;
+
     void IFrameSystem.BeginFrame()
     {
         if (!SendNavigationEvents)
@@ -46,7 +51,7 @@ public sealed class EventSystem : IFrameSystem
             return;
         }
 
-        var input = InputService.Current;
+        var input = Runtime.GetOrAddSystem<InputService>();
         input.EnsureUpdated();
         Process(input);
     }
@@ -173,7 +178,7 @@ public sealed class EventSystem : IFrameSystem
     /// <summary>Sends down, up and click to <paramref name="target"/> (or the first parent handling them) without hit testing.</summary>
     public void SimulateClick(SceneObject target)
     {
-        var data = new PointerEventData(this) { PointerId = MouseLeftId, Button = PointerButton.Left, EligibleForClick = true, ClickCount = 1, ClickTime = Time.UnscaledTime };
+        var data = new PointerEventData(this) { PointerId = MouseLeftId, Button = PointerButton.Left, EligibleForClick = true, ClickCount = 1, ClickTime = (float)Runtime.Time.UnscaledTimeAsDouble };
         if (target.RectTransform is { } rt)
         {
             var c = rt.GetWorldCorners();
@@ -359,7 +364,7 @@ public sealed class EventSystem : IFrameSystem
         DeselectIfSelectionChanged(hit);
         HandleEnterExit(data, hit);
         var pressed = ExecuteHierarchy<IPointerDownHandler>(hit, h => h.OnPointerDown(data)) ?? GetEventHandler<IPointerClickHandler>(hit);
-        var now = Time.UnscaledTime;
+        var now = (float)Runtime.Time.UnscaledTimeAsDouble;
         if (pressed is not null && pressed == data.LastPress && now - data.ClickTime < DoubleClickTime)
         {
             data.ClickCount++;

@@ -234,7 +234,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         Velocity = Vector2.Zero;
     }
 
-    protected override void LateUpdate() => Step(Time.UnscaledDeltaTime);
+    protected override void LateUpdate() => Step((Runtime ?? EngineRuntime.Require("ScrollRect")).Time.UnscaledDeltaTime);
 
     /// <summary>One frame of inertia, spring back and scrollbar updates over <paramref name="deltaTime"/> seconds.</summary>
     public void Step(float deltaTime)
