@@ -9,21 +9,26 @@ namespace Embervale.Engine;
 /// Writes replace the file atomically (<see cref="AtomicFile"/>). A file that cannot be read is kept aside as
 /// "settings.json.corrupt" and the settings start from defaults. <see cref="PersistentSettings"/> forwards here.
 /// </summary>
-public sealed class PersistentSettingsStore
+public sealed class PersistentSettingsStore : IRuntimeSystem
 {
     public const string FileName = "settings.json";
 
     private readonly Dictionary<string, JsonNode> _values = new(StringComparer.Ordinal);
     private string? _path;
     private bool _dirty;
+    private EngineRuntime? _runtime;
 
     /// <summary>Test hook: called with the temporary file's stream half-way through a write.</summary>
     internal Action<Stream>? WriteFaultInjector { get; set; }
 
     /// <summary>The settings file; until <see cref="Load"/> ran, the one in the runtime's data folder.</summary>
-    public string FilePath => _path ?? Path.Combine(Application.DataPath, FileName);
+    public string FilePath => _path ?? Path.Combine(DataPath, FileName);
 
     public bool IsDirty => _dirty;
+
+    private string DataPath => _runtime?.GetOrAddSystem<ApplicationServices>().DataPath ?? Application.DataPath;
+
+    void IRuntimeSystem.Added(EngineRuntime runtime) => _runtime = runtime;
 
     public bool HasKey(string key)
     {
@@ -125,7 +130,7 @@ public sealed class PersistentSettingsStore
     {
         if (_path is null)
         {
-            Load(Application.DataPath);
+            Load(DataPath);
         }
     }
 

@@ -44,12 +44,13 @@ public sealed class GameLoop
 
     private void Pace(Stopwatch watch, double frameStart)
     {
-        if (PacedByDisplay || Time.TargetFrameRate <= 0)
+        var target = _runtime.Time.TargetFrameRate;
+        if (PacedByDisplay || target <= 0)
         {
             return;
         }
 
-        var budget = 1.0 / Time.TargetFrameRate;
+        var budget = 1.0 / target;
         var remaining = budget - (watch.Elapsed.TotalSeconds - frameStart);
         if (remaining > 0.001)
         {
