@@ -1,3 +1,4 @@
+using Embervale.Client.Core;
 using Embervale.Engine;
 using Embervale.Engine.Audio;
 using Embervale.Engine.Graphics;
@@ -8,26 +9,39 @@ using Embervale.Engine.Templates;
 namespace Embervale.App;
 
 /// <summary>
-/// Boots the engine for the desktop program: data folder, logs, persistent settings, the runtime, a window (or
-/// the headless backend), audio, the start scene; then runs the frame loop and saves the last frame on request.
+/// Boots the engine for the desktop program: the runtime first (everything after it is that runtime's: data
+/// folder, persistent settings, logs, the game context, a window or the headless backend, audio, the start
+/// scene); then runs the frame loop and saves the last frame on request. The host owns what it built and takes
+/// it down on dispose, so several hosts may run one after another in one process.
 /// </summary>
 public sealed class AppHost : IDisposable
 {
     private readonly TextWriter _output;
+    private readonly Action<GameContext>? _configureGame;
     private RotatingFileLogSink? _fileLog;
     private ConsoleLogSink? _consoleLog;
     private GameServices? _services;
     private bool _disposed;
 
-    public AppHost(AppOptions options, TextWriter output)
+    /// <param name="options">The command line.</param>
+    /// <param name="output">Where the program's own messages go.</param>
+    /// <param name="configureGame">
+    /// Sets seams of the game context once it exists and before the game's services and start scene use it
+    /// (tests point the login address, the content steps or the scripts at their own).
+    /// </param>
+    public AppHost(AppOptions options, TextWriter output, Action<GameContext>? configureGame = null)
     {
         Options = options;
         _output = output;
+        _configureGame = configureGame;
     }
 
     public AppOptions Options { get; }
 
     public EngineRuntime? Runtime { get; private set; }
+
+    /// <summary>The game context of <see cref="Runtime"/>: the client's seams for this run.</summary>
+    public GameContext? Context { get; private set; }
 
     public IGraphicsBackend? Backend { get; private set; }
 
@@ -77,15 +91,19 @@ public sealed class AppHost : IDisposable
     /// <summary>Boots everything up to the loaded start scene.</summary>
     public void Start()
     {
-        var data = PrepareDataFolder();
-        _consoleLog = new ConsoleLogSink();
-        EngineLog.AddSink(_consoleLog);
-        _fileLog = new RotatingFileLogSink(Path.Combine(data, "logs"));
-        EngineLog.AddSink(_fileLog);
-        PersistentSettings.Load(data);
-        _services = GameServices.Prepare(Options, data);
-        Runtime = EngineRuntime.Create();
-        Runtime.AddSystem(new PersistentSettingsFlusher());
+        if (Runtime is not null)
+        {
+            throw new InvalidOperationException("The host has started already.");
+        }
+
+        // The runtime comes first: the data folder, the settings, the game context and every facade used below
+        // belong to it, and it is current for this thread from here on.
+        var runtime = EngineRuntime.Create();
+        Runtime = runtime;
+        var data = ConfigurePlatform(runtime);
+        Context = GameContext.Of(runtime);
+        _configureGame?.Invoke(Context);
+        _services = GameServices.Prepare(Options, data, Context);
         Time.TargetFrameRate = 60;
         Backend = Options.Headless
             ? new HeadlessBackend(Options.WindowWidth, Options.WindowHeight)
@@ -93,7 +111,7 @@ public sealed class AppHost : IDisposable
         EngineLog.Info($"Graphics: {Backend.Name} backend, {Backend.ScreenWidth}x{Backend.ScreenHeight}.");
         AudioDevice.PreferSilent = Options.Headless;
         _ = AudioDevice.Backend; // chosen (and logged) at start-up rather than at the first sound
-        Renderer = FrameRenderer.Install(Runtime, Backend);
+        Renderer = FrameRenderer.Install(runtime, Backend);
         UIRenderSources.Register(UISystem.Current);
         if (Backend.HasWindow)
         {
@@ -168,8 +186,14 @@ public sealed class AppHost : IDisposable
         }
     }
 
-    private string PrepareDataFolder()
+    /// <summary>
+    /// Points the runtime's platform services at the data folder (the command line's, or the default one),
+    /// starts the logs there and loads the persistent settings, which are written back between frames and when
+    /// the runtime closes.
+    /// </summary>
+    private string ConfigurePlatform(EngineRuntime runtime)
     {
+        string data;
         try
         {
             if (Options.DataDir is { } dir)
@@ -177,12 +201,25 @@ public sealed class AppHost : IDisposable
                 Application.DataPath = dir;
             }
 
-            return Application.DataPath;
+            data = Application.DataPath;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
             throw new StartupException($"the data folder \"{Options.DataDir}\" cannot be used ({ex.Message}); pass a writable --data-dir.", ex);
         }
+
+        StartLogs(data);
+        PersistentSettings.Load(data);
+        runtime.AddSystem(new PersistentSettingsFlusher());
+        return data;
+    }
+
+    private void StartLogs(string data)
+    {
+        _consoleLog = new ConsoleLogSink();
+        EngineLog.AddSink(_consoleLog);
+        _fileLog = new RotatingFileLogSink(Path.Combine(data, "logs"));
+        EngineLog.AddSink(_fileLog);
     }
 
     private void LoadStartScene()

@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Embervale.Client.Core;
 using Embervale.DevServer;
 using Embervale.Engine;
 using Network;
@@ -18,12 +19,13 @@ internal sealed class GameServices : IDisposable
     {
     }
 
-    public static GameServices Prepare(AppOptions options, string dataFolder)
+    /// <summary>Sets up the game of <paramref name="context"/>, whose runtime is current on the calling thread.</summary>
+    public static GameServices Prepare(AppOptions options, string dataFolder, GameContext context)
     {
         var services = new GameServices();
         ApplyServerType(options.ServerType);
         NetworkHandler.Init();
-        if (options.StartScene == Managers.GameManager.StartSceneName && APKSetting.GetInstance()?.GetServerType() == ServerType.LOCAL)
+        if (options.StartScene == context.StartSceneName && APKSetting.GetInstance()?.GetServerType() == ServerType.LOCAL)
         {
             services.EnsureLocalServer(options.ContentDir, dataFolder);
         }

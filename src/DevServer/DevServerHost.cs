@@ -240,7 +240,6 @@ public sealed class DevServerHost : IAsyncDisposable
     private static void DeleteDatabase(string? path)
     {
         if (path == null) return;
-        DevDatabase.ReleasePools();
         foreach (var file in new[] { path, path + "-wal", path + "-shm" })
         {
             try

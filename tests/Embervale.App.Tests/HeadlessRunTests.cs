@@ -7,32 +7,28 @@ namespace Embervale.App.Tests;
 
 public sealed class HeadlessRunTests : IDisposable
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "embervale-app-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("app");
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_data))
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-    }
+    private string Data => _folder.Path;
+
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public void HeadlessRunDrawsTheStartSceneAndSkipsTheScreenshotWithAMessage()
     {
         var output = new StringWriter();
-        var code = AppHost.Run(new[] { "--headless", "--scene", "Showcase", "--frames", "3", "--data-dir", _data, "--screenshot", Path.Combine(_data, "s.png") }, output, TextWriter.Null);
+        var code = AppHost.Run(new[] { "--headless", "--scene", "Showcase", "--frames", "3", "--data-dir", Data, "--screenshot", Path.Combine(Data, "s.png") }, output, TextWriter.Null);
         Assert.Equal(ExitCodes.Ok, code);
         Assert.Contains("ran 3 frames", output.ToString());
         Assert.Contains("Screenshot skipped", output.ToString());
-        Assert.False(File.Exists(Path.Combine(_data, "s.png")));
-        Assert.True(File.Exists(Path.Combine(_data, "logs", "embervale.log")));
+        Assert.False(File.Exists(Path.Combine(Data, "s.png")));
+        Assert.True(File.Exists(Path.Combine(Data, "logs", "embervale.log")));
     }
 
     [Fact]
     public void HeadlessLayoutMatchesTheStartScene()
     {
-        using var host = new AppHost(AppOptions.Parse(new[] { "--headless", "--scene", "Showcase", "--frames", "2", "--data-dir", _data, "--window", "1024x600" }), TextWriter.Null);
+        using var host = new AppHost(AppOptions.Parse(new[] { "--headless", "--scene", "Showcase", "--frames", "2", "--data-dir", Data, "--window", "1024x600" }), TextWriter.Null);
         host.Start();
         host.RunLoop();
         var backend = (HeadlessBackend)host.Backend!;
@@ -56,7 +52,7 @@ public sealed class HeadlessRunTests : IDisposable
     public void AMissingStartSceneIsAStartupFailure()
     {
         var err = new StringWriter();
-        var code = AppHost.Run(new[] { "--headless", "--frames", "1", "--data-dir", _data, "--scene", "NoSuchScene" }, TextWriter.Null, err);
+        var code = AppHost.Run(new[] { "--headless", "--frames", "1", "--data-dir", Data, "--scene", "NoSuchScene" }, TextWriter.Null, err);
         Assert.Equal(ExitCodes.StartupFailed, code);
         Assert.Contains("NoSuchScene", err.ToString());
     }
@@ -73,7 +69,7 @@ public sealed class HeadlessRunTests : IDisposable
         try
         {
             var err = new StringWriter();
-            var code = AppHost.Run(new[] { "--scene", "Showcase", "--frames", "1", "--data-dir", _data }, TextWriter.Null, err);
+            var code = AppHost.Run(new[] { "--scene", "Showcase", "--frames", "1", "--data-dir", Data }, TextWriter.Null, err);
             Assert.Equal(ExitCodes.NoWindow, code);
             Assert.Contains("xvfb-run -a -s \"-screen 0 1280x720x24\" ./run", err.ToString());
             Assert.Contains("--headless", err.ToString());

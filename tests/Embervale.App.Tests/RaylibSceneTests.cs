@@ -9,7 +9,7 @@ namespace Embervale.App.Tests;
 [Trait("Category", "Window")]
 public sealed class RaylibSceneTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "embervale-models-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _models = new("models");
     private HeadlessHost? _host;
     private RaylibBackend? _backend;
 
@@ -17,25 +17,21 @@ public sealed class RaylibSceneTests : IDisposable
     {
         _host?.Dispose();
         _backend?.Dispose();
-        if (Directory.Exists(_folder))
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
+        _models.Dispose();
     }
 
     [WindowFact]
     public void ModelFilesDrawAndAMissingOneShowsTheMagentaCubeAndLogsOnce()
     {
-        Directory.CreateDirectory(_folder);
-        var obj = Path.Combine(_folder, "box.obj");
+        var obj = _models.Combine("box.obj");
         File.WriteAllText(obj, CubeObj());
         Start(320, 240);
         using var log = new LogCapture();
         var cam = AddCamera();
-        var gltf = Path.Combine(_folder, "quad.gltf");
+        var gltf = _models.Combine("quad.gltf");
         File.WriteAllText(gltf, QuadGltf());
         var good = AddModel(obj, new Vector3(-1.3f, 0, 0), Color.Green);
-        var missing = AddModel(Path.Combine(_folder, "none.glb"), new Vector3(1.3f, 0, 0), Color.Green);
+        var missing = AddModel(_models.Combine("none.glb"), new Vector3(1.3f, 0, 0), Color.Green);
         var quad = AddModel(gltf, new Vector3(0, 1.1f, 0), Color.Blue);
         _host!.StepFrames(3);
 

@@ -11,20 +11,16 @@ namespace Embervale.App.Tests;
 public sealed class WindowTests : IDisposable
 {
     private const float Tolerance = 0.06f;
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "embervale-window-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("window");
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_data))
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-    }
+    private string Data => _folder.Path;
+
+    public void Dispose() => _folder.Dispose();
 
     [WindowFact]
     public void StartSceneShowsTextImageAndModelWhereTheLayoutPutsThem()
     {
-        using var host = new AppHost(AppOptions.Parse(new[] { "--scene", "Showcase", "--frames", "5", "--data-dir", _data }), TextWriter.Null);
+        using var host = new AppHost(AppOptions.Parse(new[] { "--scene", "Showcase", "--frames", "5", "--data-dir", Data }), TextWriter.Null);
         host.Start();
         host.RunLoop();
         var renderer = host.Renderer!;
@@ -79,9 +75,9 @@ public sealed class WindowTests : IDisposable
     [WindowFact]
     public async Task ProgramSavesAScreenshotAndExitsCleanly()
     {
-        var shot = Path.Combine(_data, "shot.png");
+        var shot = Path.Combine(Data, "shot.png");
         var app = Path.Combine(AppContext.BaseDirectory, "Embervale.dll");
-        var start = new ProcessStartInfo("dotnet", new[] { app, "--scene", "Showcase", "--frames", "3", "--screenshot", shot, "--data-dir", _data, "--window", "640x360" })
+        var start = new ProcessStartInfo("dotnet", new[] { app, "--scene", "Showcase", "--frames", "3", "--screenshot", shot, "--data-dir", Data, "--window", "640x360" })
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -103,11 +99,11 @@ public sealed class WindowTests : IDisposable
     {
         // An ALSA sink that swallows the sound stands in for a sound card, so the device path (decode, play,
         // stop, close) runs for real.
-        var home = Path.Combine(_data, "home");
+        var home = Path.Combine(Data, "home");
         Directory.CreateDirectory(home);
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type file slave.pcm \"null\" file \"/dev/null\" format \"raw\" }\npcm.null { type null }\n");
         var app = Path.Combine(AppContext.BaseDirectory, "Embervale.dll");
-        var start = new ProcessStartInfo("dotnet", new[] { app, "--scene", "Showcase", "--frames", "20", "--data-dir", _data, "--window", "320x180" })
+        var start = new ProcessStartInfo("dotnet", new[] { app, "--scene", "Showcase", "--frames", "20", "--data-dir", Data, "--window", "320x180" })
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -55,17 +55,11 @@ public sealed class CatalogSignatureTests
     [Fact]
     public void TheEnvironmentOverridesTheConfigurationFile()
     {
-        var name = "EMBERVALE_" + ContentSigningSettings.PublicKeyName.ToUpperInvariant();
-        Environment.SetEnvironmentVariable(name, "from-environment");
-        try
-        {
-            var settings = ContentSigningSettings.Load(RepositoryPaths.Config);
-            Assert.Equal("from-environment", settings.PublicKey);
-            Assert.NotNull(settings.PrivateKey);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable(name, null);
-        }
+        // The environment is handed in, so tests building content at the same time keep the process's own.
+        var name = ContentSigningSettings.VariableFor(ContentSigningSettings.PublicKeyName);
+        Assert.Equal("EMBERVALE_CONTENTSIGNINGPUBLICKEY", name);
+        var settings = ContentSigningSettings.Load(RepositoryPaths.Config, v => v == name ? "from-environment" : null);
+        Assert.Equal("from-environment", settings.PublicKey);
+        Assert.NotNull(settings.PrivateKey);
     }
 }

@@ -8,34 +8,51 @@ namespace Embervale.ContentBuilder.Tests;
 /// <summary>The repository's content, built by the builder, served by the real development server, used by the engine.</summary>
 public sealed class EndToEndContentTests : IAsyncLifetime
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "embervale-e2e-content-" + Guid.NewGuid().ToString("N"));
-    private DevServerHost _server = null!;
-    private HeadlessHost _host = null!;
+    private readonly TempFolder _root = new("e2e-content");
+    private readonly HeadlessHost _host;
+    private DevServerHost? _server;
     private ContentSigningSettings _signing = null!;
     private ContentCatalog _catalog = null!;
+
+    public EndToEndContentTests()
+    {
+        // Made here, not in InitializeAsync: the runtime is current only in the flow that made it, and the test
+        // body runs in the constructor's flow.
+        _host = HeadlessHost.Start(_root.Combine("data"));
+    }
 
     public async Task InitializeAsync()
     {
         var config = RepositoryPaths.Config;
         _signing = ContentSigningSettings.Load(config);
-        var output = Path.Combine(_root, "build");
+        var output = _root.Combine("build");
         _catalog = ContentBuild.Run(new BuilderOptions(RepositoryPaths.Content, output, 1, "Android", config), _signing).Catalog;
-        _server = await DevServerHost.StartAsync(new DevServerOptions { Port = 0, ContentDirectory = output });
-        _host = HeadlessHost.Start(Path.Combine(_root, "data"));
+        _server = await DevServerHost.StartAsync(new DevServerOptions { Port = 0, ContentDirectory = output, DatabasePath = _root.Combine("state.db") });
     }
 
     public async Task DisposeAsync()
     {
-        _host.Dispose();
-        await _server.DisposeAsync();
-        Directory.Delete(_root, recursive: true);
+        try
+        {
+            _host.Dispose();
+            if (_server is not null)
+            {
+                await _server.DisposeAsync();
+            }
+        }
+        finally
+        {
+            _root.Dispose();
+        }
     }
+
+    private DevServerHost Server => _server ?? throw new InvalidOperationException("The server did not start.");
 
     [Fact]
     public void TheClientDownloadsTheLoginContentAndLoadsEachKind()
     {
         using var assets = new AssetSystem(new AssetSystemOptions { DataFolder = _host.DataFolder, CatalogPublicKey = _signing.PublicKey! });
-        var init = assets.InitializeAsync(_server.ContentBaseAddress.ToString().TrimEnd('/') + "/Android/1");
+        var init = assets.InitializeAsync(Server.ContentBaseAddress.ToString().TrimEnd('/') + "/Android/1");
         Wait(init);
         Assert.True(init.Status == AssetStatus.Succeeded, init.OperationException?.Message);
 
@@ -73,7 +90,7 @@ public sealed class EndToEndContentTests : IAsyncLifetime
     public void AnUnchangedServerCatalogIsNoUpdate()
     {
         using var assets = new AssetSystem(new AssetSystemOptions { DataFolder = _host.DataFolder, CatalogPublicKey = _signing.PublicKey! });
-        var init = assets.InitializeAsync(_server.ContentBaseAddress.ToString().TrimEnd('/') + "/Android/1");
+        var init = assets.InitializeAsync(Server.ContentBaseAddress.ToString().TrimEnd('/') + "/Android/1");
         Wait(init);
         var check = assets.CheckForCatalogUpdates();
         Wait(check);

@@ -9,42 +9,40 @@ public class BadInputTests : ServerFixture
 {
     private static byte[] Ascii(string text) => Encoding.ASCII.GetBytes(text);
 
-    private static byte[] Oversized(int bytes) => Ascii("device=" + new string('x', bytes));
-
-    public static TheoryData<string, string, byte[], string, int> Table()
+    public static TheoryData<string, string, RequestBody, string, int> Table()
     {
         var logPath = "/logs/inputs/e20e8afb-06d9-4849-bd34-06f7763d32ef/tag/app-4";
         const string form = "application/x-www-form-urlencoded";
         return new()
         {
-            { "broken percent escape", "/login", Ascii("version=%ZZ&sign=x"), form, 400 },
-            { "truncated percent escape", "/stepTracker", Ascii("step=1.A&duration=%4"), form, 400 },
-            { "raw non-UTF-8 bytes", "/login", [.. Ascii("device="), 0xFF, 0xFE, .. Ascii("&sign=x")], form, 400 },
-            { "escaped non-UTF-8 bytes", "/bindAccount", Ascii("token=%C3%28&sign=x"), form, 400 },
-            { "lone surrogate", "/login", Ascii("device=%ED%A0%80"), form, 400 },
-            { "repeated key", "/login", Ascii("device=a&device=b&sign=x"), form, 400 },
-            { "nameless field", "/login", Ascii("=1&sign=x"), form, 400 },
-            { "too many fields", "/stepTracker", Ascii(string.Join("&", Enumerable.Range(0, 70).Select(i => $"f{i}=1"))), form, 413 },
-            { "form over its limit", "/login", Oversized(20_000), form, 413 },
-            { "body over the server limit", "/login", Oversized(2_000_000), form, 413 },
-            { "log report over its limit", logPath, Oversized(300_000), form, 413 },
-            { "log report not UTF-8", logPath, [.. Ascii("LEVEL=Error&Message="), 0xC0, 0xAF], form, 400 },
-            { "log report without level", logPath, Ascii("Message=x"), form, 400 },
-            { "JSON instead of a form", "/login", Ascii("{\"device\":\"a\"}"), "application/json", 415 },
-            { "form in another charset", "/login", Ascii("device=a"), form + "; charset=iso-8859-1", 415 },
-            { "unknown path", "/loginx", Ascii("device=a"), form, 404 },
-            { "unknown nested path", "/login/extra", Ascii("device=a"), form, 404 },
-            { "missing fields, signed", "/login", [], form, 200 },
+            { "broken percent escape", "/login", RequestBody.Of("version=%ZZ&sign=x"), form, 400 },
+            { "truncated percent escape", "/stepTracker", RequestBody.Of("step=1.A&duration=%4"), form, 400 },
+            { "raw non-UTF-8 bytes", "/login", RequestBody.Of([.. Ascii("device="), 0xFF, 0xFE, .. Ascii("&sign=x")]), form, 400 },
+            { "escaped non-UTF-8 bytes", "/bindAccount", RequestBody.Of("token=%C3%28&sign=x"), form, 400 },
+            { "lone surrogate", "/login", RequestBody.Of("device=%ED%A0%80"), form, 400 },
+            { "repeated key", "/login", RequestBody.Of("device=a&device=b&sign=x"), form, 400 },
+            { "nameless field", "/login", RequestBody.Of("=1&sign=x"), form, 400 },
+            { "too many fields", "/stepTracker", RequestBody.Of(string.Join("&", Enumerable.Range(0, 70).Select(i => $"f{i}=1"))), form, 413 },
+            { "form over its limit", "/login", RequestBody.Oversized(20_000), form, 413 },
+            { "body over the server limit", "/login", RequestBody.Oversized(2_000_000), form, 413 },
+            { "log report over its limit", logPath, RequestBody.Oversized(300_000), form, 413 },
+            { "log report not UTF-8", logPath, RequestBody.Of([.. Ascii("LEVEL=Error&Message="), 0xC0, 0xAF]), form, 400 },
+            { "log report without level", logPath, RequestBody.Of("Message=x"), form, 400 },
+            { "JSON instead of a form", "/login", RequestBody.Of("{\"device\":\"a\"}"), "application/json", 415 },
+            { "form in another charset", "/login", RequestBody.Of("device=a"), form + "; charset=iso-8859-1", 415 },
+            { "unknown path", "/loginx", RequestBody.Of("device=a"), form, 404 },
+            { "unknown nested path", "/login/extra", RequestBody.Of("device=a"), form, 404 },
+            { "missing fields, signed", "/login", RequestBody.Of([]), form, 200 },
         };
     }
 
     [Theory]
     [MemberData(nameof(Table))]
-    public async Task RefusedWithoutChangingState(string @case, string path, byte[] body, string contentType, int expected)
+    public async Task RefusedWithoutChangingState(string @case, string path, RequestBody body, string contentType, int expected)
     {
         await GuestAsync();
         var before = StoredState();
-        var content = new ByteArrayContent(body);
+        var content = new ByteArrayContent(body.Bytes());
         content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
 
         var response = await Http.PostAsync(path, content);

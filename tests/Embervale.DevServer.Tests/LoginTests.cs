@@ -72,7 +72,6 @@ public class LoginTests : ServerFixture
     {
         var (token, _) = await GuestAsync();
         await Server.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         var stored = string.Concat(new[] { DatabasePath, DatabasePath + "-wal" }.Where(File.Exists)
             .Select(f => Encoding.Latin1.GetString(File.ReadAllBytes(f))));
         Assert.DoesNotContain(token, stored);
@@ -149,7 +148,7 @@ public class LoginTests : ServerFixture
         Assert.Equal([loginType], first.GetProperty("AuthLoginTypes").EnumerateArray().Select(e => e.GetInt32()));
     }
 
-    public static TheoryData<string, int, Func<DevServerHost, ManualClock, string>, int> ProviderTokenTable() => new()
+    public static TheoryData<string, int, Func<DevServerHost, TestClock, string>, int> ProviderTokenTable() => new()
     {
         { "not a token", 2, (_, _) => "device-0001", 7 },
         { "token of another provider", 2, (s, _) => s.IssueIdentityToken(3, "subject"), 7 },
@@ -161,7 +160,7 @@ public class LoginTests : ServerFixture
 
     [Theory]
     [MemberData(nameof(ProviderTokenTable))]
-    public async Task UnverifiedProviderLoginsAreRefused(string @case, int loginType, Func<DevServerHost, ManualClock, string> token, int expected)
+    public async Task UnverifiedProviderLoginsAreRefused(string @case, int loginType, Func<DevServerHost, TestClock, string> token, int expected)
     {
         var answer = await LoginAsync(Device, loginType, token(Server, Clock));
         Assert.True(expected == answer.GetProperty("Result").GetInt32(), @case);

@@ -21,7 +21,7 @@ public abstract class ServerFixture : IAsyncLifetime
     protected DevServerSettings Settings => Config.RequireDevServer();
     protected string ContentDirectory => Path.Combine(_root, "content");
     protected string DatabasePath => Path.Combine(_root, "state.db");
-    protected ManualClock Clock { get; } = new();
+    protected TestClock Clock { get; } = new();
 
     /// <summary>The environment the server starts as; LIVE tests override it.</summary>
     protected virtual string ServerType => ServerTypeNames.Local;
@@ -36,7 +36,6 @@ public abstract class ServerFixture : IAsyncLifetime
     {
         Http.Dispose();
         await Server.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try
         {
             Directory.Delete(_root, recursive: true);

@@ -8,7 +8,6 @@ public sealed class StorageTests : IDisposable
 
     public void Dispose()
     {
-        SqliteConnection.ClearAllPools();
         foreach (var file in new[] { _path, _path + "-wal", _path + "-shm" }) File.Delete(file);
     }
 
@@ -17,7 +16,7 @@ public sealed class StorageTests : IDisposable
     {
         await using (await DevServerHost.StartAsync(new DevServerOptions { DatabasePath = _path })) { }
 
-        using var connection = new SqliteConnection($"Data Source={_path}");
+        using var connection = new SqliteConnection($"Data Source={_path};Pooling=False");
         connection.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT version FROM schema_version; PRAGMA journal_mode;";
@@ -31,7 +30,7 @@ public sealed class StorageTests : IDisposable
     [Fact]
     public async Task ADatabaseFromANewerServerIsRefused()
     {
-        using (var connection = new SqliteConnection($"Data Source={_path}"))
+        using (var connection = new SqliteConnection($"Data Source={_path};Pooling=False"))
         {
             connection.Open();
             using var command = connection.CreateCommand();

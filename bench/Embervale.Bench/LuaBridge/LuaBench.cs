@@ -11,8 +11,10 @@ internal sealed class LuaBench : IDisposable
     public const int Calls = 1000;
 
     private static readonly LuaFunction RawAdd = RawAddEntry;
-    private static readonly LuaFunction RawPosition = RawPositionEntry;
-    private static Transform? _rawTransform;
+
+    // Held for as long as the state may call it: Lua keeps only a native pointer to the delegate.
+    private readonly LuaFunction _rawPosition;
+    private readonly Transform _probeTransform;
 
     public LuaBench()
     {
@@ -21,9 +23,10 @@ internal sealed class LuaBench : IDisposable
         Env = LuaEnv.Create(_ => null, exports);
         Probe = new SceneObject("Probe");
         Probe.Transform.Position = new Vector3(1, 2, 3);
-        _rawTransform = Probe.Transform;
+        _probeTransform = Probe.Transform;
+        _rawPosition = RawPositionEntry;
         Env.State.Register("rawadd", RawAdd);
-        Env.State.Register("rawposition", RawPosition);
+        Env.State.Register("rawposition", _rawPosition);
         Env.Bridge.PushAny(Env.State.Handle, Probe.Transform);
         Env.State.SetGlobal("T");
     }
@@ -57,10 +60,10 @@ internal sealed class LuaBench : IDisposable
     }
 
     // A hand-written KeraLua function: the transform's position as three numbers.
-    private static int RawPositionEntry(IntPtr pointer)
+    private int RawPositionEntry(IntPtr pointer)
     {
         KeraLua.Lua state = KeraLua.Lua.FromIntPtr(pointer);
-        Vector3 p = _rawTransform!.Position;
+        Vector3 p = _probeTransform.Position;
         state.PushNumber(p.X);
         state.PushNumber(p.Y);
         state.PushNumber(p.Z);

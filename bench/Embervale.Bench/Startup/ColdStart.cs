@@ -4,6 +4,7 @@ using Embervale.Contracts.Configuration;
 using Embervale.DevServer;
 using Embervale.Engine;
 using Embervale.Engine.Templates;
+using Embervale.Testing;
 using LuaManager;
 using Managers;
 using Network;
@@ -115,7 +116,7 @@ public static class ColdStart
 
     private static void Configure(DevServerHost server)
     {
-        string repo = RepositoryRoot();
+        string repo = RepositoryPaths.Root;
         BuiltInResources.Root = Path.Combine(repo, "src", "App", "Resources");
         APKSetting.SetInstance(new APKSetting { serverType = ServerType.LOCAL, logLevel = LogLevel.ERROR, opid = OPID.Android_Global, version = "1.0.0" });
         Settings.VerifyKey = DevelopmentConfig.Load().VerifyKey;
@@ -132,13 +133,5 @@ public static class ColdStart
         LuaManager.LuaManager.ChunkSource = scripts;
         StartupResources.DevelopmentTemplateFolder = Path.Combine(repo, "content", "templates");
         ComponentRegistry.RegisterAssembly(typeof(GameStarter).Assembly);
-    }
-
-    private static string RepositoryRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Embervale.slnx")))
-            dir = dir.Parent;
-        return dir?.FullName ?? throw new DirectoryNotFoundException("The repository root (Embervale.slnx) was not found above the benchmark folder.");
     }
 }

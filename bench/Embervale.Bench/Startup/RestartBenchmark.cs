@@ -4,6 +4,7 @@ using Embervale.Contracts.Configuration;
 using Embervale.DevServer;
 using Embervale.Engine;
 using Embervale.Engine.Templates;
+using Embervale.Testing;
 using LuaManager;
 using Managers;
 using Network;
@@ -27,7 +28,7 @@ public class RestartBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        var repo = RepositoryRoot();
+        var repo = RepositoryPaths.Root;
         BuiltInResources.Root = Path.Combine(repo, "src", "App", "Resources");
         var config = DevelopmentConfig.Load();
         Directory.CreateDirectory(Path.Combine(_root, "content"));
@@ -72,7 +73,7 @@ public class RestartBenchmark
     [Benchmark(Baseline = true)]
     public int FreshLuaStateRequiringTheScripts()
     {
-        var sources = _chunkNames.ToDictionary(n => n, n => File.ReadAllBytes(Path.Combine(RepositoryRoot(), "content", "lua", n + ".lua")));
+        var sources = _chunkNames.ToDictionary(n => n, n => File.ReadAllBytes(Path.Combine(RepositoryPaths.Root, "content", "lua", n + ".lua")));
         using var env = LuaEnv.Create(name => sources.GetValueOrDefault(name));
         env.Require("Main", out _);
         return sources.Count;
@@ -90,12 +91,4 @@ public class RestartBenchmark
 
     private void StepUntilGame(int restarts)
         => _host!.StepUntil(() => GameManager.InstanceOrNull is { } g && g.RestartCount == restarts && g.IsGameLoaded(), 20_000, 1f / 60f, realSleepMs: 1);
-
-    private static string RepositoryRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Embervale.slnx")))
-            dir = dir.Parent;
-        return dir?.FullName ?? throw new DirectoryNotFoundException("The repository root (Embervale.slnx) was not found above the benchmark folder.");
-    }
 }

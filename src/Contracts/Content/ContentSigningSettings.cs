@@ -12,8 +12,12 @@ public sealed record ContentSigningSettings(string? PrivateKey, string? PublicKe
     public const string PublicKeyName = "contentSigningPublicKey";
 
     /// <summary>Reads the keys from a configuration file (absent file: environment only).</summary>
-    public static ContentSigningSettings Load(string? configFile)
+    public static ContentSigningSettings Load(string? configFile) => Load(configFile, Environment.GetEnvironmentVariable);
+
+    /// <summary>As <see cref="Load(string?)"/> with the environment given (tests and tools that must not touch the process's).</summary>
+    public static ContentSigningSettings Load(string? configFile, Func<string, string?> environment)
     {
+        ArgumentNullException.ThrowIfNull(environment);
         string? privateKey = null;
         string? publicKey = null;
         if (configFile is not null && File.Exists(configFile))
@@ -22,7 +26,7 @@ public sealed record ContentSigningSettings(string? PrivateKey, string? PublicKe
             privateKey = Value(document.RootElement, PrivateKeyName, configFile);
             publicKey = Value(document.RootElement, PublicKeyName, configFile);
         }
-        return new ContentSigningSettings(Override(PrivateKeyName) ?? privateKey, Override(PublicKeyName) ?? publicKey);
+        return new ContentSigningSettings(Override(environment, PrivateKeyName) ?? privateKey, Override(environment, PublicKeyName) ?? publicKey);
     }
 
     /// <summary>
@@ -72,9 +76,12 @@ public sealed record ContentSigningSettings(string? PrivateKey, string? PublicKe
         return value.GetString();
     }
 
-    private static string? Override(string name)
+    /// <summary>The environment variable that overrides the key <paramref name="name"/>.</summary>
+    public static string VariableFor(string name) => "EMBERVALE_" + name.ToUpperInvariant();
+
+    private static string? Override(Func<string, string?> environment, string name)
     {
-        var value = Environment.GetEnvironmentVariable("EMBERVALE_" + name.ToUpperInvariant());
+        var value = environment(VariableFor(name));
         return string.IsNullOrWhiteSpace(value) ? null : value;
     }
 }

@@ -40,7 +40,16 @@ internal sealed class DevDatabase : IDisposable
             DefaultTimeout = 30,
         };
         var database = new DevDatabase(builder.ToString(), clock);
-        database.Migrate();
+        try
+        {
+            database.Migrate();
+        }
+        catch
+        {
+            database.ReleasePool();
+            throw;
+        }
+
         database._checkpointer = new Timer(_ => database.Checkpoint("PASSIVE"), null, CheckpointInterval, CheckpointInterval);
         return database;
     }
@@ -53,10 +62,18 @@ internal sealed class DevDatabase : IDisposable
         using (var stopped = new ManualResetEvent(false))
             if (checkpointer.Dispose(stopped)) stopped.WaitOne();
         Checkpoint("TRUNCATE");
+        ReleasePool();
     }
 
-    /// <summary>Releases the pooled connections so the file can be moved or deleted.</summary>
-    public static void ReleasePools() => SqliteConnection.ClearAllPools();
+    /// <summary>
+    /// Closes this database's pooled connections so its files can be moved or deleted; the pools of other
+    /// databases in the process (servers of other tests, a game's own) are left alone.
+    /// </summary>
+    private void ReleasePool()
+    {
+        using var pooled = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(pooled);
+    }
 
     public int SchemaVersion
     {

@@ -34,7 +34,7 @@ public sealed class ColdStartTests
     {
         GameStarter.ResetProcessState();
         var logins = new List<JsonResponseLogin>();
-        using var host = new AppHost(AppOptions.Parse(["--headless", "--scene", "Start", "--data-dir", setup.DataFolder]), TextWriter.Null);
+        using var host = setup.Host("--headless", "--scene", "Start");
         host.Start();
         EventBus.Instance.Subscribe(EventBusEventType.SERVER_LOGIN_SUCCESS, args => logins.Add((JsonResponseLogin)args[0]!));
         var loop = new GameLoop(host.Runtime!);

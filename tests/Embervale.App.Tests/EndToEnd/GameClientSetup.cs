@@ -1,4 +1,5 @@
 using Common;
+using Embervale.Client.Core;
 using Embervale.Contracts.Configuration;
 using Embervale.DevServer;
 using Embervale.Engine;
@@ -11,78 +12,117 @@ namespace Embervale.App.Tests.EndToEnd;
 /// <summary>
 /// What the desktop program has to set up around the start scene for the game to run against a development
 /// server on a port of its own: build settings, signing key, login address, the scripts and the lobby templates.
+/// The server is shared by the runs of one test; each run's game gets the seams through
+/// <see cref="Configure"/>, which the host calls once its game context exists.
 /// </summary>
 internal sealed class GameClientSetup : IAsyncDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "embervale-e2e", Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _root = new("e2e");
+    private readonly IStartupContent _content;
+    private readonly DevelopmentConfig _config = DevelopmentConfig.Load();
+
+    private GameClientSetup(IStartupContent content)
+    {
+        _content = content;
+    }
 
     public DevServerHost Server { get; private set; } = null!;
 
-    public string DataFolder => Path.Combine(_root, "data");
+    public string DataFolder => _root.Combine("data");
 
     public static async Task<GameClientSetup> StartAsync(IStartupContent content)
     {
-        var setup = new GameClientSetup();
-        await setup.InitAsync(content);
+        var setup = new GameClientSetup(content);
+        try
+        {
+            await setup.StartServerAsync();
+        }
+        catch
+        {
+            await setup.DisposeAsync();
+            throw;
+        }
+
         return setup;
     }
 
-    private async Task InitAsync(IStartupContent content)
+    /// <summary>A host of the program for this setup's server, headless or in a window.</summary>
+    public AppHost Host(params string[] args) =>
+        new(AppOptions.Parse([.. args, "--data-dir", DataFolder]), TextWriter.Null, Configure);
+
+    /// <summary>Points the game of <paramref name="context"/> at this setup's server, scripts and content.</summary>
+    public void Configure(GameContext context)
     {
-        var config = DevelopmentConfig.Load();
-        Directory.CreateDirectory(Path.Combine(_root, "content"));
-        Server = await DevServerHost.StartAsync(new DevServerOptions
-        {
-            Port = 0,
-            DatabasePath = Path.Combine(_root, "state.db"),
-            ContentDirectory = Path.Combine(_root, "content"),
-            Config = config,
-        });
+        var scripts = LoadScripts();
+        context.StartupContent = _content;
+        context.Relauncher = new RecordingRelauncher();
+        context.LifecycleHooks = new LifecycleHooks();
+        context.LuaChunkSource = scripts;
+        // The client of this build still reads these from process-wide settings; they move onto the context
+        // (build settings, configuration, login addresses, template folder) with the client's own state.
         APKSetting.SetInstance(new APKSetting { serverType = ServerType.LOCAL, logLevel = LogLevel.INFO, opid = OPID.Android_Global, version = "1.0.0" });
-        Settings.VerifyKey = config.VerifyKey;
+        Settings.VerifyKey = _config.VerifyKey;
         Settings.LoginServers[ServerType.LOCAL] = "127.0.0.1:" + Server.Port;
-        if (content is HeldDownloadContent held)
-            held.Bundle = Server.VersionPolicy.Bundle;
-        GameManager.Content = content;
-        GameManager.Relauncher = new RecordingRelauncher();
-        GameManager.Hooks = new LifecycleHooks();
+        GameManager.Content = _content;
+        GameManager.Relauncher = context.Relauncher;
+        GameManager.Hooks = context.LifecycleHooks;
         GameStarter.ResetProcessState();
-        var repo = RepositoryRoot();
-        var scripts = new DictionaryLuaChunkSource();
-        foreach (var file in Directory.GetFiles(Path.Combine(repo, "content", "lua"), "*.lua").Order(StringComparer.Ordinal))
-            scripts.Add(LuaManager.LuaManager.CodeBundleAddress, Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
-        foreach (var file in Directory.GetFiles(Path.Combine(repo, "content", "lua"), "*.pb").Order(StringComparer.Ordinal))
-            scripts.Add(LuaManager.LuaManager.CodeBundleAddress, Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file));
-        scripts.AddEmpty(string.Format(Settings.LuaDataPath, Settings.DefaultData));
         LuaManager.LuaManager.ChunkSource = scripts;
-        StartupResources.DevelopmentTemplateFolder = Path.Combine(repo, "content", "templates");
+        StartupResources.DevelopmentTemplateFolder = RepositoryPaths.Combine("content", "templates");
         EventBus.Instance.Clear();
         NetworkHandler.Init();
     }
 
-    public static string RepositoryRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Embervale.slnx")))
-            dir = dir.Parent;
-        return dir?.FullName ?? throw new DirectoryNotFoundException("The repository root (Embervale.slnx) was not found above the test folder.");
-    }
-
     public async ValueTask DisposeAsync()
     {
-        EventBus.Instance.Clear();
-        GameStarter.ResetProcessState();
-        LuaManager.LuaManager.ChunkSource = null;
-        StartupResources.DevelopmentTemplateFolder = null;
-        GameManager.Content = new BuiltInStartupContent();
-        await Server.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try
         {
-            Directory.Delete(_root, recursive: true);
+            EventBus.Instance.Clear();
+            GameStarter.ResetProcessState();
+            LuaManager.LuaManager.ChunkSource = null;
+            StartupResources.DevelopmentTemplateFolder = null;
+            GameManager.Content = new BuiltInStartupContent();
+            if (Server is not null)
+            {
+                await Server.DisposeAsync();
+            }
         }
-        catch (IOException)
+        finally
         {
+            _root.Dispose();
         }
+    }
+
+    private async Task StartServerAsync()
+    {
+        Directory.CreateDirectory(_root.Combine("content"));
+        Server = await DevServerHost.StartAsync(new DevServerOptions
+        {
+            Port = 0,
+            DatabasePath = _root.Combine("state.db"),
+            ContentDirectory = _root.Combine("content"),
+            Config = _config,
+        });
+        if (_content is HeldDownloadContent held)
+        {
+            held.Bundle = Server.VersionPolicy.Bundle;
+        }
+    }
+
+    private static DictionaryLuaChunkSource LoadScripts()
+    {
+        var scripts = new DictionaryLuaChunkSource();
+        foreach (var file in Directory.GetFiles(RepositoryPaths.LuaFolder, "*.lua").Order(StringComparer.Ordinal))
+        {
+            scripts.Add(LuaManager.LuaManager.CodeBundleAddress, Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
+        }
+
+        foreach (var file in Directory.GetFiles(RepositoryPaths.LuaFolder, "*.pb").Order(StringComparer.Ordinal))
+        {
+            scripts.Add(LuaManager.LuaManager.CodeBundleAddress, Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file));
+        }
+
+        scripts.AddEmpty(string.Format(Settings.LuaDataPath, Settings.DefaultData));
+        return scripts;
     }
 }

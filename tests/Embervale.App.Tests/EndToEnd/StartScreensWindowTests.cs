@@ -35,7 +35,7 @@ public sealed class StartScreensWindowTests
     private static void RenderWith(GameClientSetup setup, HeldDownloadContent content, int width, int height, string label)
     {
         Directory.CreateDirectory(ShotFolder);
-        using var host = new AppHost(AppOptions.Parse(["--scene", "Start", "--window", $"{width}x{height}", "--data-dir", setup.DataFolder]), TextWriter.Null);
+        using var host = setup.Host("--scene", "Start", "--window", $"{width}x{height}");
         host.Start();
         // The program does not yet hand the canvases to the renderer; the game's screens need it.
         var ui = Embervale.Engine.UI.UISystem.Current;
