@@ -72,8 +72,11 @@ public sealed class SimplePhysicsJob : ISimplePhysicsRangeWork
         TotalCount = 0;
     }
 
-    /// <summary>Runs the step over <see cref="TotalCount"/> bodies and returns when all of them are done.</summary>
-    public void Run() => Run(SimplePhysicsJobRunner.Shared);
+    /// <summary>
+    /// Runs the step over <see cref="TotalCount"/> bodies on the current runtime's workers and returns when all of
+    /// them are done.
+    /// </summary>
+    public void Run() => Run(SimplePhysicsWorkers.Current);
 
     internal void Run(SimplePhysicsJobRunner runner)
     {
