@@ -76,7 +76,12 @@ public sealed class SimplePhysicsJob : ISimplePhysicsRangeWork
     /// Runs the step over <see cref="TotalCount"/> bodies on the current runtime's workers and returns when all of
     /// them are done.
     /// </summary>
-    public void Run() => Run(SimplePhysicsWorkers.Current);
+    public void Run()
+    {
+        // Arrays that do not fit fail before the runtime's workers are asked for.
+        Prepare();
+        SimplePhysicsWorkers.Current.Run(this, TotalCount, BatchSize);
+    }
 
     internal void Run(SimplePhysicsJobRunner runner)
     {
