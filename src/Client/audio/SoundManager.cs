@@ -1,4 +1,5 @@
 using Common;
+using Embervale.Client.Core;
 using Embervale.Engine;
 using Embervale.Engine.Audio;
 
@@ -16,15 +17,6 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
     public const int INITIAL_POOL_SIZE = 20;
     public const float MusicFadeTime = 1f;
 
-    // Process-wide, as the sound objects live for the whole program; a new engine runtime starts them afresh.
-    private static bool _initialized;
-    private static float _masterVolume;
-    private static float _musicVolume;
-    private static float _effectsVolume;
-    private static DoubleAudioSource? _musicAudioSources;
-    public static List<SoundPlayer> SoundEffectPlayers = new();
-    public static List<(SoundType Type, SoundPlayer Player)> SoundPlayerTypesList = new();
-
     private readonly Dictionary<string, AudioClipWrap> _loadedClips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Action<AudioClip>>> _pendingLoads = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missingClips = new(StringComparer.Ordinal);
@@ -38,17 +30,15 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
     private float _lastTimeoutCheck;
     private float _soundEffectMinPlayFreq = 0.1f;
 
-    static SoundManager()
-    {
-        EngineRuntime.Created += _ => ResetProcessState();
-    }
+    /// <summary>Effect players currently in use (the current runtime's, <see cref="SoundState"/>).</summary>
+    public static List<SoundPlayer> SoundEffectPlayers => State.SoundEffectPlayers;
 
-    /// <summary>Where clips are loaded from and given back to: the resource manager (tests put their own).</summary>
-    public static ISoundClipSource Clips { get; set; } = new ResourceManagerSoundClips();
+    /// <summary>The tag of each player in use.</summary>
+    public static List<(SoundType Type, SoundPlayer Player)> SoundPlayerTypesList => State.SoundPlayerTypesList;
 
     public static float MusicVolume
     {
-        get => _initialized ? _musicVolume : PersistentSettings.GetFloat(Settings.MusicVolKey, Settings.MusicVolume);
+        get => State is { Initialized: true } state ? state.MusicVolume : PersistentSettings.GetFloat(Settings.MusicVolKey, Settings.MusicVolume);
         set
         {
             if (!(MathF.Abs(value - MusicVolume) > 0.01f))
@@ -56,7 +46,7 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
                 return;
             }
 
-            _musicVolume = value;
+            State.MusicVolume = value;
             PersistentSettings.SetFloat(Settings.MusicVolKey, value);
             InstanceOrNull?.UpdateMusicVolume();
         }
@@ -64,7 +54,7 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
 
     public static float EffectsVolume
     {
-        get => _initialized ? _effectsVolume : PersistentSettings.GetFloat(Settings.EffectVolKey, Settings.SfxVolume);
+        get => State is { Initialized: true } state ? state.EffectsVolume : PersistentSettings.GetFloat(Settings.EffectVolKey, Settings.SfxVolume);
         set
         {
             if (!(MathF.Abs(value - EffectsVolume) > 0.01f))
@@ -72,16 +62,16 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
                 return;
             }
 
-            _effectsVolume = value;
+            State.EffectsVolume = value;
             PersistentSettings.SetFloat(Settings.EffectVolKey, value);
             InstanceOrNull?.UpdateEffects();
         }
     }
 
-    public static bool Initialized => _initialized;
+    public static bool Initialized => State.Initialized;
 
     /// <summary>The music player (null before <see cref="Init"/>).</summary>
-    public static DoubleAudioSource? Music => _musicAudioSources;
+    public static DoubleAudioSource? Music => State.MusicAudioSources;
 
     public SoundPlayer? OneShotPlayer => _oneShotPlayer;
 
@@ -95,26 +85,33 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
 
     public static string MusicAddress(string clipName) => "Music/" + clipName + "." + SOUND_FORMAT;
 
+    /// <summary>The current runtime's shared sound state.</summary>
+    private static SoundState State => EngineRuntime.Require("The sound manager").GetOrAddSystem<SoundState>();
+
+    /// <summary>Where clips are loaded from and given back to: the game context's (the resource manager unless a test puts its own).</summary>
+    private static ISoundClipSource Clips => GameContext.Current.SoundClips;
+
     public void Init()
     {
-        if (_initialized)
+        var state = State;
+        if (state.Initialized)
         {
             return;
         }
 
-        _initialized = true;
+        state.Initialized = true;
         var root = new SceneObject("SoundRoot");
         SceneObject.DontDestroyOnLoad(root);
         _soundRoot = root.Transform;
-        _masterVolume = Settings.MasterVolume;
-        _musicVolume = PersistentSettings.GetFloat(Settings.MusicVolKey, Settings.MusicVolume);
-        _effectsVolume = PersistentSettings.GetFloat(Settings.EffectVolKey, Settings.SfxVolume);
+        state.MasterVolume = Settings.MasterVolume;
+        state.MusicVolume = PersistentSettings.GetFloat(Settings.MusicVolKey, Settings.MusicVolume);
+        state.EffectsVolume = PersistentSettings.GetFloat(Settings.EffectVolKey, Settings.SfxVolume);
         GrowPool(INITIAL_POOL_SIZE);
         CreateOneShotPlayer();
         var music = new SceneObject("MusicAudioSources");
         music.Transform.SetParent(_soundRoot, false);
-        _musicAudioSources = music.AddComponent<DoubleAudioSource>();
-        _musicAudioSources.Volume = _masterVolume * _musicVolume;
+        state.MusicAudioSources = music.AddComponent<DoubleAudioSource>();
+        state.MusicAudioSources.Volume = state.MasterVolume * state.MusicVolume;
         _lastTimeoutCheck = Time.GameTime;
     }
 
@@ -174,17 +171,17 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
         }
     }
 
-    public void PlaySoundMusic(AudioClip clip, bool persist) => _musicAudioSources?.CrossFade(clip, MusicFadeTime, persist, 0f);
+    public void PlaySoundMusic(AudioClip clip, bool persist) => Music?.CrossFade(clip, MusicFadeTime, persist, 0f);
 
-    public void StopMusic() => _musicAudioSources?.Stop();
+    public void StopMusic() => Music?.Stop();
 
-    public void PauseMusic() => _musicAudioSources?.Pause();
+    public void PauseMusic() => Music?.Pause();
 
-    public void UnPauseMusic() => _musicAudioSources?.UnPause();
+    public void UnPauseMusic() => Music?.UnPause();
 
     protected override void Update()
     {
-        if (_initialized && Time.GameTime - _lastTimeoutCheck > TIMEOUT_CHECK_INTERVAL)
+        if (State.Initialized && Time.GameTime - _lastTimeoutCheck > TIMEOUT_CHECK_INTERVAL)
         {
             ClearTimeoutAudio();
             _lastTimeoutCheck = Time.GameTime;
@@ -196,7 +193,8 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
         // The volumes are read after the checks: before the first initialisation they are not loaded yet, and
         // an effect that initialises the manager would otherwise play silently.
         SoundPlayPreChecks();
-        float volume = _effectsVolume * volumeMultiplier * _masterVolume;
+        var state = State;
+        float volume = state.EffectsVolume * volumeMultiplier * state.MasterVolume;
         SoundPlayer player = _soundPlayerPool!.Pop();
         player.InPool = false;
         player.SetPersist(persist);
@@ -215,7 +213,8 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
             return;
         }
 
-        _oneShotPlayer.PlayOneShot(clip, _masterVolume * (_effectsVolume * volumeMultiplier), pitchMultiplier);
+        var state = State;
+        _oneShotPlayer.PlayOneShot(clip, state.MasterVolume * (state.EffectsVolume * volumeMultiplier), pitchMultiplier);
         double until = Time.RealtimeSinceStartupAsDouble + (MathF.Abs(pitchMultiplier) < SoundPlayer.MinimumPitch ? 0 : MathF.Abs(clip.Length / pitchMultiplier));
         _oneShotsUntil[clip] = Math.Max(until, _oneShotsUntil.GetValueOrDefault(clip));
     }
@@ -324,7 +323,7 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
 
     private void SoundPlayPreChecks()
     {
-        if (!_initialized)
+        if (!State.Initialized)
         {
             Init();
         }
@@ -366,18 +365,20 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
 
     private void UpdateMusicVolume()
     {
-        if (_musicAudioSources is not null)
+        var state = State;
+        if (state.MusicAudioSources is { } music)
         {
-            _musicAudioSources.Volume = _masterVolume * _musicVolume;
+            music.Volume = state.MasterVolume * state.MusicVolume;
         }
     }
 
     /// <summary>The new effects volume applies once: to each play's own multiplier, not on top of the old setting.</summary>
     private void UpdateEffects()
     {
-        foreach (SoundPlayer player in SoundEffectPlayers)
+        var state = State;
+        foreach (SoundPlayer player in state.SoundEffectPlayers)
         {
-            player.audioSource.Volume = player.CallerVolume * _masterVolume * _effectsVolume;
+            player.audioSource.Volume = player.CallerVolume * state.MasterVolume * state.EffectsVolume;
         }
     }
 
@@ -394,7 +395,7 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
 
     private void ClearTimeoutAudio()
     {
-        AudioClip? music = _musicAudioSources?.CurrentClip;
+        AudioClip? music = Music?.CurrentClip;
         HashSet<AudioClip> inUse = ClipsInUse();
         foreach (AudioClipWrap wrap in _loadedClips.Values)
         {
@@ -435,7 +436,7 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
             }
         }
 
-        foreach (AudioSource? source in new[] { _musicAudioSources?.source0, _musicAudioSources?.source1 })
+        foreach (AudioSource? source in new[] { Music?.source0, Music?.source1 })
         {
             if (source?.Clip is { } clip)
             {
@@ -469,13 +470,5 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
             _releaseWhenStopped.Remove(clip);
             Clips.ReleaseAudioClip(clip);
         }
-    }
-
-    private static void ResetProcessState()
-    {
-        _initialized = false;
-        _musicAudioSources = null;
-        SoundEffectPlayers = new();
-        SoundPlayerTypesList = new();
     }
 }

@@ -22,7 +22,11 @@ public sealed class LocalizationManager : SingletonBase<LocalizationManager>
     public int Count => _localizationData.Count;
 
     /// <summary>Loads the content stage of the table; installed by the content layer (it needs the asset system).</summary>
-    public static Func<LocalizationManager, IEnumerator>? BundleLoader { get; set; }
+    public static Func<LocalizationManager, IEnumerator>? BundleLoader
+    {
+        get => Seams.BundleLoader;
+        set => Seams.BundleLoader = value;
+    }
 
     public void LoadBuildInData()
     {
@@ -43,13 +47,13 @@ public sealed class LocalizationManager : SingletonBase<LocalizationManager>
     /// <summary>The content stage: the downloaded language setting, then the language's text bundle, then its font.</summary>
     public IEnumerator LoadBundleData()
     {
-        if (BundleLoader is null)
+        if (BundleLoader is not { } loader)
         {
             LogUtil.Instance.Warning("No content is available for the texts; the built-in texts stay in use.");
             yield break;
         }
 
-        yield return BundleLoader(this);
+        yield return loader(this);
     }
 
     public void Cleanup()
@@ -60,7 +64,11 @@ public sealed class LocalizationManager : SingletonBase<LocalizationManager>
     }
 
     /// <summary>The font manager's clean-up, called with the table's (installed by the font layer).</summary>
-    public static Action? FontCleanup { get; set; }
+    public static Action? FontCleanup
+    {
+        get => Seams.FontCleanup;
+        set => Seams.FontCleanup = value;
+    }
 
     public string GetLocalizedText(string? textId)
     {
@@ -93,7 +101,14 @@ public sealed class LocalizationManager : SingletonBase<LocalizationManager>
     }
 
     /// <summary>The game lifecycle's restart without clearing the cache (installed by the game manager).</summary>
-    public static Action? RestartGame { get; set; }
+    public static Action? RestartGame
+    {
+        get => Seams.RestartGame;
+        set => Seams.RestartGame = value;
+    }
+
+    /// <summary>The seams of the current runtime.</summary>
+    public static LocalizationSeams Seams => EngineRuntime.Require("The localization manager").GetOrAddSystem<LocalizationSeams>();
 
     /// <summary>Replaces the table with the texts of <paramref name="containers"/>, in order.</summary>
     public void ReplaceAll(IEnumerable<LocalizationContainer> containers)

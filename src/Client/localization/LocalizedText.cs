@@ -9,8 +9,6 @@ namespace Localization;
 /// <summary>Shows a looked-up text in a UI text, with format parameters and optional gradient and material wrappers.</summary>
 public sealed class LocalizedText : Behaviour
 {
-    private static readonly HashSet<string> ReportedFormatErrors = new(StringComparer.Ordinal);
-
     public Text? targetText;
     public bool staticText;
     public string textId = string.Empty;
@@ -102,7 +100,9 @@ public sealed class LocalizedText : Behaviour
         }
         catch (FormatException)
         {
-            if (ReportedFormatErrors.Add(textId + "\u0001" + text))
+            // Once per runtime; outside one (a plain call) every mismatch is reported.
+            var reported = EngineRuntime.Current?.GetOrAddSystem<LocalizedTextReports>().FormatErrors;
+            if (reported is null || reported.Add(textId + "\u0001" + text))
                 LogUtil.Instance.Warning($"The text \"{textId}\" (\"{text}\") does not match its {parameters.Count} parameter(s); it is shown unformatted.");
             return text;
         }

@@ -10,8 +10,17 @@ namespace SimplePhysics;
 /// </summary>
 public static class SimplePhysicsDebugDraw
 {
-    /// <summary>Development switch: the renderer asks for commands only while this is set; EMBERVALE_PHYSICS_DEBUG=1 sets it at start.</summary>
-    public static bool Enabled = SimplePhysicsDebugView.SwitchedOnByEnvironment();
+    /// <summary>
+    /// Development switch of the current runtime: the renderer asks for commands only while this is set;
+    /// EMBERVALE_PHYSICS_DEBUG=1 sets it at start.
+    /// </summary>
+    public static bool Enabled
+    {
+        get => State.Enabled;
+        set => State.Enabled = value;
+    }
+
+    internal static SimplePhysicsDebugState State => EngineRuntime.Require("The physics debug view").GetOrAddSystem<SimplePhysicsDebugState>();
 
     /// <summary>The colour of the bounding area.</summary>
     public static readonly Color BoundColor = Color.Blue;

@@ -11,18 +11,16 @@ public static class SimplePhysicsDebugView
 {
     public const string EnvironmentSwitch = "EMBERVALE_PHYSICS_DEBUG";
 
-    // Reused each frame; only the main thread submits.
-    private static readonly List<SimplePhysicsDebugCommand> Commands = new();
-
     /// <summary>True when the environment asks for the debug view at start.</summary>
     public static bool SwitchedOnByEnvironment() => Environment.GetEnvironmentVariable(EnvironmentSwitch) == "1";
 
     /// <summary>Adds the loop's shapes to this frame's wire shapes; returns how many (0 while the view is off).</summary>
     public static int Submit(SimplePhysicsLoop loop)
     {
-        Commands.Clear();
-        SimplePhysicsDebugDraw.Collect(loop, Commands);
-        foreach (var command in Commands)
+        var commands = SimplePhysicsDebugDraw.State.Commands;
+        commands.Clear();
+        SimplePhysicsDebugDraw.Collect(loop, commands);
+        foreach (var command in commands)
         {
             if (command.Shape == SimplePhysicsDebugShape.Circle)
             {
@@ -34,6 +32,6 @@ public static class SimplePhysicsDebugView
             }
         }
 
-        return Commands.Count;
+        return commands.Count;
     }
 }

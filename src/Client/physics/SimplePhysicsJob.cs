@@ -72,8 +72,16 @@ public sealed class SimplePhysicsJob : ISimplePhysicsRangeWork
         TotalCount = 0;
     }
 
-    /// <summary>Runs the step over <see cref="TotalCount"/> bodies and returns when all of them are done.</summary>
-    public void Run() => Run(SimplePhysicsJobRunner.Shared);
+    /// <summary>
+    /// Runs the step over <see cref="TotalCount"/> bodies on the current runtime's workers and returns when all of
+    /// them are done.
+    /// </summary>
+    public void Run()
+    {
+        // Arrays that do not fit fail before the runtime's workers are asked for.
+        Prepare();
+        SimplePhysicsWorkers.Current.Run(this, TotalCount, BatchSize);
+    }
 
     internal void Run(SimplePhysicsJobRunner runner)
     {

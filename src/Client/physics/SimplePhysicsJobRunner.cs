@@ -5,12 +5,10 @@ namespace SimplePhysics;
 /// <summary>
 /// A fixed set of worker threads that run one range job at a time; <see cref="Run"/> returns once every batch is
 /// done. The calling thread works too, so a run finishes even if no worker gets a core. Nothing is allocated per
-/// run, which a task-based parallel loop cannot promise.
+/// run, which a task-based parallel loop cannot promise. A runtime's runner is its <see cref="SimplePhysicsWorkers"/>.
 /// </summary>
 internal sealed class SimplePhysicsJobRunner : IDisposable
 {
-    private static SimplePhysicsJobRunner? _shared;
-
     private readonly Thread[] _threads;
     // One wake signal per worker: a shared semaphore would wake them one after another through its lock.
     private readonly ManualResetEventSlim[] _wake;
@@ -41,10 +39,6 @@ internal sealed class SimplePhysicsJobRunner : IDisposable
             _threads[i].Start();
         }
     }
-
-    /// <summary>The process-wide runner, one worker per extra core; created on first use.</summary>
-    public static SimplePhysicsJobRunner Shared =>
-        _shared ??= new SimplePhysicsJobRunner(Math.Min(Environment.ProcessorCount - 1, 31));
 
     public int WorkerCount => _threads.Length;
 
@@ -144,7 +138,5 @@ internal sealed class SimplePhysicsJobRunner : IDisposable
         _disposed = true;
         foreach (var wake in _wake)
             wake.Set();
-        if (ReferenceEquals(_shared, this))
-            _shared = null;
     }
 }

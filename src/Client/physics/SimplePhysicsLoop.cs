@@ -44,6 +44,9 @@ public sealed class SimplePhysicsLoop : MonoSingletonBase<SimplePhysicsLoop>
 
     internal SimplePhysicsJob Job => _job;
 
+    /// <summary>The box query's buffers for this world (<see cref="SimplePhysicsUtils.OverlapBox"/>).</summary>
+    internal SimplePhysicsOverlapQuery OverlapQuery { get; } = new();
+
     protected override void OnSingletonDestroy() => ReleaseJobData();
 
     public void AddRigidbody(SimpleRigidbody rb)

@@ -1,4 +1,5 @@
 using Audio;
+using Embervale.Client.Core;
 using Embervale.Client.Tests.Network;
 using Embervale.Engine;
 using Embervale.Engine.Audio;
@@ -8,24 +9,30 @@ namespace Embervale.Client.Tests.Audio;
 /// <summary>A headless engine on the silent audio backend with the sound manager on a managers object.</summary>
 internal sealed class SoundFixture : IDisposable
 {
-    private readonly ISoundClipSource _previous = SoundManager.Clips;
-
     public SoundFixture(bool init = true, IAudioBackend? backend = null)
     {
         Engine = HeadlessHost.Start();
-        AudioDevice.Use(backend ?? new SilentAudioBackend());
-        SoundManager.Clips = Clips;
-        Managers = new SceneObject("Managers");
-        Sound = Managers.AddComponent<SoundManager>();
-        if (init)
-            Sound.Init();
+        try
+        {
+            AudioDevice.Use(backend ?? new SilentAudioBackend());
+            GameContext.Of(Engine.Runtime).SoundClips = Clips;
+            Managers = new SceneObject("Managers");
+            Sound = Managers.AddComponent<SoundManager>();
+            if (init)
+                Sound.Init();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     public HeadlessHost Engine { get; }
 
-    public SceneObject Managers { get; }
+    public SceneObject Managers { get; } = null!;
 
-    public SoundManager Sound { get; }
+    public SoundManager Sound { get; } = null!;
 
     public FakeSoundClips Clips { get; } = new();
 
@@ -45,10 +52,15 @@ internal sealed class SoundFixture : IDisposable
 
     public void Dispose()
     {
-        Log.Dispose();
-        Managers.GetComponent<LuaManager.LuaManager>()?.luaEnv?.Dispose();
-        SoundManager.Clips = _previous;
-        Engine.Dispose();
-        AudioDevice.Shutdown();
+        try
+        {
+            Log.Dispose();
+            Managers?.GetComponent<LuaManager.LuaManager>()?.luaEnv?.Dispose();
+        }
+        finally
+        {
+            Engine.Dispose();
+            AudioDevice.Shutdown();
+        }
     }
 }

@@ -27,7 +27,10 @@ public abstract class ContentFixture : IAsyncLifetime
     private readonly string _root = Path.Combine(Path.GetTempPath(), "embervale-content-tests", Guid.NewGuid().ToString("N"));
     private Action _restore = () => { };
 
-    internal HeadlessHost Host { get; private set; } = null!;
+    // Built here, not in InitializeAsync: a runtime made current inside an async method is gone once it returns.
+    protected ContentFixture() => Host = HeadlessHost.Start(Path.Combine(_root, "data"));
+
+    internal HeadlessHost Host { get; }
 
     internal DevServerHost Server { get; private set; } = null!;
 
@@ -62,7 +65,6 @@ public abstract class ContentFixture : IAsyncLifetime
             ContentDirectory = ServedContent,
             Config = Config,
         });
-        Host = HeadlessHost.Start(Path.Combine(_root, "data"));
         Log = new LogRecorder();
         Application.SystemLanguage = SystemLanguage.English;
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
@@ -209,9 +211,6 @@ public abstract class ContentFixture : IAsyncLifetime
             Patch.ResetForTests();
             StartupUi.Current = new RecordingStartupUi();
             AppControl.Current = new RecordingAppControl();
-            Addressables.Use(null);
-            LocalizationManager.BundleLoader = null;
-            LocalizationManager.FontCleanup = null;
             Embervale.Engine.Graphics.Font.DefaultFallbacks.Clear();
             foreach (var font in fallbacks)
             {

@@ -77,14 +77,7 @@ public sealed class LocalizationTests : IDisposable
     {
         var restarted = false;
         LocalizationManager.RestartGame = () => restarted = true;
-        try
-        {
-            LocalizationManager.Instance.ChangeCurrentLanguage(SystemLanguage.French);
-        }
-        finally
-        {
-            LocalizationManager.RestartGame = null;
-        }
+        LocalizationManager.Instance.ChangeCurrentLanguage(SystemLanguage.French);
 
         Assert.Equal(14, PersistentSettings.GetInt("KEY_LANG"));
         Assert.True(restarted);

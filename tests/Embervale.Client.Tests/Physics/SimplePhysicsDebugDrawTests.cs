@@ -6,11 +6,15 @@ using SimplePhysics;
 
 namespace Embervale.Client.Tests.Physics;
 
-public class SimplePhysicsDebugDrawTests : IDisposable
+public class SimplePhysicsDebugDrawTests
 {
-    public SimplePhysicsDebugDrawTests() => SimplePhysicsDebugDraw.Enabled = true;
-
-    public void Dispose() => SimplePhysicsDebugDraw.Enabled = false;
+    /// <summary>A world whose runtime has the debug view switched on.</summary>
+    private static PhysicsWorldFixture SwitchedOnWorld()
+    {
+        var world = new PhysicsWorldFixture();
+        SimplePhysicsDebugDraw.Enabled = true;
+        return world;
+    }
 
     public static TheoryData<bool, bool, bool, Color> Colours => new()
     {
@@ -34,7 +38,7 @@ public class SimplePhysicsDebugDrawTests : IDisposable
     [Fact]
     public void BodiesAreDrawnAsCirclesOfTheirSimulatedRadiusAndTheAreaAsABox()
     {
-        using var world = new PhysicsWorldFixture();
+        using var world = SwitchedOnWorld();
         var mover = world.Body(0, 0, radius: 0.5f);
         var wall = world.Body(10, 0, radius: 2, kinematic: true);
         mover.AddTransition(new Vector3(3, 0, 0));
@@ -61,7 +65,7 @@ public class SimplePhysicsDebugDrawTests : IDisposable
     [Fact]
     public void NothingIsDrawnWhileSwitchedOffAndNoBodiesBeforeTheDataIsBuilt()
     {
-        using var world = new PhysicsWorldFixture();
+        using var world = SwitchedOnWorld();
         world.Body(0, 0);
         var commands = new List<SimplePhysicsDebugCommand>();
         SimplePhysicsDebugDraw.Collect(world.Loop, commands);
@@ -76,7 +80,7 @@ public class SimplePhysicsDebugDrawTests : IDisposable
     [Fact]
     public void WhileSwitchedOnTheWorldIsDrawnInTheWindowsScenePass()
     {
-        using var world = new PhysicsWorldFixture();
+        using var world = SwitchedOnWorld();
         var backend = new HeadlessBackend(320, 240);
         FrameRenderer.Install(world.Host.Runtime, backend);
         new SceneObject("Camera").AddComponent<Camera>();

@@ -67,7 +67,7 @@ public class SimplePhysicsJobReferenceTests
             }
 
             var refRequests = (SimpleRigidbodyDynamicData[])requests.Clone();
-            SequentialReferenceStep.Step(world.Statics, refRequests, refSleeping, refPositions, refRotations,
+            SimplePhysicsSequentialStep.Step(world.Statics, refRequests, refSleeping, refPositions, refRotations,
                 dt, disableSleep, bound);
 
             for (var i = 0; i < count; i++)

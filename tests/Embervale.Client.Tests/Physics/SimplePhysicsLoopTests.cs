@@ -281,7 +281,7 @@ public class SimplePhysicsLoopTests
                 bodies[i].EnableCollision(requests[i].isCollisionOn);
             }
             world.Frame(0.02f);
-            SequentialReferenceStep.Step(layout.Statics, requests, sleeping, positions, rotations, 0.02f,
+            SimplePhysicsSequentialStep.Step(layout.Statics, requests, sleeping, positions, rotations, 0.02f,
                 world.Loop.disableSleep, world.Loop.ActiveBound);
             for (var i = 0; i < count; i++)
             {

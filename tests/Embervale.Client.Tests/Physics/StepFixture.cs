@@ -49,6 +49,7 @@ internal sealed class StepFixture
         _job.DeltaTime = deltaTime;
         _job.DisableSleep = DisableSleep;
         _job.BoundData = Bound;
-        _job.Run();
+        // A few bodies are one batch, which the runner runs on the calling thread anyway; no runtime is needed.
+        _job.RunOnCallingThread();
     }
 }

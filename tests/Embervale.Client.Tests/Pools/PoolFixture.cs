@@ -1,4 +1,5 @@
 using System.Numerics;
+using Embervale.Client.Core;
 using Embervale.Client.Tests.Network;
 using Embervale.Engine;
 using Gameplay.Common.ObjectMapper;
@@ -9,22 +10,28 @@ namespace Embervale.Client.Tests.Pools;
 /// <summary>A headless engine with the pool manager on a managers object and in-memory template bundles.</summary>
 internal sealed class PoolFixture : IDisposable
 {
-    private readonly IPoolContent _previous = PoolManager.Content;
-
     public PoolFixture()
     {
         Engine = HeadlessHost.Start();
-        GameObjectMapper.Clear();
-        PoolManager.Content = Content;
-        Managers = new SceneObject("Managers");
-        Pools = Managers.AddComponent<PoolManager>();
+        try
+        {
+            GameObjectMapper.Clear();
+            GameContext.Of(Engine.Runtime).PoolContent = Content;
+            Managers = new SceneObject("Managers");
+            Pools = Managers.AddComponent<PoolManager>();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     public HeadlessHost Engine { get; }
 
-    public SceneObject Managers { get; }
+    public SceneObject Managers { get; } = null!;
 
-    public PoolManager Pools { get; }
+    public PoolManager Pools { get; } = null!;
 
     public FakePoolContent Content { get; } = new();
 
@@ -60,10 +67,15 @@ internal sealed class PoolFixture : IDisposable
 
     public void Dispose()
     {
-        Log.Dispose();
-        Managers.GetComponent<LuaManager.LuaManager>()?.luaEnv?.Dispose();
-        GameObjectMapper.Clear();
-        PoolManager.Content = _previous;
-        Engine.Dispose();
+        try
+        {
+            Log.Dispose();
+            Managers?.GetComponent<LuaManager.LuaManager>()?.luaEnv?.Dispose();
+            GameObjectMapper.Clear();
+        }
+        finally
+        {
+            Engine.Dispose();
+        }
     }
 }

@@ -6,13 +6,8 @@ namespace Embervale.Client.Tests.Pools;
 public sealed class PoolObjectTrackerTests : IDisposable
 {
     private readonly PoolFixture _f = new();
-    private readonly Func<bool> _previous = PoolObjectTracker.IsInGame;
 
-    public void Dispose()
-    {
-        PoolObjectTracker.IsInGame = _previous;
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     [Theory]
     [InlineData(true, true, true)]

@@ -5,14 +5,10 @@ namespace Morvane.Atlas;
 /// <summary>Registers the atlases its template carries while the template's instance lives.</summary>
 public sealed class AtlasLoader : Behaviour
 {
-    private static bool _isShuttingDown;
-
     public List<SpriteAtlas> atlases = new();
 
-    static AtlasLoader()
-    {
-        EngineRuntime.Created += _ => _isShuttingDown = false;
-    }
+    /// <summary>Set once the runtime began quitting: the shared flag of every loader of that runtime.</summary>
+    private static bool IsShuttingDown => EngineRuntime.Current is { QuitRequested: true };
 
     public void LoadAtlas()
     {
@@ -25,7 +21,7 @@ public sealed class AtlasLoader : Behaviour
 
     public void UnloadAtlas()
     {
-        if (_isShuttingDown)
+        if (IsShuttingDown)
         {
             return;
         }
@@ -40,6 +36,4 @@ public sealed class AtlasLoader : Behaviour
     }
 
     protected override void Awake() => LoadAtlas();
-
-    protected override void OnApplicationQuit() => _isShuttingDown = true;
 }

@@ -26,31 +26,32 @@ public sealed class AtlasManager : MonoSingletonBase<AtlasManager>
 
     private readonly Dictionary<string, Action<SpriteAtlas>> _queuedCallbacks = new(StringComparer.Ordinal);
     private readonly List<string> _addressCached = new();
-    private bool _subscribed;
+    // The listeners subscribed to, so Clear unsubscribes from the same runtime's even while another is current.
+    private AtlasRequestListeners? _subscribedTo;
 
     private static LogUtil Log => LogUtil.Instance;
 
     public void Init()
     {
-        if (!_subscribed)
+        if (_subscribedTo is null)
         {
-            AtlasRequests.Requested += AtlasRequested;
+            _subscribedTo = AtlasRequests.Current;
+            _subscribedTo.Requested += AtlasRequested;
             Image.SpriteSource = AtlasSpriteSource.Instance;
-            _subscribed = true;
         }
     }
 
     public void Clear()
     {
-        if (_subscribed)
+        if (_subscribedTo is not null)
         {
-            AtlasRequests.Requested -= AtlasRequested;
+            _subscribedTo.Requested -= AtlasRequested;
             if (Image.SpriteSource == AtlasSpriteSource.Instance)
             {
                 Image.SpriteSource = null;
             }
 
-            _subscribed = false;
+            _subscribedTo = null;
         }
 
         foreach (var container in LoadedRuntimeAtlas.Values)

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Common;
+using Embervale.Client.Core;
 using Embervale.Engine;
 using Gameplay.Common.ObjectMapper;
 using LuaManager;
@@ -31,9 +32,6 @@ public sealed class PoolManager : MonoSingletonBase<PoolManager>
     private float _lastTickTime;
     private float _defaultPoolTimeout = 300f;
 
-    /// <summary>Where templates come from and where objects go back: the asset system and the resource manager (tests put their own).</summary>
-    public static IPoolContent Content { get; set; } = new AddressablePoolContent();
-
     public bool Initialized => _initialized;
 
     public float DefaultPoolTimeout => _defaultPoolTimeout;
@@ -42,6 +40,9 @@ public sealed class PoolManager : MonoSingletonBase<PoolManager>
 
     /// <summary>The container parked objects wait under (null before <see cref="Preload"/> and after <see cref="Cleanup"/>).</summary>
     public SceneObject? PoolContainer => _poolContainer;
+
+    /// <summary>Where templates come from and where objects go back: the game context's (tests put their own there).</summary>
+    internal static IPoolContent Content => GameContext.Current.PoolContent;
 
     public IEnumerator Preload()
     {

@@ -9,23 +9,28 @@ namespace Managers;
 /// </summary>
 public sealed class PoolObjectTracker : Behaviour
 {
-    private static bool _isShuttingDown;
-
     [SerializeField]
     private bool _isOn;
 
-    /// <summary>Whether the game is in its Game state; the game lifecycle sets it (until then nothing is reported).</summary>
-    public static Func<bool> IsInGame { get; set; } = () => false;
+    /// <summary>Whether the game is in its Game state, for the current runtime (<see cref="PoolObjectTracking"/>).</summary>
+    public static Func<bool> IsInGame
+    {
+        get => Tracking.IsInGame;
+        set => Tracking.IsInGame = value;
+    }
 
     public bool IsOn => _isOn;
 
     public void ToggleTracker(bool on) => _isOn = on;
 
-    protected override void OnApplicationQuit() => _isShuttingDown = true;
+    private static PoolObjectTracking Tracking => EngineRuntime.Require("The pool object tracker").GetOrAddSystem<PoolObjectTracking>();
+
+    // The shared shutting-down flag is the runtime's own quit: set for every tracker once it began quitting.
+    private static bool IsShuttingDown => EngineRuntime.Current is not { QuitRequested: false };
 
     protected override void OnDestroy()
     {
-        if (!_isShuttingDown && !Application.IsQuitting && _isOn && IsInGame())
+        if (!IsShuttingDown && !Application.IsQuitting && _isOn && EngineRuntime.Current?.GetSystem<PoolObjectTracking>()?.IsInGame() == true)
         {
             LogUtil.Instance.Error("ERROR: Pool object should not be destroyed, name =>" + SceneObject.Name);
         }

@@ -10,20 +10,15 @@ namespace Common;
 public abstract class MonoSingletonBase<T> : Behaviour where T : MonoSingletonBase<T>
 {
     private static T? _instance;
-    private static bool _shuttingDown;
 
-    static MonoSingletonBase()
-    {
-        // A new engine runtime in the same process (tests, a restarted host) starts with no quit in progress.
-        EngineRuntime.Created += _ => _shuttingDown = false;
-        Application.Quitting += () => _shuttingDown = true;
-    }
+    // Quitting belongs to the runtime that quits: another runtime in the process keeps its managers.
+    private static bool ShuttingDown => EngineRuntime.Current is { QuitRequested: true };
 
     public static T Instance
     {
         get
         {
-            if (_shuttingDown)
+            if (ShuttingDown)
             {
                 return null!;
             }
@@ -38,7 +33,7 @@ public abstract class MonoSingletonBase<T> : Behaviour where T : MonoSingletonBa
     }
 
     /// <summary>The registered instance when there is a live one, without failing.</summary>
-    public static T? InstanceOrNull => !_shuttingDown && _instance is { IsDestroyed: false } i ? i : null;
+    public static T? InstanceOrNull => !ShuttingDown && _instance is { IsDestroyed: false } i ? i : null;
 
     /// <summary>Whether a live instance is registered.</summary>
     public static bool Exists => InstanceOrNull is not null;
@@ -57,7 +52,7 @@ public abstract class MonoSingletonBase<T> : Behaviour where T : MonoSingletonBa
 
     protected sealed override void OnDestroy()
     {
-        if (!_shuttingDown && _instance is not null && !_instance.IsDestroyed)
+        if (!ShuttingDown && _instance is not null && !_instance.IsDestroyed)
         {
             LogUtil.Instance.Warning(string.Format("Destroy MonoSingleton {0}", _instance.Name));
         }
@@ -72,7 +67,6 @@ public abstract class MonoSingletonBase<T> : Behaviour where T : MonoSingletonBa
 
     protected sealed override void OnApplicationQuit()
     {
-        _shuttingDown = true;
         OnSingletonQuit();
     }
 

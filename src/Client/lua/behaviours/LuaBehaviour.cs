@@ -31,11 +31,6 @@ public sealed partial class LuaBehaviour : Behaviour
     private LuaTable? _luaSelfTable;
     private bool _luaSelfTableInitialized;
 
-    static LuaBehaviour()
-    {
-        EngineRuntime.Created += _ => shuttingDown = false;
-    }
-
     public IReadOnlyDictionary<string, LuaBehaviourAction> LuaActions => luaActions;
 
     public LuaTable? LuaSelfTable => _luaSelfTable;
@@ -195,13 +190,13 @@ public sealed partial class LuaBehaviour : Behaviour
 
     public void LuaOnDisable()
     {
-        if (!shuttingDown)
+        if (!shuttingDown || EngineRuntime.Current is not { QuitRequested: true })
             CallMonoBindLuaFunction("OnDisable");
     }
 
     public void LuaOnDestroy()
     {
-        if (!shuttingDown)
+        if (!shuttingDown || EngineRuntime.Current is not { QuitRequested: true })
             CallMonoBindLuaFunction("OnDestroy");
         luaActions.Clear();
         luaInvokeFunc?.Dispose();

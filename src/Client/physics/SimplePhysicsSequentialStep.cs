@@ -1,14 +1,19 @@
 using System.Numerics;
-using SimplePhysics;
 
-namespace Embervale.Client.Tests.Physics;
+namespace SimplePhysics;
 
 /// <summary>
 /// The world step written the plain way: bodies one after another in index order, each adding its pushes to the
-/// bodies above it in place before they run. The parallel job must match it bit for bit.
+/// bodies above it in place before they run. <see cref="SimplePhysicsJob"/> must match it bit for bit; the job's
+/// correctness tests compare against it and the benchmarks measure the job against it. Not used by the game.
 /// </summary>
-internal static class SequentialReferenceStep
+internal static class SimplePhysicsSequentialStep
 {
+    /// <summary>
+    /// One step of <paramref name="dynamics"/>.Length bodies: <paramref name="dynamics"/> get the pushes added in
+    /// place, <paramref name="positions"/>, <paramref name="rotations"/> (where a body turns) and
+    /// <paramref name="sleeping"/> (unless <paramref name="disableSleep"/>) get the results.
+    /// </summary>
     public static void Step(
         SimpleRigidbodyStaticData[] statics,
         SimpleRigidbodyDynamicData[] dynamics,
