@@ -100,6 +100,10 @@ public sealed class AppHost : IDisposable
         // belong to it, and it is current for this thread from here on.
         var runtime = EngineRuntime.Create();
         Runtime = runtime;
+
+        // This thread runs nothing but the game until the host is disposed, so awaits anywhere in game code,
+        // even outside a frame, come back to it.
+        runtime.MainThread.InstallOnCurrentThread();
         var data = ConfigurePlatform(runtime);
         Context = GameContext.Of(runtime);
         _configureGame?.Invoke(Context);

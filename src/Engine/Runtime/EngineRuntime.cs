@@ -180,7 +180,7 @@ public sealed class EngineRuntime : IDisposable
         }
 
         using var scope = Enter();
-        MainThread.BindToCurrentThread();
+        var callerContext = MainThread.EnterFrame();
         IsRunningFrame = true;
         try
         {
@@ -215,6 +215,7 @@ public sealed class EngineRuntime : IDisposable
         {
             IsRunningFrame = false;
             Time.EndFrame();
+            MainThread.ExitFrame(callerContext);
         }
     }
 

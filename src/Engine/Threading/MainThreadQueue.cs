@@ -10,8 +10,14 @@ namespace Embervale.Engine;
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly MainThreadSynchronizationContext _context;
     private int _mainThreadId = Environment.CurrentManagedThreadId;
     private volatile bool _closed;
+
+    public MainThreadQueue()
+    {
+        _context = new MainThreadSynchronizationContext(this);
+    }
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
@@ -40,13 +46,41 @@ public sealed class MainThreadQueue
         }
     }
 
-    /// <summary>The thread that steps the runtime is its main thread; a test may step from another one later.</summary>
-    internal void BindToCurrentThread()
+    /// <summary>
+    /// Makes the calling thread the main thread for good and sends its await continuations through this queue: a
+    /// program whose main thread only ever runs the game calls this once. Tests do not, so their own awaits keep
+    /// the test framework's context.
+    /// </summary>
+    public void InstallOnCurrentThread()
     {
-        _mainThreadId = Environment.CurrentManagedThreadId;
-        if (SynchronizationContext.Current is not MainThreadSynchronizationContext { Queue: var q } || q != this)
+        BindToCurrentThread();
+        SynchronizationContext.SetSynchronizationContext(_context);
+    }
+
+    /// <summary>The thread that steps the runtime is its main thread; a test may step from another one later.</summary>
+    internal void BindToCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;
+
+    /// <summary>
+    /// For the length of a frame, awaits in game code resume through this queue; the caller's own context comes
+    /// back after the frame.
+    /// </summary>
+    internal SynchronizationContext? EnterFrame()
+    {
+        BindToCurrentThread();
+        var previous = SynchronizationContext.Current;
+        if (!ReferenceEquals(previous, _context))
         {
-            SynchronizationContext.SetSynchronizationContext(new MainThreadSynchronizationContext(this));
+            SynchronizationContext.SetSynchronizationContext(_context);
+        }
+
+        return previous;
+    }
+
+    internal void ExitFrame(SynchronizationContext? previous)
+    {
+        if (!ReferenceEquals(previous, _context))
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
         }
     }
 
@@ -54,7 +88,7 @@ public sealed class MainThreadQueue
     {
         _closed = true;
         _queue.Clear();
-        if (SynchronizationContext.Current is MainThreadSynchronizationContext { Queue: var q } && q == this)
+        if (ReferenceEquals(SynchronizationContext.Current, _context))
         {
             SynchronizationContext.SetSynchronizationContext(null);
         }
