@@ -31,11 +31,6 @@ public sealed partial class LuaBehaviour : Behaviour
     private LuaTable? _luaSelfTable;
     private bool _luaSelfTableInitialized;
 
-    static LuaBehaviour()
-    {
-        EngineRuntime.Created += _ => shuttingDown = false;
-    }
-
     public IReadOnlyDictionary<string, LuaBehaviourAction> LuaActions => luaActions;
 
     public LuaTable? LuaSelfTable => _luaSelfTable;

@@ -58,7 +58,7 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
         luaEnv = LuaEnv.Create(name => LuaLoader(ref name));
         lastGCTime = Time.GameTime;
         tickGCLuaTable = 0;
-        ScriptManagers.Current = new LuaScriptManagers();
+        Embervale.Client.Core.GameContext.Current.ScriptManagers = new LuaScriptManagers();
     }
 
     /// <summary>The bytes stored under exactly <paramref name="moduleName"/>, or null.</summary>
@@ -412,8 +412,9 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
         luaEnv.Dispose();
         luaEnv = null;
         ScriptsStarted = false;
-        if (ScriptManagers.Current is LuaScriptManagers)
-            ScriptManagers.Current = new RecordingScriptManagers();
+        var context = Embervale.Client.Core.GameContext.Current;
+        if (context.ScriptManagers is LuaScriptManagers)
+            context.ScriptManagers = new NullScriptManagers();
     }
 
     protected override void OnSingletonDestroy() => DisposeState();
