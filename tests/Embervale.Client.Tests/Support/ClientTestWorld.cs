@@ -1,0 +1,33 @@
+using Embervale.Client.Core;
+using Embervale.Engine;
+
+namespace Embervale.Client.Tests.Support;
+
+/// <summary>
+/// One test's game: a headless engine runtime (current for the building flow) with its game context, and the
+/// logging facade at the debug level so tests can check debug texts. Build it synchronously (a test class's
+/// constructor or the test body: a runtime made current inside an async method is not current after it
+/// returns); set the seams a test needs on <see cref="Context"/>; disposing tears the runtime down.
+/// <code>using var world = new ClientTestWorld();</code>
+/// </summary>
+public sealed class ClientTestWorld : IDisposable
+{
+    /// <summary>A world on a fresh temporary data folder, or on <paramref name="dataFolder"/> (kept on disposal) when given.</summary>
+    public ClientTestWorld(string? dataFolder = null)
+    {
+        Host = HeadlessHost.Start(dataFolder);
+        Context = GameContext.Of(Host.Runtime);
+        Host.Runtime.AddSystem(new LogUtil(LogLevel.DEBUG));
+    }
+
+    public HeadlessHost Host { get; }
+
+    public EngineRuntime Runtime => Host.Runtime;
+
+    public GameContext Context { get; }
+
+    /// <summary>Makes this world's runtime current for the calling flow (an async clean-up, another thread) until disposed.</summary>
+    public RuntimeScope Enter() => Runtime.Enter();
+
+    public void Dispose() => Host.Dispose();
+}
