@@ -39,7 +39,7 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
     private float _soundEffectMinPlayFreq = 0.1f;
 
     /// <summary>Where clips are loaded from and given back to: the resource manager (tests put their own).</summary>
-    public static ISoundClipSource Clips { get; set; } = new ResourceManagerSoundClips();
+    public static ISoundClipSource Clips { get => Embervale.Client.Core.GameContext.Current.SoundClips; set => Embervale.Client.Core.GameContext.Current.SoundClips = value; }
 
     public static float MusicVolume
     {

@@ -32,7 +32,7 @@ public sealed class PoolManager : MonoSingletonBase<PoolManager>
     private float _defaultPoolTimeout = 300f;
 
     /// <summary>Where templates come from and where objects go back: the asset system and the resource manager (tests put their own).</summary>
-    public static IPoolContent Content { get; set; } = new AddressablePoolContent();
+    public static IPoolContent Content { get => Embervale.Client.Core.GameContext.Current.PoolContent; set => Embervale.Client.Core.GameContext.Current.PoolContent = value; }
 
     public bool Initialized => _initialized;
 

@@ -21,10 +21,10 @@ public sealed partial class LoginManager : MonoSingletonBase<LoginManager>
 
     // Run-time state only: a template never carries it, cloning never copies it.
     [NonSerializedState]
-    internal bool isLoggingIn;
+    public bool isLoggingIn;
 
     [NonSerializedState]
-    internal bool isBindingAccount;
+    public bool isBindingAccount;
 
     [NonSerializedState]
     internal LoginType currentLoginType;
