@@ -8,8 +8,6 @@ namespace Embervale.Client.Tests.Audio;
 /// <summary>A headless engine on the silent audio backend with the sound manager on a managers object.</summary>
 internal sealed class SoundFixture : IDisposable
 {
-    private readonly ISoundClipSource _previous = SoundManager.Clips;
-
     public SoundFixture(bool init = true, IAudioBackend? backend = null)
     {
         Engine = HeadlessHost.Start();
@@ -47,7 +45,6 @@ internal sealed class SoundFixture : IDisposable
     {
         Log.Dispose();
         Managers.GetComponent<LuaManager.LuaManager>()?.luaEnv?.Dispose();
-        SoundManager.Clips = _previous;
         Engine.Dispose();
         AudioDevice.Shutdown();
     }

@@ -9,8 +9,6 @@ namespace Embervale.Client.Tests.Pools;
 /// <summary>A headless engine with the pool manager on a managers object and in-memory template bundles.</summary>
 internal sealed class PoolFixture : IDisposable
 {
-    private readonly IPoolContent _previous = PoolManager.Content;
-
     public PoolFixture()
     {
         Engine = HeadlessHost.Start();
@@ -63,7 +61,6 @@ internal sealed class PoolFixture : IDisposable
         Log.Dispose();
         Managers.GetComponent<LuaManager.LuaManager>()?.luaEnv?.Dispose();
         GameObjectMapper.Clear();
-        PoolManager.Content = _previous;
         Engine.Dispose();
     }
 }
