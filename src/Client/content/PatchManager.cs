@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using Common;
+using Embervale.Client.Core;
 using Embervale.Engine;
 using Embervale.Engine.Assets;
 using Network;
@@ -12,7 +13,8 @@ namespace Managers;
 /// Keeps the client on the right content: the build settings, the maintenance and version checks that name the
 /// content bundle, the content path and catalog, the download before login (login screen and language) and the
 /// one after login (built-in content and the player's data variant). Popups, loading state and step reports go
-/// through <see cref="StartupUi.Current"/>; quitting and relaunching through <see cref="AppControl.Current"/>.
+/// through the game's <see cref="GameContext.StartupUi"/>; quitting and relaunching through its
+/// <see cref="GameContext.AppControl"/>. One patch manager belongs to one game (its engine runtime).
 /// </summary>
 public sealed class PatchManager : SingletonBase<PatchManager>
 {
@@ -21,28 +23,33 @@ public sealed class PatchManager : SingletonBase<PatchManager>
 
     public const double BytesPerMB = 1024d * 1024d;
 
-    /// <summary>A developer override of the content bundle number; -1 means none.</summary>
-    public static int HackBundleId = -1;
-
+    private int _hackBundleId = -1;
     private bool _isValidApkVersion;
     private bool _confirmedUsingMobileDataToDownload;
     private float _downloadWithMobileDataMinSizeInMB = 5f;
     private int _bundle;
 
+    /// <summary>A developer override of the content bundle number of the current game; -1 means none.</summary>
+    public static int HackBundleId
+    {
+        get => Instance._hackBundleId;
+        set => Instance._hackBundleId = value;
+    }
+
     public APKSetting? ApkSetting { get; private set; }
 
     /// <summary>The content bundle in use: the developer override when set, otherwise the version check's.</summary>
-    public int Bundle => HackBundleId != -1 ? HackBundleId : _bundle;
+    public int Bundle => _hackBundleId != -1 ? _hackBundleId : _bundle;
 
     /// <summary>Whether the last version check accepted this client.</summary>
     public bool IsValidApkVersion => _isValidApkVersion;
 
-    /// <summary>Whether the player agreed to download over mobile data in this process.</summary>
+    /// <summary>Whether the player agreed to download over mobile data in this game.</summary>
     public bool ConfirmedUsingMobileDataToDownload => _confirmedUsingMobileDataToDownload;
 
-    private static IStartupUi Ui => StartupUi.Current;
+    private static IStartupUi Ui => GameContext.Current.StartupUi;
 
-    private static IAppControl App => AppControl.Current;
+    private static IAppControl App => GameContext.Current.AppControl;
 
     private static LogUtil Log => LogUtil.Instance;
 
@@ -93,7 +100,7 @@ public sealed class PatchManager : SingletonBase<PatchManager>
         }
 
         Ui.StepTrackerRecordToBI(PreloadStep.CheckVersion, RequireApkSetting().version);
-        LoginBundle.Source = () => Bundle;
+        GameContext.Current.LoginBundle = () => Bundle;
         yield return SetBundleLoadPath();
     }
 
@@ -437,14 +444,4 @@ public sealed class PatchManager : SingletonBase<PatchManager>
 
     /// <summary>Sizes in step reports: general format, up to 15 significant digits.</summary>
     public static string SizeText(double sizeInMB) => sizeInMB.ToString("G15", CultureInfo.InvariantCulture);
-
-    /// <summary>Forgets the process state (tests; a real process keeps it for its whole life).</summary>
-    internal void ResetForTests()
-    {
-        _isValidApkVersion = false;
-        _confirmedUsingMobileDataToDownload = false;
-        _downloadWithMobileDataMinSizeInMB = 5f;
-        _bundle = 0;
-        ApkSetting = null;
-    }
 }

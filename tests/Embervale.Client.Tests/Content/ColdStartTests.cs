@@ -1,4 +1,5 @@
 using Common;
+using Embervale.Client.Tests.Support;
 using Embervale.Engine;
 using Managers;
 using Network;
@@ -12,45 +13,32 @@ namespace Embervale.Client.Tests.Content;
 public sealed class ColdStartTests : ContentFixture
 {
     private readonly List<(EventBusEventType Type, object?[] Args)> _events = new();
-    private SceneObject _managers = null!;
-    private Action _restoreLogin = () => { };
 
-    public override async Task InitializeAsync()
+    protected override void ConfigureWorld(ClientTestWorld world)
     {
-        await base.InitializeAsync();
-        var loginUi = LoginUi.Current;
-        var scripts = ScriptManagers.Current;
-        var telephony = Telephony.Current;
-        var device = Settings.loginUserId;
-        _restoreLogin = () =>
-        {
-            LoginUi.Current = loginUi;
-            ScriptManagers.Current = scripts;
-            Telephony.Current = telephony;
-            Settings.loginUserId = device;
-            LoginManager.HackLoginResult = string.Empty;
-        };
-        LoginUi.Current = new RecordingLoginUi();
-        ScriptManagers.Current = new RecordingScriptManagers();
-        Telephony.Current = new NoTelephony();
-        Settings.loginUserId = "device-" + Guid.NewGuid().ToString("N")[..12];
-        LoginManager.HackLoginResult = string.Empty;
-        EventBus.Instance.Clear();
+        var context = world.Context;
+        context.LoginUi = new RecordingLoginUi();
+        context.ScriptManagers = new RecordingScriptManagers();
+        context.Settings.LoginUserId = "device-" + Guid.NewGuid().ToString("N")[..12];
         EventBus.Instance.Subscribe(EventBusEventType.SERVER_LOGIN_SUCCESS, args => _events.Add((EventBusEventType.SERVER_LOGIN_SUCCESS, args)));
         EventBus.Instance.Subscribe(EventBusEventType.SERVER_LOGIN_ERROR, args => _events.Add((EventBusEventType.SERVER_LOGIN_ERROR, args)));
-        _managers = new SceneObject("Managers");
-        _managers.AddComponent<NetworkScheduler>();
-        _managers.AddComponent<LoginManager>();
-        _managers.AddComponent<ResourceManager>().Init();
+        var managers = new SceneObject("Managers");
+        managers.AddComponent<NetworkScheduler>();
+        managers.AddComponent<LoginManager>();
+        managers.AddComponent<ResourceManager>().Init();
     }
 
-    public override Task DisposeAsync()
+    public override async Task DisposeAsync()
     {
-        ResourceManager.Instance.Cleanup();
-        EventBus.Instance.Clear();
-        EngineObject.DestroyImmediate(_managers);
-        _restoreLogin();
-        return base.DisposeAsync();
+        try
+        {
+            using var scope = World.Enter();
+            ResourceManager.Instance.Cleanup();
+        }
+        finally
+        {
+            await base.DisposeAsync();
+        }
     }
 
     [Theory]
@@ -67,7 +55,7 @@ public sealed class ColdStartTests : ContentFixture
 
         StartToLogin();
         Run(LocalizationManager.Instance.LoadBundleData());
-        Assert.Equal(bundle, LoginBundle.Source());
+        Assert.Equal(bundle, World.Context.LoginBundle());
 
         LoginManager.Instance.LoginAccount(LoginType.GUEST);
         StepUntil(() => _events.Count > 0);

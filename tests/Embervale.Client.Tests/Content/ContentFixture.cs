@@ -1,5 +1,7 @@
 using System.Collections;
 using Common;
+using Embervale.Client.Core;
+using Embervale.Client.Tests.Support;
 using Embervale.Client.Tests.Network;
 using Embervale.ContentBuilder;
 using Embervale.Contracts.Configuration;
@@ -25,22 +27,27 @@ public abstract class ContentFixture : IAsyncLifetime
     protected static readonly ContentSigningSettings Signing = ContentSigningSettings.Load(ConfigPath);
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "embervale-content-tests", Guid.NewGuid().ToString("N"));
-    private Action _restore = () => { };
 
-    // Built here, not in InitializeAsync: a runtime made current inside an async method is gone once it returns.
-    protected ContentFixture() => Host = HeadlessHost.Start(Path.Combine(_root, "data"));
+    /// <summary>The first engine is built here, synchronously, so its runtime is current in every test.</summary>
+    protected ContentFixture()
+    {
+        Log = new LogRecorder();
+        (World, Assets) = StartWorld();
+    }
 
-    internal HeadlessHost Host { get; }
+    internal ClientTestWorld World { get; private set; }
+
+    internal HeadlessHost Host => World.Host;
 
     internal DevServerHost Server { get; private set; } = null!;
 
-    internal LogRecorder Log { get; private set; } = null!;
+    internal LogRecorder Log { get; }
 
     internal RecordingStartupUi Ui { get; private set; } = new();
 
     internal RecordingAppControl App { get; private set; } = new();
 
-    internal AssetSystem Assets { get; private set; } = null!;
+    internal AssetSystem Assets { get; private set; }
 
     internal APKSetting Apk { get; } = new() { serverType = ServerType.LOCAL, logLevel = LogLevel.DEBUG, opid = OPID.Android_Global, version = "1.0.0.0" };
 
@@ -53,9 +60,10 @@ public abstract class ContentFixture : IAsyncLifetime
 
     internal ContentCatalog Catalog { get; private set; } = null!;
 
+    internal string DataFolder => Path.Combine(_root, "data");
+
     public virtual async Task InitializeAsync()
     {
-        Remember();
         CopyFolder(Path.Combine(RepositoryRoot(), "content"), SourceCopy);
         Catalog = Build(1);
         Server = await DevServerHost.StartAsync(new DevServerOptions
@@ -65,55 +73,98 @@ public abstract class ContentFixture : IAsyncLifetime
             ContentDirectory = ServedContent,
             Config = Config,
         });
-        Log = new LogRecorder();
-        Application.SystemLanguage = SystemLanguage.English;
-        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        APKSetting.SetInstance(Apk);
-        Settings.VerifyKey = Config.VerifyKey;
-        Settings.S3Address = Server.ContentBaseAddress.ToString().TrimEnd('/');
-        Settings.LoginServers[ServerType.LOCAL] = "127.0.0.1:" + Server.Port;
-        NetworkHandler.Init();
-        NewProcess();
+        UseServer(World.Context);
     }
 
     public virtual async Task DisposeAsync()
     {
-        Host.StepUntil(() => NetworkHandler.InFlightCount == 0, maxFrames: 4000, realSleepMs: 2);
-        Host.StepFrames(2);
-        Log.Dispose();
-        Assets.Dispose();
-        Host.Dispose();
-        await Server.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        _restore();
         try
         {
-            Directory.Delete(_root, recursive: true);
+            StopWorld();
         }
-        catch (IOException)
+        finally
         {
-            // Left for the system's temporary-file cleanup.
+            Log.Dispose();
+            if (Server is not null)
+            {
+                await Server.DisposeAsync();
+            }
+
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try
+            {
+                Directory.Delete(_root, recursive: true);
+            }
+            catch (IOException)
+            {
+                // Left for the system's temporary-file cleanup.
+            }
         }
     }
 
     /// <summary>
-    /// What a fresh start of the program sees: no content path yet, no agreement to mobile data, a new asset
-    /// system on the same data folder (so the download cache stays), the built-in texts.
+    /// What a fresh start of the program sees: a new engine and game on the same data folder (so the download
+    /// cache and the stored settings stay), no content path yet, no agreement to mobile data, a new asset system,
+    /// the built-in texts. Call from the test body.
     /// </summary>
     internal void NewProcess()
     {
-        Assets?.Dispose();
-        Assets = new AssetSystem(new AssetSystemOptions { DataFolder = Host.DataFolder, CatalogPublicKey = Signing.PublicKey! });
-        Addressables.Use(Assets);
-        Settings.RemoteLoadPath = string.Empty;
-        PatchManager.HackBundleId = -1;
-        Patch.ResetForTests();
+        StopWorld();
+        (World, Assets) = StartWorld();
+        UseServer(World.Context);
+    }
+
+    private (ClientTestWorld World, AssetSystem Assets) StartWorld()
+    {
+        var world = new ClientTestWorld(DataFolder);
+        var context = world.Context;
+        Application.SystemLanguage = SystemLanguage.English;
+        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        context.ApkSetting = Apk;
+        context.Settings.VerifyKey = Config.VerifyKey;
         Ui = new RecordingStartupUi();
         App = new RecordingAppControl();
-        StartupUi.Current = Ui;
-        AppControl.Current = App;
-        DownloadableManager.Instance.Cleanup();
+        context.StartupUi = Ui;
+        context.AppControl = App;
+        var assets = new AssetSystem(new AssetSystemOptions { DataFolder = world.Host.DataFolder, CatalogPublicKey = Signing.PublicKey! });
+        Addressables.Use(assets);
+        NetworkHandler.Init();
         LocalizationManager.Instance.LoadBuildInData();
+        ConfigureWorld(world);
+        return (world, assets);
+    }
+
+    /// <summary>What a suite adds to each new world (seams, managers, listeners); runs for the first world from the constructor.</summary>
+    protected virtual void ConfigureWorld(ClientTestWorld world)
+    {
+    }
+
+    private void UseServer(GameContext context)
+    {
+        context.Settings.S3Address = Server.ContentBaseAddress.ToString().TrimEnd('/');
+        context.Settings.LoginServers[ServerType.LOCAL] = "127.0.0.1:" + Server.Port;
+    }
+
+    private void StopWorld()
+    {
+        if (World.Runtime.IsDisposed)
+        {
+            return;
+        }
+
+        try
+        {
+            using var scope = World.Enter();
+            // Requests still running would answer into a disposed world; a request that never ends fails this test.
+            Host.StepUntil(() => NetworkHandler.InFlightCount == 0, maxFrames: 4000, realSleepMs: 2);
+            Host.StepFrames(2);
+            PersistentSettings.Save();
+        }
+        finally
+        {
+            Assets.Dispose();
+            World.Dispose();
+        }
     }
 
     /// <summary>Builds the source copy as <paramref name="bundle"/> into the served folder.</summary>
@@ -138,7 +189,7 @@ public abstract class ContentFixture : IAsyncLifetime
         return sequence;
     }
 
-    internal void StepUntil(Func<bool> condition, int maxFrames = 20000) => Host.StepUntil(condition, maxFrames, 1f / 60f, realSleepMs: 1);
+    internal void StepUntil(Func<bool> condition, int maxFrames = 20000) => World.StepUntil(condition, maxFrames, realSleepMs: 1);
 
     /// <summary>The start-time checks and the pre-login patch, as the start-up sequence runs them.</summary>
     internal void StartToLogin()
@@ -181,42 +232,5 @@ public abstract class ContentFixture : IAsyncLifetime
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
-    }
-
-    private void Remember()
-    {
-        var apk = APKSetting.GetInstance();
-        var verifyKey = Settings.VerifyKey;
-        var s3 = Settings.S3Address;
-        var local = Settings.LoginServers[ServerType.LOCAL];
-        var live = Settings.LoginServers[ServerType.LIVE];
-        var staging = Settings.LoginServers[ServerType.STAGING];
-        var bundle = LoginBundle.Source;
-        var language = Application.SystemLanguage;
-        var reachability = Application.InternetReachability;
-        var fallbacks = Embervale.Engine.Graphics.Font.DefaultFallbacks.ToList();
-        _restore = () =>
-        {
-            APKSetting.SetInstance(apk);
-            Settings.VerifyKey = verifyKey;
-            Settings.S3Address = s3;
-            Settings.RemoteLoadPath = string.Empty;
-            Settings.LoginServers[ServerType.LOCAL] = local;
-            Settings.LoginServers[ServerType.LIVE] = live;
-            Settings.LoginServers[ServerType.STAGING] = staging;
-            LoginBundle.Source = bundle;
-            Application.SystemLanguage = language;
-            Application.InternetReachability = reachability;
-            PatchManager.HackBundleId = -1;
-            Patch.ResetForTests();
-            StartupUi.Current = new RecordingStartupUi();
-            AppControl.Current = new RecordingAppControl();
-            Embervale.Engine.Graphics.Font.DefaultFallbacks.Clear();
-            foreach (var font in fallbacks)
-            {
-                Embervale.Engine.Graphics.Font.DefaultFallbacks.Add(font);
-            }
-            LocalizationManager.Instance.UseLanguageSetting(new LanguageSetting());
-        };
     }
 }

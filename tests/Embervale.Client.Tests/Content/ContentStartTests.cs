@@ -33,7 +33,7 @@ public sealed class ContentStartTests : ContentFixture
         Assert.Contains(Text("check_apk_version"), Ui.Titles);
         Assert.Empty(Ui.Notices);
         Assert.Equal(Server.ContentBaseAddress.ToString().TrimEnd('/') + "/Android/1", Settings.RemoteLoadPath);
-        Assert.Equal(1, LoginBundle.Source());
+        Assert.Equal(1, World.Context.LoginBundle());
         Assert.True(Log.Has("Total Download Size "));
         Assert.True(Log.Has("No Catalog Update Detected"));
     }

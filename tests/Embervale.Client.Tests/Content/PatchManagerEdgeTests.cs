@@ -166,7 +166,7 @@ public sealed class PatchManagerEdgeTests : ContentFixture
 
         Assert.Equal(Settings.S3Address + "/Android/7", Settings.RemoteLoadPath);
         Assert.Equal(7, Patch.Bundle);
-        Assert.Equal(7, LoginBundle.Source());
+        Assert.Equal(7, World.Context.LoginBundle());
         Assert.True(Log.Has("Target Bundle:" + Settings.S3Address + "/Android/7"));
     }
 
@@ -221,7 +221,7 @@ public sealed class PatchManagerEdgeTests : ContentFixture
     [Fact]
     public void MissingBuildSettingsHaltTheStartUpWithTheirTitle()
     {
-        APKSetting.SetInstance(null);
+        World.Context.ApkSetting = null;
 
         var load = Host.StartSequence(Patch.LoadAPKSetting());
         Host.StepFrames(20);

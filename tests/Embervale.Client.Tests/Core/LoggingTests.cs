@@ -1,23 +1,17 @@
 using Embervale.Engine;
+using Embervale.Client.Tests.Support;
 using Managers;
 
 namespace Embervale.Client.Tests.Core;
 
 public sealed class LoggingTests : IDisposable
 {
-    private readonly HeadlessHost _host = HeadlessHost.Start();
+    private readonly ClientTestWorld _world = new();
     private readonly RecordingSender _sender = new();
-    private readonly ILogReportSender _savedSender = LogOutputHandler.Sender;
 
-    public LoggingTests() => LogOutputHandler.Sender = _sender;
+    public LoggingTests() => _world.Context.LogReportSender = _sender;
 
-    public void Dispose()
-    {
-        LogOutputHandler.Sender = _savedSender;
-        LogOutputHandler.DisplayLog = false;
-        ScriptManagers.Current = new RecordingScriptManagers();
-        _host.Dispose();
-    }
+    public void Dispose() => _world.Dispose();
 
     [Theory]
     [InlineData(LogLevel.DEBUG, "DIWE")]
@@ -90,7 +84,7 @@ public sealed class LoggingTests : IDisposable
     {
         var handler = NewHandler();
         var scripts = new RecordingScriptManagers();
-        ScriptManagers.Current = scripts;
+        _world.Context.ScriptManagers = scripts;
 
         handler.HandleLog("hello", string.Empty, LogKind.Log);
         handler.HandleLog("careful", string.Empty, LogKind.Warning);

@@ -1,7 +1,13 @@
+using Embervale.Client.Tests.Support;
+
 namespace Embervale.Client.Tests.Core;
 
-public sealed class SettingsTests
+public sealed class SettingsTests : IDisposable
 {
+    private readonly ClientTestWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
     [Theory]
     [InlineData(ServerType.LIVE, true, ServerType.STAGING, "Staging")]
     [InlineData(ServerType.LIVE, false, ServerType.LIVE, "Live")]

@@ -1,4 +1,5 @@
 using Embervale.Engine;
+using Embervale.Client.Tests.Support;
 using Managers;
 
 namespace Embervale.Client.Tests.Lifecycle;
@@ -16,11 +17,9 @@ public sealed class DeviceServiceTests : IDisposable
         }
     }
 
-    private readonly HeadlessHost _host = HeadlessHost.Start();
+    private readonly ClientTestWorld _world = new();
     private readonly RecordingOpener _opener = new();
     private readonly IUrlOpener _previousOpener = Application.UrlOpener;
-    private readonly IStartupContent _previousContent = GameManager.Content;
-    private readonly Dictionary<OPID, List<string>> _previousUrls = new(Settings.AppStoreUrls);
     private readonly GameManager _game;
 
     public DeviceServiceTests()
@@ -31,12 +30,9 @@ public sealed class DeviceServiceTests : IDisposable
 
     public void Dispose()
     {
+        // The engine's opener is still one per process.
         Application.UrlOpener = _previousOpener;
-        GameManager.Content = _previousContent;
-        Settings.AppStoreUrls.Clear();
-        foreach (var (opid, urls) in _previousUrls)
-            Settings.AppStoreUrls[opid] = urls;
-        _host.Dispose();
+        _world.Dispose();
     }
 
     [Theory]
@@ -62,7 +58,7 @@ public sealed class DeviceServiceTests : IDisposable
     public void TheStorePageOpensTheWebPageWhenNoMarketAppIsInstalled(OPID opid, string[] urls, string? opened)
     {
         var content = new BuiltInStartupContent();
-        GameManager.Content = new FixedSettingContent(new APKSetting { opid = opid });
+        _world.Context.StartupContent = new FixedSettingContent(new APKSetting { opid = opid });
         Settings.AppStoreUrls[opid] = urls.ToList();
 
         _game.OpenAppstore();

@@ -14,7 +14,7 @@ public sealed class GameLifecycleTests : StartupFixture
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();
-        var hooks = GameManager.Hooks;
+        var hooks = World.Context.LifecycleHooks;
         hooks.CleanupDownloads = () => _order.Add("downloads");
         hooks.CleanupInput = () => _order.Add("input");
         hooks.CleanupAttribution = () => _order.Add("attribution");

@@ -94,8 +94,8 @@ public sealed class LuaCallbackTests
         Dictionary<string, object?> bi = LuaHelper.Instance.GetBICommonData()!;
         Assert.Equal(false, bi["admin"]);
         Assert.Equal(42L, bi["user_id"]);
-        Assert.True(Managers.ScriptManagers.Current.Invoke("gameManager", "StartPlayerLogin", "again"));
-        Assert.True(Managers.ScriptManagers.Current.HasManager("plain"));
+        Assert.True(Embervale.Client.Core.GameContext.Current.ScriptManagers.Invoke("gameManager", "StartPlayerLogin", "again"));
+        Assert.True(Embervale.Client.Core.GameContext.Current.ScriptManagers.HasManager("plain"));
     }
 
     [Fact]

@@ -149,6 +149,6 @@ public sealed class LuaPreloadTests
         Assert.Null(lua.Manager.onUpdate);
         Assert.True(env.IsDisposed);
         lua.Engine.StepFrames(3);
-        Assert.IsType<Managers.RecordingScriptManagers>(Managers.ScriptManagers.Current);
+        Assert.IsType<Managers.NullScriptManagers>(Embervale.Client.Core.GameContext.Current.ScriptManagers);
     }
 }

@@ -73,8 +73,8 @@ public sealed class LoginResultTests : NetworkFixture
     {
         UseLoginServer(_canned.Address);
         _canned.Body = """{"Result":1}""";
-        Telephony.Current = new NoTelephony { SimCountryIso = "", NetworkCountryIso = "de" };
-        LoginBundle.Source = () => 7;
+        Context.Telephony = new NoTelephony { SimCountryIso = "", NetworkCountryIso = "de" };
+        Context.LoginBundle = () => 7;
 
         Login.LoginAccount(LoginType.GUEST);
         StepUntil(() => Login.LoginRequest!.IsDone);
@@ -95,7 +95,7 @@ public sealed class LoginResultTests : NetworkFixture
     public void CountryComesFromTheSimThenTheNetwork(string sim, string network, string expected)
     {
         UseLoginServer(_canned.Address);
-        Telephony.Current = new NoTelephony { SimCountryIso = sim, NetworkCountryIso = network };
+        Context.Telephony = new NoTelephony { SimCountryIso = sim, NetworkCountryIso = network };
 
         Login.LoginAccount(LoginType.GUEST);
 
@@ -110,7 +110,7 @@ public sealed class LoginResultTests : NetworkFixture
                 Apk.version = "0.9.0.0";
                 break;
             case "server:old-bundle":
-                LoginBundle.Source = () => 0;
+                Context.LoginBundle = () => 0;
                 break;
             case "server:wrong-key":
                 Settings.VerifyKey = new string('x', 32);

@@ -1,4 +1,6 @@
 using Common;
+using Embervale.Client.Core;
+using Embervale.Client.Tests.Support;
 using Embervale.Contracts.Configuration;
 using Embervale.DevServer;
 using Embervale.Engine;
@@ -19,57 +21,17 @@ public abstract class NetworkFixture : IAsyncLifetime
 
     protected static readonly DevelopmentConfig Config = DevelopmentConfig.Load();
 
-    internal HeadlessHost Host { get; private set; } = null!;
-
-    internal DevServerHost Server { get; private set; } = null!;
-
-    internal LogRecorder Log { get; } = new();
-
-    internal RecordingLoginUi Ui { get; } = new();
-
-    internal RecordingScriptManagers Scripts { get; } = new();
-
-    internal List<(EventBusEventType Type, object?[] Args)> Events { get; } = new();
-
-    internal APKSetting Apk { get; } = new() { serverType = ServerType.LOCAL, logLevel = LogLevel.DEBUG, opid = OPID.Android_Global, version = "1.0.0.0" };
-
-    internal SceneObject Managers { get; private set; } = null!;
-
-    internal LoginManager Login => LoginManager.Instance;
-
-    internal DevGoogleSignIn Google => (DevGoogleSignIn)GoogleLoginManager.Instance.SignInService;
-
-    internal DevPlayGamesPlatform PlayGames => (DevPlayGamesPlatform)GooglePlayLoginManager.Instance.Platform;
-
-    internal DevFacebookSdk Facebook => (DevFacebookSdk)FacebookManager.Instance.Sdk;
-
-    /// <summary>The login server as the build writes the LOCAL one: host and port, no scheme.</summary>
-    internal string ServerAddress => "127.0.0.1:" + Server.Port;
-
-    private Action _restore = () => { };
-
-    public virtual async Task InitializeAsync()
+    /// <summary>The engine and its game are built here, synchronously, so the runtime is current in every test.</summary>
+    protected NetworkFixture()
     {
-        Remember();
-        Directory.CreateDirectory(Path.Combine(_root, "content"));
-        Server = await DevServerHost.StartAsync(new DevServerOptions
-        {
-            Port = 0,
-            DatabasePath = Path.Combine(_root, "state.db"),
-            ContentDirectory = Path.Combine(_root, "content"),
-            Config = Config,
-        });
-        Host = HeadlessHost.Start(Path.Combine(_root, "data"));
-        APKSetting.SetInstance(Apk);
-        Settings.VerifyKey = Config.VerifyKey;
-        Settings.loginUserId = "device-" + Guid.NewGuid().ToString("N")[..12];
-        UseLoginServer(ServerAddress);
-        LoginBundle.Source = () => Server.VersionPolicy.Bundle;
-        LoginUi.Current = Ui;
-        ScriptManagers.Current = Scripts;
-        Telephony.Current = new NoTelephony();
-        LoginManager.HackLoginResult = string.Empty;
-        EventBus.Instance.Clear();
+        World = new ClientTestWorld(Path.Combine(_root, "data"));
+        Log = new LogRecorder();
+        var context = World.Context;
+        context.ApkSetting = Apk;
+        context.Settings.VerifyKey = Config.VerifyKey;
+        context.Settings.LoginUserId = "device-" + Guid.NewGuid().ToString("N")[..12];
+        context.LoginUi = Ui;
+        context.ScriptManagers = Scripts;
         foreach (var type in Enum.GetValues<EventBusEventType>())
         {
             EventBus.Instance.Subscribe(type, args => Events.Add((type, args)));
@@ -85,53 +47,83 @@ public abstract class NetworkFixture : IAsyncLifetime
         NetworkHandler.Init();
     }
 
+    internal ClientTestWorld World { get; }
+
+    internal HeadlessHost Host => World.Host;
+
+    internal GameContext Context => World.Context;
+
+    internal DevServerHost Server { get; private set; } = null!;
+
+    internal LogRecorder Log { get; }
+
+    internal RecordingLoginUi Ui { get; } = new();
+
+    internal RecordingScriptManagers Scripts { get; } = new();
+
+    internal List<(EventBusEventType Type, object?[] Args)> Events { get; } = new();
+
+    internal APKSetting Apk { get; } = new() { serverType = ServerType.LOCAL, logLevel = LogLevel.DEBUG, opid = OPID.Android_Global, version = "1.0.0.0" };
+
+    internal SceneObject Managers { get; }
+
+    internal LoginManager Login => LoginManager.Instance;
+
+    internal DevGoogleSignIn Google => (DevGoogleSignIn)GoogleLoginManager.Instance.SignInService;
+
+    internal DevPlayGamesPlatform PlayGames => (DevPlayGamesPlatform)GooglePlayLoginManager.Instance.Platform;
+
+    internal DevFacebookSdk Facebook => (DevFacebookSdk)FacebookManager.Instance.Sdk;
+
+    /// <summary>The login server as the build writes the LOCAL one: host and port, no scheme.</summary>
+    internal string ServerAddress => "127.0.0.1:" + Server.Port;
+
+    public virtual async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "content"));
+        Server = await DevServerHost.StartAsync(new DevServerOptions
+        {
+            Port = 0,
+            DatabasePath = Path.Combine(_root, "state.db"),
+            ContentDirectory = Path.Combine(_root, "content"),
+            Config = Config,
+        });
+        UseLoginServer(ServerAddress);
+        var server = Server;
+        Context.LoginBundle = () => server.VersionPolicy.Bundle;
+    }
+
     public virtual async Task DisposeAsync()
     {
-        // Requests still running would answer into the next test's frames.
-        Host.StepUntil(() => NetworkHandler.InFlightCount == 0, maxFrames: 4000, realSleepMs: 2);
-        Host.StepFrames(2);
-        Log.Dispose();
-        EventBus.Instance.Clear();
-        Host.Dispose();
-        await Server.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        _restore();
         try
         {
-            Directory.Delete(_root, recursive: true);
+            using var scope = World.Enter();
+            // Requests still running would answer into a disposed world; a request that never ends fails this test.
+            Host.StepUntil(() => NetworkHandler.InFlightCount == 0, maxFrames: 4000, realSleepMs: 2);
+            Host.StepFrames(2);
         }
-        catch (IOException)
+        finally
         {
-            // Left for the system's temporary-file cleanup.
+            Log.Dispose();
+            World.Dispose();
+            if (Server is not null)
+            {
+                await Server.DisposeAsync();
+            }
+
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try
+            {
+                Directory.Delete(_root, recursive: true);
+            }
+            catch (IOException)
+            {
+                // Left for the system's temporary-file cleanup.
+            }
         }
     }
 
-    /// <summary>Keeps the process-wide settings these tests change, to put them back for the other suites.</summary>
-    private void Remember()
-    {
-        var apk = APKSetting.GetInstance();
-        var verifyKey = Settings.VerifyKey;
-        var device = Settings.loginUserId;
-        var local = Settings.LoginServers[ServerType.LOCAL];
-        var bundle = LoginBundle.Source;
-        var ui = LoginUi.Current;
-        var scripts = ScriptManagers.Current;
-        var telephony = Telephony.Current;
-        _restore = () =>
-        {
-            APKSetting.SetInstance(apk);
-            Settings.VerifyKey = verifyKey;
-            Settings.loginUserId = device;
-            Settings.LoginServers[ServerType.LOCAL] = local;
-            LoginBundle.Source = bundle;
-            LoginUi.Current = ui;
-            ScriptManagers.Current = scripts;
-            Telephony.Current = telephony;
-            LoginManager.HackLoginResult = string.Empty;
-        };
-    }
-
-    internal static void UseLoginServer(string address) => Settings.LoginServers[ServerType.LOCAL] = address;
+    internal void UseLoginServer(string address) => Context.Settings.LoginServers[ServerType.LOCAL] = address;
 
     /// <summary>Runs frames, with short real pauses so loopback HTTP can finish, until the condition holds.</summary>
     internal void StepUntil(Func<bool> condition, int maxFrames = 1500) => Host.StepUntil(condition, maxFrames, 1f / 60f, realSleepMs: 2);

@@ -142,10 +142,10 @@ public sealed class NetworkHandlerTests : NetworkFixture
     [Fact]
     public void ErrorReportsOfTheLogOutputGoThroughTheHandler()
     {
-        Assert.Same(NetworkHandler.Instance, LogOutputHandler.Sender);
+        Assert.Same(NetworkHandler.Instance, Context.LogReportSender);
         var url = $"{Server.LogCollectorBaseAddress}/inputs/{Config.LogCustomerToken}/tag/network-test";
 
-        LogOutputHandler.Sender.Send(url, [new("LEVEL", "Error"), new("Message", "boom"), new("Stack_Trace", "at X"), new("Device_Model", "desk")], TimeSpan.FromSeconds(3));
+        Context.LogReportSender.Send(url, [new("LEVEL", "Error"), new("Message", "boom"), new("Stack_Trace", "at X"), new("Device_Model", "desk")], TimeSpan.FromSeconds(3));
         StepUntil(() => Server.GetLogReports().Count > 0);
 
         var report = Assert.Single(Server.GetLogReports());

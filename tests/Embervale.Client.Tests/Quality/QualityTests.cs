@@ -1,22 +1,21 @@
 using Embervale.Engine;
 using Embervale.Engine.Graphics;
+using Embervale.Client.Tests.Support;
 using Managers;
 
 namespace Embervale.Client.Tests.Quality;
 
 public sealed class QualityTests : IDisposable
 {
-    private readonly HeadlessHost _host = HeadlessHost.Start();
+    private readonly ClientTestWorld _world = new();
     private readonly string _cpuInfo = Path.GetTempFileName();
-    private readonly string _savedPath = AndroidBenchmark.CpuInfoPath;
 
-    public QualityTests() => AndroidBenchmark.CpuInfoPath = _cpuInfo;
+    public QualityTests() => _world.Context.CpuInfoPath = _cpuInfo;
 
     public void Dispose()
     {
-        AndroidBenchmark.CpuInfoPath = _savedPath;
         File.Delete(_cpuInfo);
-        _host.Dispose();
+        _world.Dispose();
     }
 
     private static AndroidBenchmark Listed() => new()
@@ -65,7 +64,7 @@ public sealed class QualityTests : IDisposable
     public void StoredLowLevelSkipsTheTest()
     {
         PersistentSettings.SetInt("graphic", 0);
-        AndroidBenchmark.CpuInfoPath = "/nonexistent/cpuinfo-must-not-be-read";
+        _world.Context.CpuInfoPath = "/nonexistent/cpuinfo-must-not-be-read";
         DeviceInfo.Current = new FakeDevice { ProcessorFrequency = 3000, SystemMemorySize = 8192, ProcessorCount = 8 };
         QualityManager.Instance.Init();
         Assert.False(QualityManager.Instance.IsHighGraphic);

@@ -1,5 +1,6 @@
 using Common;
 using Embervale.Client.Tests.Content;
+using Embervale.Client.Tests.Support;
 using Embervale.Engine;
 using LuaManager;
 using Managers;
@@ -15,58 +16,30 @@ namespace Embervale.Client.Tests.Startup;
 public sealed class ContentColdStartTests : ContentFixture
 {
     private readonly List<JsonResponseLogin> _logins = new();
-    private Action _restoreStartup = () => { };
+    private readonly string _device = "device-" + Guid.NewGuid().ToString("N")[..12];
+
+    /// <summary>The start scene's components come from this assembly's templates.</summary>
+    public ContentColdStartTests() => Embervale.Engine.Templates.ComponentRegistry.RegisterAssembly(typeof(GameStarter).Assembly);
 
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();
         // The code bundle is built from the game's scripts in content/lua.
         Build(1);
-        var content = GameManager.Content;
-        var hooks = GameManager.Hooks;
-        var chunks = LuaManager.LuaManager.ChunkSource;
-        var relauncher = GameManager.Relauncher;
-        var loginUi = LoginUi.Current;
-        var device = Settings.loginUserId;
-        _restoreStartup = () =>
-        {
-            GameManager.Content = content;
-            GameManager.Hooks = hooks;
-            GameManager.Relauncher = relauncher;
-            LuaManager.LuaManager.ChunkSource = chunks;
-            LoginUi.Current = loginUi;
-            Settings.loginUserId = device;
-            GameStarter.ResetProcessState();
-        };
-        GameManager.Content = new PatchManagerContent();
-        GameManager.Hooks = InstalledManagers.Hooks();
-        GameManager.Relauncher = new RecordingRelauncher();
-        LuaManager.LuaManager.ChunkSource = new ContentLuaChunkSource();
-        StartupResources.DevelopmentTemplateFolder = null;
-        Settings.loginUserId = "device-" + Guid.NewGuid().ToString("N")[..12];
-        LoginManager.HackLoginResult = string.Empty;
-        EventBus.Instance.Clear();
-        EventBus.Instance.Subscribe(EventBusEventType.SERVER_LOGIN_SUCCESS, args => _logins.Add((JsonResponseLogin)args[0]!));
-        GameStarter.ResetProcessState();
-        Embervale.Engine.Templates.ComponentRegistry.RegisterAssembly(typeof(GameStarter).Assembly);
     }
 
-    public override Task DisposeAsync()
+    /// <summary>The real content steps and managers; only relaunching is recorded, and the device stays across starts.</summary>
+    protected override void ConfigureWorld(ClientTestWorld world)
     {
-        foreach (var scene in SceneManager.LoadedScenes.ToList())
-        {
-            foreach (var root in scene.RootObjects.ToList())
-                EngineObject.DestroyImmediate(root);
-        }
-        EventBus.Instance.Clear();
-        _restoreStartup();
-        return base.DisposeAsync();
+        world.Context.Relauncher = new RecordingRelauncher();
+        world.Context.Settings.LoginUserId = _device;
+        EventBus.Instance.Subscribe(EventBusEventType.SERVER_LOGIN_SUCCESS, args => _logins.Add((JsonResponseLogin)args[0]!));
     }
 
     [Fact]
     public void AFirstStartDownloadsSignsInAndReachesTheLobbyWithTheScripts()
     {
-        SceneManager.LoadScene(GameManager.StartSceneName);
+        SceneManager.LoadScene(World.Context.StartSceneName);
         StepUntil(() => GameManager.InstanceOrNull?.IsGameLoaded() == true);
         Host.StepFrames(3);
 
@@ -85,21 +58,15 @@ public sealed class ContentColdStartTests : ContentFixture
     [Fact]
     public void ASecondStartOfTheSameDataFolderDownloadsNothingAndSignsTheGuestInAgain()
     {
-        SceneManager.LoadScene(GameManager.StartSceneName);
+        SceneManager.LoadScene(World.Context.StartSceneName);
         StepUntil(() => GameManager.InstanceOrNull?.IsGameLoaded() == true);
         Host.StepUntil(() => NetworkHandler.InFlightCount == 0, maxFrames: 4000, realSleepMs: 2);
         var cached = CachedPacks();
         var stamps = CacheFiles().ToDictionary(f => f, File.GetLastWriteTimeUtc);
 
         // A new process on the same data folder.
-        foreach (var scene in SceneManager.LoadedScenes.ToList())
-        {
-            foreach (var root in scene.RootObjects.ToList())
-                EngineObject.DestroyImmediate(root);
-        }
         NewProcess();
-        GameStarter.ResetProcessState();
-        SceneManager.LoadScene(GameManager.StartSceneName);
+        SceneManager.LoadScene(World.Context.StartSceneName);
         StepUntil(() => GameManager.InstanceOrNull?.IsGameLoaded() == true);
 
         Assert.Equal(2, _logins.Count);

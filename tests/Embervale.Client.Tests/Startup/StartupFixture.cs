@@ -1,4 +1,6 @@
 using Common;
+using Embervale.Client.Core;
+using Embervale.Client.Tests.Support;
 using Embervale.Contracts.Configuration;
 using Embervale.DevServer;
 using Embervale.Engine;
@@ -16,11 +18,21 @@ namespace Embervale.Client.Tests.Startup;
 public abstract class StartupFixture : IAsyncLifetime
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "embervale-startup-tests", Guid.NewGuid().ToString("N"));
-    private Action _restore = () => { };
+    private readonly string _device = "device-" + Guid.NewGuid().ToString("N")[..12];
 
     protected static readonly DevelopmentConfig Config = DevelopmentConfig.Load();
 
-    internal HeadlessHost Host { get; private set; } = null!;
+    /// <summary>The first engine is built here, synchronously, so its runtime is current in every test.</summary>
+    protected StartupFixture()
+    {
+        ComponentRegistry.RegisterAssembly(typeof(GameStarter).Assembly);
+        Content.Setting = Apk;
+        World = StartWorld();
+    }
+
+    internal ClientTestWorld World { get; private set; }
+
+    internal HeadlessHost Host => World.Host;
 
     internal DevServerHost Server { get; private set; } = null!;
 
@@ -38,7 +50,6 @@ public abstract class StartupFixture : IAsyncLifetime
 
     public virtual async Task InitializeAsync()
     {
-        Remember();
         Directory.CreateDirectory(Path.Combine(_root, "content"));
         Server = await DevServerHost.StartAsync(new DevServerOptions
         {
@@ -47,45 +58,60 @@ public abstract class StartupFixture : IAsyncLifetime
             ContentDirectory = Path.Combine(_root, "content"),
             Config = Config,
         });
-        Content.Setting = Apk;
         Content.Bundle = Server.VersionPolicy.Bundle;
-        APKSetting.SetInstance(Apk);
-        Settings.VerifyKey = Config.VerifyKey;
-        Settings.loginUserId = "device-" + Guid.NewGuid().ToString("N")[..12];
-        Settings.LoginServers[ServerType.LOCAL] = "127.0.0.1:" + Server.Port;
-        LoginBundle.Source = () => Server.VersionPolicy.Bundle;
-        GameManager.Content = Content;
-        GameManager.Relauncher = Relauncher;
-        GameManager.Hooks = new LifecycleHooks();
-        LuaManager.LuaManager.ChunkSource = Scripts();
-        StartupResources.DevelopmentTemplateFolder = Path.Combine(RepositoryRoot(), "content", "templates");
-        LoginManager.HackLoginResult = string.Empty;
-        EventBus.Instance.Clear();
-        ComponentRegistry.RegisterAssembly(typeof(GameStarter).Assembly);
-        StartHost();
+        UseServer(World.Context);
     }
 
-    /// <summary>A new engine on the same data folder: the process-wide start flag is forgotten as in a new process.</summary>
+    /// <summary>A new engine on the same data folder, as a new process of the same device sees it. Call from the test body.</summary>
     internal void StartHost()
     {
-        GameStarter.ResetProcessState();
-        Host = HeadlessHost.Start(DataFolder);
-        EventBus.Instance.Clear();
-        foreach (var type in Enum.GetValues<EventBusEventType>())
-            EventBus.Instance.Subscribe(type, args => Events.Add((type, args)));
-        NetworkHandler.Init();
+        World = StartWorld();
+        UseServer(World.Context);
     }
 
     internal void StopHost()
     {
-        Host.StepUntil(() => NetworkHandler.InFlightCount == 0, maxFrames: 4000, realSleepMs: 2);
-        PersistentSettings.Save();
-        Host.Dispose();
-        EventBus.Instance.Clear();
+        if (World.Runtime.IsDisposed)
+            return;
+        try
+        {
+            using var scope = World.Enter();
+            Host.StepUntil(() => NetworkHandler.InFlightCount == 0, maxFrames: 4000, realSleepMs: 2);
+            PersistentSettings.Save();
+        }
+        finally
+        {
+            World.Dispose();
+        }
+    }
+
+    private ClientTestWorld StartWorld()
+    {
+        var world = new ClientTestWorld(DataFolder);
+        var context = world.Context;
+        context.ApkSetting = Apk;
+        context.Settings.VerifyKey = Config.VerifyKey;
+        context.Settings.LoginUserId = _device;
+        context.StartupContent = Content;
+        context.Relauncher = Relauncher;
+        context.LifecycleHooks = new LifecycleHooks();
+        context.LuaChunkSource = Scripts();
+        context.DevelopmentTemplateFolder = Path.Combine(RepositoryRoot(), "content", "templates");
+        foreach (var type in Enum.GetValues<EventBusEventType>())
+            EventBus.Instance.Subscribe(type, args => Events.Add((type, args)));
+        NetworkHandler.Init();
+        return world;
+    }
+
+    private void UseServer(GameContext context)
+    {
+        var server = Server;
+        context.Settings.LoginServers[ServerType.LOCAL] = "127.0.0.1:" + server.Port;
+        context.LoginBundle = () => server.VersionPolicy.Bundle;
     }
 
     /// <summary>Loads the start scene: its start-up component creates the managers and starts the sequence.</summary>
-    internal void LoadStartScene() => SceneManager.LoadScene(GameManager.StartSceneName);
+    internal void LoadStartScene() => SceneManager.LoadScene(World.Context.StartSceneName);
 
     internal GameStarter Starter => GameStarter.Instance;
 
@@ -130,49 +156,22 @@ public abstract class StartupFixture : IAsyncLifetime
 
     public virtual async Task DisposeAsync()
     {
-        StopHost();
-        await Server.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        _restore();
-        GameStarter.ResetProcessState();
         try
         {
-            Directory.Delete(_root, recursive: true);
+            StopHost();
         }
-        catch (IOException)
+        finally
         {
+            if (Server is not null)
+                await Server.DisposeAsync();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try
+            {
+                Directory.Delete(_root, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
         }
-    }
-
-    private void Remember()
-    {
-        var apk = APKSetting.GetInstance();
-        var verifyKey = Settings.VerifyKey;
-        var device = Settings.loginUserId;
-        var local = Settings.LoginServers[ServerType.LOCAL];
-        var bundle = LoginBundle.Source;
-        var ui = LoginUi.Current;
-        var scripts = ScriptManagers.Current;
-        var content = GameManager.Content;
-        var hooks = GameManager.Hooks;
-        var relauncher = GameManager.Relauncher;
-        var chunks = LuaManager.LuaManager.ChunkSource;
-        var templates = StartupResources.DevelopmentTemplateFolder;
-        _restore = () =>
-        {
-            APKSetting.SetInstance(apk);
-            Settings.VerifyKey = verifyKey;
-            Settings.loginUserId = device;
-            Settings.LoginServers[ServerType.LOCAL] = local;
-            LoginBundle.Source = bundle;
-            LoginUi.Current = ui;
-            ScriptManagers.Current = scripts;
-            GameManager.Content = content;
-            GameManager.Hooks = hooks;
-            GameManager.Relauncher = relauncher;
-            LuaManager.LuaManager.ChunkSource = chunks;
-            StartupResources.DevelopmentTemplateFolder = templates;
-            LoginManager.HackLoginResult = string.Empty;
-        };
     }
 }

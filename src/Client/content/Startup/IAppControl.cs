@@ -1,6 +1,6 @@
 /// <summary>
 /// The game lifecycle's process controls the content update's popups lead to. The game manager implements it and
-/// installs itself in <see cref="AppControl.Current"/>.
+/// installs itself in the game context (<see cref="Embervale.Client.Core.GameContext.AppControl"/>).
 /// </summary>
 public interface IAppControl
 {

@@ -1,7 +1,7 @@
 /// <summary>
 /// What the content update shows and reports through the start-up component: its popup, the loading state of the
 /// splash screen and the start-up step reports. The start-up component implements it and installs itself in
-/// <see cref="StartupUi.Current"/>. Every text arrives already localized.
+/// the game context (<see cref="Embervale.Client.Core.GameContext.StartupUi"/>). Every text arrives already localized.
 /// </summary>
 public interface IStartupUi
 {

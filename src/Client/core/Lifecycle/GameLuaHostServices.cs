@@ -1,4 +1,5 @@
 using Common;
+using Embervale.Client.Core;
 using Embervale.Engine;
 using LuaManager;
 
@@ -12,7 +13,7 @@ public sealed class GameLuaHostServices : ILuaHostServices
     public LuaPrefabLoad InstantiateMonoScript(string address)
     {
         var load = new LuaPrefabLoad();
-        if (GameManager.Hooks.InstantiateAsync is { } instantiate)
+        if (GameContext.Current.LifecycleHooks.InstantiateAsync is { } instantiate)
         {
             instantiate(address, load.Complete);
             return load;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using System.Web;
 using Common;
+using Embervale.Client.Core;
 using Embervale.Engine;
 using Embervale.Engine.Tweening;
 using Embervale.Engine.UI;
@@ -21,18 +22,8 @@ public sealed class GameManager : MonoSingletonBase<GameManager>, IAppControl
     public const int SequenceCapacity = 125;
     public const string CanvasTag = "Canvas";
 
-    /// <summary>The content steps (the patch manager installs itself here).</summary>
-    public static IStartupContent Content { get; set; } = new PatchManagerContent();
-
-    /// <summary>The managers of other subsystems, each installed by its own manager.</summary>
-    public static LifecycleHooks Hooks { get; set; } = InstalledManagers.Hooks();
-
-    public static IProcessRelauncher Relauncher { get; set; } = new DesktopRelauncher();
-
-    /// <summary>The scene the restart loads again (the first scene of the build).</summary>
-    public static string StartSceneName { get; set; } = "Start";
-
-    private static readonly HashSet<string> ReportedMissing = new(StringComparer.Ordinal);
+    // Each absent subsystem is named once per game, not at every restart.
+    private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
 
     public GameState GameState = GameState.Splash;
 
@@ -47,10 +38,11 @@ public sealed class GameManager : MonoSingletonBase<GameManager>, IAppControl
     protected override void OnSingletonAwake()
     {
         LocalizationManager.RestartGame = () => RestartGame(false);
-        AppControl.Current = this;
-        LuaManager.LuaManager.ChunkSource ??= new ContentLuaChunkSource();
-        LoginBundle.Source = () => Content.Bundle;
-        LuaManager.LuaManager.HostServices = new GameLuaHostServices();
+        var context = GameContext.Current;
+        context.AppControl = this;
+        context.LuaChunkSource ??= new ContentLuaChunkSource();
+        context.LoginBundle = () => context.StartupContent.Bundle;
+        context.LuaHostServices = new GameLuaHostServices();
     }
 
     protected override void OnEnable()
@@ -115,6 +107,10 @@ public sealed class GameManager : MonoSingletonBase<GameManager>, IAppControl
         _gameStart = StartSequence(PostLogin(loginResult));
     }
 
+    private static IStartupContent Content => GameContext.Current.StartupContent;
+
+    private static LifecycleHooks Hooks => GameContext.Current.LifecycleHooks;
+
     private IEnumerator PostLogin(JsonResponseLogin? loginData)
     {
         var starter = GameStarter.InstanceOrNull;
@@ -145,7 +141,7 @@ public sealed class GameManager : MonoSingletonBase<GameManager>, IAppControl
 
         GameState = GameState.Game;
         LastLoginData = loginData;
-        ScriptManagers.Current.Invoke("gameManager", StartPlayerLoginFunction, loginData);
+        GameContext.Current.ScriptManagers.Invoke("gameManager", StartPlayerLoginFunction, loginData);
     }
 
     // ---- restart and clean-up ----------------------------------------------------------------------------------
@@ -162,7 +158,7 @@ public sealed class GameManager : MonoSingletonBase<GameManager>, IAppControl
     private IEnumerator Restart()
     {
         LeaveGame();
-        SceneManager.LoadScene(StartSceneName, LoadSceneMode.Additive);
+        SceneManager.LoadScene(GameContext.Current.StartSceneName, LoadSceneMode.Additive);
         yield return Cleanup();
         yield return WaitForEndOfFrame.Instance;
         RestartCount++;
@@ -207,7 +203,7 @@ public sealed class GameManager : MonoSingletonBase<GameManager>, IAppControl
         GC.Collect();
     }
 
-    public void RelaunchGame() => Relauncher.Relaunch();
+    public void RelaunchGame() => GameContext.Current.Relauncher.Relaunch();
 
     public void QuitGame() => Application.Quit();
 
@@ -280,7 +276,7 @@ public sealed class GameManager : MonoSingletonBase<GameManager>, IAppControl
 
     // ---- helpers -----------------------------------------------------------------------------------------------
 
-    private static void Run(Action? hook, string what)
+    private void Run(Action? hook, string what)
     {
         if (hook is null)
         {
@@ -290,7 +286,7 @@ public sealed class GameManager : MonoSingletonBase<GameManager>, IAppControl
         hook();
     }
 
-    private static IEnumerator Wait(Func<IEnumerator>? hook, string what)
+    private IEnumerator Wait(Func<IEnumerator>? hook, string what)
     {
         if (hook is null)
         {
@@ -300,9 +296,9 @@ public sealed class GameManager : MonoSingletonBase<GameManager>, IAppControl
         yield return hook();
     }
 
-    private static void ReportMissing(string what)
+    private void ReportMissing(string what)
     {
-        if (ReportedMissing.Add(what))
+        if (_reportedMissing.Add(what))
             LogUtil.Instance.Info($"No {what} in this build; the step is skipped.");
     }
 

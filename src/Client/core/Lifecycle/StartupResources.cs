@@ -1,4 +1,5 @@
 using Common;
+using Embervale.Client.Core;
 using Embervale.Engine;
 using Embervale.Engine.Templates;
 
@@ -6,21 +7,16 @@ namespace Managers;
 
 /// <summary>
 /// Instantiation and release of the host's own windows: through the asset system once it is installed
-/// (<see cref="LifecycleHooks.InstantiateAsync"/>), otherwise from the templates packed with the application.
+/// (<see cref="LifecycleHooks.InstantiateAsync"/>), otherwise from the templates packed with the application or,
+/// in a development build, from <see cref="GameContext.DevelopmentTemplateFolder"/>.
 /// </summary>
 public static class StartupResources
 {
     private const string PrefabSuffix = ".prefab";
 
-    /// <summary>
-    /// A folder of content templates ("content/templates") used before the asset system is installed, so a
-    /// development build shows the game's own screens; null in a build that downloads its content.
-    /// </summary>
-    public static string? DevelopmentTemplateFolder { get; set; }
-
     public static void InstantiateAsync(string address, Action<SceneObject?> arrived)
     {
-        if (GameManager.Hooks.InstantiateAsync is { } instantiate)
+        if (GameContext.Current.LifecycleHooks.InstantiateAsync is { } instantiate)
         {
             instantiate(address, arrived);
             return;
@@ -42,7 +38,7 @@ public static class StartupResources
 
     private static string? DevelopmentTemplate(string path)
     {
-        if (DevelopmentTemplateFolder is not { } folder || path.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(path))
+        if (GameContext.Current.DevelopmentTemplateFolder is not { } folder || path.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(path))
             return null;
         var file = Path.Combine(folder, path + BuiltInResources.TemplateExtension);
         return File.Exists(file) ? file : null;
@@ -50,7 +46,7 @@ public static class StartupResources
 
     public static void Release(SceneObject instance)
     {
-        if (GameManager.Hooks.ReleaseInstance is { } release)
+        if (GameContext.Current.LifecycleHooks.ReleaseInstance is { } release)
         {
             release(instance);
             return;

@@ -1,4 +1,5 @@
 using Common;
+using Embervale.Client.Core;
 using Embervale.Engine;
 using Managers;
 
@@ -12,7 +13,12 @@ public sealed class LogOutputHandler : MonoSingletonBase<LogOutputHandler>
     public const int MAX_LOG = 100;
     public static readonly TimeSpan ReportTimeout = TimeSpan.FromSeconds(3);
 
-    public static bool DisplayLog;
+    /// <summary>Whether new lines go to the scripts' log window (the current game's switch).</summary>
+    public static bool DisplayLog
+    {
+        get => EngineRuntime.Current?.GetSystem<LogDisplay>()?.Enabled == true;
+        set => EngineRuntime.Require("The log display").GetOrAddSystem<LogDisplay>().Enabled = value;
+    }
 
     private readonly Queue<string> _logQueue = new();
     private string _customerToken = string.Empty;
@@ -20,9 +26,6 @@ public sealed class LogOutputHandler : MonoSingletonBase<LogOutputHandler>
     private bool _listening;
 
     public string url = string.Empty;
-
-    /// <summary>Where error reports go; the network layer replaces the default sender.</summary>
-    public static ILogReportSender Sender { get; set; } = new HttpLogReportSender();
 
     public string customerToken => _customerToken;
 
@@ -64,7 +67,7 @@ public sealed class LogOutputHandler : MonoSingletonBase<LogOutputHandler>
 
         if (DisplayLog)
         {
-            ScriptManagers.Current.Invoke("logManager", "OnHandleLog", GetLogString());
+            GameContext.Current.ScriptManagers.Invoke("logManager", "OnHandleLog", GetLogString());
         }
     }
 
@@ -120,6 +123,6 @@ public sealed class LogOutputHandler : MonoSingletonBase<LogOutputHandler>
             new("Stack_Trace", stackTrace),
             new("Device_Model", DeviceInfo.Current.Model),
         };
-        Sender.Send(url, form, ReportTimeout);
+        GameContext.Current.LogReportSender.Send(url, form, ReportTimeout);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Embervale.Client.Core;
 using Embervale.Engine;
 
 namespace Managers;
@@ -17,11 +18,6 @@ public sealed partial class AndroidBenchmark : BenchmarkBase
     public int minProcessorCount = 4;
     public float margin = 0.1f;
 
-    /// <summary>Where the processor description is read (tests point it at a fixture).</summary>
-    public static string CpuInfoPath { get; set; } = "/proc/cpuinfo";
-
-    public static IPlatformProperties Properties { get; set; } = new DesktopPlatformProperties();
-
     public override bool IsHighEnd(bool showDebugLog)
     {
         var device = DeviceInfo.Current;
@@ -29,8 +25,9 @@ public sealed partial class AndroidBenchmark : BenchmarkBase
         var count = device.ProcessorCount;
         var memory = device.SystemMemorySize;
 
+        var properties = GameContext.Current.PlatformProperties;
         var rawChip = ReadChipName();
-        var chip = rawChip.Length == 0 || rawChip == "Unknown" ? Properties.GetBuildProperty("HARDWARE") : rawChip;
+        var chip = rawChip.Length == 0 || rawChip == "Unknown" ? properties.GetBuildProperty("HARDWARE") : rawChip;
         chip = Whitespace().Replace(chip, string.Empty).ToLowerInvariant();
         var model = ChipModel(chip);
 
@@ -41,8 +38,8 @@ public sealed partial class AndroidBenchmark : BenchmarkBase
                 device.Model, count, frequency, memory, device.ProcessorType, device.Model, Environment.MachineName, "Desktop", device.GraphicsDeviceName, chip, model);
             LogUtil.Instance.WarningFormat(
                 "Device: {0}, CpuInfo:{3} Hardware: {1}, Board: {2}, ro.board.platform: {4}, ro.product.board: {5}",
-                device.Model, Properties.GetBuildProperty("HARDWARE"), Properties.GetBuildProperty("BOARD"), rawChip,
-                Properties.GetSystemProperty("ro.board.platform"), Properties.GetSystemProperty("ro.product.board"));
+                device.Model, properties.GetBuildProperty("HARDWARE"), properties.GetBuildProperty("BOARD"), rawChip,
+                properties.GetSystemProperty("ro.board.platform"), properties.GetSystemProperty("ro.product.board"));
         }
 
         var listed = ListVerdict(chip, model);
@@ -92,9 +89,10 @@ public sealed partial class AndroidBenchmark : BenchmarkBase
 
     internal static string ReadChipName()
     {
+        var path = GameContext.Current.CpuInfoPath;
         try
         {
-            using var reader = new StreamReader(CpuInfoPath, System.Text.Encoding.UTF8, false, 8192);
+            using var reader = new StreamReader(path, System.Text.Encoding.UTF8, false, 8192);
             while (reader.ReadLine() is { } line)
             {
                 if (line.Contains("Hardware", StringComparison.Ordinal))
@@ -105,7 +103,7 @@ public sealed partial class AndroidBenchmark : BenchmarkBase
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            LogUtil.Instance.Error($"Reading {CpuInfoPath} failed: {ex.Message}");
+            LogUtil.Instance.Error($"Reading {path} failed: {ex.Message}");
         }
 
         return string.Empty;

@@ -2,7 +2,7 @@ namespace Managers;
 
 /// <summary>
 /// The host's way into the scripts' manager tables under the global <c>app</c> ("gameManager", "loginManager",
-/// "logManager", ...). The Lua runtime implements it; until a Lua state exists calls are recorded.
+/// "logManager", ...). The Lua runtime implements it; until a Lua state exists no call reaches anything.
 /// </summary>
 public interface IScriptManagers
 {

@@ -1,3 +1,4 @@
+using Embervale.Client.Core;
 using Embervale.Engine;
 
 /// <summary>
@@ -6,9 +7,6 @@ using Embervale.Engine;
 /// </summary>
 public sealed class APKSetting : SettingsAsset
 {
-    private static APKSetting? _instance;
-    private static bool _loaded;
-
     public ServerType serverType = ServerType.DEV1;
     public LogLevel logLevel = LogLevel.WARNING;
     public OPID opid = OPID.IOS_Global;
@@ -16,7 +14,7 @@ public sealed class APKSetting : SettingsAsset
 
     /// <summary>Set at run time when the live version check says this client is newer than live.</summary>
     [NonSerializedState]
-    public bool redirectToStaging;
+    internal bool redirectToStaging;
 
     public bool RedirectToStaging
     {
@@ -24,31 +22,21 @@ public sealed class APKSetting : SettingsAsset
         set => redirectToStaging = value;
     }
 
-    /// <summary>The cached asset, loaded from the built-in resources on first use; null when the asset is missing.</summary>
-    public static APKSetting? GetInstance()
+    /// <summary>The current game's build settings (<see cref="GameContext.ApkSetting"/>); null when the asset is missing.</summary>
+    public static APKSetting? GetInstance() => GameContext.Current.ApkSetting;
+
+    /// <summary>The asset packed with the application, or null with a logged error when it cannot be read.</summary>
+    public static APKSetting? LoadBuiltIn()
     {
-        if (!_loaded)
+        try
         {
-            _loaded = true;
-            try
-            {
-                _instance = BuiltInResources.LoadSettings<APKSetting>("APKSetting");
-            }
-            catch (Embervale.Engine.Templates.TemplateException ex)
-            {
-                EngineLog.Error($"The build settings could not be read: {ex.Message}");
-                _instance = null;
-            }
+            return BuiltInResources.LoadSettings<APKSetting>("APKSetting");
         }
-
-        return _instance;
-    }
-
-    /// <summary>Replaces the cached asset (the program's command line and tests choose the server this way).</summary>
-    public static void SetInstance(APKSetting? setting)
-    {
-        _instance = setting;
-        _loaded = true;
+        catch (Embervale.Engine.Templates.TemplateException ex)
+        {
+            EngineLog.Error($"The build settings could not be read: {ex.Message}");
+            return null;
+        }
     }
 
     public ServerType GetServerType() => serverType == ServerType.LIVE && RedirectToStaging ? ServerType.STAGING : serverType;

@@ -6,26 +6,26 @@ namespace Common;
 /// A manager that is a scene component, placed ahead of use (on the managers template or in the start scene).
 /// The first one created registers itself; a second one destroys its own object. After the application began
 /// quitting, <see cref="Instance"/> answers null instead of failing.
+/// <para>
+/// The registration belongs to the current engine runtime, and the quit is that runtime's, so a new runtime
+/// starts with no instance and no quit in progress.
+/// </para>
 /// </summary>
 public abstract class MonoSingletonBase<T> : Behaviour where T : MonoSingletonBase<T>
 {
-    private static T? _instance;
-
-    // Quitting belongs to the runtime that quits: another runtime in the process keeps its managers.
-    private static bool ShuttingDown => EngineRuntime.Current is { QuitRequested: true };
-
     public static T Instance
     {
         get
         {
-            if (ShuttingDown)
+            var runtime = EngineRuntime.Current;
+            if (runtime is { QuitRequested: true })
             {
                 return null!;
             }
 
-            if (_instance is not null && !_instance.IsDestroyed)
+            if (runtime?.GetSystem<SingletonSlot<T>>()?.Instance is { IsDestroyed: false } instance)
             {
-                return _instance;
+                return instance;
             }
 
             throw new InvalidOperationException($"Pre-instantiation missing. An instance of {typeof(T).Name} is required to exist in the scene.");
@@ -33,42 +33,50 @@ public abstract class MonoSingletonBase<T> : Behaviour where T : MonoSingletonBa
     }
 
     /// <summary>The registered instance when there is a live one, without failing.</summary>
-    public static T? InstanceOrNull => !ShuttingDown && _instance is { IsDestroyed: false } i ? i : null;
+    public static T? InstanceOrNull
+    {
+        get
+        {
+            var runtime = EngineRuntime.Current;
+            return runtime is { QuitRequested: false } && runtime.GetSystem<SingletonSlot<T>>()?.Instance is { IsDestroyed: false } instance ? instance : null;
+        }
+    }
 
     /// <summary>Whether a live instance is registered.</summary>
     public static bool Exists => InstanceOrNull is not null;
 
+    private static bool ShuttingDown => EngineRuntime.Current is { QuitRequested: true };
+
     protected sealed override void Awake()
     {
-        if (_instance is not null && !_instance.IsDestroyed && _instance != this)
+        var slot = EngineRuntime.Require(typeof(T).Name).GetOrAddSystem<SingletonSlot<T>>();
+        if (slot.Instance is { IsDestroyed: false } registered && registered != this)
         {
             Destroy(SceneObject);
             return;
         }
 
-        _instance = (T)this;
+        slot.Instance = (T)this;
         OnSingletonAwake();
     }
 
     protected sealed override void OnDestroy()
     {
-        if (!ShuttingDown && _instance is not null && !_instance.IsDestroyed)
+        var slot = EngineRuntime.Current?.GetSystem<SingletonSlot<T>>();
+        if (!ShuttingDown && slot?.Instance is { IsDestroyed: false } registered)
         {
-            LogUtil.Instance.Warning(string.Format("Destroy MonoSingleton {0}", _instance.Name));
+            LogUtil.Instance.Warning(string.Format("Destroy MonoSingleton {0}", registered.Name));
         }
 
-        if (_instance == this)
+        if (slot is not null && slot.Instance == this)
         {
-            _instance = null;
+            slot.Instance = null;
         }
 
         OnSingletonDestroy();
     }
 
-    protected sealed override void OnApplicationQuit()
-    {
-        OnSingletonQuit();
-    }
+    protected sealed override void OnApplicationQuit() => OnSingletonQuit();
 
     /// <summary>Awake of the registered instance (a refused duplicate never gets it).</summary>
     protected virtual void OnSingletonAwake()

@@ -1,10 +1,12 @@
+using Embervale.Engine;
+
 namespace Common;
 
-/// <summary>A process-wide manager made by default construction the first time its type is used.</summary>
+/// <summary>
+/// A manager of one game made by default construction the first time its type is used in an engine runtime;
+/// the runtime holds it (a runtime system), so each runtime has its own.
+/// </summary>
 public abstract class SingletonBase<T> where T : SingletonBase<T>, new()
 {
-    // Built by the static initialiser so every caller sees the same instance without locking.
-    private static readonly T instance = new();
-
-    public static T Instance => instance;
+    public static T Instance => EngineRuntime.Require(typeof(T).Name).GetOrAddSystem<T>();
 }

@@ -1,11 +1,12 @@
 using System.Collections;
 using Common;
+using Embervale.Client.Core;
 using Embervale.Engine;
 using Managers;
 using Network;
 
 /// <summary>
-/// The first component of the start scene: creates the long-lived managers once per process, walks the client
+/// The first component of the start scene: creates the long-lived managers once per game, walks the client
 /// from launch to the login decision, owns the loading state the splash screen draws, shows the login window
 /// and the start-up notices, and reports the timed start-up steps.
 /// </summary>
@@ -17,13 +18,15 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi, ISta
     public const int TipCount = 10;
 
     /// <summary>Set once the managers were instantiated; a restarted start scene finds it set.</summary>
-    public static bool GameStarted;
+    public static bool GameStarted => Record?.Started == true;
 
-    /// <summary>The managers object of this process (kept across scene loads).</summary>
-    public static SceneObject? ManagersInstance { get; private set; }
+    /// <summary>The managers object of this game (kept across scene loads).</summary>
+    public static SceneObject? ManagersInstance => Record?.Instance;
 
-    /// <summary>How many times the managers template was instantiated in this process.</summary>
-    public static int ManagersInstantiations { get; private set; }
+    /// <summary>How many times the managers template was instantiated in this game.</summary>
+    public static int ManagersInstantiations => Record?.Instantiations ?? 0;
+
+    private static ManagersRecord? Record => EngineRuntime.Current?.GetSystem<ManagersRecord>();
 
     public GeneralPopupWindow? generalPopupWindow;
 
@@ -38,7 +41,6 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi, ISta
     private SceneObject? _currentLoginWindow;
     private bool _loginWindowLoading;
     private bool _startPending;
-    private static readonly Random Tips = new();
 
     public PreloadStepTracker PreloadStepTracker { get; private set; } = new();
 
@@ -51,23 +53,22 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi, ISta
     protected override void OnSingletonAwake()
     {
         PreloadStepTracker = new PreloadStepTracker();
-        LoginUi.Current = this;
-        StartupUi.Current = this;
-        if (GameStarted)
+        Install();
+        var record = EngineRuntime.Require("The start-up").GetOrAddSystem<ManagersRecord>();
+        if (record.Started)
             return;
-        GameStarted = true;
-        ManagersInstance = BuiltInResources.LoadTemplate(managers).Instantiate();
-        ManagersInstantiations++;
-        SceneObject.DontDestroyOnLoad(ManagersInstance);
+        record.Started = true;
+        record.Instance = BuiltInResources.LoadTemplate(managers).Instantiate();
+        record.Instantiations++;
+        SceneObject.DontDestroyOnLoad(record.Instance);
         StartGame();
     }
 
-    /// <summary>Forgets the process-wide start flag (a test that starts a new engine runtime in the same process).</summary>
-    public static void ResetProcessState()
+    private void Install()
     {
-        GameStarted = false;
-        ManagersInstance = null;
-        ManagersInstantiations = 0;
+        var context = GameContext.Current;
+        context.LoginUi = this;
+        context.StartupUi = this;
     }
 
     protected override void OnEnable()
@@ -92,8 +93,7 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi, ISta
     public void StartGame()
     {
         SceneObject.DontDestroyOnLoad(SceneObject);
-        LoginUi.Current = this;
-        StartupUi.Current = this;
+        Install();
         // Called from creation, before the component is enabled: the sequence starts as soon as it is.
         if (!IsActiveAndEnabled)
         {
@@ -109,7 +109,7 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi, ISta
         LocalizationManager.Instance.LoadBuildInData();
         EventBus.Instance.Publish(EventBusEventType.RESOURCE_DATA_LOADED);
         yield return GameManager.Instance.InitGame();
-        yield return GameManager.Content.PreLoginPatch();
+        yield return Content.PreLoginPatch();
         PlayMusic(TitleMusic);
         UpdateLoadingVisible(true);
         UpdateLoadingProgress("Initializing");
@@ -117,9 +117,11 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi, ISta
         StartLogin();
     }
 
+    private static IStartupContent Content => GameContext.Current.StartupContent;
+
     private static void PlayMusic(string name)
     {
-        if (GameManager.Hooks.PlayMusic is { } play)
+        if (GameContext.Current.LifecycleHooks.PlayMusic is { } play)
             play(name);
         else
             LogUtil.Instance.Info($"No sound manager in this build; the music \"{name}\" is not played.");
@@ -153,7 +155,7 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi, ISta
     {
         if (CurrentLoginWindow is not { } window)
             return;
-        GameManager.Hooks.UnloadWindowAtlas?.Invoke(window);
+        GameContext.Current.LifecycleHooks.UnloadWindowAtlas?.Invoke(window);
         StartupResources.Release(window);
         _currentLoginWindow = null;
         UpdateLoadingVisible(true);
@@ -168,10 +170,10 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi, ISta
         string error = parameters.Length > 0 ? parameters[0]?.ToString() ?? string.Empty : string.Empty;
         LogUtil.Instance.WarningFormat("Login Error: {0}", error);
         ShowLogin();
-        var stored = GameManager.Content.ApkSetting?.serverType ?? APKSetting.GetInstance()?.serverType;
+        var stored = Content.ApkSetting?.serverType ?? APKSetting.GetInstance()?.serverType;
         if (stored is ServerType.LIVE or ServerType.STAGING)
         {
-            GameManager.Content.CheckServerMaintenance(
+            Content.CheckServerMaintenance(
                 inMaintenance =>
                 {
                     ShowConnecting(false);
@@ -259,11 +261,11 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi, ISta
 
     public bool GetLoadingVisible() => _currentLoadingVisible;
 
-    public string GetRandomTip() => Text(TipKeyPrefix + Tips.Next(1, TipCount + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    public string GetRandomTip() => Text(TipKeyPrefix + Random.Shared.Next(1, TipCount + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     public string GetVersion()
     {
-        var setting = GameManager.Content.ApkSetting ?? APKSetting.GetInstance();
+        var setting = Content.ApkSetting ?? APKSetting.GetInstance();
         if (setting is null)
             return "Version: ";
         var line = "Version: " + setting.version;
@@ -275,7 +277,7 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi, ISta
 
     public void StepTrackerRecordToBI(PreloadStep step, string extra)
     {
-        var setting = GameManager.Content.ApkSetting;
+        var setting = Content.ApkSetting;
         if (!Settings.PreloadStepTrackerEnabled || setting is null || setting.serverType != ServerType.LIVE)
             return;
         StartSequence(PreloadStepTracker.RecordToBI(step, extra, setting));

@@ -17,13 +17,13 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
     public const string ProtoChunk = "protoAll";
 
     /// <summary>Where chunks come from (the asset system installs its text-bundle source).</summary>
-    public static ILuaChunkSource? ChunkSource { get; set; }
+    public static ILuaChunkSource? ChunkSource { get => Embervale.Client.Core.GameContext.Current.LuaChunkSource; set => Embervale.Client.Core.GameContext.Current.LuaChunkSource = value; }
 
     /// <summary>Told about content errors that stop the scripts from starting (the start-up popup).</summary>
-    public static ILuaContentErrorReporter ContentErrors { get; set; } = new LoggingContentErrorReporter();
+    public static ILuaContentErrorReporter ContentErrors { get => Embervale.Client.Core.GameContext.Current.LuaContentErrors; set => Embervale.Client.Core.GameContext.Current.LuaContentErrors = value; }
 
     /// <summary>Game state, template instantiation and the coroutine helper (the game lifecycle installs them).</summary>
-    public static ILuaHostServices HostServices { get; set; } = new DefaultLuaHostServices();
+    public static ILuaHostServices HostServices { get => Embervale.Client.Core.GameContext.Current.LuaHostServices; set => Embervale.Client.Core.GameContext.Current.LuaHostServices = value; }
 
     /// <summary>Address of the object template instantiated once the scripts are loaded (content configuration).</summary>
     public string luaMonoScript = string.Empty;
@@ -58,7 +58,7 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
         luaEnv = LuaEnv.Create(name => LuaLoader(ref name));
         lastGCTime = Time.GameTime;
         tickGCLuaTable = 0;
-        ScriptManagers.Current = new LuaScriptManagers();
+        Embervale.Client.Core.GameContext.Current.ScriptManagers = new LuaScriptManagers();
     }
 
     /// <summary>The bytes stored under exactly <paramref name="moduleName"/>, or null.</summary>
@@ -412,8 +412,9 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
         luaEnv.Dispose();
         luaEnv = null;
         ScriptsStarted = false;
-        if (ScriptManagers.Current is LuaScriptManagers)
-            ScriptManagers.Current = new RecordingScriptManagers();
+        var context = Embervale.Client.Core.GameContext.Current;
+        if (context.ScriptManagers is LuaScriptManagers)
+            context.ScriptManagers = new NullScriptManagers();
     }
 
     protected override void OnSingletonDestroy() => DisposeState();

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using Common;
+using Embervale.Client.Core;
 using Embervale.Engine;
 
 namespace Network;
@@ -22,16 +23,16 @@ public sealed class NetworkHandler : SingletonBase<NetworkHandler>, ILogReportSe
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    private static int _inFlight;
+    private int _inFlight;
 
     public NetworkHandler()
     {
         // The error reports of the log output travel the same way as every other request.
-        LogOutputHandler.Sender = this;
+        GameContext.Current.LogReportSender = this;
     }
 
-    /// <summary>Requests whose transport has not finished yet (their callbacks follow on the main thread).</summary>
-    public static int InFlightCount => Volatile.Read(ref _inFlight);
+    /// <summary>Requests of the current game whose transport has not finished yet (their callbacks follow on the main thread).</summary>
+    public static int InFlightCount => Volatile.Read(ref Instance._inFlight);
 
     /// <summary>Makes sure the handler exists, so the log output's error reports already go through it.</summary>
     public static void Init() => _ = Instance;
@@ -82,7 +83,7 @@ public sealed class NetworkHandler : SingletonBase<NetworkHandler>, ILogReportSe
 
     private static Action<WebRequestHandle>? Wrap(Action<string>? success) => success is null ? null : h => success(h.Text);
 
-    private static WebRequestHandle Send(
+    private WebRequestHandle Send(
         HttpMethod method,
         string url,
         List<KeyValuePair<string, string>>? form,
@@ -105,7 +106,7 @@ public sealed class NetworkHandler : SingletonBase<NetworkHandler>, ILogReportSe
         return handle;
     }
 
-    private static async Task RunAsync(
+    private async Task RunAsync(
         HttpMethod method,
         Uri uri,
         List<KeyValuePair<string, string>>? form,

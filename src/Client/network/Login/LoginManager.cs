@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Common;
+using Embervale.Client.Core;
 using Embervale.Engine;
 using Managers;
 using Network;
@@ -18,8 +19,6 @@ public sealed partial class LoginManager : MonoSingletonBase<LoginManager>
 {
     public const string PrefsLoginTypeStr = "LoginType";
 
-    private static string _hackLoginResult = string.Empty;
-
     // Run-time state only: a template never carries it, cloning never copies it.
     [NonSerializedState]
     public bool isLoggingIn;
@@ -28,24 +27,27 @@ public sealed partial class LoginManager : MonoSingletonBase<LoginManager>
     public bool isBindingAccount;
 
     [NonSerializedState]
-    public LoginType currentLoginType;
+    internal LoginType currentLoginType;
 
     [NonSerializedState]
-    public LoginHandleType currentLoginHandleType;
+    internal LoginHandleType currentLoginHandleType;
 
     /// <summary>The session token of the account being bound; secret.</summary>
     [NonSerializedState]
-    public string currentToken = string.Empty;
+    internal string currentToken = string.Empty;
 
     /// <summary>Two-letter country code in capitals, or empty.</summary>
     [NonSerializedState]
-    public string country = string.Empty;
+    internal string country = string.Empty;
 
-    /// <summary>A login answer waiting to be replayed by the developer login; empty when none. Holds a session token.</summary>
+    /// <summary>
+    /// A login answer of the current game waiting to be replayed by the developer login; empty when none. Holds a
+    /// session token. It outlives the login manager (a restart keeps it), so the game's runtime holds it.
+    /// </summary>
     public static string HackLoginResult
     {
-        get => _hackLoginResult;
-        set => _hackLoginResult = value ?? string.Empty;
+        get => EngineRuntime.Current?.GetSystem<DeveloperLoginReplay>()?.Answer ?? string.Empty;
+        set => EngineRuntime.Require("The developer login").GetOrAddSystem<DeveloperLoginReplay>().Answer = value ?? string.Empty;
     }
 
     /// <summary>The kind of the last login, kept across runs; <see cref="LoginType.GUEST"/> when nothing is stored.</summary>
@@ -245,7 +247,7 @@ public sealed partial class LoginManager : MonoSingletonBase<LoginManager>
     /// <summary>The country code from the SIM, else from the network, in capitals; empty when neither has two letters.</summary>
     public static string ReadCountry()
     {
-        var telephony = Telephony.Current;
+        var telephony = GameContext.Current.Telephony;
         var sim = telephony.SimCountryIso ?? string.Empty;
         if (sim.Length == 2)
         {
@@ -270,7 +272,7 @@ public sealed partial class LoginManager : MonoSingletonBase<LoginManager>
         isLoggingIn = true;
         try
         {
-            LoginUi.Current.ShowConnecting(true);
+            GameContext.Current.LoginUi.ShowConnecting(true);
             country = ReadCountry();
             var apk = APKSetting.GetInstance();
             var form = new List<KeyValuePair<string, string>>
@@ -279,7 +281,7 @@ public sealed partial class LoginManager : MonoSingletonBase<LoginManager>
                 new("opId", Number((int)(apk?.opid ?? OPID.IOS_Global))),
                 new("device", Settings.loginUserId),
                 new("loginType", Number((int)kind)),
-                new("bundle", Number(LoginBundle.Source())),
+                new("bundle", Number(GameContext.Current.LoginBundle())),
                 new("country", country),
                 new("loginId", kind == LoginType.GUEST ? Settings.loginUserId : loginId),
             };
@@ -308,7 +310,7 @@ public sealed partial class LoginManager : MonoSingletonBase<LoginManager>
     {
         try
         {
-            LoginUi.Current.ShowConnecting(false);
+            GameContext.Current.LoginUi.ShowConnecting(false);
             LogUtil.Instance.Debug("Server login error");
             EventBus.Instance.Publish(EventBusEventType.SERVER_LOGIN_ERROR, error);
         }
@@ -320,7 +322,7 @@ public sealed partial class LoginManager : MonoSingletonBase<LoginManager>
 
     private void HandleLoginAnswer(string text)
     {
-        var ui = LoginUi.Current;
+        var ui = GameContext.Current.LoginUi;
         ui.ShowConnecting(false);
         SavedLoginType = currentLoginType;
         JsonResponseLogin response;
@@ -392,7 +394,7 @@ public sealed partial class LoginManager : MonoSingletonBase<LoginManager>
         isBindingAccount = true;
         try
         {
-            ScriptManagers.Current.Invoke("loginManager", "OnStartConnecting");
+            GameContext.Current.ScriptManagers.Invoke("loginManager", "OnStartConnecting");
             var form = new List<KeyValuePair<string, string>>
             {
                 new("token", currentToken),
@@ -433,7 +435,7 @@ public sealed partial class LoginManager : MonoSingletonBase<LoginManager>
             }
 
             EventBus.Instance.Publish(EventBusEventType.BIND_ACCOUNT_SUCCESS, response);
-            ScriptManagers.Current.Invoke("loginManager", "OnBindAccountSuccess", response);
+            GameContext.Current.ScriptManagers.Invoke("loginManager", "OnBindAccountSuccess", response);
         }
         finally
         {
@@ -457,7 +459,7 @@ public sealed partial class LoginManager : MonoSingletonBase<LoginManager>
     {
         LogUtil.Instance.Debug("Server bind account error");
         EventBus.Instance.Publish(EventBusEventType.BIND_ACCOUNT_FAIL);
-        ScriptManagers.Current.Invoke("loginManager", "OnBindAccountFail", text);
+        GameContext.Current.ScriptManagers.Invoke("loginManager", "OnBindAccountFail", text);
     }
 
     private static WebRequestHandle PostSigned(string path, List<KeyValuePair<string, string>> form, Action<string>? success, Action<string>? error)

@@ -13,8 +13,8 @@ public static class DevIdentityService
     public const string FacebookMePath = "/dev/facebook/me";
     public const string FacebookPicturePath = "/dev/facebook/picture/";
 
-    /// <summary>The server's address; by default the build's login server.</summary>
-    public static Func<string> ServerAddress { get; set; } = () => APKSetting.GetInstance()?.GetLoginServerAddress() ?? string.Empty;
+    /// <summary>The server's address: the build's login server.</summary>
+    public static string ServerAddress() => APKSetting.GetInstance()?.GetLoginServerAddress() ?? string.Empty;
 
     /// <summary>Asks for a token of <paramref name="provider"/> for the account <paramref name="subject"/>; answers on the main thread.</summary>
     public static WebRequestHandle SignIn(LoginType provider, string subject, string displayName, Action<string, string> signedIn, Action<string> failed)

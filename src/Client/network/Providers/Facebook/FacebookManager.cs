@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Common;
+using Embervale.Client.Core;
 using Embervale.Engine;
 using Managers;
 
@@ -70,7 +71,7 @@ public sealed class FacebookManager : MonoSingletonBase<FacebookManager>
                 LogUtil.Instance.Debug("Facebook first name: " + firstName);
             }
 
-            ScriptManagers.Current.Invoke("facebookManager", "OnFacebookLoginSuccessful", Sdk.CurrentAccessToken?.UserId ?? string.Empty, firstName ?? string.Empty);
+            GameContext.Current.ScriptManagers.Invoke("facebookManager", "OnFacebookLoginSuccessful", Sdk.CurrentAccessToken?.UserId ?? string.Empty, firstName ?? string.Empty);
         });
     }
 

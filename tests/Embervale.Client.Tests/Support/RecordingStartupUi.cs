@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace Embervale.Client.Tests.Support;
+
 /// <summary>
 /// Keeps every popup, loading-state change and step report instead of showing them, so the content update runs
 /// and can be checked before the start-up component exists. Popups stay open until a test presses a button.

@@ -1,3 +1,5 @@
+namespace Embervale.Client.Tests.Support;
+
 /// <summary>Stands in for the start-up component until it exists: remembers every call by its name.</summary>
 public sealed class RecordingLoginUi : ILoginUi
 {

@@ -1,6 +1,8 @@
-namespace Managers;
+using Managers;
 
-/// <summary>Stands in for the scripts before a Lua state exists: remembers every call, answers that nothing is there.</summary>
+namespace Embervale.Client.Tests.Support;
+
+/// <summary>Stands in for the scripts: remembers every call, answers that nothing is there.</summary>
 public sealed class RecordingScriptManagers : IScriptManagers
 {
     public List<(string Manager, string Function, object?[] Args)> Calls { get; } = new();

@@ -1,3 +1,5 @@
+namespace Embervale.Client.Tests.Support;
+
 /// <summary>Keeps the calls instead of quitting, relaunching or opening a page.</summary>
 public sealed class RecordingAppControl : IAppControl
 {

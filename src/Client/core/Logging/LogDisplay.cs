@@ -1,0 +1,5 @@
+/// <summary>The switch of the scripts' log window for one game (a runtime system behind <see cref="LogOutputHandler.DisplayLog"/>).</summary>
+internal sealed class LogDisplay
+{
+    public bool Enabled;
+}

@@ -1,0 +1,54 @@
+using Embervale.Client.Core;
+using Embervale.Engine;
+
+namespace Embervale.Client.Tests.Support;
+
+/// <summary>
+/// One test's game: a headless engine runtime (current for the building flow) with its game context, and the
+/// logging facade at the debug level so tests can check debug texts. Build it synchronously (a test class's
+/// constructor or the test body: a runtime made current inside an async method is not current after it
+/// returns); set the seams a test needs on <see cref="Context"/>; disposing tears the runtime down.
+/// <code>using var world = new ClientTestWorld();</code>
+/// </summary>
+public sealed class ClientTestWorld : IDisposable
+{
+    /// <summary>A world on a fresh temporary data folder, or on <paramref name="dataFolder"/> (kept on disposal) when given.</summary>
+    public ClientTestWorld(string? dataFolder = null)
+    {
+        // A new runtime makes its main-thread queue the thread's synchronization context; a test that awaits before
+        // its first frame would post its continuation to a queue nobody drains yet. Each frame binds the queue again.
+        var testContext = SynchronizationContext.Current;
+        Host = HeadlessHost.Start(dataFolder);
+        SynchronizationContext.SetSynchronizationContext(testContext);
+        Context = GameContext.Of(Host.Runtime);
+        Host.Runtime.AddSystem(new LogUtil(LogLevel.DEBUG));
+    }
+
+    public HeadlessHost Host { get; }
+
+    public EngineRuntime Runtime => Host.Runtime;
+
+    public GameContext Context { get; }
+
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds (with real pauses for loopback work), leaving the
+    /// caller's synchronization context as it was: an async test's next await then continues without frames.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, int maxFrames, int realSleepMs)
+    {
+        var testContext = SynchronizationContext.Current;
+        try
+        {
+            Host.StepUntil(condition, maxFrames, 1f / 60f, realSleepMs);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(testContext);
+        }
+    }
+
+    /// <summary>Makes this world's runtime current for the calling flow (an async clean-up, another thread) until disposed.</summary>
+    public RuntimeScope Enter() => Runtime.Enter();
+
+    public void Dispose() => Host.Dispose();
+}
