@@ -1,3 +1,4 @@
+using Embervale.Client.Core;
 using System.Diagnostics;
 using Common;
 using Embervale.Contracts.Configuration;
@@ -27,16 +28,15 @@ public static class ColdStart
         DevServerHost server = StartServer(root);
         try
         {
-            Configure(server);
+            string device = "device-bench-" + Guid.NewGuid().ToString("N")[..8];
             string data = Path.Combine(root, "data");
-            Measure(data);
-            var starts = Enumerable.Range(0, runs).Select(_ => Measure(data)).ToList();
+            Measure(data, server, device);
+            var starts = Enumerable.Range(0, runs).Select(_ => Measure(data, server, device)).ToList();
             Print(starts);
             return 0;
         }
         finally
         {
-            GameStarter.ResetProcessState();
             Task.Run(async () => await server.DisposeAsync()).GetAwaiter().GetResult();
         }
     }
@@ -66,13 +66,13 @@ public static class ColdStart
         Console.WriteLine($"  {"total",-52} {Median(totals),9:F1} ms   (min {totals.Min():F1}, max {totals.Max():F1})");
     }
 
-    private static double[] Measure(string data)
+    private static double[] Measure(string data, DevServerHost server, string device)
     {
-        EventBus.Instance.Clear();
+        using HeadlessHost host = HeadlessHost.Start(data);
+        var context = GameContext.Of(host.Runtime);
+        Configure(server, context, device);
         bool loggedIn = false;
         EventBus.Instance.Subscribe(EventBusEventType.SERVER_LOGIN_SUCCESS, _ => loggedIn = true);
-        GameStarter.ResetProcessState();
-        using HeadlessHost host = HeadlessHost.Start(data);
         NetworkHandler.Init();
         var steps = new Func<bool>[]
         {
@@ -84,7 +84,7 @@ public static class ColdStart
         };
         var reached = new double[steps.Length];
         var clock = Stopwatch.StartNew();
-        SceneManager.LoadScene(GameManager.StartSceneName);
+        SceneManager.LoadScene(context.StartSceneName);
         int next = 0;
         host.StepUntil(() =>
         {
@@ -114,15 +114,15 @@ public static class ColdStart
         })).GetAwaiter().GetResult();
     }
 
-    private static void Configure(DevServerHost server)
+    private static void Configure(DevServerHost server, GameContext context, string device)
     {
         string repo = RepositoryPaths.Root;
         BuiltInResources.Root = Path.Combine(repo, "src", "App", "Resources");
-        APKSetting.SetInstance(new APKSetting { serverType = ServerType.LOCAL, logLevel = LogLevel.ERROR, opid = OPID.Android_Global, version = "1.0.0" });
-        Settings.VerifyKey = DevelopmentConfig.Load().VerifyKey;
-        Settings.LoginServers[ServerType.LOCAL] = "127.0.0.1:" + server.Port;
-        Settings.loginUserId = "device-bench-" + Guid.NewGuid().ToString("N")[..8];
-        LoginBundle.Source = () => server.VersionPolicy.Bundle;
+        context.ApkSetting = new APKSetting { serverType = ServerType.LOCAL, logLevel = LogLevel.ERROR, opid = OPID.Android_Global, version = "1.0.0" };
+        context.Settings.VerifyKey = DevelopmentConfig.Load().VerifyKey;
+        context.Settings.LoginServers[ServerType.LOCAL] = "127.0.0.1:" + server.Port;
+        context.Settings.LoginUserId = device;
+        context.LoginBundle = () => server.VersionPolicy.Bundle;
         var scripts = new DictionaryLuaChunkSource();
         string lua = Path.Combine(repo, "content", "lua");
         foreach (var file in Directory.GetFiles(lua, "*.lua").Order(StringComparer.Ordinal))
@@ -130,8 +130,8 @@ public static class ColdStart
         foreach (var file in Directory.GetFiles(lua, "*.pb").Order(StringComparer.Ordinal))
             scripts.Add(LuaManager.LuaManager.CodeBundleAddress, Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file));
         scripts.AddEmpty(string.Format(Settings.LuaDataPath, Settings.DefaultData));
-        LuaManager.LuaManager.ChunkSource = scripts;
-        StartupResources.DevelopmentTemplateFolder = Path.Combine(repo, "content", "templates");
+        context.LuaChunkSource = scripts;
+        context.DevelopmentTemplateFolder = Path.Combine(repo, "content", "templates");
         ComponentRegistry.RegisterAssembly(typeof(GameStarter).Assembly);
     }
 }

@@ -1,3 +1,4 @@
+using Embervale.Client.Core;
 using BenchmarkDotNet.Attributes;
 using Common;
 using Embervale.Contracts.Configuration;
@@ -29,6 +30,8 @@ public class RestartBenchmark
     public void Setup()
     {
         var repo = RepositoryPaths.Root;
+        _host = HeadlessHost.Start(Path.Combine(_root, "data"));
+        var context = GameContext.Of(_host.Runtime);
         BuiltInResources.Root = Path.Combine(repo, "src", "App", "Resources");
         var config = DevelopmentConfig.Load();
         Directory.CreateDirectory(Path.Combine(_root, "content"));
@@ -39,10 +42,11 @@ public class RestartBenchmark
             ContentDirectory = Path.Combine(_root, "content"),
             Config = config,
         })).GetAwaiter().GetResult();
-        APKSetting.SetInstance(new APKSetting { serverType = ServerType.LOCAL, logLevel = LogLevel.ERROR, opid = OPID.Android_Global, version = "1.0.0" });
-        Settings.VerifyKey = config.VerifyKey;
-        Settings.LoginServers[ServerType.LOCAL] = "127.0.0.1:" + _server.Port;
-        LoginBundle.Source = () => _server.VersionPolicy.Bundle;
+        context.ApkSetting = new APKSetting { serverType = ServerType.LOCAL, logLevel = LogLevel.ERROR, opid = OPID.Android_Global, version = "1.0.0" };
+        context.Settings.VerifyKey = config.VerifyKey;
+        context.Settings.LoginServers[ServerType.LOCAL] = "127.0.0.1:" + _server.Port;
+        var server = _server;
+        context.LoginBundle = () => server.VersionPolicy.Bundle;
         _scripts = new DictionaryLuaChunkSource();
         var files = Directory.GetFiles(Path.Combine(repo, "content", "lua"), "*.lua").Order(StringComparer.Ordinal).ToArray();
         foreach (var file in files)
@@ -51,13 +55,11 @@ public class RestartBenchmark
             _scripts.Add(LuaManager.LuaManager.CodeBundleAddress, Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file));
         _scripts.AddEmpty(string.Format(Settings.LuaDataPath, Settings.DefaultData));
         _chunkNames = files.Select(Path.GetFileNameWithoutExtension).ToArray()!;
-        LuaManager.LuaManager.ChunkSource = _scripts;
-        StartupResources.DevelopmentTemplateFolder = Path.Combine(repo, "content", "templates");
+        context.LuaChunkSource = _scripts;
+        context.DevelopmentTemplateFolder = Path.Combine(repo, "content", "templates");
         ComponentRegistry.RegisterAssembly(typeof(GameStarter).Assembly);
-        GameStarter.ResetProcessState();
-        _host = HeadlessHost.Start(Path.Combine(_root, "data"));
         NetworkHandler.Init();
-        SceneManager.LoadScene(GameManager.StartSceneName);
+        SceneManager.LoadScene(context.StartSceneName);
         StepUntilGame(0);
     }
 
@@ -67,7 +69,6 @@ public class RestartBenchmark
         _host?.Dispose();
         if (_server is { } server)
             Task.Run(async () => await server.DisposeAsync()).GetAwaiter().GetResult();
-        GameStarter.ResetProcessState();
     }
 
     [Benchmark(Baseline = true)]

@@ -32,7 +32,6 @@ public sealed class ColdStartTests
 
     private static JsonResponseLogin Run(GameClientSetup setup)
     {
-        GameStarter.ResetProcessState();
         var logins = new List<JsonResponseLogin>();
         using var host = setup.Host("--headless", "--scene", "Start");
         host.Start();

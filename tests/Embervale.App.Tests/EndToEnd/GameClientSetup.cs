@@ -58,30 +58,16 @@ internal sealed class GameClientSetup : IAsyncDisposable
         context.Relauncher = new RecordingRelauncher();
         context.LifecycleHooks = new LifecycleHooks();
         context.LuaChunkSource = scripts;
-        // The client of this build still reads these from process-wide settings; they move onto the context
-        // (build settings, configuration, login addresses, template folder) with the client's own state.
-        APKSetting.SetInstance(new APKSetting { serverType = ServerType.LOCAL, logLevel = LogLevel.INFO, opid = OPID.Android_Global, version = "1.0.0" });
-        Settings.VerifyKey = _config.VerifyKey;
-        Settings.LoginServers[ServerType.LOCAL] = "127.0.0.1:" + Server.Port;
-        GameManager.Content = _content;
-        GameManager.Relauncher = context.Relauncher;
-        GameManager.Hooks = context.LifecycleHooks;
-        GameStarter.ResetProcessState();
-        LuaManager.LuaManager.ChunkSource = scripts;
-        StartupResources.DevelopmentTemplateFolder = RepositoryPaths.Combine("content", "templates");
-        EventBus.Instance.Clear();
-        NetworkHandler.Init();
+        context.ApkSetting = new APKSetting { serverType = ServerType.LOCAL, logLevel = LogLevel.INFO, opid = OPID.Android_Global, version = "1.0.0" };
+        context.Settings.VerifyKey = _config.VerifyKey;
+        context.Settings.LoginServers[ServerType.LOCAL] = "127.0.0.1:" + Server.Port;
+        context.DevelopmentTemplateFolder = RepositoryPaths.Combine("content", "templates");
     }
 
     public async ValueTask DisposeAsync()
     {
         try
         {
-            EventBus.Instance.Clear();
-            GameStarter.ResetProcessState();
-            LuaManager.LuaManager.ChunkSource = null;
-            StartupResources.DevelopmentTemplateFolder = null;
-            GameManager.Content = new BuiltInStartupContent();
             if (Server is not null)
             {
                 await Server.DisposeAsync();
