@@ -3,35 +3,25 @@ using Embervale.Engine;
 namespace Embervale.Testing;
 
 /// <summary>
-/// Keeps the engine log's messages while alive. By default only messages written by the flow that made the
-/// capture (its thread, its asynchronous call chain and the tasks, timers and frames it started) are kept, so
-/// tests running side by side in one process do not see each other's lines. Make it where the test's runtime is
-/// made (constructor or test body, not an async set-up method, whose flow ends when it returns).
-/// <see cref="Everywhere"/> keeps every message of the process, for lines written on threads the test did not
-/// start (a server's request threads).
+/// Keeps the messages of a test's engine logs while alive. Each runtime has its own log, so a capture listens to
+/// the runtime current where it is made (if any) and to every runtime a test later hands it with
+/// <see cref="Attach"/> (a restarted game on a new runtime); tests running side by side never see each other's
+/// lines.
 /// </summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly object _gate = new();
     private readonly List<LogLine> _lines = new();
-    private readonly AsyncLocal<bool> _inFlow = new();
-    private readonly bool _everywhere;
-    private int _disposed;
+    private readonly List<RuntimeLog> _logs = new();
+    private bool _disposed;
 
     public LogCapture()
-        : this(everywhere: false)
     {
+        if (EngineRuntime.Current is { IsDisposed: false } runtime)
+        {
+            Attach(runtime);
+        }
     }
-
-    private LogCapture(bool everywhere)
-    {
-        _everywhere = everywhere;
-        _inFlow.Value = true;
-        EngineLog.MessageReceived += OnMessage;
-    }
-
-    /// <summary>A capture of every message of the process, whichever thread wrote it.</summary>
-    public static LogCapture Everywhere() => new(everywhere: true);
 
     public IReadOnlyList<LogLine> Lines
     {
@@ -54,6 +44,22 @@ public sealed class LogCapture : IDisposable
 
     public bool Has(string part) => Count(part) > 0;
 
+    /// <summary>Listens to <paramref name="runtime"/>'s log too (once, however often it is asked).</summary>
+    public void Attach(EngineRuntime runtime)
+    {
+        lock (_gate)
+        {
+            if (_disposed || _logs.Contains(runtime.Log))
+            {
+                return;
+            }
+
+            _logs.Add(runtime.Log);
+        }
+
+        runtime.Log.MessageReceived += OnMessage;
+    }
+
     public void Clear()
     {
         lock (_gate)
@@ -64,19 +70,27 @@ public sealed class LogCapture : IDisposable
 
     public void Dispose()
     {
-        if (Interlocked.Exchange(ref _disposed, 1) == 0)
+        RuntimeLog[] logs;
+        lock (_gate)
         {
-            EngineLog.MessageReceived -= OnMessage;
+            if (_disposed)
+            {
+                return;
+            }
+
+            _disposed = true;
+            logs = _logs.ToArray();
+            _logs.Clear();
+        }
+
+        foreach (var log in logs)
+        {
+            log.MessageReceived -= OnMessage;
         }
     }
 
     private void OnMessage(string text, string stack, LogKind kind)
     {
-        if (!_everywhere && !_inFlow.Value)
-        {
-            return;
-        }
-
         lock (_gate)
         {
             _lines.Add(new LogLine(kind, text, stack));

@@ -12,6 +12,7 @@ internal sealed class SoundFixture : IDisposable
     public SoundFixture(bool init = true, IAudioBackend? backend = null)
     {
         Engine = HeadlessHost.Start();
+        Log = new LogCapture();
         try
         {
             AudioDevice.Use(backend ?? new SilentAudioBackend());
@@ -36,7 +37,7 @@ internal sealed class SoundFixture : IDisposable
 
     public FakeSoundClips Clips { get; } = new();
 
-    public LogRecorder Log { get; } = new();
+    public LogCapture Log { get; }
 
     public static int InUse => SoundManager.SoundEffectPlayers.Count;
 

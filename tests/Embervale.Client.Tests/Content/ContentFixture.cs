@@ -31,7 +31,7 @@ public abstract class ContentFixture : IAsyncLifetime
     /// <summary>The first engine is built here, synchronously, so its runtime is current in every test.</summary>
     protected ContentFixture()
     {
-        Log = new LogRecorder();
+        Log = new LogCapture();
         (World, Assets) = StartWorld();
     }
 
@@ -41,7 +41,7 @@ public abstract class ContentFixture : IAsyncLifetime
 
     internal DevServerHost Server { get; private set; } = null!;
 
-    internal LogRecorder Log { get; }
+    internal LogCapture Log { get; }
 
     internal RecordingStartupUi Ui { get; private set; } = new();
 
@@ -117,6 +117,7 @@ public abstract class ContentFixture : IAsyncLifetime
     private (ClientTestWorld World, AssetSystem Assets) StartWorld()
     {
         var world = new ClientTestWorld(DataFolder);
+        Log.Attach(world.Runtime);
         var context = world.Context;
         Application.SystemLanguage = SystemLanguage.English;
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;

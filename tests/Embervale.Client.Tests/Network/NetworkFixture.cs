@@ -25,7 +25,7 @@ public abstract class NetworkFixture : IAsyncLifetime
     protected NetworkFixture()
     {
         World = new ClientTestWorld(Path.Combine(_root, "data"));
-        Log = new LogRecorder();
+        Log = new LogCapture();
         var context = World.Context;
         context.ApkSetting = Apk;
         context.Settings.VerifyKey = Config.VerifyKey;
@@ -55,7 +55,7 @@ public abstract class NetworkFixture : IAsyncLifetime
 
     internal DevServerHost Server { get; private set; } = null!;
 
-    internal LogRecorder Log { get; }
+    internal LogCapture Log { get; }
 
     internal RecordingLoginUi Ui { get; } = new();
 

@@ -7,7 +7,7 @@ namespace Embervale.Client.Tests.Network;
 public sealed class NetworkSchedulerTests : IDisposable
 {
     private readonly HeadlessHost _host = HeadlessHost.Start();
-    private readonly LogRecorder _log = new();
+    private readonly LogCapture _log = new();
     private readonly NetworkScheduler _scheduler;
 
     public NetworkSchedulerTests()

@@ -8,7 +8,7 @@ namespace Embervale.Client.Tests.ObjectMaps;
 public sealed class ObjectMapperTests : IDisposable
 {
     private readonly HeadlessHost _host = HeadlessHost.Start();
-    private readonly LogRecorder _log = new();
+    private readonly LogCapture _log = new();
 
     public ObjectMapperTests() => ClearAll();
 

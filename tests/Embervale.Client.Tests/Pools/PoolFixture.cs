@@ -13,6 +13,7 @@ internal sealed class PoolFixture : IDisposable
     public PoolFixture()
     {
         Engine = HeadlessHost.Start();
+        Log = new LogCapture();
         try
         {
             GameObjectMapper.Clear();
@@ -35,7 +36,7 @@ internal sealed class PoolFixture : IDisposable
 
     public FakePoolContent Content { get; } = new();
 
-    public LogRecorder Log { get; } = new();
+    public LogCapture Log { get; }
 
     /// <summary>Starts a Lua state on the managers object and runs <paramref name="source"/> in it (the scripts' globals).</summary>
     public LuaManager.LuaManager Lua(string source)

@@ -15,11 +15,7 @@ public sealed class ClientTestWorld : IDisposable
     /// <summary>A world on a fresh temporary data folder, or on <paramref name="dataFolder"/> (kept on disposal) when given.</summary>
     public ClientTestWorld(string? dataFolder = null)
     {
-        // A new runtime makes its main-thread queue the thread's synchronization context; a test that awaits before
-        // its first frame would post its continuation to a queue nobody drains yet. Each frame binds the queue again.
-        var testContext = SynchronizationContext.Current;
         Host = HeadlessHost.Start(dataFolder);
-        SynchronizationContext.SetSynchronizationContext(testContext);
         Context = GameContext.Of(Host.Runtime);
         Host.Runtime.AddSystem(new LogUtil(LogLevel.DEBUG));
     }
@@ -30,22 +26,9 @@ public sealed class ClientTestWorld : IDisposable
 
     public GameContext Context { get; }
 
-    /// <summary>
-    /// Steps frames until <paramref name="condition"/> holds (with real pauses for loopback work), leaving the
-    /// caller's synchronization context as it was: an async test's next await then continues without frames.
-    /// </summary>
-    public void StepUntil(Func<bool> condition, int maxFrames, int realSleepMs)
-    {
-        var testContext = SynchronizationContext.Current;
-        try
-        {
-            Host.StepUntil(condition, maxFrames, 1f / 60f, realSleepMs);
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(testContext);
-        }
-    }
+    /// <summary>Steps frames until <paramref name="condition"/> holds, with real pauses for loopback work.</summary>
+    public void StepUntil(Func<bool> condition, int maxFrames, int realSleepMs) =>
+        Host.StepUntil(condition, maxFrames, 1f / 60f, realSleepMs);
 
     /// <summary>Makes this world's runtime current for the calling flow (an async clean-up, another thread) until disposed.</summary>
     public RuntimeScope Enter() => Runtime.Enter();
