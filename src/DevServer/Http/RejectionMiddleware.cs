@@ -29,10 +29,17 @@ internal sealed class RejectionMiddleware(RequestDelegate next, ILogger<Rejectio
         }
         catch (Exception e) when (!http.Response.HasStarted)
         {
-            logger.LogError("{Route} failed: {Error}: {Message}", http.GetEndpoint()?.DisplayName ?? "(no route)", e.GetType().Name, e.Message);
+            logger.LogError("{Route} failed: {Error}: {Message}", http.GetEndpoint()?.DisplayName ?? "(no route)", e.GetType().Name, LoggableMessage(e));
             await WriteAsync(http, 500, "The server failed; see its log.");
         }
     }
+
+    /// <summary>
+    /// The failure's message, unless it is a file system error: those name the absolute file, which carries the
+    /// content folder and the request's own path.
+    /// </summary>
+    private static string LoggableMessage(Exception e) =>
+        e is IOException or UnauthorizedAccessException ? "(a file could not be read)" : e.Message;
 
     private static Task WriteAsync(HttpContext http, int status, string reason)
     {
