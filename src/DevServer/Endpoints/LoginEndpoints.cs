@@ -1,3 +1,4 @@
+using System.Globalization;
 using Embervale.Contracts.Configuration;
 using Embervale.Contracts.Signing;
 using Embervale.DevServer.Answers;
@@ -50,7 +51,7 @@ internal static class LoginEndpoints
             return Answer(LoginAnswer.Failure(ResultCodes.VerificationFailed));
         var version = ParseVersion(form);
         var opId = form.RequiredInt("opId");
-        var device = form.Required("device", MaxDeviceLength);
+        var device = form.RequiredVisible("device", MaxDeviceLength);
         var loginType = form.RequiredInt("loginType");
         var bundle = form.RequiredInt("bundle");
         form.Optional("country", 8); // not kept; only bounded so an odd value is refused like any other
@@ -130,11 +131,11 @@ internal static class LoginEndpoints
     private static async Task<IResult> StepTracker(HttpContext http, ServerContext server)
     {
         var form = await ReadSignedAsync(http, server);
-        var step = form.RequiredNonEmpty("step", 128);
+        var step = form.RequiredVisible("step", 128, allowEmpty: false);
         var duration = form.RequiredNonEmpty("duration", 64);
-        if (!double.TryParse(duration, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _))
-            throw new RequestRejectedException(400, "The field \"duration\" must be a number of seconds.");
-        var device = form.Required("device", MaxDeviceLength);
+        if (!double.TryParse(duration, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds))
+            throw new RequestRejectedException(400, "The field \"duration\" must be a finite number of seconds.");
+        var device = form.RequiredVisible("device", MaxDeviceLength);
         var opId = form.RequiredInt("opId");
         var extra = form.Optional("extra", 1024);
         await server.Database.AddStepReportAsync(step, duration, device, opId, extra);
