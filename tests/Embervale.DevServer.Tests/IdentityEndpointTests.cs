@@ -33,6 +33,23 @@ public class IdentityEndpointTests : ServerFixture
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
     }
 
+    [Theory]
+    [InlineData("LOCAL", 200)]
+    [InlineData("DEV1", 200)]
+    [InlineData("DEV2", 200)]
+    [InlineData("DEV6", 200)]
+    [InlineData("STAGING", 403)]
+    [InlineData("LIVE", 403)]
+    public async Task SignInIsOnlyForDevelopmentEnvironments(string serverType, int expected)
+    {
+        await using var server = await DevServerHost.StartAsync(new DevServerOptions { Config = Config, ServerType = serverType });
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+
+        var response = await http.PostAsync("/dev/identity/signIn", new FormUrlEncodedContent(Form(("provider", "FACEBOOK"), ("subject", "anyone"))));
+
+        Assert.Equal(expected, (int)response.StatusCode);
+    }
+
     [Fact]
     public async Task ProfileAndPictureNeedAFacebookCaller()
     {
