@@ -36,9 +36,12 @@ public class ConcurrencyTests : ServerFixture
         Assert.Single(Server.GetAccounts(), a => a.AuthLoginTypes.Contains(2));
     }
 
-    [Fact]
-    public async Task ResetsRacingLoginsOfTheSameDeviceNeverFailALogin()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public async Task ResetsRacingLoginsOfTheSameAccountNeverFailALogin(int loginType)
     {
+        var loginId = loginType == 1 ? "raced-device" : Server.IssueIdentityToken(loginType, "raced-subject");
         const int clients = 8;
         const int loginsPerClient = 100;
         var loginStatuses = new ConcurrentBag<string>();
@@ -48,7 +51,7 @@ public class ConcurrencyTests : ServerFixture
         {
             for (var i = 0; i < loginsPerClient; i++)
             {
-                var response = await PostSignedAsync("/login", LoginFields(device: "raced-device"));
+                var response = await PostSignedAsync("/login", LoginFields(device: "raced-device", loginType: loginType, loginId: loginId));
                 var body = await response.Content.ReadAsStringAsync();
                 if (response.StatusCode != System.Net.HttpStatusCode.OK)
                 {

@@ -27,9 +27,12 @@ public class IdentityEndpointTests : ServerFixture
     [InlineData("TWITTER", "s")]
     [InlineData("FACEBOOK", "")]
     [InlineData("FACEBOOK", "line\nbreak")]
-    public async Task SignInRefusesOddRequests(string provider, string subject)
+    [InlineData("FACEBOOK", "s", "Mira\0")]
+    [InlineData("FACEBOOK", "s", "Mira\r\nforged")]
+    [InlineData("FACEBOOK", "s", "\u202Earim")]
+    public async Task SignInRefusesOddRequests(string provider, string subject, string displayName = "")
     {
-        var response = await PostAsync("/dev/identity/signIn", Form(("provider", provider), ("subject", subject)));
+        var response = await PostAsync("/dev/identity/signIn", Form(("provider", provider), ("subject", subject), ("displayName", displayName)));
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
     }
 

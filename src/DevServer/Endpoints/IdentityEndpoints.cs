@@ -32,6 +32,7 @@ internal static class IdentityEndpoints
         var subject = form.Required("subject", IdentityTokens.MaxSubjectLength);
         if (!IdentityTokens.IsValidSubject(subject)) throw new RequestRejectedException(400, "The field \"subject\" must be visible characters.");
         var displayName = form.Optional("displayName", 64) ?? "";
+        if (!FormFields.IsVisible(displayName)) throw new RequestRejectedException(400, "The field \"displayName\" has control characters.");
         var lifetime = server.Settings.IdentityTokenLifetime;
         var token = server.Identities.Issue(provider, subject, displayName, lifetime);
         return Results.Json(new
