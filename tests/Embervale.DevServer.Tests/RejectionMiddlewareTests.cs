@@ -1,5 +1,6 @@
 using Embervale.DevServer.Http;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Logging;
 
 namespace Embervale.DevServer.Tests;
@@ -46,5 +47,38 @@ public class RejectionMiddlewareTests
 
         Assert.Equal(500, http.Response.StatusCode);
         Assert.Contains(logs.Lines, line => line.Contains("constraint failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task AFailureAfterTheAnswerBeganCutsTheConnectionAndLogsNoPath()
+    {
+        var logs = new CapturingLoggerProvider();
+        using var factory = LoggerFactory.Create(b => b.AddProvider(logs));
+        var middleware = new RejectionMiddleware(_ => throw new IOException("Could not read '/srv/content/Android/1/main.pack'."),
+            factory.CreateLogger<RejectionMiddleware>());
+        var http = new DefaultHttpContext();
+        var lifetime = new AbortRecorder();
+        http.Features.Set<IHttpResponseFeature>(new StartedResponse());
+        http.Features.Set<IHttpRequestLifetimeFeature>(lifetime);
+
+        await middleware.InvokeAsync(http);
+
+        Assert.True(lifetime.Aborted);
+        Assert.Contains(logs.Lines, line => line.Contains("failed while answering", StringComparison.Ordinal));
+        Assert.DoesNotContain("/srv/content", string.Join("\n", logs.Lines));
+    }
+
+    private sealed class StartedResponse : HttpResponseFeature
+    {
+        public override bool HasStarted => true;
+    }
+
+    private sealed class AbortRecorder : IHttpRequestLifetimeFeature
+    {
+        public bool Aborted { get; private set; }
+
+        public CancellationToken RequestAborted { get; set; }
+
+        public void Abort() => Aborted = true;
     }
 }
