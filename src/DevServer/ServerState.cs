@@ -21,6 +21,12 @@ internal sealed class ServerState
 
     public bool IsLive => ServerType == ServerTypeNames.Live;
 
+    /// <summary>
+    /// True when the server stands in for a developer's environment (LOCAL or a DEV one), where anyone may sign
+    /// in as anyone; not for the environments real players' builds reach (LIVE, STAGING).
+    /// </summary>
+    public bool IsDevelopment => ServerType == ServerTypeNames.Local || ServerType.StartsWith("DEV", StringComparison.Ordinal);
+
     public VersionPolicySettings Policy
     {
         get { lock (_lock) return _policy; }

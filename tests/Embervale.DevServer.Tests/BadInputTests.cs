@@ -58,6 +58,20 @@ public class BadInputTests : ServerFixture
     [InlineData("/stepTracker", "step=1.A&duration=soon&device=d&opId=2")]
     [InlineData("/stepTracker", "step=&duration=1&device=d&opId=2")]
     [InlineData("/hackLogin", "token=t")]
+    [InlineData("/stepTracker", "step=1.A&duration=NaN&device=d&opId=2")]
+    [InlineData("/stepTracker", "step=1.A&duration=Infinity&device=d&opId=2")]
+    [InlineData("/stepTracker", "step=1.A&duration=-Infinity&device=d&opId=2")]
+    [InlineData("/stepTracker", "step=1.A&duration=1e999&device=d&opId=2")]
+    [InlineData("/stepTracker", "step=1.A&duration=1&device=d\0e&opId=2")]
+    [InlineData("/stepTracker", "step=1.A\nforged&duration=1&device=d&opId=2")]
+    [InlineData("/login", "version=1.0.0.0&opId=2&device=dev\0ice&loginType=1&bundle=1&country=US&loginId=x")]
+    [InlineData("/login", "version=1.0.0.0&opId=2&device=\0&loginType=1&bundle=1&country=US&loginId=x")]
+    [InlineData("/login", "version=1.0.0.0&opId=2&device=dev\u0001ice&loginType=1&bundle=1&country=US&loginId=x")]
+    [InlineData("/login", "version=1.0.0.0&opId=2&device=device\r\n&loginType=1&bundle=1&country=US&loginId=x")]
+    [InlineData("/login", "version=1.0.0.0&opId=2&device=dev\u007Fice&loginType=1&bundle=1&country=US&loginId=x")]
+    [InlineData("/login", "version=1.0.0.0&opId=2&device=dev\u0085ice&loginType=1&bundle=1&country=US&loginId=x")]
+    [InlineData("/login", "version=1.0.0.0&opId=2&device=dev\u202Eice&loginType=1&bundle=1&country=US&loginId=x")]
+    [InlineData("/login", "version=1.0.0.0&opId=2&device=dev\u2028ice&loginType=1&bundle=1&country=US&loginId=x")]
     public async Task SignedButMalformedFieldsAre400(string path, string fields)
     {
         var before = StoredState();
@@ -66,6 +80,13 @@ public class BadInputTests : ServerFixture
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         Assert.Equal(before, StoredState());
     }
+
+    [Theory]
+    [InlineData("3f2a9c1e-77aa-4d7e-9f10-0b4f1c2d3e4f")]
+    [InlineData("Pixel 7 (emulator)")]
+    [InlineData("appareil-été-端末")]
+    public async Task VisibleDeviceIdsStillLogIn(string device) =>
+        Assert.Equal(1, (await LoginAsync(device)).GetProperty("Result").GetInt32());
 
     [Fact]
     public async Task EmptySignedLoginIsVerificationFailedNotAnError()

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 
 namespace Embervale.DevServer.Tests;
@@ -33,5 +34,43 @@ public class ConcurrencyTests : ServerFixture
 
         Assert.Single(answers, a => a.GetProperty("Result").GetInt32() == 1);
         Assert.Single(Server.GetAccounts(), a => a.AuthLoginTypes.Contains(2));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public async Task ResetsRacingLoginsOfTheSameAccountNeverFailALogin(int loginType)
+    {
+        var loginId = loginType == 1 ? "raced-device" : Server.IssueIdentityToken(loginType, "raced-subject");
+        const int clients = 8;
+        const int loginsPerClient = 100;
+        var loginStatuses = new ConcurrentBag<string>();
+        var resetStatuses = new ConcurrentBag<int>();
+
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(client => Task.Run(async () =>
+        {
+            for (var i = 0; i < loginsPerClient; i++)
+            {
+                var response = await PostSignedAsync("/login", LoginFields(device: "raced-device", loginType: loginType, loginId: loginId));
+                var body = await response.Content.ReadAsStringAsync();
+                if (response.StatusCode != System.Net.HttpStatusCode.OK)
+                {
+                    loginStatuses.Add($"{(int)response.StatusCode} {body.Trim()}");
+                    continue;
+                }
+                var answer = JsonDocument.Parse(body).RootElement;
+                loginStatuses.Add($"200 Result {answer.GetProperty("Result").GetInt32()}");
+                if ((i + client) % 3 != 0) continue;
+                var reset = await PostSignedAsync("/resetAccount", ("token", answer.GetProperty("Token").GetString()!));
+                resetStatuses.Add((int)reset.StatusCode);
+            }
+        })));
+
+        Assert.Equal(clients * loginsPerClient, loginStatuses.Count);
+        Assert.All(loginStatuses, status => Assert.Equal("200 Result 1", status));
+        // A reset whose token a racing reset already removed is refused; nothing else may happen to it.
+        Assert.All(resetStatuses, status => Assert.Contains(status, new[] { 200, 403 }));
+        Assert.Contains(200, resetStatuses);
+        Assert.True(Server.GetAccounts().Count <= 1);
     }
 }

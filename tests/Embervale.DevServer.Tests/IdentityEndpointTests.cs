@@ -27,10 +27,30 @@ public class IdentityEndpointTests : ServerFixture
     [InlineData("TWITTER", "s")]
     [InlineData("FACEBOOK", "")]
     [InlineData("FACEBOOK", "line\nbreak")]
-    public async Task SignInRefusesOddRequests(string provider, string subject)
+    [InlineData("FACEBOOK", "s", "Mira\0")]
+    [InlineData("FACEBOOK", "s", "Mira\r\nforged")]
+    [InlineData("FACEBOOK", "s", "\u202Earim")]
+    public async Task SignInRefusesOddRequests(string provider, string subject, string displayName = "")
     {
-        var response = await PostAsync("/dev/identity/signIn", Form(("provider", provider), ("subject", subject)));
+        var response = await PostAsync("/dev/identity/signIn", Form(("provider", provider), ("subject", subject), ("displayName", displayName)));
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("LOCAL", 200)]
+    [InlineData("DEV1", 200)]
+    [InlineData("DEV2", 200)]
+    [InlineData("DEV6", 200)]
+    [InlineData("STAGING", 403)]
+    [InlineData("LIVE", 403)]
+    public async Task SignInIsOnlyForDevelopmentEnvironments(string serverType, int expected)
+    {
+        await using var server = await DevServerHost.StartAsync(new DevServerOptions { Config = Config, ServerType = serverType });
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+
+        var response = await http.PostAsync("/dev/identity/signIn", new FormUrlEncodedContent(Form(("provider", "FACEBOOK"), ("subject", "anyone"))));
+
+        Assert.Equal(expected, (int)response.StatusCode);
     }
 
     [Fact]

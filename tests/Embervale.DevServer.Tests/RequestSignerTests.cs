@@ -30,6 +30,17 @@ public class RequestSignerTests
     }
 
     [Fact]
+    public void FieldsAreJoinedUnescapedAsPeersExpect()
+    {
+        // The gap this leaves (two forms, one sign) is documented rather than closed: escaping here would
+        // break every peer that speaks the format.
+        var one = Form(("a", "1&b=2"));
+        var two = Form(("a", "1"), ("b", "2"));
+        Assert.Equal("a=1&b=2", RequestSigner.CanonicalText(one));
+        Assert.Equal(RequestSigner.ComputeSign(one, "secret"), RequestSigner.ComputeSign(two, "secret"));
+    }
+
+    [Fact]
     public void EmptyFormStaysUnsigned()
     {
         var form = Form();

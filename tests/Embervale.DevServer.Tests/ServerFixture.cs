@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Embervale.Contracts.Configuration;
 using Embervale.Contracts.Signing;
+using Microsoft.Extensions.Logging;
 
 namespace Embervale.DevServer.Tests;
 
@@ -22,6 +23,9 @@ public abstract class ServerFixture : IAsyncLifetime
     protected string ContentDirectory => Path.Combine(_root, "content");
     protected string DatabasePath => Path.Combine(_root, "state.db");
     protected TestClock Clock { get; } = new();
+
+    /// <summary>Every line the server logs, at every level.</summary>
+    protected CapturingLoggerProvider Logs { get; } = new();
 
     /// <summary>The environment the server starts as; LIVE tests override it.</summary>
     protected virtual string ServerType => ServerTypeNames.Local;
@@ -56,6 +60,7 @@ public abstract class ServerFixture : IAsyncLifetime
             Config = Config,
             ServerType = ServerType,
             TimeProvider = Clock,
+            ConfigureLogging = logging => logging.AddProvider(Logs).SetMinimumLevel(LogLevel.Trace),
         });
         Http = new HttpClient { BaseAddress = Server.BaseAddress, Timeout = TimeSpan.FromSeconds(10) };
     }

@@ -24,13 +24,15 @@ internal static class IdentityEndpoints
 
     private static async Task<IResult> SignIn(HttpContext http, ServerContext server)
     {
-        if (server.State.IsLive) throw new RequestRejectedException(403, "The development sign-in is off on a live server.");
+        if (!server.State.IsDevelopment)
+            throw new RequestRejectedException(403, "The development sign-in is only on for a LOCAL or DEV server; it would mint tokens for any subject.");
         var form = await FormReader.ReadAsync(http.Request, ServerContext.MaxLoginFormBytes);
         var provider = LoginKinds.ParseProvider(form.Required("provider", 16));
         if (provider < 0) throw new RequestRejectedException(400, "The field \"provider\" must be FACEBOOK, GOOGLE, GOOGLE_PLAY or APPLE (or 2 to 5).");
         var subject = form.Required("subject", IdentityTokens.MaxSubjectLength);
         if (!IdentityTokens.IsValidSubject(subject)) throw new RequestRejectedException(400, "The field \"subject\" must be visible characters.");
         var displayName = form.Optional("displayName", 64) ?? "";
+        if (!FormFields.IsVisible(displayName)) throw new RequestRejectedException(400, "The field \"displayName\" has control characters.");
         var lifetime = server.Settings.IdentityTokenLifetime;
         var token = server.Identities.Issue(provider, subject, displayName, lifetime);
         return Results.Json(new

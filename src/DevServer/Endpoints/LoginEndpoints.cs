@@ -1,3 +1,4 @@
+using System.Globalization;
 using Embervale.Contracts.Configuration;
 using Embervale.Contracts.Signing;
 using Embervale.DevServer.Answers;
@@ -50,7 +51,7 @@ internal static class LoginEndpoints
             return Answer(LoginAnswer.Failure(ResultCodes.VerificationFailed));
         var version = ParseVersion(form);
         var opId = form.RequiredInt("opId");
-        var device = form.Required("device", MaxDeviceLength);
+        var device = form.RequiredVisible("device", MaxDeviceLength);
         var loginType = form.RequiredInt("loginType");
         var bundle = form.RequiredInt("bundle");
         form.Optional("country", 8); // not kept; only bounded so an odd value is refused like any other
@@ -62,24 +63,26 @@ internal static class LoginEndpoints
             return Answer(LoginAnswer.Failure(ResultCodes.VersionLow, PatchUrlFor(server, opId)));
         if (bundle < policy.Bundle) return Answer(LoginAnswer.Failure(ResultCodes.BundleUpdated));
 
-        int accountId;
+        var token = SessionTokens.Create();
+        var expiresAt = SessionExpiry(server);
+        AccountInfo account;
         if (loginType == LoginKinds.Guest)
         {
             if (device.Length == 0) throw new RequestRejectedException(400, "A guest login needs the device identifier in \"device\".");
-            accountId = await server.Database.GuestAccountAsync(device);
+            account = await server.Database.SignInGuestAsync(device, SessionTokens.Hash(token), expiresAt);
         }
         else if (LoginKinds.IsProvider(loginType))
         {
             var claims = server.Identities.Verify(loginId, loginType);
             if (claims == null) return Answer(LoginAnswer.Failure(ResultCodes.VerificationFailed));
-            accountId = await server.Database.ProviderAccountAsync(loginType, claims.Subject);
+            account = await server.Database.SignInProviderAsync(loginType, claims.Subject, SessionTokens.Hash(token), expiresAt);
         }
         else
         {
             return Answer(LoginAnswer.Failure(ResultCodes.DataError));
         }
-        server.Logger.LogInformation("Login of user {UserId} with login type {LoginType}", accountId, loginType);
-        return Answer(await SignInAsync(server, accountId, PatchUrlFor(server, opId)));
+        server.Logger.LogInformation("Login of user {UserId} with login type {LoginType}", account.UserId, loginType);
+        return Answer(Signed(server, account, token, PatchUrlFor(server, opId)));
     }
 
     private static async Task<IResult> BindAccount(HttpContext http, ServerContext server)
@@ -118,32 +121,31 @@ internal static class LoginEndpoints
         var accountId = RequireSession(server, token);
         if (server.Database.FindAccount(accountId) is not { IsDeveloper: true })
             throw new RequestRejectedException(403, "Only developer accounts may use the developer login.");
-        if (server.Database.FindAccount(targetUserId) is null)
-            throw new RequestRejectedException(404, $"There is no user {targetUserId}.");
+        var targetToken = SessionTokens.Create();
+        var target = await server.Database.SignInAsync(targetUserId, SessionTokens.Hash(targetToken), SessionExpiry(server))
+            ?? throw new RequestRejectedException(404, $"There is no user {targetUserId}.");
         server.Logger.LogInformation("Developer login of user {UserId} as user {TargetUserId}", accountId, targetUserId);
-        return Answer(await SignInAsync(server, targetUserId, ""));
+        return Answer(Signed(server, target, targetToken, ""));
     }
 
     private static async Task<IResult> StepTracker(HttpContext http, ServerContext server)
     {
         var form = await ReadSignedAsync(http, server);
-        var step = form.RequiredNonEmpty("step", 128);
+        var step = form.RequiredVisible("step", 128, allowEmpty: false);
         var duration = form.RequiredNonEmpty("duration", 64);
-        if (!double.TryParse(duration, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _))
-            throw new RequestRejectedException(400, "The field \"duration\" must be a number of seconds.");
-        var device = form.Required("device", MaxDeviceLength);
+        if (!double.TryParse(duration, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds))
+            throw new RequestRejectedException(400, "The field \"duration\" must be a finite number of seconds.");
+        var device = form.RequiredVisible("device", MaxDeviceLength);
         var opId = form.RequiredInt("opId");
         var extra = form.Optional("extra", 1024);
         await server.Database.AddStepReportAsync(step, duration, device, opId, extra);
         return Results.Json(new { Result = ResultCodes.Ok }, ServerContext.Json);
     }
 
-    private static async Task<LoginAnswer> SignInAsync(ServerContext server, int accountId, string patchUrl)
+    private static DateTimeOffset SessionExpiry(ServerContext server) => server.Clock.GetUtcNow().Add(server.Settings.SessionLifetime);
+
+    private static LoginAnswer Signed(ServerContext server, AccountInfo account, string token, string patchUrl)
     {
-        var account = server.Database.FindAccount(accountId)
-            ?? throw new RequestRejectedException(409, "The account was removed while signing in; sign in again.");
-        var token = SessionTokens.Create();
-        await server.Database.AddSessionAsync(SessionTokens.Hash(token), accountId, server.Clock.GetUtcNow().Add(server.Settings.SessionLifetime));
         var settings = server.Settings;
         return new LoginAnswer(ResultCodes.Ok, patchUrl, settings.District, settings.DistrictName, 0, account.DataVariant, token,
             settings.GatewayAddress, account.UserId, account.AuthLoginTypes);

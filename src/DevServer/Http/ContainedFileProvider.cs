@@ -13,6 +13,9 @@ internal sealed class ContainedFileProvider(PhysicalFileProvider inner, string r
 
     public IFileInfo GetFileInfo(string subpath)
     {
+        // A path that goes on past a file's name ("catalog.hash/") names no file, although the system's look-up
+        // of it may still report the file and then fail to open it.
+        if (subpath.EndsWith('/') || subpath.EndsWith('\\')) return new NotFoundFileInfo(subpath);
         var file = inner.GetFileInfo(subpath);
         if (!file.Exists || file.IsDirectory || file.PhysicalPath == null) return new NotFoundFileInfo(subpath);
         var info = new FileInfo(file.PhysicalPath);

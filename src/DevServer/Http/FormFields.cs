@@ -27,8 +27,22 @@ internal sealed class FormFields
     public string RequiredNonEmpty(string key, int maxLength) =>
         Required(key, maxLength) is { Length: > 0 } value ? value : throw new RequestRejectedException(400, $"The field \"{key}\" is empty.");
 
+    /// <summary>
+    /// A field that names something (a device, a step) and so has no control, format or line-breaking
+    /// characters: those would let a peer forge lines in logs and reports, or pass one device off as another.
+    /// </summary>
+    public string RequiredVisible(string key, int maxLength, bool allowEmpty = true)
+    {
+        var value = allowEmpty ? Required(key, maxLength) : RequiredNonEmpty(key, maxLength);
+        return IsVisible(value) ? value : throw new RequestRejectedException(400, $"The field \"{key}\" has control characters.");
+    }
+
     public int RequiredInt(string key) =>
         int.TryParse(Required(key, 11), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var value)
             ? value
             : throw new RequestRejectedException(400, $"The field \"{key}\" must be a whole number.");
+
+    public static bool IsVisible(string text) =>
+        !text.Any(c => char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.Control or System.Globalization.UnicodeCategory.Format
+            or System.Globalization.UnicodeCategory.LineSeparator or System.Globalization.UnicodeCategory.ParagraphSeparator);
 }

@@ -64,7 +64,16 @@ internal static class FormReader
                 if (buffer.Length > maxBytes) throw new RequestRejectedException(413, $"The form is larger than {maxBytes} bytes.");
                 Array.Resize(ref buffer, Math.Min(maxBytes + 1, buffer.Length * 2));
             }
-            var read = await request.Body.ReadAsync(buffer.AsMemory(total), request.HttpContext.RequestAborted);
+            int read;
+            try
+            {
+                read = await request.Body.ReadAsync(buffer.AsMemory(total), request.HttpContext.RequestAborted);
+            }
+            catch (IOException) when (!request.HttpContext.RequestAborted.IsCancellationRequested)
+            {
+                // The framing of the body itself is broken, such as a chunk size too large to count.
+                throw new RequestRejectedException(400, "The request body could not be read.");
+            }
             if (read == 0) break;
             total += read;
         }

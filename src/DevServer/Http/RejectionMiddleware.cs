@@ -29,10 +29,26 @@ internal sealed class RejectionMiddleware(RequestDelegate next, ILogger<Rejectio
         }
         catch (Exception e) when (!http.Response.HasStarted)
         {
-            logger.LogError("{Route} failed: {Error}: {Message}", http.GetEndpoint()?.DisplayName ?? "(no route)", e.GetType().Name, e.Message);
+            logger.LogError("{Route} failed: {Error}: {Message}", RouteOf(http), e.GetType().Name, LoggableMessage(e));
             await WriteAsync(http, 500, "The server failed; see its log.");
         }
+        catch (Exception e)
+        {
+            // Too late for a status; cutting the connection tells the caller the answer is incomplete, and keeps
+            // the failure from reaching the framework's log, which would print the exception's file path.
+            logger.LogError("{Route} failed while answering: {Error}: {Message}", RouteOf(http), e.GetType().Name, LoggableMessage(e));
+            http.Abort();
+        }
     }
+
+    private static string RouteOf(HttpContext http) => http.GetEndpoint()?.DisplayName ?? "(no route)";
+
+    /// <summary>
+    /// The failure's message, unless it is a file system error: those name the absolute file, which carries the
+    /// content folder and the request's own path.
+    /// </summary>
+    private static string LoggableMessage(Exception e) =>
+        e is IOException or UnauthorizedAccessException ? "(a file could not be read)" : e.Message;
 
     private static Task WriteAsync(HttpContext http, int status, string reason)
     {

@@ -100,44 +100,54 @@ internal sealed class DevDatabase : IDisposable
         return ids.Select(id => ReadAccount(connection, id)!).ToArray();
     }
 
-    /// <summary>The guest account of <paramref name="device"/>, created on its first login.</summary>
-    public async Task<int> GuestAccountAsync(string device)
-    {
-        using (var reader = Connect())
-        using (var find = Command(reader, "SELECT id FROM accounts WHERE device = $device", ("$device", device)))
-        {
-            if (find.ExecuteScalar() is long existing) return (int)existing;
-        }
-        using var connection = await ConnectForWritingAsync();
-        using var insert = Command(connection,
-            "INSERT INTO accounts (device, created_at) VALUES ($device, $now) ON CONFLICT (device) DO NOTHING",
-            ("$device", device), ("$now", Now()));
-        insert.ExecuteNonQuery();
-        using var select = Command(connection, "SELECT id FROM accounts WHERE device = $device", ("$device", device));
-        return Convert.ToInt32(select.ExecuteScalar());
-    }
-
-    /// <summary>The account bound to a provider identity, created (without a guest device) on its first login.</summary>
-    public async Task<int> ProviderAccountAsync(int provider, string subject)
+    /// <summary>
+    /// Signs in as the guest of <paramref name="device"/>: finds its account (creating it on the first login) and
+    /// records the session in one transaction, so a reset racing the login either comes first (and this login
+    /// makes a new account) or comes after and takes the new session with the account.
+    /// </summary>
+    public async Task<AccountInfo> SignInGuestAsync(string device, byte[] tokenHash, DateTimeOffset expiresAt)
     {
         using var connection = await ConnectForWritingAsync();
         using var transaction = new WriteTransaction(connection);
+        int? found;
+        using (var find = Command(connection, "SELECT id FROM accounts WHERE device = $device", ("$device", device)))
+        {
+            found = find.ExecuteScalar() is long existing ? (int)existing : null;
+        }
+        var id = found ?? CreateAccount(connection, device);
+        var account = StartSession(connection, id, tokenHash, expiresAt);
+        transaction.Commit();
+        return account;
+    }
+
+    /// <summary>
+    /// Signs in with a provider identity: finds its account (creating one without a guest device on the first
+    /// login) and records the session in the same transaction.
+    /// </summary>
+    public async Task<AccountInfo> SignInProviderAsync(int provider, string subject, byte[] tokenHash, DateTimeOffset expiresAt)
+    {
+        using var connection = await ConnectForWritingAsync();
+        using var transaction = new WriteTransaction(connection);
+        int? found;
         using (var find = Command(connection, "SELECT account_id FROM identities WHERE provider = $p AND subject = $s", ("$p", provider), ("$s", subject)))
         {
-            if (find.ExecuteScalar() is long existing)
-            {
-                transaction.Commit();
-                return (int)existing;
-            }
+            found = find.ExecuteScalar() is long existing ? (int)existing : null;
         }
-        using var create = Command(connection, "INSERT INTO accounts (created_at) VALUES ($now) RETURNING id", ("$now", Now()));
-        var id = Convert.ToInt32(create.ExecuteScalar());
-        using var bind = Command(connection,
-            "INSERT INTO identities (provider, subject, account_id, bound_at) VALUES ($p, $s, $a, $now)",
-            ("$p", provider), ("$s", subject), ("$a", id), ("$now", Now()));
-        bind.ExecuteNonQuery();
+        var id = found ?? CreateProviderAccount(connection, provider, subject);
+        var account = StartSession(connection, id, tokenHash, expiresAt);
         transaction.Commit();
-        return id;
+        return account;
+    }
+
+    /// <summary>Records a session of an existing account in one transaction; null when the account is gone.</summary>
+    public async Task<AccountInfo?> SignInAsync(int accountId, byte[] tokenHash, DateTimeOffset expiresAt)
+    {
+        using var connection = await ConnectForWritingAsync();
+        using var transaction = new WriteTransaction(connection);
+        if (ReadAccount(connection, accountId) is null) return null;
+        var account = StartSession(connection, accountId, tokenHash, expiresAt);
+        transaction.Commit();
+        return account;
     }
 
     public async Task<BindOutcome> BindAsync(int accountId, int provider, string subject)
@@ -182,15 +192,6 @@ internal sealed class DevDatabase : IDisposable
         using var connection = await ConnectForWritingAsync();
         using var update = Command(connection, "UPDATE accounts SET data_variant = $v WHERE id = $a", ("$v", variant), ("$a", accountId));
         return update.ExecuteNonQuery() > 0;
-    }
-
-    public async Task AddSessionAsync(byte[] tokenHash, int accountId, DateTimeOffset expiresAt)
-    {
-        using var connection = await ConnectForWritingAsync();
-        using var insert = Command(connection,
-            "INSERT INTO sessions (token_hash, account_id, expires_at) VALUES ($h, $a, $e)",
-            ("$h", tokenHash), ("$a", accountId), ("$e", expiresAt.ToUnixTimeSeconds()));
-        insert.ExecuteNonQuery();
     }
 
     /// <summary>The account of an unexpired session, or null.</summary>
@@ -286,6 +287,34 @@ internal sealed class DevDatabase : IDisposable
     {
         using var select = Command(connection, "SELECT MAX(version) FROM schema_version");
         return select.ExecuteScalar() is long version ? (int)version : 0;
+    }
+
+    private int CreateAccount(SqliteConnection connection, string? device)
+    {
+        using var create = Command(connection, "INSERT INTO accounts (device, created_at) VALUES ($device, $now) RETURNING id",
+            ("$device", device), ("$now", Now()));
+        return Convert.ToInt32(create.ExecuteScalar());
+    }
+
+    private int CreateProviderAccount(SqliteConnection connection, int provider, string subject)
+    {
+        var id = CreateAccount(connection, null);
+        using var bind = Command(connection,
+            "INSERT INTO identities (provider, subject, account_id, bound_at) VALUES ($p, $s, $a, $now)",
+            ("$p", provider), ("$s", subject), ("$a", id), ("$now", Now()));
+        bind.ExecuteNonQuery();
+        return id;
+    }
+
+    private static AccountInfo StartSession(SqliteConnection connection, int accountId, byte[] tokenHash, DateTimeOffset expiresAt)
+    {
+        using (var insert = Command(connection,
+            "INSERT INTO sessions (token_hash, account_id, expires_at) VALUES ($h, $a, $e)",
+            ("$h", tokenHash), ("$a", accountId), ("$e", expiresAt.ToUnixTimeSeconds())))
+        {
+            insert.ExecuteNonQuery();
+        }
+        return ReadAccount(connection, accountId)!;
     }
 
     private static AccountInfo? ReadAccount(SqliteConnection connection, int accountId)
