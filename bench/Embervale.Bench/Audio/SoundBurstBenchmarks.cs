@@ -1,5 +1,6 @@
 using Audio;
 using BenchmarkDotNet.Attributes;
+using Embervale.Client.Core;
 using Embervale.Engine;
 using Embervale.Engine.Audio;
 
@@ -26,7 +27,7 @@ public class SoundBurstBenchmarks
         _host = HeadlessHost.Start();
         AudioDevice.Use(new SilentAudioBackend());
         _names = Enumerable.Range(0, Effects).Select(i => "Effect" + i).ToArray();
-        SoundManager.Clips = new BenchClips();
+        GameContext.Of(_host.Runtime).SoundClips = new BenchClips();
         _sound = new SceneObject("Managers").AddComponent<SoundManager>();
         _sound.Init();
         for (int i = 0; i < 3; i++)

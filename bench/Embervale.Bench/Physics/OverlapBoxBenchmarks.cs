@@ -19,6 +19,7 @@ public class OverlapBoxBenchmarks
     private HeadlessHost? _host;
     private SimplePhysicsLoop? _loop;
     private readonly SimplePhysicsJobRunner _callingThreadOnly = new(0);
+    private readonly SimplePhysicsJobRunner _parallel = new(SimplePhysicsWorkers.DefaultWorkerCount);
     private readonly Morvane.SimplePhysics.Scripts.SimplePhysicsRaycast _raycast = new();
     private Vector3[] _positions = [];
     private bool[] _output = [];
@@ -44,7 +45,12 @@ public class OverlapBoxBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host?.Dispose();
+    public void Cleanup()
+    {
+        _host?.Dispose();
+        _parallel.Dispose();
+        _callingThreadOnly.Dispose();
+    }
 
     [Benchmark(Baseline = true, Description = "plain loop, point in turned rectangle")]
     public int PlainLoop()
@@ -74,7 +80,7 @@ public class OverlapBoxBenchmarks
     [Benchmark(Description = "Heron test alone, parallel")]
     public bool HeronParallel()
     {
-        _raycast.Run(_positions, _output, Count, SimplePhysicsJobRunner.Shared);
+        _raycast.Run(_positions, _output, Count, _parallel);
         return _output[0];
     }
 }

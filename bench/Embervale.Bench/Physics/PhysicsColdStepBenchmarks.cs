@@ -16,6 +16,7 @@ public class PhysicsColdStepBenchmarks
     private const int Count = 2000;
     private SimpleRigidbodyDynamicData[] _start = [];
     private readonly SimplePhysicsJob _job = new();
+    private readonly SimplePhysicsJobRunner _runner = new(SimplePhysicsWorkers.DefaultWorkerCount);
 
     [GlobalSetup]
     public void Setup()
@@ -25,8 +26,11 @@ public class PhysicsColdStepBenchmarks
         _job.Allocate(Count);
         Array.Copy(statics, _job.StaticData, Count);
         _job.DeltaTime = 0.02f;
-        _job.Run();
+        _job.Run(_runner);
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => _runner.Dispose();
 
     [IterationSetup]
     public void BetweenFrames()
@@ -46,7 +50,7 @@ public class PhysicsColdStepBenchmarks
     [Benchmark(Description = "job, parallel, cold workers")]
     public Vector3 JobParallel()
     {
-        _job.Run();
+        _job.Run(_runner);
         return _job.ResultPositions[Count - 1];
     }
 }

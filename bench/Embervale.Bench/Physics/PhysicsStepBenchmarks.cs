@@ -17,7 +17,9 @@ public class PhysicsStepBenchmarks
     private SimpleRigidbodyDynamicData[] _scratch = [];
     private bool[] _sleeping = [];
     private Vector3[] _positions = [];
+    private Quaternion[] _rotations = [];
     private readonly SimplePhysicsJob _job = new();
+    private readonly SimplePhysicsJobRunner _runner = new(SimplePhysicsWorkers.DefaultWorkerCount);
 
     [GlobalSetup]
     public void Setup()
@@ -26,18 +28,22 @@ public class PhysicsStepBenchmarks
         _scratch = new SimpleRigidbodyDynamicData[Count];
         _sleeping = new bool[Count];
         _positions = new Vector3[Count];
+        _rotations = new Quaternion[Count];
         _job.Allocate(Count);
         Array.Copy(_statics, _job.StaticData, Count);
         _job.DeltaTime = 0.02f;
-        _job.Run(); // start the workers outside the measurement
+        _job.Run(_runner); // start the workers outside the measurement
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => _runner.Dispose();
 
     [Benchmark(Baseline = true, Description = "sequential reference loop")]
     public Vector3 Sequential()
     {
         Array.Copy(_start, _scratch, Count);
         Array.Clear(_sleeping);
-        SequentialPhysicsStep.Step(_statics, _scratch, _sleeping, _positions, 0.02f);
+        SimplePhysicsSequentialStep.Step(_statics, _scratch, _sleeping, _positions, _rotations, 0.02f, _job.DisableSleep, _job.BoundData);
         return _positions[Count - 1];
     }
 
@@ -55,7 +61,7 @@ public class PhysicsStepBenchmarks
     {
         Array.Copy(_start, _job.DynamicData, Count);
         Array.Clear(_job.Sleeping);
-        _job.Run();
+        _job.Run(_runner);
         return _job.ResultPositions[Count - 1];
     }
 }

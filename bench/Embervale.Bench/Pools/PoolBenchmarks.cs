@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Embervale.Client.Core;
 using Embervale.Engine;
 using Embervale.Engine.Audio;
 using Embervale.Engine.Templates;
@@ -27,7 +28,7 @@ public class PoolBenchmarks
         AudioDevice.Use(new SilentAudioBackend());
         _template = Template.FromJson(TemplateJson(Nodes), "Unit.json");
         var content = new BenchPoolContent(_template);
-        PoolManager.Content = content;
+        GameContext.Of(_host.Runtime).PoolContent = content;
         _pools = new SceneObject("Managers").AddComponent<PoolManager>();
         Sequence preload = _host.StartSequence(_pools.Preload());
         _host.StepUntil(() => preload.IsDone);
