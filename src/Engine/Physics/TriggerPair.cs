@@ -1,0 +1,3 @@
+namespace Embervale.Engine.Physics;
+
+internal readonly record struct TriggerPair(Collider A, Collider B);
