@@ -1,3 +1,3 @@
 namespace Embervale.Engine.Physics;
 
-internal readonly record struct TriggerEvent(TriggerPhase Phase, Collider A, Collider B);
+internal readonly record struct TriggerEvent(TriggerPhase Phase, TriggerPair Pair);

@@ -7,6 +7,7 @@ namespace Embervale.Engine.Physics;
 /// pairs) and stays (pairs that went on touching). Both objects hear each event, each with the other collider.
 /// The events of a step are fixed before any is sent, so a callback that destroys or disables colliders cannot
 /// disturb the pass: a collider gone by the time its turn comes is skipped, and its pairs end in the next step.
+/// Only a side that heard a pair's enter hears its exit, so every object hears enter and exit in matching pairs.
 /// </summary>
 internal sealed class TriggerTracker
 {
@@ -61,7 +62,7 @@ internal sealed class TriggerTracker
         {
             if (!_next.ContainsKey(key))
             {
-                _exits.Add(new TriggerEvent(TriggerPhase.Exit, pair.A, pair.B));
+                _exits.Add(new TriggerEvent(TriggerPhase.Exit, pair));
             }
         }
 
@@ -83,15 +84,16 @@ internal sealed class TriggerTracker
             return;
         }
 
-        var pair = new TriggerPair(trigger, other);
-        _next[key] = pair;
-        var phase = _inside.TryGetValue(key, out var earlier) ? TriggerPhase.Stay : TriggerPhase.Enter;
-        if (phase == TriggerPhase.Stay)
+        if (_inside.TryGetValue(key, out var earlier))
         {
-            pair = earlier;
+            _next[key] = earlier;
+            _events.Add(new TriggerEvent(TriggerPhase.Stay, earlier));
+            return;
         }
 
-        _events.Add(new TriggerEvent(phase, pair.A, pair.B));
+        var pair = new TriggerPair(trigger, other);
+        _next[key] = pair;
+        _events.Add(new TriggerEvent(TriggerPhase.Enter, pair));
     }
 
     private void Deliver()
@@ -101,21 +103,33 @@ internal sealed class TriggerTracker
         {
             foreach (var e in _exits)
             {
-                SendExit(e.A, e.B);
-                SendExit(e.B, e.A);
+                var pair = e.Pair;
+                if (pair.AHeardEnter)
+                {
+                    SendExit(pair.A, pair.B);
+                }
+
+                if (pair.BHeardEnter)
+                {
+                    SendExit(pair.B, pair.A);
+                }
             }
 
             foreach (var e in _events)
             {
                 // Either side may have gone during an earlier callback of this step.
-                if (InWorld(e.A) && InWorld(e.B))
+                var pair = e.Pair;
+                var enter = e.Phase == TriggerPhase.Enter;
+                if ((enter || pair.AHeardEnter) && InWorld(pair.A) && InWorld(pair.B))
                 {
-                    Send(e.Phase, e.A, e.B);
+                    pair.AHeardEnter = true;
+                    Send(e.Phase, pair.A, pair.B);
                 }
 
-                if (InWorld(e.A) && InWorld(e.B))
+                if ((enter || pair.BHeardEnter) && InWorld(pair.A) && InWorld(pair.B))
                 {
-                    Send(e.Phase, e.B, e.A);
+                    pair.BHeardEnter = true;
+                    Send(e.Phase, pair.B, pair.A);
                 }
             }
         }
