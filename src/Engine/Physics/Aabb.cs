@@ -47,7 +47,8 @@ public readonly record struct Aabb(Vector3 Min, Vector3 Max)
 
     private static bool Slab(float origin, float direction, float inverse, float min, float max, ref float near, ref float far)
     {
-        if (direction == 0f)
+        // Near-zero components would overflow the inverse; such a ray runs along the slab.
+        if (MathF.Abs(direction) < 1e-20f)
         {
             return origin >= min && origin <= max;
         }
