@@ -17,6 +17,12 @@ public class Transform : Component
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _worldDirty = true;
 
+    /// <summary>
+    /// Raised when the world placement turns stale (this transform or an ancestor moved, turned, scaled or was
+    /// re-parented), once until the world values are read again.
+    /// </summary>
+    internal event Action? WorldChanged;
+
     public Transform? Parent
     {
         get => _parent;
@@ -281,6 +287,7 @@ public class Transform : Component
         }
 
         _worldDirty = true;
+        WorldChanged?.Invoke();
         foreach (var child in _children)
         {
             child.Invalidate();

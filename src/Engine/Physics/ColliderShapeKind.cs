@@ -1,0 +1,8 @@
+namespace Embervale.Engine.Physics;
+
+public enum ColliderShapeKind
+{
+    Box,
+    Sphere,
+    Capsule,
+}

@@ -1,0 +1,8 @@
+namespace Embervale.Engine.Physics;
+
+internal enum TriggerPhase
+{
+    Enter,
+    Stay,
+    Exit,
+}
