@@ -53,7 +53,7 @@ public sealed class Animator : Behaviour, IAnimationUpdatable
         get => _speed;
         set
         {
-            if (AnimationGuard.Finite(value, "speed", Describe()))
+            if (AnimationGuard.Finite(value, "speed", this))
             {
                 _speed = value;
             }
@@ -91,7 +91,7 @@ public sealed class Animator : Behaviour, IAnimationUpdatable
 
     public void SetLayerWeight(int layer, float weight)
     {
-        if (ValidLayer(layer, warn: true) && AnimationGuard.Finite(weight, "layer weight", Describe()))
+        if (ValidLayer(layer, warn: true) && AnimationGuard.Finite(weight, "layer weight", this))
         {
             _layers[layer].Weight = Math.Clamp(weight, 0f, 1f);
         }
@@ -103,7 +103,7 @@ public sealed class Animator : Behaviour, IAnimationUpdatable
     /// </summary>
     public void Play(string stateName, int layer = -1, float normalizedTime = 0f)
     {
-        if (!AnimationGuard.Finite(normalizedTime, "normalised time", Describe()) || !TryFindState(stateName, layer, out var index, out var state))
+        if (!AnimationGuard.Finite(normalizedTime, "normalised time", this) || !TryFindState(stateName, layer, out var index, out var state))
         {
             return;
         }
@@ -126,7 +126,7 @@ public sealed class Animator : Behaviour, IAnimationUpdatable
     /// <summary>Fades from what <paramref name="layer"/> plays into <paramref name="stateName"/> over <paramref name="durationSeconds"/>.</summary>
     public void CrossFade(string stateName, float durationSeconds, int layer = -1, float normalizedTime = 0f)
     {
-        if (!AnimationGuard.Finite(durationSeconds, "cross-fade duration", Describe()) || !AnimationGuard.Finite(normalizedTime, "normalised time", Describe()))
+        if (!AnimationGuard.Finite(durationSeconds, "cross-fade duration", this) || !AnimationGuard.Finite(normalizedTime, "normalised time", this))
         {
             return;
         }
@@ -192,7 +192,7 @@ public sealed class Animator : Behaviour, IAnimationUpdatable
 
     public void SetFloat(string name, float value)
     {
-        if (AnimationGuard.Finite(value, $"value of \"{name}\"", Describe()) && Parameter(name, AnimatorParameterType.Float) is (var i, true))
+        if (AnimationGuard.Finite(value, $"value of \"{name}\"", this) && Parameter(name, AnimatorParameterType.Float) is (var i, true))
         {
             _floats[i] = value;
         }
@@ -200,7 +200,7 @@ public sealed class Animator : Behaviour, IAnimationUpdatable
 
     public void SetFloat(int id, float value)
     {
-        if (AnimationGuard.Finite(value, $"value of parameter {id}", Describe()) && Parameter(id, AnimatorParameterType.Float) is (var i, true))
+        if (AnimationGuard.Finite(value, $"value of parameter {id}", this) && Parameter(id, AnimatorParameterType.Float) is (var i, true))
         {
             _floats[i] = value;
         }
@@ -264,7 +264,7 @@ public sealed class Animator : Behaviour, IAnimationUpdatable
     /// <summary>Moves the animator on by <paramref name="deltaSeconds"/> and poses its bones (manual mode, tests).</summary>
     public void Advance(float deltaSeconds)
     {
-        if (_controller is null || !AnimationGuard.Finite(deltaSeconds, "time step", Describe()))
+        if (_controller is null || !AnimationGuard.Finite(deltaSeconds, "time step", this))
         {
             return;
         }
@@ -423,16 +423,20 @@ public sealed class Animator : Behaviour, IAnimationUpdatable
             return null;
         }
 
-        foreach (var t in current.State.Transitions)
+        // Index loops: this runs per layer per frame, and an interface foreach would allocate its enumerator.
+        var own = current.State.Transitions;
+        for (var i = 0; i < own.Count; i++)
         {
-            if (Holds(t, current))
+            if (Holds(own[i], current))
             {
-                return t;
+                return own[i];
             }
         }
 
-        foreach (var t in layer.Layer.AnyStateTransitions)
+        var any = layer.Layer.AnyStateTransitions;
+        for (var i = 0; i < any.Count; i++)
         {
+            var t = any[i];
             if ((t.CanTransitionToSelf || t.Destination != current.State) && Holds(t, current))
             {
                 return t;
@@ -455,9 +459,10 @@ public sealed class Animator : Behaviour, IAnimationUpdatable
             return false;
         }
 
-        foreach (var c in transition.Conditions)
+        var conditions = transition.Conditions;
+        for (var i = 0; i < conditions.Count; i++)
         {
-            if (!Holds(c))
+            if (!Holds(conditions[i]))
             {
                 return false;
             }

@@ -35,7 +35,7 @@ public sealed class MeshAnimationPlayer : Behaviour, IAnimationUpdatable
         get => _speed;
         set
         {
-            if (AnimationGuard.Finite(value, "speed", Describe()))
+            if (AnimationGuard.Finite(value, "speed", this))
             {
                 _speed = value;
             }
@@ -81,7 +81,7 @@ public sealed class MeshAnimationPlayer : Behaviour, IAnimationUpdatable
     /// <summary>Plays the animation named <paramref name="name"/> from <paramref name="normalizedTime"/> (0-1 of its length).</summary>
     public bool Play(string name, float normalizedTime = 0f)
     {
-        if (!AnimationGuard.Finite(normalizedTime, "normalised time", Describe()))
+        if (!AnimationGuard.Finite(normalizedTime, "normalised time", this))
         {
             return false;
         }
@@ -102,7 +102,7 @@ public sealed class MeshAnimationPlayer : Behaviour, IAnimationUpdatable
     /// <summary>Shows <paramref name="name"/> at <paramref name="seconds"/> and holds there (timelines drive the player this way).</summary>
     public bool Sample(string name, float seconds)
     {
-        if (!AnimationGuard.Finite(seconds, "time", Describe()) || GetClip(name) is not { } animation)
+        if (!AnimationGuard.Finite(seconds, "time", this) || GetClip(name) is not { } animation)
         {
             return false;
         }
@@ -125,7 +125,7 @@ public sealed class MeshAnimationPlayer : Behaviour, IAnimationUpdatable
 
     public void AdvanceAnimation(float deltaSeconds)
     {
-        if (!IsPlaying || CurrentAnimation is not { } animation || !AnimationGuard.Finite(deltaSeconds, "time step", Describe()))
+        if (!IsPlaying || CurrentAnimation is not { } animation || !AnimationGuard.Finite(deltaSeconds, "time step", this))
         {
             return;
         }

@@ -16,7 +16,7 @@ public sealed class SignalTrack(string name) : TimelineTrack(name)
 
     public IReadOnlyList<SignalMarker> Signals => _signals;
 
-    public override double End => Math.Max(base.End, _signals.Count == 0 ? 0 : _signals.Max(s => s.Time));
+    public override double End => Math.Max(base.End, _signals.Count == 0 ? 0 : _signals[^1].Time);
 
     /// <summary>Raised for every signal fired, before it is sent to the bound object.</summary>
     public event Action<TimelineDirector, SignalMarker>? Fired;

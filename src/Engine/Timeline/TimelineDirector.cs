@@ -72,7 +72,7 @@ public sealed class TimelineDirector : Behaviour, IAnimationUpdatable
         get => _time;
         set
         {
-            if (AnimationGuard.Finite(value, "time", Describe()))
+            if (AnimationGuard.Finite(value, "time", this))
             {
                 _time = Math.Max(0, value);
             }
@@ -220,7 +220,7 @@ public sealed class TimelineDirector : Behaviour, IAnimationUpdatable
     /// <summary>Moves the play head by <paramref name="deltaSeconds"/> when playing (manual mode, tests).</summary>
     public void Advance(double deltaSeconds)
     {
-        if (State != PlayState.Playing || _asset is null || !AnimationGuard.Finite(deltaSeconds, "time step", Describe()) || deltaSeconds < 0)
+        if (State != PlayState.Playing || _asset is null || !AnimationGuard.Finite(deltaSeconds, "time step", this) || deltaSeconds < 0)
         {
             return;
         }
