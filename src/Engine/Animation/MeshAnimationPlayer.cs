@@ -60,6 +60,9 @@ public sealed class MeshAnimationPlayer : Behaviour, IAnimationUpdatable
         set => DefaultAnimationName = value?.Name ?? string.Empty;
     }
 
+    /// <summary>Raised whenever the animation on show or its time changed (a skeleton's pose follows it).</summary>
+    public event Action<MeshAnimationPlayer>? TimeChanged;
+
     /// <summary>Raised when a non-looping animation reaches its end.</summary>
     public event Action<MeshAnimationPlayer, MeshAnimation>? Finished;
 
@@ -96,6 +99,7 @@ public sealed class MeshAnimationPlayer : Behaviour, IAnimationUpdatable
         CurrentAnimation = animation;
         _time = normalizedTime * animation.Length;
         IsPlaying = true;
+        TimeChanged?.Invoke(this);
         return true;
     }
 
@@ -110,6 +114,7 @@ public sealed class MeshAnimationPlayer : Behaviour, IAnimationUpdatable
         CurrentAnimation = animation;
         _time = seconds;
         IsPlaying = false;
+        TimeChanged?.Invoke(this);
         return true;
     }
 
@@ -121,6 +126,7 @@ public sealed class MeshAnimationPlayer : Behaviour, IAnimationUpdatable
     {
         IsPlaying = false;
         _time = 0;
+        TimeChanged?.Invoke(this);
     }
 
     public void AdvanceAnimation(float deltaSeconds)
@@ -131,10 +137,16 @@ public sealed class MeshAnimationPlayer : Behaviour, IAnimationUpdatable
         }
 
         _time += deltaSeconds * _speed;
-        if (!animation.IsLooping && (_time >= animation.Length || _time <= 0 && _speed < 0))
+        var finished = !animation.IsLooping && (_time >= animation.Length || _time <= 0 && _speed < 0);
+        if (finished)
         {
             _time = Math.Clamp(_time, 0, animation.Length);
             IsPlaying = false;
+        }
+
+        TimeChanged?.Invoke(this);
+        if (finished)
+        {
             Finished?.Invoke(this, animation);
         }
     }
