@@ -48,7 +48,7 @@ public sealed class GltfModel
     /// <see cref="MeshAnimationPlayer"/>; the same instances every time.
     /// </summary>
     public IReadOnlyList<MeshAnimation> MeshAnimations => _meshAnimations ??= Clips
-        .Select(c => new MeshAnimation(c.Name, Math.Max(1, (int)MathF.Round(c.Length * c.FrameRate) + 1), Math.Max(1, (int)MathF.Round(c.FrameRate)), c.IsLooping))
+        .Select(c => new MeshAnimation(c.Name, Math.Max(1, (int)MathF.Round(c.Length * c.FrameRate)), Math.Max(1, (int)MathF.Round(c.FrameRate)), c.IsLooping))
         .ToArray();
 
     public static GltfModel Empty(string name, string? error = null) => new(name, [], [], [], [], [], error);
