@@ -9,6 +9,7 @@ namespace Embervale.Engine.Animation.Gltf;
 internal sealed class GltfDocument : IDisposable
 {
     private readonly JsonDocument _json;
+    private readonly Dictionary<string, IReadOnlyList<JsonElement>> _topLists = new(StringComparer.Ordinal);
 
     private GltfDocument(string asset, JsonDocument json)
     {
@@ -49,8 +50,17 @@ internal sealed class GltfDocument : IDisposable
 
     public AnimationFormatException Fail(string place, string message) => new(Asset, place, message);
 
-    /// <summary>The top-level list called <paramref name="name"/> (empty when absent).</summary>
-    public IReadOnlyList<JsonElement> List(string name) => List(Root, name, string.Empty);
+    /// <summary>The top-level list called <paramref name="name"/> (empty when absent), read once.</summary>
+    public IReadOnlyList<JsonElement> List(string name)
+    {
+        if (!_topLists.TryGetValue(name, out var list))
+        {
+            list = List(Root, name, string.Empty);
+            _topLists[name] = list;
+        }
+
+        return list;
+    }
 
     public IReadOnlyList<JsonElement> List(JsonElement obj, string name, string place)
     {

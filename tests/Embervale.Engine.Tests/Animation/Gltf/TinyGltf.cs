@@ -16,11 +16,12 @@ public sealed class TinyGltf
     private readonly JsonArray _accessors = new();
     private readonly JsonArray _views = new();
 
-    public static readonly float[] SwingTimes = [0f, 1f, 2f];
-    public static readonly float[] SwingDegrees = [0f, 90f, 0f];
+    public static float[] SwingTimes => [0f, 1f, 2f];
+
+    public static float[] SwingDegrees => [0f, 90f, 0f];
 
     /// <summary>Cubic keys of the arm's position: time, in-tangent, value, out-tangent (x only).</summary>
-    public static readonly (float Time, float In, float Value, float Out)[] CubicKeys = [(0f, 0f, 1f, 2f), (2f, -1f, 3f, 0f)];
+    public static (float Time, float In, float Value, float Out)[] CubicKeys => [(0f, 0f, 1f, 2f), (2f, -1f, 3f, 0f)];
 
     private TinyGltf()
     {
