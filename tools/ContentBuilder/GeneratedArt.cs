@@ -7,7 +7,8 @@ namespace Embervale.ContentBuilder;
 /// <summary>
 /// Art the manifest asks the builder to make instead of reading a file:
 /// { "kind": "image", "width", "height", "color" } or with "from"/"to" for a top-to-bottom gradient;
-/// { "kind": "tone", "frequency", "seconds", "volume" } for a sine tone as WAV.
+/// { "kind": "tone", "frequency", "seconds", "volume" } for a sine tone as WAV;
+/// { "kind": "model", "model": "hero" } for an animated model as binary glTF (see <see cref="GeneratedModels"/>).
 /// </summary>
 public static class GeneratedArt
 {
@@ -19,7 +20,8 @@ public static class GeneratedArt
             "image" => Image(spec, place),
             "tone" => WavEncoder.Tone(Number(spec, "frequency", place, 440), Number(spec, "seconds", place, 0.25), 22050,
                 Math.Clamp(Number(spec, "volume", place, 0.5), 0, 1)),
-            _ => throw new BuildException($"{place}.generate.kind '{kind}' is unknown; use \"image\" or \"tone\"."),
+            "model" => GeneratedModels.Make(Text(spec, "model", place), place),
+            _ => throw new BuildException($"{place}.generate.kind '{kind}' is unknown; use \"image\", \"tone\" or \"model\"."),
         };
     }
 

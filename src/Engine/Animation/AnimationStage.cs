@@ -1,0 +1,8 @@
+namespace Embervale.Engine.Animation;
+
+/// <summary>When in the animation step a player runs: players first, then sequencers that may override their poses.</summary>
+public enum AnimationStage
+{
+    Players,
+    Directors,
+}

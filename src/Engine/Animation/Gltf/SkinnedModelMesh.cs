@@ -1,0 +1,104 @@
+using System.Numerics;
+using Embervale.Engine.Graphics;
+
+namespace Embervale.Engine.Animation.Gltf;
+
+/// <summary>
+/// A model's mesh on its node: an engine mesh per primitive drawn by a mesh renderer (the first primitive on this
+/// object, further ones on child objects), and for a skinned mesh the joints and their inverse bind matrices. After
+/// the frame's animation it skins the vertices on the CPU into those meshes' own arrays (marked changed for the
+/// backend), reusing every buffer.
+/// </summary>
+public sealed class SkinnedModelMesh : Behaviour
+{
+    private Transform[] _joints = [];
+    private Matrix4x4[] _jointMatrices = [];
+    private Mesh?[] _meshes = [];
+
+    /// <summary>Skin in LateUpdate of every frame (turn off to skin only when <see cref="UpdateSkin"/> is called).</summary>
+    public bool SkinEveryFrame = true;
+
+    public ModelMesh? Mesh { get; private set; }
+
+    public ModelSkin? Skin { get; private set; }
+
+    public IReadOnlyList<Transform> Joints => _joints;
+
+    /// <summary>The engine mesh of each primitive (null for one too large for an engine mesh).</summary>
+    public IReadOnlyList<Mesh?> RenderMeshes => _meshes;
+
+    public bool IsSkinned => Skin is not null && _joints.Length > 0;
+
+    /// <summary>The primitive's vertices as last skinned (its rest positions before the first skinning).</summary>
+    public ReadOnlySpan<Vector3> Positions(int primitive) => _meshes[primitive] is { } mesh ? mesh.Vertices : Mesh!.Primitives[primitive].Positions;
+
+    public ReadOnlySpan<Vector3> Normals(int primitive) => _meshes[primitive] is { } mesh ? mesh.Normals : Mesh!.Primitives[primitive].Normals;
+
+    /// <summary>Poses the vertices from the joints' current transforms.</summary>
+    public void UpdateSkin()
+    {
+        if (!IsSkinned || Mesh is null || IsDestroyed)
+        {
+            return;
+        }
+
+        foreach (var joint in _joints)
+        {
+            if (joint.IsDestroyed)
+            {
+                return;
+            }
+        }
+
+        CpuSkinning.JointMatrices(_joints, Skin!.InverseBindMatrices, Transform.WorldToLocal, _jointMatrices);
+        for (var p = 0; p < _meshes.Length; p++)
+        {
+            var primitive = Mesh.Primitives[p];
+            if (_meshes[p] is not { } mesh || !primitive.IsSkinned)
+            {
+                continue;
+            }
+
+            CpuSkinning.SkinPositions(primitive.Positions, primitive.Joints, primitive.Weights, _jointMatrices, mesh.Vertices);
+            CpuSkinning.SkinNormals(primitive.Normals, primitive.Joints, primitive.Weights, _jointMatrices, mesh.Normals);
+            mesh.Apply();
+        }
+    }
+
+    internal void Attach(ModelMesh mesh, ModelSkin? skin, Transform[] joints)
+    {
+        Mesh = mesh;
+        Skin = skin;
+        _joints = joints;
+        _jointMatrices = new Matrix4x4[joints.Length];
+        _meshes = new Mesh?[mesh.Primitives.Count];
+        for (var p = 0; p < _meshes.Length; p++)
+        {
+            var name = _meshes.Length == 1 ? mesh.Name : $"{mesh.Name}#{p}";
+            _meshes[p] = mesh.Primitives[p].ToMesh(name);
+            if (_meshes[p] is null)
+            {
+                EngineLog.Error($"Mesh \"{name}\" on \"{Name}\" has {mesh.Primitives[p].VertexCount} vertices, more than one engine mesh can index; it is not drawn.");
+                continue;
+            }
+
+            var host = p == 0 ? SceneObject : ChildFor(name);
+            host.AddComponent<MeshRenderer>().Mesh = _meshes[p];
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (SkinEveryFrame)
+        {
+            UpdateSkin();
+        }
+    }
+
+    private SceneObject ChildFor(string name)
+    {
+        var child = new SceneObject(name);
+        child.Transform.SetParent(Transform, false);
+        return child;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Embervale.Engine.Timeline;
+
+public enum PlayState
+{
+    Stopped,
+    Playing,
+    Paused,
+}
