@@ -36,6 +36,8 @@ public sealed class LogCapture : IDisposable
 
     public IEnumerable<string> Texts => Lines.Select(l => l.Text);
 
+    public IReadOnlyList<string> Warnings => Lines.Where(l => l.Kind == LogKind.Warning).Select(l => l.Text).ToArray();
+
     /// <summary>Texts of the errors and exceptions.</summary>
     public IReadOnlyList<string> Errors => Lines.Where(l => l.IsError).Select(l => l.Text).ToArray();
 

@@ -194,8 +194,8 @@ public sealed class AnimatorTests : IDisposable
     [Fact]
     public void NonFiniteTimesSpeedsAndWeightsAreRefusedWithAWarningAndChangeNothing()
     {
-        var token = LogCapture.NewToken("nan");
-        using var log = new LogCapture(token);
+        var token = "nan";
+        using var log = new LogCapture();
         _rig.Name = token;
         var animator = AddAnimator(HeroController());
         animator.Speed = 2f;
@@ -218,8 +218,8 @@ public sealed class AnimatorTests : IDisposable
     [Fact]
     public void UnknownStatesAndParametersWarnAndChangeNothing()
     {
-        var token = LogCapture.NewToken("unknown");
-        using var log = new LogCapture(token);
+        var token = "unknown";
+        using var log = new LogCapture();
         _rig.Name = token;
         var animator = AddAnimator(HeroController());
 

@@ -38,8 +38,8 @@ public sealed class ClipSamplingTests : IDisposable
     [Fact]
     public void MissingBonesWarnOnceNamingClipAndPathAndTheRestStillAnimates()
     {
-        var token = LogCapture.NewToken("clip");
-        using var log = new LogCapture(token);
+        var token = "clip";
+        using var log = new LogCapture();
         var root = Rigs.Skeleton("rig");
         var clip = Walk(token)
             .SetPositionCurve("Hips/Tail", new Vector3Curve([new(0f, Vector3.One)]))
@@ -116,8 +116,8 @@ public sealed class ClipSamplingTests : IDisposable
     [Fact]
     public void LoadOrNullLogsOneErrorInsteadOfThrowing()
     {
-        var token = LogCapture.NewToken("Clips/Broken");
-        using var log = new LogCapture(token);
+        var token = "Clips/Broken";
+        using var log = new LogCapture();
 
         Assert.Null(AnimationClipJson.LoadOrNull("{ nope", token));
 

@@ -54,8 +54,8 @@ public sealed class MeshAnimationPlayerTests : IDisposable
     [Fact]
     public void NonFiniteValuesAndUnknownNamesAreRefused()
     {
-        var token = LogCapture.NewToken("baked");
-        using var log = new LogCapture(token);
+        var token = "baked";
+        using var log = new LogCapture();
         _player.SceneObject.Name = token;
         _player.Play("Hero_Idle", 0.5f);
 

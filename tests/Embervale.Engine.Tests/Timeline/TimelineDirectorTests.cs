@@ -234,8 +234,8 @@ public sealed class TimelineDirectorTests : IDisposable
     [Fact]
     public void NonFiniteTimesAreRefused()
     {
-        var token = LogCapture.NewToken("director");
-        using var log = new LogCapture(token);
+        var token = "director";
+        using var log = new LogCapture();
         _director.SceneObject.Name = token;
         Cutscene();
         _director.Play();

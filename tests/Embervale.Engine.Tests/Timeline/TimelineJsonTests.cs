@@ -32,8 +32,8 @@ public sealed class TimelineJsonTests : IDisposable
     [Fact]
     public void AnUnknownTrackKindLogsOneErrorNamingAssetAndTrackAndTheRestWorks()
     {
-        var token = LogCapture.NewToken("Timelines/Intro");
-        using var log = new LogCapture(token);
+        var token = "Timelines/Intro";
+        using var log = new LogCapture();
         var attack = Rigs.Hold("Attack", 5f, 2.5f);
 
         var timeline = TimelineJson.Parse(Intro, token, assets: new Assets(("Clips/Attack", attack), ("Sounds/Hit", AudioClip.Create("Hit", 0.5f))));

@@ -9,10 +9,11 @@ public sealed class GltfAssetTests
     [Fact]
     public void TheModelKindDecodesAContainerAndABrokenOneAsAnEmptyModelWithOneError()
     {
+        using var host = HeadlessHost.Start();
         var registry = AssetTypeRegistry.CreateDefault();
         AnimationAssets.Register(registry);
-        var token = LogCapture.NewToken("asset");
-        using var log = new LogCapture(token);
+        var token = "asset";
+        using var log = new LogCapture();
         var bytes = TinyGltf.Default().ToGlb();
 
         var good = Assert.IsType<GltfModel>(registry.Decode(new AssetSource("Models/Tiny.glb", GltfAssets.ModelType, "Tiny", bytes)));

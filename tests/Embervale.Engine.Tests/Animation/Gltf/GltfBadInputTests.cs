@@ -58,8 +58,8 @@ public sealed class GltfBadInputTests : IDisposable
     [MemberData(nameof(Cases))]
     public void ABrokenModelLogsOnceAndInstantiatesAsAnObjectThatDoesNotAnimate(string broken, string place, string detail)
     {
-        var token = LogCapture.NewToken("broken");
-        using var log = new LogCapture(token);
+        var token = "broken";
+        using var log = new LogCapture();
         var (bytes, _) = Broken(broken);
 
         var model = GltfReader.LoadOrEmpty(bytes, token + ".glb");
