@@ -199,17 +199,32 @@ public sealed class ParticleSystem : Behaviour, ITemplateCallbacks
         var renderer = SceneObject.GetComponent<ParticleSystemRenderer>();
         var material = renderer is { Enabled: true } ? renderer.SharedMaterial : null;
         var tint = material?.Color ?? Color.White;
-        var quads = list.Reserve(count, out var start);
+        var quads = list.Reserve(count, out var start).AsSpan(start, count);
         var local = Main.SimulationSpace == SimulationSpace.Local;
-        var matrix = Transform.LocalToWorld;
         var plain = !ColorOverLifetime.Enabled && !ColorBySpeed.Enabled && !SizeOverLifetime.Enabled;
-        var positions = b.Position;
-        for (var i = 0; i < count; i++)
+        var positions = b.Position.AsSpan(0, count);
+        var cos = b.RotationCos.AsSpan(0, count);
+        var sin = b.RotationSin.AsSpan(0, count);
+        if (plain && !local && tint == Color.White)
         {
-            var center = local ? Vector3.Transform(positions[i], matrix) : positions[i];
-            var color = plain ? b.StartColor[i] : CurrentColor(i);
-            var size = plain ? b.StartSize[i] : CurrentSize(i);
-            quads[start + i] = new ParticleQuad(center, size, b.RotationCos[i], b.RotationSin[i], color * tint);
+            // The common case (world-space sparks with their start looks) is a straight copy.
+            var colors = b.StartColor.AsSpan(0, count);
+            var sizes = b.StartSize.AsSpan(0, count);
+            for (var i = 0; i < quads.Length; i++)
+            {
+                quads[i] = new ParticleQuad(positions[i], sizes[i], cos[i], sin[i], colors[i]);
+            }
+        }
+        else
+        {
+            var matrix = Transform.LocalToWorld;
+            for (var i = 0; i < quads.Length; i++)
+            {
+                var center = local ? Vector3.Transform(positions[i], matrix) : positions[i];
+                var color = plain ? b.StartColor[i] : CurrentColor(i);
+                var size = plain ? b.StartSize[i] : CurrentSize(i);
+                quads[i] = new ParticleQuad(center, size, cos[i], sin[i], color * tint);
+            }
         }
 
         list.AddBatch(start, count, renderer?.BlendMode ?? ParticleBlendMode.Alpha, material?.MainTexture, Name);
@@ -327,23 +342,25 @@ public sealed class ParticleSystem : Behaviour, ITemplateCallbacks
         var b = _buffer;
         var fall = gravity * (0.5f * dt * dt);
         var gain = gravity * dt;
-        var age = b.Age;
-        var lifetime = b.Lifetime;
-        var position = b.Position;
-        var velocity = b.Velocity;
-        for (var i = b.Count - 1; i >= 0; i--)
+        var count = b.Count;
+        var age = b.Age.AsSpan(0, count);
+        var lifetime = b.Lifetime.AsSpan(0, count);
+        var position = b.Position.AsSpan(0, count);
+        var velocity = b.Velocity.AsSpan(0, count);
+        for (var i = count - 1; i >= 0; i--)
         {
             var a = age[i] + dt;
             if (a >= lifetime[i])
             {
+                // The last particle (already moved this step) takes the dead one's slot.
                 b.RemoveAt(i);
                 continue;
             }
 
             age[i] = a;
-            var v = velocity[i];
+            ref var v = ref velocity[i];
             position[i] += v * dt + fall;
-            velocity[i] = v + gain;
+            v += gain;
         }
     }
 
