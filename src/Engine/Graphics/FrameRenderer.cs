@@ -1,3 +1,5 @@
+using Embervale.Engine.Particles;
+
 namespace Embervale.Engine.Graphics;
 
 /// <summary>
@@ -79,6 +81,7 @@ public sealed class FrameRenderer : IFrameRenderer
         }
 
         view.DebugShapes.AddRange(DebugDraw.Pending);
+        view.Particles = (camera.Runtime ?? EngineRuntime.Current)?.GetSystem<ParticleRegistry>()?.DrawList;
 
         return view;
     }

@@ -1,7 +1,7 @@
 namespace Embervale.Engine.Graphics;
 
 /// <summary>How a mesh looks: a colour, an optional texture and whether lights shade it.</summary>
-public sealed class Material
+public sealed partial class Material
 {
     public string Name { get; set; } = "Material";
 
@@ -11,7 +11,7 @@ public sealed class Material
 
     public ShadingMode Shading { get; set; } = ShadingMode.Lit;
 
-    public static Material Default { get; } = new() { Name = "Default" };
+    public static Material Default { get; } = new() { Name = "Default", IsReadOnly = true };
 
     public override string ToString() => $"Material {Name}";
 }

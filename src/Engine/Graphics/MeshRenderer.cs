@@ -2,9 +2,9 @@ namespace Embervale.Engine.Graphics;
 
 /// <summary>
 /// Draws a mesh (a primitive or one built in code) or a model file at its transform. The look comes from
-/// <see cref="Material"/> when set, otherwise from <see cref="Color"/>, <see cref="Texture"/> and <see cref="Shading"/>.
+/// <see cref="Renderer.SharedMaterial"/> when set, otherwise from <see cref="Color"/>, <see cref="Texture"/> and <see cref="Shading"/>.
 /// </summary>
-public sealed class MeshRenderer : Behaviour
+public sealed class MeshRenderer : Renderer
 {
     private static List<MeshRenderer> Active => RenderLists.Current.MeshRenderers;
     private Material? _ownMaterial;
@@ -12,8 +12,6 @@ public sealed class MeshRenderer : Behaviour
     public Mesh? Mesh;
 
     public Model? Model;
-
-    public Material? Material;
 
     public Color Color = Color.White;
 
@@ -47,14 +45,14 @@ public sealed class MeshRenderer : Behaviour
         set => Model = string.IsNullOrEmpty(value) ? null : Model.Load(value);
     }
 
-    /// <summary>The material drawn with: <see cref="Material"/>, or one kept in step with the colour fields.</summary>
+    /// <summary>The material drawn with: <see cref="Renderer.SharedMaterial"/>, or one kept in step with the colour fields.</summary>
     public Material EffectiveMaterial
     {
         get
         {
-            if (Material is not null)
+            if (SharedMaterial is not null)
             {
-                return Material;
+                return SharedMaterial;
             }
 
             _ownMaterial ??= new Material { Name = Name };
@@ -64,6 +62,8 @@ public sealed class MeshRenderer : Behaviour
             return _ownMaterial;
         }
     }
+
+    protected override Material DefaultMaterial() => EffectiveMaterial;
 
     internal MeshDraw? ToDraw()
     {

@@ -118,6 +118,7 @@ public sealed class RaylibBackend : IGraphicsBackend
             DrawMesh(draw);
         }
 
+        Particles.RaylibParticleDrawer.Draw(view.Particles, cam, _resources);
         DrawDebugShapes(view.DebugShapes);
         Rl.EndMode3D();
         Rlgl.Viewport(0, 0, w, h);

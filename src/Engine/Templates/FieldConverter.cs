@@ -78,6 +78,12 @@ public static class FieldConverter
             return e.Clone();
         }
 
+        if (typeof(ITemplateValue).IsAssignableFrom(type) && Activator.CreateInstance(type) is ITemplateValue value)
+        {
+            value.ReadTemplate(e, context, path);
+            return value;
+        }
+
         if (type == typeof(string))
         {
             return Expect(e, JsonValueKind.String, type, context, path).GetString();

@@ -1,0 +1,8 @@
+namespace Embervale.Engine.Particles;
+
+internal enum ParticleState
+{
+    Stopped,
+    Playing,
+    Paused,
+}
