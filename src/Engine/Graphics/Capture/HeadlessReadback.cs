@@ -16,6 +16,10 @@ public sealed class HeadlessReadback : IFrameReadback
         _backend = backend;
     }
 
+    public int ScreenWidth => _backend.ScreenWidth;
+
+    public int ScreenHeight => _backend.ScreenHeight;
+
     public bool TryReadPixels(RenderTexture target, Span<byte> rgba)
     {
         int w = target.Width, h = target.Height;

@@ -7,6 +7,11 @@ namespace Embervale.Engine.Graphics.Capture;
 /// </summary>
 public interface IFrameReadback
 {
+    /// <summary>The size <see cref="TryReadScreen"/> reads now (it follows a resized window).</summary>
+    int ScreenWidth { get; }
+
+    int ScreenHeight { get; }
+
     /// <summary>
     /// The last picture a camera drew into <paramref name="target"/>; false (and <paramref name="rgba"/> left as it
     /// was) when nothing has drawn into it yet or the read failed.
