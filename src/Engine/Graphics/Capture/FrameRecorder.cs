@@ -66,7 +66,8 @@ public sealed class FrameRecorder : IFrameSystem
             return;
         }
 
-        _nextCapture = Math.Max(_nextCapture + IntervalSeconds, now);
+        // Behind by a whole interval or more (a stall): start afresh from now instead of catching up.
+        _nextCapture = now >= _nextCapture + IntervalSeconds ? now + IntervalSeconds : _nextCapture + IntervalSeconds;
         if (Queue.TryCapture(_readback, Target))
         {
             return;

@@ -142,22 +142,39 @@ internal sealed class MedianCutQuantizer
         var span = _cells.AsSpan(box.Start, box.Length);
         var shift = box.Axis == 0 ? 10 : box.Axis == 1 ? 5 : 0;
         span.Sort(new AxisOrder(shift));
-        // The cut goes where half the box's pixels lie below it, keeping at least one cell on each side.
+        // The cut goes where half the box's pixels lie below it, moved to where the axis value changes so the two
+        // boxes never share a plane of cells (shared planes make overlapping boxes and large errors).
         var half = box.Pixels / 2;
         long seen = 0;
-        var cut = 1;
-        for (var i = 0; i < span.Length - 1; i++)
+        var median = 0;
+        while (median < span.Length - 1 && (seen += _count[span[median]]) < half)
         {
-            seen += _count[span[i]];
-            cut = i + 1;
-            if (seen >= half)
+            median++;
+        }
+
+        var cut = -1;
+        for (var i = median + 1; i < span.Length && cut < 0; i++)
+        {
+            if (Axis(span[i], shift) != Axis(span[i - 1], shift))
             {
-                break;
+                cut = i;
             }
         }
 
+        for (var i = median; i > 0 && cut < 0; i--)
+        {
+            if (Axis(span[i], shift) != Axis(span[i - 1], shift))
+            {
+                cut = i;
+            }
+        }
+
+        // Only boxes of two or more cells are split, and those differ along their longest axis.
+        cut = Math.Max(cut, 1);
         return (Measure(box.Start, cut), Measure(box.Start + cut, box.Length - cut));
     }
+
+    private static int Axis(int cell, int shift) => (cell >> shift) & 31;
 
     private readonly record struct Box(int Start, int Length, long Pixels, int Extent, int Axis);
 
