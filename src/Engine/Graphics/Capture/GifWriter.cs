@@ -7,7 +7,7 @@ namespace Embervale.Engine.Graphics.Capture;
 /// </summary>
 public static class GifWriter
 {
-    /// <summary>Writes on the thread pool; a failure (full disk, unwritable folder, a failing encoder) is logged and returned, never thrown.</summary>
+    /// <summary>Writes on the thread pool; a failure (full disk, unwritable folder, a failing encoder) is logged and returned, not thrown (only a cancellation is).</summary>
     public static Task<GifWriteResult> WriteAsync(IGifEncoder encoder, CapturedFrames frames, string path, CancellationToken cancellation = default) =>
         Task.Run(() => Write(encoder, frames, path, cancellation), cancellation);
 

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Embervale.Engine.Graphics.Capture;
 
 /// <summary>
@@ -117,23 +119,27 @@ public sealed class HeadlessReadback : IFrameReadback
         var x1 = Math.Clamp((int)MathF.Round(area.XMax), 0, w);
         var y0 = Math.Clamp((int)MathF.Round(area.YMin), 0, h);
         var y1 = Math.Clamp((int)MathF.Round(area.YMax), 0, h);
+        if (x1 <= x0 || y1 <= y0)
+        {
+            return;
+        }
+
         byte r = ToByte(color.R), g = ToByte(color.G), b = ToByte(color.B), a = ToByte(color.A);
         var alpha = Math.Clamp(color.A, 0f, 1f);
+        Span<byte> pixel = stackalloc byte[] { r, g, b, a };
+        var packed = MemoryMarshal.Read<uint>(pixel);
         for (var y = y0; y < y1; y++)
         {
             var row = rgba.Slice((h - 1 - y) * w * 4, w * 4);
+            if (!blend || a == 255)
+            {
+                MemoryMarshal.Cast<byte, uint>(row[(x0 * 4)..(x1 * 4)]).Fill(packed);
+                continue;
+            }
+
             for (var x = x0; x < x1; x++)
             {
                 var p = row.Slice(x * 4, 4);
-                if (!blend || a == 255)
-                {
-                    p[0] = r;
-                    p[1] = g;
-                    p[2] = b;
-                    p[3] = a;
-                    continue;
-                }
-
                 p[0] = Mix(p[0], r, alpha);
                 p[1] = Mix(p[1], g, alpha);
                 p[2] = Mix(p[2], b, alpha);
