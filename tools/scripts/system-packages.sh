@@ -2,7 +2,7 @@
 # Installs the Debian packages the game and its tests need on a fresh machine.
 # As root it installs what is missing; otherwise it names the packages to install.
 set -euo pipefail
-packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
+packages=(xvfb xauth imagemagick libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
           libasound2 fonts-dejavu-core fonts-droid-fallback gzip)
 missing=()
 for p in "${packages[@]}"; do

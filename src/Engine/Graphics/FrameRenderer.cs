@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using Embervale.Engine.Diagnostics;
 using Embervale.Engine.Particles;
 
 namespace Embervale.Engine.Graphics;
@@ -10,12 +12,15 @@ public sealed class FrameRenderer : IFrameRenderer
 {
     private readonly UIDrawList _ui = new();
     private readonly ScreenState _screen;
+    private readonly FrameTimings _timings;
 
     /// <summary>A renderer for the current runtime (its screen size follows the backend's).</summary>
     public FrameRenderer(IGraphicsBackend backend)
     {
         Backend = backend;
-        _screen = EngineRuntime.Require("The renderer").GetOrAddSystem<ScreenState>();
+        var runtime = EngineRuntime.Require("The renderer");
+        _screen = runtime.GetOrAddSystem<ScreenState>();
+        _timings = runtime.GetOrAddSystem<FrameTimings>();
         _screen.SetSize(backend.ScreenWidth, backend.ScreenHeight);
     }
 
@@ -49,6 +54,7 @@ public sealed class FrameRenderer : IFrameRenderer
 
             DebugDraw.Clear();
 
+            var uiStart = Stopwatch.GetTimestamp();
             _ui.Clear();
             foreach (var source in UIRenderSources.All.ToArray())
             {
@@ -56,6 +62,7 @@ public sealed class FrameRenderer : IFrameRenderer
             }
 
             Backend.DrawUI(_ui);
+            _timings.Lap(FrameTimings.UIRendering, uiStart);
         }
         finally
         {

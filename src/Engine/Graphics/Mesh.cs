@@ -31,6 +31,7 @@ public sealed class Mesh
         Normals = normals;
         Uv = uv;
         Triangles = triangles;
+        Diagnostics.GraphicsMemory.Track(this);
     }
 
     public string Name { get; }

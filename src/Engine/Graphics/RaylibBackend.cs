@@ -9,7 +9,7 @@ namespace Embervale.Engine.Graphics;
 /// Draws into a real, resizable window through Raylib. Each frame renders into an off-screen target (so the
 /// last frame can be read back) that is then shown in the window.
 /// </summary>
-public sealed class RaylibBackend : IGraphicsBackend
+public sealed partial class RaylibBackend : IGraphicsBackend
 {
     private readonly RaylibResources _resources = new();
     private readonly RaylibFontCache _fonts = new();

@@ -23,6 +23,7 @@ public sealed class Texture2D
         Height = height;
         Name = name;
         Pixels = new byte[width * height * 4];
+        Diagnostics.GraphicsMemory.Track(this);
     }
 
     public Texture2D(int width, int height, byte[] rgba, string name = "Texture")

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Diagnostics;
+using Embervale.Engine.Diagnostics;
 using Embervale.Engine.Timing;
 
 namespace Embervale.Engine;
@@ -28,6 +30,7 @@ public sealed class EngineRuntime : IDisposable
     private readonly List<IFrameSystem> _systems = new();
     private readonly List<object> _owned = new();
     private object?[] _slots = new object?[Math.Max(32, SystemSlot.Count)];
+    private readonly FrameTimings _timings;
     private double _fixedAccumulator;
     private bool _quitting;
     private bool _disposed;
@@ -40,6 +43,9 @@ public sealed class EngineRuntime : IDisposable
         Log = new RuntimeLog();
         Scenes = new SceneSystem(this);
         Sequences = new SequenceScheduler(this);
+        // Made before anything else, so every texture and mesh is counted and every frame timed (textures may be made off the main thread).
+        _timings = AddSystem(new FrameTimings());
+        AddSystem(new GraphicsMemory());
     }
 
     /// <summary>The runtime of the calling flow (thread or asynchronous call chain), or null outside any.</summary>
@@ -182,6 +188,7 @@ public sealed class EngineRuntime : IDisposable
         using var scope = Enter();
         var callerContext = MainThread.EnterFrame();
         IsRunningFrame = true;
+        var frameStart = Stopwatch.GetTimestamp();
         try
         {
             Time.BeginFrame(unscaledDelta);
@@ -191,17 +198,23 @@ public sealed class EngineRuntime : IDisposable
             }
 
             MainThread.Drain();
+            var mark = Stopwatch.GetTimestamp();
             RunFixedSteps();
+            mark = _timings.Lap(FrameTimings.FixedUpdate, mark);
             RunPendingStarts();
             _updates.Walk(FrameStep.Update);
             Sequences.RunFrameWaits();
+            mark = _timings.Lap(FrameTimings.Update, mark);
             _lateUpdates.Walk(FrameStep.LateUpdate);
+            _timings.Lap(FrameTimings.LateUpdate, mark);
             for (var i = 0; i < _systems.Count; i++)
             {
                 _systems[i].BeforeRender();
             }
 
+            mark = Stopwatch.GetTimestamp();
             RenderFrame();
+            _timings.Lap(FrameTimings.Rendering, mark);
             Sequences.RunEndOfFrame();
             RunDeferredDestroys();
             Scenes.ProcessPendingLoads();
@@ -210,6 +223,8 @@ public sealed class EngineRuntime : IDisposable
             {
                 _systems[i].EndFrame();
             }
+
+            _timings.Lap(FrameTimings.Frame, frameStart);
         }
         finally
         {
