@@ -190,7 +190,7 @@ public abstract class ContentFixture : IAsyncLifetime
         return sequence;
     }
 
-    internal void StepUntil(Func<bool> condition, int maxFrames = 20000) => World.StepUntil(condition, maxFrames, realSleepMs: 1);
+    internal void StepUntil(Func<bool> condition, int maxFrames = 20000) => World.StepUntil(condition, maxFrames);
 
     /// <summary>The start-time checks and the pre-login patch, as the start-up sequence runs them.</summary>
     internal void StartToLogin()

@@ -126,7 +126,7 @@ public abstract class NetworkFixture : IAsyncLifetime
     internal void UseLoginServer(string address) => Context.Settings.LoginServers[ServerType.LOCAL] = address;
 
     /// <summary>Runs frames, with short real pauses so loopback HTTP can finish, until the condition holds.</summary>
-    internal void StepUntil(Func<bool> condition, int maxFrames = 1500) => Host.StepUntil(condition, maxFrames, 1f / 60f, realSleepMs: 2);
+    internal void StepUntil(Func<bool> condition, int maxFrames = 1500) => LoopbackSteps.Until(Host, condition, maxFrames);
 
     /// <summary>Waits for a request handle, then one more frame so callbacks that post on have run.</summary>
     internal void Await(WebRequestHandle? handle)

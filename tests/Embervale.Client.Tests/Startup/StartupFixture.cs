@@ -125,7 +125,7 @@ public abstract class StartupFixture : IAsyncLifetime
     }
 
     internal void StepUntil(Func<bool> condition, int maxFrames = 3000)
-        => Host.StepUntil(condition, maxFrames, 1f / 60f, realSleepMs: 2);
+        => LoopbackSteps.Until(Host, condition, maxFrames);
 
     internal void StepUntilGame() => StepUntil(() => GameManager.InstanceOrNull?.IsGameLoaded() == true);
 

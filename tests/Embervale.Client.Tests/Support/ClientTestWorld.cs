@@ -26,9 +26,9 @@ public sealed class ClientTestWorld : IDisposable
 
     public GameContext Context { get; }
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds, with real pauses for loopback work.</summary>
-    public void StepUntil(Func<bool> condition, int maxFrames, int realSleepMs) =>
-        Host.StepUntil(condition, maxFrames, 1f / 60f, realSleepMs);
+    /// <summary>Steps frames until <paramref name="condition"/> holds, giving loopback requests the real time they need.</summary>
+    public void StepUntil(Func<bool> condition, int maxFrames) =>
+        LoopbackSteps.Until(Host, condition, maxFrames);
 
     /// <summary>Makes this world's runtime current for the calling flow (an async clean-up, another thread) until disposed.</summary>
     public RuntimeScope Enter() => Runtime.Enter();
