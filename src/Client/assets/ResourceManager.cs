@@ -59,6 +59,11 @@ public sealed class ResourceManager : MonoSingletonBase<ResourceManager>
     /// <summary>Loads the preload container and keeps its templates for <see cref="InstantiatePreloadGameObject"/>.</summary>
     public IEnumerator Preload()
     {
+        if (IsMissingAssets(PreloadContainerAddress))
+        {
+            yield break;
+        }
+
         var handle = Assets.LoadAssetAsync<ContentBundle>(PreloadContainerAddress);
         yield return handle;
         if (handle.Status != AssetStatus.Succeeded || handle.Result is not { } content)
@@ -101,29 +106,50 @@ public sealed class ResourceManager : MonoSingletonBase<ResourceManager>
         }
     }
 
+    /// <summary>An atlas with its texture attached (as the atlas manager hands them out), so its sprites draw.</summary>
     public void LoadSpriteAtlasAsync(string address, Action<SpriteAtlas?>? callback) =>
-        StartSequence(WaitForHandleCompleteAndCallback(Assets.LoadAssetAsync<SpriteAtlas>(address), callback));
+        Load<SpriteAtlas>(address, atlas =>
+        {
+            if (atlas is not null)
+            {
+                AtlasManager.AttachTexture(atlas);
+            }
 
-    public void LoadAudioClipAsync(string address, Action<AudioClipAsset?>? callback) =>
-        StartSequence(WaitForHandleCompleteAndCallback(Assets.LoadAssetAsync<AudioClipAsset>(address), callback));
+            callback?.Invoke(atlas);
+        });
+
+    public void LoadAudioClipAsync(string address, Action<AudioClipAsset?>? callback) => Load(address, callback);
 
     /// <summary>A video clip: whatever the catalog's type decodes it to (the file's bytes until a player is registered).</summary>
-    public void LoadVideoClipAsync(string address, Action<object?>? callback) =>
-        StartSequence(WaitForHandleCompleteAndCallback(Assets.LoadAssetAsync<object>(address), callback));
+    public void LoadVideoClipAsync(string address, Action<object?>? callback) => Load(address, callback);
 
-    /// <summary>Starts an instance at a world position (with the parent's world rotation, if any); the handle may be waited on or released.</summary>
+    /// <summary>
+    /// Starts an instance at a world position (with the parent's world rotation, if any); the handle may be waited
+    /// on or released. Before the asset system exists the callback gets null and the handle is empty.
+    /// </summary>
     public AssetHandle<object> InstantiateGameObjectAsync(string address, Transform? parent, Vector3 position, Action<SceneObject?>? callback)
     {
+        if (IsMissingAssets(address))
+        {
+            StartSequence(CallBackEmpty(callback));
+            return default;
+        }
+
         var handle = Assets.InstantiateAsync(address, Placement(parent, position), trackHandle: true);
         StartSequence(WaitForHandleCompleteAndCallback(handle, result => callback?.Invoke(result as SceneObject)));
         return handle;
     }
 
     public SceneObject? InstantiateGameObjectBlocking(string address, Transform? parent, Vector3 position) =>
-        Assets.InstantiateAsync(address, Placement(parent, position), trackHandle: true).WaitForCompletion() as SceneObject;
+        IsMissingAssets(address) ? null : Assets.InstantiateAsync(address, Placement(parent, position), trackHandle: true).WaitForCompletion() as SceneObject;
 
     public bool ValidateAddressBlocking(string address)
     {
+        if (IsMissingAssets(address))
+        {
+            return false;
+        }
+
         var lookup = Assets.LoadResourceLocationsAsync(address);
         var locations = lookup.WaitForCompletion();
         var found = lookup.Status == AssetStatus.Succeeded && locations is { Count: > 0 };
@@ -175,6 +201,39 @@ public sealed class ResourceManager : MonoSingletonBase<ResourceManager>
         }
 
         Addressables.InstanceOrNull?.Release(asset);
+    }
+
+    /// <summary>A typed load that calls back (on a later frame) with null when the asset system does not exist yet.</summary>
+    private void Load<T>(string address, Action<T?>? callback)
+    {
+        if (IsMissingAssets(address))
+        {
+            StartSequence(CallBackEmpty(callback));
+            return;
+        }
+
+        StartSequence(WaitForHandleCompleteAndCallback(Assets.LoadAssetAsync<T>(address), callback));
+    }
+
+    /// <summary>
+    /// True (and said) when a load comes before the patch manager made the asset system: such a load gets
+    /// nothing, the way a missing address does, instead of breaking its caller.
+    /// </summary>
+    private static bool IsMissingAssets(string address)
+    {
+        if (Addressables.InstanceOrNull is not null)
+        {
+            return false;
+        }
+
+        LogUtil.Instance.Error($"\"{address}\" was asked for before the asset system exists; it loads as nothing.");
+        return true;
+    }
+
+    private static IEnumerator CallBackEmpty<T>(Action<T?>? callback)
+    {
+        yield return null;
+        callback?.Invoke(default);
     }
 
     private static InstantiationParameters Placement(Transform? parent, Vector3 position) =>

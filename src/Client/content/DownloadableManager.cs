@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Globalization;
 using Common;
+using Embervale.Engine;
 using Embervale.Engine.Assets;
 
 namespace Managers;
@@ -14,6 +16,31 @@ public sealed class DownloadableManager : SingletonBase<DownloadableManager>
     private readonly Dictionary<string, AssetHandle> _currentDownloadingDlc = new(StringComparer.Ordinal);
     private readonly List<string> _downloadedDlc = new();
     private readonly AssetHandle _dummyHandle = default;
+    private double _downloadTimeLimitSeconds = DefaultDownloadTimeLimitSeconds;
+    private double _stallTimeLimitSeconds = DefaultStallTimeLimitSeconds;
+
+    /// <summary>The longest a pack download may take, in real seconds of the engine clock, before it counts as failed.</summary>
+    public const double DefaultDownloadTimeLimitSeconds = 30 * 60;
+
+    /// <summary>The longest a pack download may go without a byte, in real seconds of the engine clock.</summary>
+    public const double DefaultStallTimeLimitSeconds = 60;
+
+    /// <summary>
+    /// The overall bound of one pack download: a download the asset system has not ended by then is given up and
+    /// reported as failed, so the caller hears back and may ask again.
+    /// </summary>
+    public double DownloadTimeLimitSeconds
+    {
+        get => _downloadTimeLimitSeconds;
+        set => _downloadTimeLimitSeconds = Positive(value);
+    }
+
+    /// <summary>How long a pack download may make no progress before it is given up the same way.</summary>
+    public double StallTimeLimitSeconds
+    {
+        get => _stallTimeLimitSeconds;
+        set => _stallTimeLimitSeconds = Positive(value);
+    }
 
     /// <summary>The search key of a key list; the caller's list is sorted in place.</summary>
     public static string MakeSearchKey(List<string> keys)
@@ -33,8 +60,10 @@ public sealed class DownloadableManager : SingletonBase<DownloadableManager>
         ContentSequences.Start(QuerySize(keys, mergeMode, size => onComplete?.Invoke(size <= 0)));
 
     /// <summary>
-    /// Downloads a pack. <paramref name="onComplete"/> runs when the download ended, also after a failure: a failed
-    /// pack is not marked downloaded, so <see cref="IsDlcDownloaded"/> tells the caller which it was.
+    /// Downloads a pack. <paramref name="onComplete"/> always runs once: when the download ended, also after a
+    /// failure, a download given up for taking too long, or a request refused because the same pack is already
+    /// downloading. A failed pack is not marked downloaded, so <see cref="IsDlcDownloaded"/> tells the caller which
+    /// it was.
     /// </summary>
     public void DownloadDlcContent(List<string> keys, int mergeMode, Action? onComplete) =>
         ContentSequences.Start(Download(keys, mergeMode, onComplete));
@@ -93,12 +122,21 @@ public sealed class DownloadableManager : SingletonBase<DownloadableManager>
         var searchKey = MakeSearchKey(keys);
         if (_currentDownloadingDlc.ContainsKey(searchKey))
         {
+            // The running download reports to its own caller; this one hears at once that it got nothing.
             LogUtil.Instance.Error("Dlc is downloading " + searchKey);
+            onComplete?.Invoke();
             yield break;
         }
 
         if (_downloadedDlc.Contains(searchKey))
         {
+            onComplete?.Invoke();
+            yield break;
+        }
+
+        if (Addressables.InstanceOrNull is null)
+        {
+            LogUtil.Instance.Error($"Dlc Download Failed, Key: {searchKey}: the asset system does not exist yet.");
             onComplete?.Invoke();
             yield break;
         }
@@ -113,12 +151,18 @@ public sealed class DownloadableManager : SingletonBase<DownloadableManager>
 
         var download = Addressables.Instance.DownloadDependenciesAsync(locations);
         _currentDownloadingDlc[searchKey] = download;
-        yield return download;
+        string? givenUp = null;
+        yield return WaitBounded(download, reason => givenUp = reason);
 
         // The outcome is read before the handle goes back; only a download that succeeded marks the pack.
-        var succeeded = download.Status == AssetStatus.Succeeded;
-        var reason = download.OperationException?.Message;
-        _currentDownloadingDlc.Remove(searchKey);
+        var succeeded = givenUp is null && download.Status == AssetStatus.Succeeded;
+        var reason = givenUp ?? download.OperationException?.Message;
+        if (_currentDownloadingDlc.TryGetValue(searchKey, out var current) && current == download)
+        {
+            _currentDownloadingDlc.Remove(searchKey);
+        }
+
+        download.Release();
         if (succeeded)
         {
             _downloadedDlc.Add(searchKey);
@@ -129,6 +173,43 @@ public sealed class DownloadableManager : SingletonBase<DownloadableManager>
         }
 
         onComplete?.Invoke();
-        download.Release();
     }
+
+    /// <summary>
+    /// Waits for a download on the engine clock; when it runs past the overall bound or makes no progress for the
+    /// stall bound, says why instead (the asset system's own time-outs usually end it first).
+    /// </summary>
+    private IEnumerator WaitBounded(AssetHandle download, Action<string> giveUp)
+    {
+        var started = Time.RealtimeSinceStartupAsDouble;
+        var lastProgress = started;
+        var lastBytes = download.GetDownloadStatus().DownloadedBytes;
+        while (!download.IsDone)
+        {
+            var now = Time.RealtimeSinceStartupAsDouble;
+            var bytes = download.GetDownloadStatus().DownloadedBytes;
+            if (bytes != lastBytes)
+            {
+                lastBytes = bytes;
+                lastProgress = now;
+            }
+
+            if (now - started > _downloadTimeLimitSeconds)
+            {
+                giveUp(string.Format(CultureInfo.InvariantCulture, "the download did not end within {0:0.#} seconds.", _downloadTimeLimitSeconds));
+                yield break;
+            }
+
+            if (now - lastProgress > _stallTimeLimitSeconds)
+            {
+                giveUp(string.Format(CultureInfo.InvariantCulture, "the download received nothing for {0:0.#} seconds.", _stallTimeLimitSeconds));
+                yield break;
+            }
+
+            yield return null;
+        }
+    }
+
+    private static double Positive(double seconds) =>
+        seconds > 0 && double.IsFinite(seconds) ? seconds : throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A time limit must be a positive number of seconds.");
 }

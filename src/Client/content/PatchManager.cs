@@ -60,16 +60,32 @@ public sealed class PatchManager : SingletonBase<PatchManager>
         LocalizationContent.Install();
         yield return LoadAPKSetting();
         yield return FetchBundleAddress();
-        var assets = Addressables.GetOrCreate();
-        var init = assets.InitializeAsync(Settings.RemoteLoadPath);
-        yield return init;
-        if (init.Status != AssetStatus.Succeeded)
-        {
-            Log.Error($"The content catalog of {Settings.RemoteLoadPath} could not be loaded: {init.OperationException?.Message}");
-        }
-
-        init.Release();
+        yield return InitializeCatalog(Addressables.GetOrCreate());
         yield return UpdateCatalog();
+    }
+
+    /// <summary>
+    /// Brings up the asset system on the content path. Without a verified catalog (none stored for this path and
+    /// none fetched) the game has no content at all, so the start-up waits on the network-error popup: retry tries
+    /// again, quit quits.
+    /// </summary>
+    private static IEnumerator InitializeCatalog(AssetSystem assets)
+    {
+        while (true)
+        {
+            var init = assets.InitializeAsync(Settings.RemoteLoadPath);
+            yield return init;
+            var loaded = init.Status == AssetStatus.Succeeded && assets.Catalog is not null;
+            var reason = init.OperationException?.Message;
+            init.Release();
+            if (loaded)
+            {
+                yield break;
+            }
+
+            Log.Error($"The content catalog of {Settings.RemoteLoadPath} could not be loaded: {reason}");
+            yield return QuitOrRetry("network_error");
+        }
     }
 
     public IEnumerator LoadAPKSetting()

@@ -98,16 +98,18 @@ public sealed class DownloadableManagerTests : ContentFixture
     }
 
     [Fact]
-    public void ASecondDownloadOfTheSamePackWhileOneRunsIsRefused()
+    public void ASecondDownloadOfTheSamePackWhileOneRunsIsRefusedAndToldAtOnce()
     {
-        var calls = 0;
-        Dlc.DownloadDlcContent(["download"], 0, () => calls++);
-        Dlc.DownloadDlcContent(["download"], 0, () => calls++);
-        StepUntil(() => calls > 0);
+        var calls = new List<string>();
+        Dlc.DownloadDlcContent(["download"], 0, () => calls.Add("first:" + CachedPacks().Contains("extra")));
+        Dlc.DownloadDlcContent(["download"], 0, () => calls.Add("second:" + CachedPacks().Contains("extra")));
+        StepUntil(() => calls.Count == 2);
         Host.StepFrames(5);
 
-        Assert.Equal(1, calls);
+        // The refused request hears back before the pack is there; the running one then ends as before.
+        Assert.Equal(["second:False", "first:True"], calls);
         Assert.True(Log.Has("Dlc is downloading @download"));
+        Assert.Equal(1, Log.Count("Dlc is downloading @download"));
     }
 
     [Fact]

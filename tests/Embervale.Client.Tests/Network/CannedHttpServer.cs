@@ -38,6 +38,9 @@ internal sealed class CannedHttpServer : IDisposable
 
     public ConcurrentQueue<(string Method, string Path, string Body)> Requests { get; } = new();
 
+    /// <summary>The request heads as received (request line and header lines).</summary>
+    public ConcurrentQueue<string> RawHeads { get; } = new();
+
     public void Dispose()
     {
         _stop.Cancel();
@@ -92,7 +95,7 @@ internal sealed class CannedHttpServer : IDisposable
         }
     }
 
-    private static async Task<(string, string, string)> ReadRequest(NetworkStream stream)
+    private async Task<(string, string, string)> ReadRequest(NetworkStream stream)
     {
         var buffer = new List<byte>();
         var one = new byte[1];
@@ -102,6 +105,7 @@ internal sealed class CannedHttpServer : IDisposable
         }
 
         var head = Encoding.ASCII.GetString(buffer.ToArray());
+        RawHeads.Enqueue(head);
         var lines = head.Split("\r\n");
         var first = lines[0].Split(' ');
         var length = lines.Select(l => l.Split(':', 2)).Where(p => p.Length == 2 && p[0].Trim().Equals("Content-Length", StringComparison.OrdinalIgnoreCase))

@@ -37,6 +37,9 @@ public sealed class NetworkSchedulerTests : IDisposable
     [InlineData("a second stop before the next step warns", "every A 1; frame; stop A; stop A; frame 2", "1:A", 1)]
     [InlineData("stopping a fired one-shot warns", "once A 0; frame 0.1; stop A; frame 0.1", "1:A", 1)]
     [InlineData("a repeat that stops itself does not fire again", "every A 0 self-stop; frame 0.1; frame 0.1; frame 0.1", "1:A", 0)]
+    [InlineData("a one-shot that stops itself is quiet and fires once", "once A 0 self-stop; frame 0.1; frame 0.1; frame 0.1", "1:A", 0)]
+    [InlineData("a one-shot stopping itself twice warns once", "once A 0 self-stop-twice; frame 0.1; frame 0.1", "1:A", 1)]
+    [InlineData("a one-shot stopping another fired one-shot still warns", "once A 0; once B 0 stop-A; frame 0.1; frame 0.1", "1:A,B", 1)]
     [InlineData("stops made in order keep the others", "every A 0.5; every B 0.5; frame; stop A; frame 1; frame 1", "1:A,B 2:B 3:B", 0)]
     [InlineData("a throwing one-shot fires once and the rest still run", "once A 0 throw; every B 1; frame 0.1; frame 0.1; frame 1.5", "1:A,B 3:B", 0)]
     [InlineData("a throwing repeat keeps its interval", "every A 1 throw; frame 0.1; frame 0.1; frame 1.5", "1:A 3:A", 0)]
@@ -58,9 +61,19 @@ public sealed class NetworkSchedulerTests : IDisposable
                     Action callback = () =>
                     {
                         fired.Add(frame + ":" + who);
-                        if (flag == "self-stop")
+                        if (flag is "self-stop" or "self-stop-twice")
                         {
                             _scheduler.StopSchedule(ids[who]);
+                        }
+
+                        if (flag == "self-stop-twice")
+                        {
+                            _scheduler.StopSchedule(ids[who]);
+                        }
+
+                        if (flag.StartsWith("stop-", StringComparison.Ordinal))
+                        {
+                            _scheduler.StopSchedule(ids[flag["stop-".Length..]]);
                         }
 
                         if (flag == "throw")

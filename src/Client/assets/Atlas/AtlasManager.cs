@@ -299,7 +299,7 @@ public sealed class AtlasManager : MonoSingletonBase<AtlasManager>
     /// Decodes the atlas's texture once (the decoded pixels stay with the atlas object, which the asset system
     /// shares between loads); the encoded texture asset is given back at once.
     /// </summary>
-    private static void AttachTexture(SpriteAtlas atlas)
+    internal static void AttachTexture(SpriteAtlas atlas)
     {
         if (atlas.Texture is not null || string.IsNullOrEmpty(atlas.texture) || Addressables.InstanceOrNull is not { } assets)
         {

@@ -15,6 +15,11 @@ public sealed class NetworkHandler : SingletonBase<NetworkHandler>, ILogReportSe
 {
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(5);
 
+    /// <summary>The default bound of one answer's body: login, version and picture answers are far smaller.</summary>
+    public const long DefaultMaxAnswerBytes = 16L * 1024 * 1024;
+
+    private const int ReadBufferBytes = 16 * 1024;
+
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -24,6 +29,7 @@ public sealed class NetworkHandler : SingletonBase<NetworkHandler>, ILogReportSe
     };
 
     private int _inFlight;
+    private long _maxAnswerBytes = DefaultMaxAnswerBytes;
 
     public NetworkHandler()
     {
@@ -33,6 +39,16 @@ public sealed class NetworkHandler : SingletonBase<NetworkHandler>, ILogReportSe
 
     /// <summary>Requests of the current game whose transport has not finished yet (their callbacks follow on the main thread).</summary>
     public static int InFlightCount => Volatile.Read(ref Instance._inFlight);
+
+    /// <summary>
+    /// The largest answer body accepted, in bytes; a longer one fails its request without being kept (content
+    /// packs come through the asset system's own downloader, not here).
+    /// </summary>
+    public long MaxAnswerBytes
+    {
+        get => Volatile.Read(ref _maxAnswerBytes);
+        set => Volatile.Write(ref _maxAnswerBytes, value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The answer bound must be positive."));
+    }
 
     /// <summary>Makes sure the handler exists, so the log output's error reports already go through it.</summary>
     public static void Init() => _ = Instance;
@@ -118,55 +134,113 @@ public sealed class NetworkHandler : SingletonBase<NetworkHandler>, ILogReportSe
     {
         var status = 0;
         byte[] body = [];
-        string failure;
+        var text = string.Empty;
+        var failure = string.Empty;
+        var authority = uri.GetLeftPart(UriPartial.Authority);
         using var cts = new CancellationTokenSource(timeout);
         try
         {
-            using var request = new HttpRequestMessage(method, uri);
-            if (form is not null)
-            {
-                request.Content = new FormUrlEncodedContent(form);
-            }
-
-            foreach (var (name, value) in headers ?? [])
-            {
-                if (name.Equals("Authorization", StringComparison.OrdinalIgnoreCase) && AuthenticationHeaderValue.TryParse(value, out var auth))
-                {
-                    request.Headers.Authorization = auth;
-                }
-                else
-                {
-                    request.Headers.TryAddWithoutValidation(name, value);
-                }
-            }
-
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
+            using var request = BuildRequest(method, uri, form, headers);
+            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             status = (int)response.StatusCode;
-            body = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
-            failure = status >= 400 ? StatusError(response, body) : string.Empty;
+            body = await ReadBodyAsync(response, authority, MaxAnswerBytes, cts.Token).ConfigureAwait(false);
+            text = body.Length == 0 ? string.Empty : Encoding.UTF8.GetString(body);
+            failure = status >= 400 ? StatusError(response, text) : string.Empty;
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
-            failure = $"Request timeout: no answer from {uri.GetLeftPart(UriPartial.Authority)} within {timeout.TotalSeconds:0.#} seconds.";
+            failure = $"Request timeout: no answer from {authority} within {timeout.TotalSeconds:0.#} seconds.";
         }
         catch (HttpRequestException ex)
         {
-            failure = $"Cannot connect to destination host {uri.GetLeftPart(UriPartial.Authority)}: {ex.Message}";
+            failure = $"Cannot connect to destination host {authority}: {ex.Message}";
         }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException or OperationCanceledException)
+        catch (Exception ex)
         {
-            failure = $"The request to {uri.GetLeftPart(UriPartial.Authority)} failed: {ex.Message}";
+            // Whatever went wrong (an answer too large to hold, a bad header, a decoding fault), the caller hears
+            // of it: a request never ends without its callback.
+            failure = $"The request to {authority} failed: {ex.Message}";
+            body = [];
+            text = string.Empty;
         }
-
-        var text = body.Length == 0 ? string.Empty : Encoding.UTF8.GetString(body);
-        Interlocked.Decrement(ref _inFlight);
-        MainThread.Post(() => Finish(handle, status, body, text, failure, success, error));
+        finally
+        {
+            Interlocked.Decrement(ref _inFlight);
+            var (finalBody, finalText, finalFailure) = (body, text, failure);
+            MainThread.Post(() => Finish(handle, status, finalBody, finalText, finalFailure, success, error));
+        }
     }
 
-    private static string StatusError(HttpResponseMessage response, byte[] body)
+    private static HttpRequestMessage BuildRequest(
+        HttpMethod method,
+        Uri uri,
+        List<KeyValuePair<string, string>>? form,
+        List<KeyValuePair<string, string>>? headers)
+    {
+        var request = new HttpRequestMessage(method, uri);
+        if (form is not null)
+        {
+            request.Content = new FormUrlEncodedContent(form);
+        }
+
+        foreach (var (name, value) in headers ?? [])
+        {
+            // Unchecked adding keeps values such as tokens as given; a line break in them would start a header
+            // (or a request) of the value's choosing, so such a header fails the request instead.
+            if (HasControlCharacter(name) || HasControlCharacter(value))
+            {
+                throw new ArgumentException($"the header \"{Printable(name)}\" holds a control character.");
+            }
+
+            if (name.Equals("Authorization", StringComparison.OrdinalIgnoreCase) && AuthenticationHeaderValue.TryParse(value, out var auth))
+            {
+                request.Headers.Authorization = auth;
+            }
+            else
+            {
+                request.Headers.TryAddWithoutValidation(name, value);
+            }
+        }
+
+        return request;
+    }
+
+    private static bool HasControlCharacter(string? text) => text is null || text.Any(c => char.IsControl(c) && c != '\t');
+
+    private static string Printable(string? text) => new((text ?? string.Empty).Select(c => char.IsControl(c) ? '?' : c).ToArray());
+
+    /// <summary>Reads the body up to <paramref name="limit"/> bytes; a declared or actual longer body fails the request.</summary>
+    private static async Task<byte[]> ReadBodyAsync(HttpResponseMessage response, string authority, long limit, CancellationToken token)
+    {
+        if (response.Content.Headers.ContentLength is { } declared && declared > limit)
+        {
+            throw new InvalidDataException($"the answer from {authority} is {declared} bytes, more than the {limit} accepted.");
+        }
+
+        await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var kept = new MemoryStream();
+        var buffer = new byte[ReadBufferBytes];
+        while (true)
+        {
+            var read = await stream.ReadAsync(buffer, token).ConfigureAwait(false);
+            if (read == 0)
+            {
+                return kept.ToArray();
+            }
+
+            if (kept.Length + read > limit)
+            {
+                throw new InvalidDataException($"the answer from {authority} is longer than the {limit} bytes accepted.");
+            }
+
+            kept.Write(buffer, 0, read);
+        }
+    }
+
+    private static string StatusError(HttpResponseMessage response, string body)
     {
         var reason = string.IsNullOrEmpty(response.ReasonPhrase) ? ((HttpStatusCode)(int)response.StatusCode).ToString() : response.ReasonPhrase;
-        var text = Encoding.UTF8.GetString(body).Trim();
+        var text = body.Trim();
         return text.Length == 0 ? $"HTTP/1.1 {(int)response.StatusCode} {reason}" : $"HTTP/1.1 {(int)response.StatusCode} {reason}: {text}";
     }
 

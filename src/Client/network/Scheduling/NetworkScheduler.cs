@@ -14,6 +14,8 @@ public sealed class NetworkScheduler : MonoSingletonBase<NetworkScheduler>
     private readonly List<Schedule> _toRemove = new();
     private readonly List<Schedule> _schedules = new();
     private int _nextFreeId;
+    private Schedule? _firing;
+    private bool _firingStopped;
 
     /// <summary>Active schedules, in the order they became active.</summary>
     public int ActiveCount => _schedules.Count;
@@ -48,6 +50,14 @@ public sealed class NetworkScheduler : MonoSingletonBase<NetworkScheduler>
         if (active is not null && !_toRemove.Contains(active))
         {
             _toRemove.Add(active);
+            return;
+        }
+
+        // A one-shot that stops itself from its own callback is already on its way out: the first stop is
+        // quiet, a second one warns like any second stop.
+        if (active is not null && ReferenceEquals(active, _firing) && !active.repeat && !_firingStopped)
+        {
+            _firingStopped = true;
             return;
         }
 
@@ -94,6 +104,8 @@ public sealed class NetworkScheduler : MonoSingletonBase<NetworkScheduler>
                 _toRemove.Add(schedule);
             }
 
+            _firing = schedule;
+            _firingStopped = false;
             try
             {
                 schedule.callback();
@@ -101,6 +113,10 @@ public sealed class NetworkScheduler : MonoSingletonBase<NetworkScheduler>
             catch (Exception ex)
             {
                 EngineLog.Exception(ex, $"Scheduled callback {schedule.id}");
+            }
+            finally
+            {
+                _firing = null;
             }
         }
     }
