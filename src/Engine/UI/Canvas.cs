@@ -46,6 +46,9 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    /// <summary>The camera the game asks this canvas to render with; a screen-space canvas draws the same with or without one.</summary>
+    public Camera? WorldCamera { get; set; }
+
     /// <summary>Screen pixels per canvas unit (set by a <see cref="CanvasScaler"/>; 1 without one).</summary>
     public float ScaleFactor
     {

@@ -69,6 +69,7 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi, ISta
         var context = GameContext.Current;
         context.LoginUi = this;
         context.StartupUi = this;
+        Gameplay.Timeline.GameplayTimelineKinds.Register(Embervale.Engine.Timeline.TimelineServices.Current.TrackKinds);
     }
 
     protected override void OnEnable()
