@@ -32,7 +32,7 @@ public sealed class NetworkHandlerAnswerBoundTests : IDisposable
         var answered = false;
 
         var handle = NetworkHandler.Instance.GetWebRequest(server.Address + "/big", _ => answered = true, errors.Add);
-        _world.StepUntil(() => handle.IsDone, maxFrames: 6000, realSleepMs: 2);
+        _world.StepUntil(() => handle.IsDone, maxFrames: 6000);
 
         Assert.True(handle.IsDone);
         Assert.False(answered);
@@ -62,7 +62,7 @@ public sealed class NetworkHandlerAnswerBoundTests : IDisposable
         var outcome = new List<string>();
 
         var handle = NetworkHandler.Instance.GetWebRequest(canned.Address + "/x", [new(name, value)], _ => outcome.Add("answered"), e => outcome.Add("failed: " + e));
-        _world.StepUntil(() => handle.IsDone, maxFrames: 6000, realSleepMs: 2);
+        _world.StepUntil(() => handle.IsDone, maxFrames: 6000);
 
         Assert.StartsWith("failed: ", Assert.Single(outcome));
         Assert.Contains("control character", outcome[0]);

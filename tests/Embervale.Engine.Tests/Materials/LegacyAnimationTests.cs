@@ -19,7 +19,7 @@ public sealed class LegacyAnimationTests : IDisposable
         var shared = new Material { Name = "Dissolve" };
         renderer.SharedMaterial = shared;
         var player = obj.AddComponent<LegacyAnimation>();
-        player.Clips.Add(new AnimationClip
+        player.Clips.Add(new PropertyAnimationClip
         {
             Name = "fade",
             WrapMode = clipMode,

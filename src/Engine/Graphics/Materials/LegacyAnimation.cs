@@ -10,10 +10,10 @@ namespace Embervale.Engine.Graphics;
 public sealed class LegacyAnimation : Behaviour
 {
     private readonly List<Transform?> _targets = new();
-    private AnimationClip? _playing;
+    private PropertyAnimationClip? _playing;
     private bool _isPlaying;
 
-    public List<AnimationClip> Clips = new();
+    public List<PropertyAnimationClip> Clips = new();
 
     /// <summary>The clip Play() starts; empty for the first one.</summary>
     public string DefaultClip = string.Empty;
@@ -28,12 +28,12 @@ public sealed class LegacyAnimation : Behaviour
     public bool IsPlaying => _isPlaying;
 
     /// <summary>The clip playing or last played, or null.</summary>
-    public AnimationClip? Clip => _playing;
+    public PropertyAnimationClip? Clip => _playing;
 
     /// <summary>Seconds into the playing clip.</summary>
     public float Time { get; private set; }
 
-    public AnimationClip? GetClip(string name)
+    public PropertyAnimationClip? GetClip(string name)
     {
         foreach (var clip in Clips)
         {
@@ -107,7 +107,7 @@ public sealed class LegacyAnimation : Behaviour
         Apply(clip, WrappedTime(clip));
     }
 
-    private bool Begin(AnimationClip clip)
+    private bool Begin(PropertyAnimationClip clip)
     {
         _playing = clip;
         Time = 0f;
@@ -117,10 +117,10 @@ public sealed class LegacyAnimation : Behaviour
         return true;
     }
 
-    private AnimationWrapMode ModeOf(AnimationClip clip)
+    private AnimationWrapMode ModeOf(PropertyAnimationClip clip)
         => WrapMode != AnimationWrapMode.Default ? WrapMode : clip.WrapMode == AnimationWrapMode.Default ? AnimationWrapMode.Once : clip.WrapMode;
 
-    private float WrappedTime(AnimationClip clip)
+    private float WrappedTime(PropertyAnimationClip clip)
     {
         var length = clip.Length;
         if (length <= 0f)
@@ -142,7 +142,7 @@ public sealed class LegacyAnimation : Behaviour
         return t <= length ? t : 2f * length - t;
     }
 
-    private void ResolveTargets(AnimationClip clip)
+    private void ResolveTargets(PropertyAnimationClip clip)
     {
         _targets.Clear();
         foreach (var curve in clip.Curves)
@@ -157,7 +157,7 @@ public sealed class LegacyAnimation : Behaviour
         }
     }
 
-    private void Apply(AnimationClip clip, float time)
+    private void Apply(PropertyAnimationClip clip, float time)
     {
         if (_targets.Count != clip.Curves.Count)
         {

@@ -1,7 +1,7 @@
 namespace Embervale.Engine.Graphics;
 
 /// <summary>A named set of property curves played together by a <see cref="LegacyAnimation"/>; it lasts until its last key.</summary>
-public sealed class AnimationClip
+public sealed class PropertyAnimationClip
 {
     public string Name = "Clip";
 
