@@ -38,6 +38,9 @@ public sealed class PoolManager : MonoSingletonBase<PoolManager>
 
     public IReadOnlyDictionary<string, Pooler> Pools => _objectPools;
 
+    /// <summary>How many pooled objects have a handle recorded here (parked or in use).</summary>
+    public int IndexedObjectCount => _object2IndexMap.Count;
+
     /// <summary>The container parked objects wait under (null before <see cref="Preload"/> and after <see cref="Cleanup"/>).</summary>
     public SceneObject? PoolContainer => _poolContainer;
 
@@ -46,6 +49,13 @@ public sealed class PoolManager : MonoSingletonBase<PoolManager>
 
     public IEnumerator Preload()
     {
+        // A second start without a clean-up in between would orphan the first start's container, parked objects
+        // and bundle reference.
+        if (_poolContainer is not null || _handle is not null || _objectPools.Count > 0)
+        {
+            Cleanup();
+        }
+
         _poolContainer = new SceneObject(PoolContainerName);
         SceneObject.DontDestroyOnLoad(_poolContainer);
         PoolBundleLoad load = Content.LoadBundles(PoolObjectContainerKey);
