@@ -82,6 +82,23 @@ public sealed class RestartLeakTests : StartupFixture
         Assert.Same(marker, GameObjectMapper.GetObjectByIndex(markerHandle));
     }
 
+    [Fact]
+    public void TheTrackerReportsWhileTheGameRunsAndNotThroughTheRestart()
+    {
+        LoadStartScene();
+        Host.Step();
+        Assert.False(PoolObjectTracker.IsInGame());
+        StepUntilGame();
+        Assert.True(PoolObjectTracker.IsInGame());
+
+        Game.RestartGame(false);
+        StepUntil(() => Game.RestartCount == 1);
+
+        Assert.False(PoolObjectTracker.IsInGame());
+        StepUntilGame();
+        Assert.True(PoolObjectTracker.IsInGame());
+    }
+
     private void Restart(int count)
     {
         // A logged-out player meets the login window on every start, so each start shows it and takes it away.

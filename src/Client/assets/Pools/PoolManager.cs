@@ -177,21 +177,24 @@ public sealed class PoolManager : MonoSingletonBase<PoolManager>
         return GetInstantiatedPoolComponent(name, position, parent, worldPositionStays, type, out index);
     }
 
+    /// <summary>
+    /// The instance table of the object's behaviour of the module, bound first if a script freed it when it gave
+    /// the object back; <paramref name="reloadLua"/> runs the behaviour's start-up steps again as well.
+    /// </summary>
     public LuaTable? GetInstantiatedPoolLuaComponent(string name, Vector3 position, Transform? parent, bool worldPositionStays, string moduleName, bool reloadLua, out int index)
     {
         SceneObject? obj = GetInstantiatedPoolAsset(name, position, parent, worldPositionStays, out index);
-        LuaBehaviour? behaviour = obj?.GetComponents<LuaBehaviour>().FirstOrDefault(b => string.Equals(b.moduleName, moduleName, StringComparison.Ordinal));
-        if (behaviour is null)
+        if (obj is null)
         {
             return null;
         }
 
         if (reloadLua)
         {
-            behaviour.Reload();
+            obj.ReloadLuaComponent(moduleName);
         }
 
-        return behaviour.LuaSelfTable;
+        return obj.GetLuaComponent(moduleName);
     }
 
     public int GetInstantiatedPoolAssetIndex(string name, Vector3 position, int parentIndex, bool worldPositionStays)
