@@ -119,9 +119,11 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
     {
         StopSoundEffect(SoundType.GENERIC, false);
         StopMusic();
-        _oneShotPlayer?.StopImmediate();
-        _oneShotsUntil.Clear();
+        // The one-shot player plays without a clip of its own, which a stop of a play ignores: its source is
+        // silenced directly, before the in-use check reads what still sounds.
+        _oneShotPlayer?.audioSource.Stop();
         HashSet<AudioClip> stillPlaying = ClipsInUse();
+        _oneShotsUntil.Clear();
         SoundPlayerTypesList.Clear();
         SoundEffectPlayers.Clear();
         _soundEffectLastPlayedTime.Clear();
@@ -427,12 +429,15 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
             }
         }
 
-        double now = Time.RealtimeSinceStartupAsDouble;
-        foreach (var (clip, until) in _oneShotsUntil)
+        if (_oneShotPlayer?.audioSource.IsPlaying == true)
         {
-            if (until > now)
+            double now = Time.RealtimeSinceStartupAsDouble;
+            foreach (var (clip, until) in _oneShotsUntil)
             {
-                clips.Add(clip);
+                if (until > now)
+                {
+                    clips.Add(clip);
+                }
             }
         }
 
@@ -449,7 +454,7 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
 
     private void OnPlaybackFinished(SoundPlayer player)
     {
-        AudioClip? clip = player.audioSource.Clip;
+        AudioClip? clip = player.PlayClip;
         SoundEffectPlayers.Remove(player);
         // Players still sounding at a clean-up left the in-use list but come back here when they end.
         if (_soundPlayerPool is not null && !player.InPool)

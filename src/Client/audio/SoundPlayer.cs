@@ -53,6 +53,12 @@ public sealed class SoundPlayer
     /// <summary>Whether a play has started and not yet reported its end.</summary>
     public bool IsBusy => _playOpen;
 
+    /// <summary>
+    /// The clip of the open play, still set while its end is reported: a stop clears the source's clip before the
+    /// report, and the sound manager gives the clip back from the report.
+    /// </summary>
+    public AudioClip? PlayClip { get; private set; }
+
     public AudioSource Play(AudioClip clip, float volumeMultiplier, float pitchMultiplier, PlayMode playMode, Transform? targetTransform, Vector3 targetPosition, Action? callback, SoundType soundType)
     {
         StopWaiting();
@@ -60,6 +66,7 @@ public sealed class SoundPlayer
         originalVolumeMultiplier = volumeMultiplier;
         this.soundType = soundType;
         _playOpen = true;
+        PlayClip = clip;
 
         audioSource.Volume = volumeMultiplier;
         audioSource.Pitch = pitchMultiplier;
@@ -153,6 +160,7 @@ public sealed class SoundPlayer
 
         _playOpen = false;
         PlaybackComplete?.Invoke(this);
+        PlayClip = null;
         Action? callback = currentCallback;
         currentCallback = null;
         currentCoroutine = null;

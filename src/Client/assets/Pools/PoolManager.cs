@@ -38,6 +38,9 @@ public sealed class PoolManager : MonoSingletonBase<PoolManager>
 
     public IReadOnlyDictionary<string, Pooler> Pools => _objectPools;
 
+    /// <summary>How many pooled objects have a handle recorded here (parked or in use).</summary>
+    public int IndexedObjectCount => _object2IndexMap.Count;
+
     /// <summary>The container parked objects wait under (null before <see cref="Preload"/> and after <see cref="Cleanup"/>).</summary>
     public SceneObject? PoolContainer => _poolContainer;
 
@@ -46,6 +49,13 @@ public sealed class PoolManager : MonoSingletonBase<PoolManager>
 
     public IEnumerator Preload()
     {
+        // A second start without a clean-up in between would orphan the first start's container, parked objects
+        // and bundle reference.
+        if (_poolContainer is not null || _handle is not null || _objectPools.Count > 0)
+        {
+            Cleanup();
+        }
+
         _poolContainer = new SceneObject(PoolContainerName);
         SceneObject.DontDestroyOnLoad(_poolContainer);
         PoolBundleLoad load = Content.LoadBundles(PoolObjectContainerKey);
@@ -167,21 +177,24 @@ public sealed class PoolManager : MonoSingletonBase<PoolManager>
         return GetInstantiatedPoolComponent(name, position, parent, worldPositionStays, type, out index);
     }
 
+    /// <summary>
+    /// The instance table of the object's behaviour of the module, bound first if a script freed it when it gave
+    /// the object back; <paramref name="reloadLua"/> runs the behaviour's start-up steps again as well.
+    /// </summary>
     public LuaTable? GetInstantiatedPoolLuaComponent(string name, Vector3 position, Transform? parent, bool worldPositionStays, string moduleName, bool reloadLua, out int index)
     {
         SceneObject? obj = GetInstantiatedPoolAsset(name, position, parent, worldPositionStays, out index);
-        LuaBehaviour? behaviour = obj?.GetComponents<LuaBehaviour>().FirstOrDefault(b => string.Equals(b.moduleName, moduleName, StringComparison.Ordinal));
-        if (behaviour is null)
+        if (obj is null)
         {
             return null;
         }
 
         if (reloadLua)
         {
-            behaviour.Reload();
+            obj.ReloadLuaComponent(moduleName);
         }
 
-        return behaviour.LuaSelfTable;
+        return obj.GetLuaComponent(moduleName);
     }
 
     public int GetInstantiatedPoolAssetIndex(string name, Vector3 position, int parentIndex, bool worldPositionStays)

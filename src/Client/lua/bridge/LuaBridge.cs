@@ -17,9 +17,8 @@ namespace LuaManager;
 /// </summary>
 public sealed unsafe class LuaBridge : IDisposable
 {
-    private static readonly Dictionary<IntPtr, LuaBridge> ByKey = new();
-    private static IntPtr _lastKey;
-    private static LuaBridge? _last;
+    // Lua states of several runtimes (tests in parallel) live side by side on different threads.
+    private static readonly ConcurrentDictionary<IntPtr, LuaBridge> ByKey = new();
     private static readonly IntPtr Marker = Marshal.AllocHGlobal(1);
 
     // Userdata blocks of this bridge: [token: 8][type id: 4][slot: 4][value...]. The token is a per-process secret,
@@ -109,13 +108,8 @@ public sealed unsafe class LuaBridge : IDisposable
     /// <summary>The bridge of the state (or one of its coroutines) <paramref name="l"/> belongs to.</summary>
     internal static LuaBridge Of(IntPtr l)
     {
-        IntPtr key = LuaApi.StateKey(l);
-        if (key == _lastKey && _last is not null)
-            return _last;
-        if (!ByKey.TryGetValue(key, out LuaBridge? bridge))
+        if (!ByKey.TryGetValue(LuaApi.StateKey(l), out LuaBridge? bridge))
             throw new InvalidOperationException("This Lua state has no host bridge.");
-        _lastKey = key;
-        _last = bridge;
         return bridge;
     }
 
@@ -201,12 +195,7 @@ public sealed unsafe class LuaBridge : IDisposable
         if (_disposed)
             return;
         _disposed = true;
-        ByKey.Remove(_key);
-        if (_last == this)
-        {
-            _last = null;
-            _lastKey = IntPtr.Zero;
-        }
+        ByKey.TryRemove(new KeyValuePair<IntPtr, LuaBridge>(_key, this));
         _released.Clear();
         _callbacks.Clear();
     }

@@ -1,10 +1,10 @@
-using Embervale.Engine;
+using Localization;
 
 namespace LuaManager;
 
 /// <summary>Named localized text.</summary>
 [Serializable]
 [LuaFieldCategory("UI")]
-public sealed class LuaLocalizedText : GenericField<Component>
+public sealed class LuaLocalizedText : GenericField<LocalizedText>
 {
 }
