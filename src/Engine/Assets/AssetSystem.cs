@@ -28,7 +28,7 @@ public sealed class AssetSystem : IDisposable
         _ownsHttp = options.HttpClient is null;
         _http = options.HttpClient ?? new HttpClient { Timeout = options.RequestTimeout };
         _cache = new PackCache(Path.Combine(options.DataFolder, "cache"));
-        _downloader = new PackDownloader(_http, _cache, options.MaxParallelDownloads);
+        _downloader = new PackDownloader(_http, _cache, options.MaxParallelDownloads, new PackTimeouts(options.PackStallTimeout, options.PackDownloadTimeout));
         Instantiator = options.Instantiator;
         Types = options.Types ?? AssetTypeRegistry.CreateDefault();
     }

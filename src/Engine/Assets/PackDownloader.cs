@@ -7,6 +7,8 @@ namespace Embervale.Engine.Assets;
 /// <summary>
 /// Fetches packs into the cache over HTTP: one stream per pack, never the same pack twice at once, a bounded number in
 /// parallel, each written to a temporary file, verified against the catalog's size and SHA-256, and only then renamed.
+/// A body that sends nothing for the stall time-out, or a download that outlasts the overall bound, fails the pack
+/// the way a hash mismatch does: nothing is cached and the caller may ask again.
 /// Runs on worker threads; its shared table is the only state touched from more than one thread.
 /// </summary>
 internal sealed class PackDownloader
@@ -15,14 +17,16 @@ internal sealed class PackDownloader
 
     private readonly HttpClient _http;
     private readonly PackCache _cache;
+    private readonly PackTimeouts _timeouts;
     private readonly SemaphoreSlim _slots;
     private readonly Dictionary<string, PackDownload> _running = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
 
-    public PackDownloader(HttpClient http, PackCache cache, int maxParallel)
+    public PackDownloader(HttpClient http, PackCache cache, int maxParallel, PackTimeouts timeouts)
     {
         _http = http;
         _cache = cache;
+        _timeouts = timeouts;
         _slots = new SemaphoreSlim(Math.Max(1, maxParallel));
     }
 
@@ -98,6 +102,8 @@ internal sealed class PackDownloader
         var token = download.Cancellation.Token;
         var temporary = _cache.TemporaryPathFor(pack);
         var slotTaken = false;
+        using var whole = CancellationTokenSource.CreateLinkedTokenSource(token);
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(whole.Token);
         try
         {
             await _slots.WaitAsync(token).ConfigureAwait(false);
@@ -113,21 +119,32 @@ internal sealed class PackDownloader
                 return;
             }
             Interlocked.Increment(ref RequestsSent);
-            using var response = await _http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            whole.CancelAfter(_timeouts.Whole);
+            using var response = await _http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, whole.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 throw new AssetException($"Pack '{pack.Name}' could not be downloaded from {url}: HTTP {(int)response.StatusCode} {response.ReasonPhrase}. " +
                                          "Check that the content server serves this content bundle.");
             }
-            await using (var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
+            await using (var body = await response.Content.ReadAsStreamAsync(whole.Token).ConfigureAwait(false))
             {
-                await CopyVerifiedAsync(download, body, temporary, url, token).ConfigureAwait(false);
+                await CopyVerifiedAsync(download, body, temporary, url, stall, _timeouts.Stall).ConfigureAwait(false);
             }
             File.Move(temporary, _cache.PathOf(pack), overwrite: true);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
             throw new AssetException($"The download of pack '{pack.Name}' was cancelled.");
+        }
+        catch (OperationCanceledException e) when (whole.IsCancellationRequested)
+        {
+            throw new AssetException($"Pack '{pack.Name}' from {url} took longer than {PackTimeouts.Describe(_timeouts.Whole)}; " +
+                                     "the download was discarded. Check the network and try again.", e);
+        }
+        catch (OperationCanceledException e) when (stall.IsCancellationRequested)
+        {
+            throw new AssetException($"Pack '{pack.Name}' from {url} stalled: no bytes arrived for {PackTimeouts.Describe(_timeouts.Stall)} " +
+                                     $"after {download.BytesDone} of {pack.Size}; the download was discarded. Check the network and try again.", e);
         }
         catch (OperationCanceledException e)
         {
@@ -159,9 +176,10 @@ internal sealed class PackDownloader
         }
     }
 
-    private static async Task CopyVerifiedAsync(PackDownload download, Stream body, string temporary, string url, CancellationToken token)
+    private static async Task CopyVerifiedAsync(PackDownload download, Stream body, string temporary, string url, CancellationTokenSource stall, TimeSpan stallTimeout)
     {
         var pack = download.Pack;
+        var token = stall.Token;
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         long length = 0;
@@ -169,8 +187,15 @@ internal sealed class PackDownloader
         {
             await using var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferSize, useAsync: true);
             int read;
-            while ((read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), token).ConfigureAwait(false)) > 0)
+            while (true)
             {
+                // The stall clock restarts with every read: only silence counts, not a slow but steady body.
+                stall.CancelAfter(stallTimeout);
+                read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), token).ConfigureAwait(false);
+                if (read <= 0)
+                {
+                    break;
+                }
                 length += read;
                 if (length > pack.Size)
                 {
@@ -180,6 +205,7 @@ internal sealed class PackDownloader
                 await file.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
                 download.AddBytes(read);
             }
+            stall.CancelAfter(Timeout.InfiniteTimeSpan);
             await file.FlushAsync(token).ConfigureAwait(false);
         }
         finally
