@@ -13,7 +13,8 @@ namespace Embervale.Engine.Assets;
 /// </summary>
 internal sealed class PackDownloader
 {
-    private const int BufferSize = 81920;
+    /// <summary>Bytes hashed and written per hand-off; large enough that the hand-off costs nothing next to the hash.</summary>
+    private const int BlockSize = 512 * 1024;
 
     private readonly HttpClient _http;
     private readonly PackCache _cache;
@@ -176,41 +177,59 @@ internal sealed class PackDownloader
         }
     }
 
+    /// <summary>
+    /// Copies the body into the temporary file while hashing it. Blocks alternate between two buffers: while one is
+    /// hashed and written on a worker, the next fills from the network, so verification overlaps the transfer
+    /// instead of adding to it.
+    /// </summary>
     private static async Task CopyVerifiedAsync(PackDownload download, Stream body, string temporary, string url, CancellationTokenSource stall, TimeSpan stallTimeout)
     {
         var pack = download.Pack;
         var token = stall.Token;
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        var filling = ArrayPool<byte>.Shared.Rent(BlockSize);
+        var spare = ArrayPool<byte>.Shared.Rent(BlockSize);
+        var storing = Task.CompletedTask;
         long length = 0;
         try
         {
-            await using var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferSize, useAsync: true);
-            int read;
+            await using var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, useAsync: false);
             while (true)
             {
-                // The stall clock restarts with every read: only silence counts, not a slow but steady body.
-                stall.CancelAfter(stallTimeout);
-                read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), token).ConfigureAwait(false);
-                if (read <= 0)
-                {
-                    break;
-                }
-                length += read;
+                var filled = await FillBlockAsync(body, filling, stall, stallTimeout, download).ConfigureAwait(false);
+                length += filled;
                 if (length > pack.Size)
                 {
                     throw Mismatch(pack, url, "is longer than the catalog says");
                 }
-                hash.AppendData(buffer, 0, read);
-                await file.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
-                download.AddBytes(read);
+                await storing.ConfigureAwait(false);
+                if (filled == 0)
+                {
+                    break;
+                }
+                var block = filling;
+                storing = Task.Run(() =>
+                {
+                    hash.AppendData(block, 0, filled);
+                    file.Write(block, 0, filled);
+                }, token);
+                (filling, spare) = (spare, filling);
             }
             stall.CancelAfter(Timeout.InfiniteTimeSpan);
-            await file.FlushAsync(token).ConfigureAwait(false);
+            file.Flush();
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            // A failed read must not hand a buffer back while the worker still hashes or writes it.
+            try
+            {
+                await storing.ConfigureAwait(false);
+            }
+            catch (Exception) when (!storing.IsCompletedSuccessfully)
+            {
+            }
+            ArrayPool<byte>.Shared.Return(filling);
+            ArrayPool<byte>.Shared.Return(spare);
         }
         if (length != pack.Size)
         {
@@ -220,6 +239,25 @@ internal sealed class PackDownloader
         {
             throw Mismatch(pack, url, "does not match the catalog's SHA-256");
         }
+    }
+
+    /// <summary>Reads until the block is full or the body ends; the stall clock restarts with every read.</summary>
+    private static async Task<int> FillBlockAsync(Stream body, byte[] block, CancellationTokenSource stall, TimeSpan stallTimeout, PackDownload download)
+    {
+        var filled = 0;
+        while (filled < BlockSize)
+        {
+            // Only silence counts against the stall time-out, not a slow but steady body.
+            stall.CancelAfter(stallTimeout);
+            var read = await body.ReadAsync(block.AsMemory(filled, BlockSize - filled), stall.Token).ConfigureAwait(false);
+            if (read <= 0)
+            {
+                break;
+            }
+            filled += read;
+            download.AddBytes(read);
+        }
+        return filled;
     }
 
     private static AssetException Mismatch(CatalogPack pack, string url, string problem) =>
