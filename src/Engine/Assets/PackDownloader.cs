@@ -131,7 +131,7 @@ internal sealed class PackDownloader
             {
                 await CopyVerifiedAsync(download, body, temporary, url, stall, _timeouts.Stall).ConfigureAwait(false);
             }
-            File.Move(temporary, _cache.PathOf(pack), overwrite: true);
+            _cache.Adopt(temporary, pack);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
