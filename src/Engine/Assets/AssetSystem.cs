@@ -187,32 +187,9 @@ public sealed class AssetSystem : IDisposable
         return mode switch
         {
             MergeMode.Union => lists.SelectMany(l => l).Distinct().ToList(),
-            MergeMode.Intersection => Intersect(lists),
+            MergeMode.Intersection => index.Intersect(lists),
             _ => lists.FirstOrDefault(l => l.Count > 0) ?? [],
         };
-    }
-
-    /// <summary>The locations every list holds, in the first list's order; each list is looked through once.</summary>
-    private static List<AssetLocation> Intersect(List<IReadOnlyList<AssetLocation>> lists)
-    {
-        if (lists.Count == 0)
-        {
-            return [];
-        }
-        var kept = new HashSet<AssetLocation>(lists[0], ReferenceEqualityComparer.Instance);
-        for (var i = 1; i < lists.Count && kept.Count > 0; i++)
-        {
-            kept.IntersectWith(lists[i]);
-        }
-        var result = new List<AssetLocation>(kept.Count);
-        foreach (var location in lists[0])
-        {
-            if (kept.Remove(location))
-            {
-                result.Add(location);
-            }
-        }
-        return result;
     }
 
     /// <summary>Bytes still to download for these locations: each needed pack once, cached ones not counted.</summary>

@@ -10,6 +10,8 @@ namespace Embervale.Engine;
 /// </summary>
 internal sealed class SiblingList<T> : IReadOnlyList<T> where T : class, ISiblingSlot
 {
+    private static readonly IEnumerator<T> EmptyEnumerator = ((IEnumerable<T>)Array.Empty<T>()).GetEnumerator();
+
     private T?[] _items = [];
     private int _used;
     private int _holes;
@@ -124,9 +126,10 @@ internal sealed class SiblingList<T> : IReadOnlyList<T> where T : class, ISiblin
         return new Enumerator(this);
     }
 
-    IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
+    // Walked through the interface an enumerator is boxed; a leaf's empty list hands out the shared empty one.
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => Count == 0 ? EmptyEnumerator : GetEnumerator();
 
-    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => Count == 0 ? EmptyEnumerator : GetEnumerator();
 
     private void Compact()
     {
