@@ -5,11 +5,15 @@ namespace Embervale.Engine.Assets;
 /// <summary>Where one asset is: its catalog entry and every pack it needs, its own pack last.</summary>
 public sealed class AssetLocation
 {
-    internal AssetLocation(CatalogEntry entry, IReadOnlyList<CatalogPack> packs)
+    internal AssetLocation(CatalogEntry entry, IReadOnlyList<CatalogPack> packs, int ordinal = -1)
     {
         Entry = entry;
         Packs = packs;
+        Ordinal = ordinal;
     }
+
+    /// <summary>The entry's position in its catalog index (-1 outside one), for set operations without hashing.</summary>
+    internal int Ordinal { get; }
 
     public string Address => Entry.Address;
 

@@ -27,8 +27,9 @@ public sealed class AssetSystem : IDisposable
         _options = options;
         _ownsHttp = options.HttpClient is null;
         _http = options.HttpClient ?? new HttpClient { Timeout = options.RequestTimeout };
-        _cache = new PackCache(Path.Combine(options.DataFolder, "cache"));
-        _downloader = new PackDownloader(_http, _cache, options.MaxParallelDownloads);
+        // The cache may report from a worker; the host's log line arrives on the main thread like every other.
+        _cache = new PackCache(Path.Combine(options.DataFolder, "cache"), options.Log is { } log ? line => options.PostToMainThread(() => log(line)) : null);
+        _downloader = new PackDownloader(_http, _cache, options.MaxParallelDownloads, new PackTimeouts(options.PackStallTimeout, options.PackDownloadTimeout));
         Instantiator = options.Instantiator;
         Types = options.Types ?? AssetTypeRegistry.CreateDefault();
     }
@@ -186,7 +187,7 @@ public sealed class AssetSystem : IDisposable
         return mode switch
         {
             MergeMode.Union => lists.SelectMany(l => l).Distinct().ToList(),
-            MergeMode.Intersection => lists.Count == 0 ? [] : lists[0].Where(l => lists.All(other => other.Contains(l))).Distinct().ToList(),
+            MergeMode.Intersection => index.Intersect(lists),
             _ => lists.FirstOrDefault(l => l.Count > 0) ?? [],
         };
     }
@@ -215,7 +216,7 @@ public sealed class AssetSystem : IDisposable
 
     public AssetHandle DownloadDependenciesAsync(IEnumerable<string> keys, MergeMode mode) => DownloadDependenciesAsync(Locate(keys, mode));
 
-    /// <summary>True when the pack's verified file is in the cache.</summary>
+    /// <summary>True when the pack's file is in the cache and its SHA-256 matched in this process (hashed on first use).</summary>
     public bool IsCached(CatalogPack pack) => _cache.Contains(pack);
 
     // ---- Loads -------------------------------------------------------------------------------------------------
@@ -425,6 +426,17 @@ public sealed class AssetSystem : IDisposable
             }
         }
         return before - _loaded.Count;
+    }
+
+    /// <summary>
+    /// Hashes every cached pack again (those verified earlier in this process too) on a worker and deletes each one
+    /// that no longer matches, so it is downloaded again; for a start after one that did not get through.
+    /// </summary>
+    public AssetHandle<PackVerification> VerifyCache()
+    {
+        var cache = _cache;
+        var work = Task.Run(cache.VerifyAll);
+        return new AssetHandle<PackVerification>(new TaskOperation<PackVerification>(this, "The check of the cached packs", work));
     }
 
     /// <summary>Deletes cached packs that are not being downloaded; returns the bytes freed. Loaded assets stay in memory.</summary>

@@ -26,6 +26,15 @@ public sealed class AssetSystemOptions
     /// <summary>Time allowed for a catalog request or for a pack's response headers.</summary>
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// How long a pack's body may send nothing before the download fails (and can be asked for again); a server that
+    /// sends the headers and then goes quiet must not keep the progress bar standing for ever.
+    /// </summary>
+    public TimeSpan PackStallTimeout { get; init; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>The longest one pack's download may take from request to verified file, however steadily it trickles.</summary>
+    public TimeSpan PackDownloadTimeout { get; init; } = TimeSpan.FromMinutes(15);
+
     /// <summary>Receives one line per failed operation; the host routes it to its log.</summary>
     public Action<string>? Log { get; init; }
 }

@@ -7,6 +7,9 @@ internal sealed class CatalogIndex
 {
     private readonly Dictionary<string, AssetLocation> _byAddress = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<AssetLocation>> _byKey = new(StringComparer.Ordinal);
+    private readonly int _locationCount;
+    private int[] _marks = [];
+    private int _stamp;
 
     public CatalogIndex(ContentCatalog catalog, string hash)
     {
@@ -21,7 +24,7 @@ internal sealed class CatalogIndex
                 closure = Closure(packs, entry.Pack);
                 closures[entry.Pack] = closure;
             }
-            var location = new AssetLocation(entry, closure);
+            var location = new AssetLocation(entry, closure, _locationCount++);
             _byAddress[entry.Address] = location;
             Add(entry.Address, location);
             foreach (var label in entry.Labels)
@@ -41,6 +44,56 @@ internal sealed class CatalogIndex
     public AssetLocation? Find(string address) => _byAddress.GetValueOrDefault(address);
 
     public IReadOnlyList<AssetLocation> Locate(string key) => _byKey.TryGetValue(key, out var list) ? list : [];
+
+    /// <summary>
+    /// The locations every list holds, in the first list's order, each once. Each location is marked with how many
+    /// lists held it so far (stamps never repeat, so the marks need no clearing): one pass per list, no hashing.
+    /// Main thread only, like the asset system.
+    /// </summary>
+    public List<AssetLocation> Intersect(List<IReadOnlyList<AssetLocation>> lists)
+    {
+        if (lists.Count == 0)
+        {
+            return [];
+        }
+        if (_marks.Length < _locationCount)
+        {
+            _marks = new int[_locationCount];
+        }
+        if (_stamp > int.MaxValue - lists.Count - 2)
+        {
+            Array.Clear(_marks);
+            _stamp = 0;
+        }
+        var start = _stamp;
+        _stamp += lists.Count + 1;
+        var marks = _marks;
+        for (var i = 0; i < lists.Count; i++)
+        {
+            var expected = start + i;
+            foreach (var location in lists[i])
+            {
+                ref var mark = ref marks[location.Ordinal];
+                if (i == 0 ? mark <= start : mark == expected)
+                {
+                    mark = expected + 1;
+                }
+            }
+        }
+        var all = start + lists.Count;
+        var result = new List<AssetLocation>();
+        foreach (var location in lists[0])
+        {
+            ref var mark = ref marks[location.Ordinal];
+            if (mark == all)
+            {
+                result.Add(location);
+                // Taken: a repeat of the same location in the first list is not added twice.
+                mark = start;
+            }
+        }
+        return result;
+    }
 
     private void Add(string key, AssetLocation location)
     {

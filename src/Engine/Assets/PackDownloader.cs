@@ -7,22 +7,27 @@ namespace Embervale.Engine.Assets;
 /// <summary>
 /// Fetches packs into the cache over HTTP: one stream per pack, never the same pack twice at once, a bounded number in
 /// parallel, each written to a temporary file, verified against the catalog's size and SHA-256, and only then renamed.
+/// A body that sends nothing for the stall time-out, or a download that outlasts the overall bound, fails the pack
+/// the way a hash mismatch does: nothing is cached and the caller may ask again.
 /// Runs on worker threads; its shared table is the only state touched from more than one thread.
 /// </summary>
 internal sealed class PackDownloader
 {
-    private const int BufferSize = 81920;
+    /// <summary>Bytes hashed and written per hand-off; large enough that the hand-off costs nothing next to the hash.</summary>
+    private const int BlockSize = 512 * 1024;
 
     private readonly HttpClient _http;
     private readonly PackCache _cache;
+    private readonly PackTimeouts _timeouts;
     private readonly SemaphoreSlim _slots;
     private readonly Dictionary<string, PackDownload> _running = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
 
-    public PackDownloader(HttpClient http, PackCache cache, int maxParallel)
+    public PackDownloader(HttpClient http, PackCache cache, int maxParallel, PackTimeouts timeouts)
     {
         _http = http;
         _cache = cache;
+        _timeouts = timeouts;
         _slots = new SemaphoreSlim(Math.Max(1, maxParallel));
     }
 
@@ -98,6 +103,8 @@ internal sealed class PackDownloader
         var token = download.Cancellation.Token;
         var temporary = _cache.TemporaryPathFor(pack);
         var slotTaken = false;
+        using var whole = CancellationTokenSource.CreateLinkedTokenSource(token);
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(whole.Token);
         try
         {
             await _slots.WaitAsync(token).ConfigureAwait(false);
@@ -113,21 +120,32 @@ internal sealed class PackDownloader
                 return;
             }
             Interlocked.Increment(ref RequestsSent);
-            using var response = await _http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            whole.CancelAfter(_timeouts.Whole);
+            using var response = await _http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, whole.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 throw new AssetException($"Pack '{pack.Name}' could not be downloaded from {url}: HTTP {(int)response.StatusCode} {response.ReasonPhrase}. " +
                                          "Check that the content server serves this content bundle.");
             }
-            await using (var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
+            await using (var body = await response.Content.ReadAsStreamAsync(whole.Token).ConfigureAwait(false))
             {
-                await CopyVerifiedAsync(download, body, temporary, url, token).ConfigureAwait(false);
+                await CopyVerifiedAsync(download, body, temporary, url, stall, _timeouts.Stall).ConfigureAwait(false);
             }
-            File.Move(temporary, _cache.PathOf(pack), overwrite: true);
+            _cache.Adopt(temporary, pack);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
             throw new AssetException($"The download of pack '{pack.Name}' was cancelled.");
+        }
+        catch (OperationCanceledException e) when (whole.IsCancellationRequested)
+        {
+            throw new AssetException($"Pack '{pack.Name}' from {url} took longer than {PackTimeouts.Describe(_timeouts.Whole)}; " +
+                                     "the download was discarded. Check the network and try again.", e);
+        }
+        catch (OperationCanceledException e) when (stall.IsCancellationRequested)
+        {
+            throw new AssetException($"Pack '{pack.Name}' from {url} stalled: no bytes arrived for {PackTimeouts.Describe(_timeouts.Stall)} " +
+                                     $"after {download.BytesDone} of {pack.Size}; the download was discarded. Check the network and try again.", e);
         }
         catch (OperationCanceledException e)
         {
@@ -159,32 +177,59 @@ internal sealed class PackDownloader
         }
     }
 
-    private static async Task CopyVerifiedAsync(PackDownload download, Stream body, string temporary, string url, CancellationToken token)
+    /// <summary>
+    /// Copies the body into the temporary file while hashing it. Blocks alternate between two buffers: while one is
+    /// hashed and written on a worker, the next fills from the network, so verification overlaps the transfer
+    /// instead of adding to it.
+    /// </summary>
+    private static async Task CopyVerifiedAsync(PackDownload download, Stream body, string temporary, string url, CancellationTokenSource stall, TimeSpan stallTimeout)
     {
         var pack = download.Pack;
+        var token = stall.Token;
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        var filling = ArrayPool<byte>.Shared.Rent(BlockSize);
+        var spare = ArrayPool<byte>.Shared.Rent(BlockSize);
+        var storing = Task.CompletedTask;
         long length = 0;
         try
         {
-            await using var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferSize, useAsync: true);
-            int read;
-            while ((read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), token).ConfigureAwait(false)) > 0)
+            await using var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, useAsync: false);
+            while (true)
             {
-                length += read;
+                var filled = await FillBlockAsync(body, filling, stall, stallTimeout, download).ConfigureAwait(false);
+                length += filled;
                 if (length > pack.Size)
                 {
                     throw Mismatch(pack, url, "is longer than the catalog says");
                 }
-                hash.AppendData(buffer, 0, read);
-                await file.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
-                download.AddBytes(read);
+                await storing.ConfigureAwait(false);
+                if (filled == 0)
+                {
+                    break;
+                }
+                var block = filling;
+                storing = Task.Run(() =>
+                {
+                    hash.AppendData(block, 0, filled);
+                    file.Write(block, 0, filled);
+                }, token);
+                (filling, spare) = (spare, filling);
             }
-            await file.FlushAsync(token).ConfigureAwait(false);
+            stall.CancelAfter(Timeout.InfiniteTimeSpan);
+            file.Flush();
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            // A failed read must not hand a buffer back while the worker still hashes or writes it.
+            try
+            {
+                await storing.ConfigureAwait(false);
+            }
+            catch (Exception) when (!storing.IsCompletedSuccessfully)
+            {
+            }
+            ArrayPool<byte>.Shared.Return(filling);
+            ArrayPool<byte>.Shared.Return(spare);
         }
         if (length != pack.Size)
         {
@@ -194,6 +239,25 @@ internal sealed class PackDownloader
         {
             throw Mismatch(pack, url, "does not match the catalog's SHA-256");
         }
+    }
+
+    /// <summary>Reads until the block is full or the body ends; the stall clock restarts with every read.</summary>
+    private static async Task<int> FillBlockAsync(Stream body, byte[] block, CancellationTokenSource stall, TimeSpan stallTimeout, PackDownload download)
+    {
+        var filled = 0;
+        while (filled < BlockSize)
+        {
+            // Only silence counts against the stall time-out, not a slow but steady body.
+            stall.CancelAfter(stallTimeout);
+            var read = await body.ReadAsync(block.AsMemory(filled, BlockSize - filled), stall.Token).ConfigureAwait(false);
+            if (read <= 0)
+            {
+                break;
+            }
+            filled += read;
+            download.AddBytes(read);
+        }
+        return filled;
     }
 
     private static AssetException Mismatch(CatalogPack pack, string url, string problem) =>

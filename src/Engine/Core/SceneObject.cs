@@ -4,13 +4,14 @@ namespace Embervale.Engine;
 /// An object in a scene: a name, a tag, a layer, an own active switch, a transform and components. It is active in
 /// the hierarchy when it and every parent are active; components wake and enable only then.
 /// </summary>
-public sealed class SceneObject : EngineObject
+public sealed class SceneObject : EngineObject, ISiblingSlot
 {
     public const string Untagged = "Untagged";
 
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     private Transform _transform;
+    private int _rootSlot = -1;
 
     /// <summary>Creates an active object at the root of the active scene.</summary>
     public SceneObject(string name = "SceneObject", bool rectTransform = false)
@@ -37,6 +38,13 @@ public sealed class SceneObject : EngineObject
     public EngineRuntime? Runtime { get; }
 
     public string Tag { get; set; } = Untagged;
+
+    /// <summary>Where the object sits among its scene's roots.</summary>
+    int ISiblingSlot.SiblingSlot
+    {
+        get => _rootSlot;
+        set => _rootSlot = value;
+    }
 
     /// <summary>Layer index 0..31.</summary>
     public int Layer { get; set; }

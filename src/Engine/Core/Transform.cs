@@ -6,9 +6,9 @@ namespace Embervale.Engine;
 /// Position, rotation and scale relative to a parent, with ordered children. World values are cached and
 /// invalidated down the subtree whenever a local value or the parent changes.
 /// </summary>
-public class Transform : Component
+public class Transform : Component, ISiblingSlot
 {
-    private readonly List<Transform> _children = new();
+    private readonly SiblingList<Transform> _children = new();
     private Transform? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -16,6 +16,7 @@ public class Transform : Component
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _worldDirty = true;
+    private int _siblingSlot = -1;
 
     /// <summary>
     /// Raised when the world placement turns stale (this transform or an ancestor moved, turned, scaled or was
@@ -32,6 +33,12 @@ public class Transform : Component
     public IReadOnlyList<Transform> Children => _children;
 
     public int ChildCount => _children.Count;
+
+    int ISiblingSlot.SiblingSlot
+    {
+        get => _siblingSlot;
+        set => _siblingSlot = value;
+    }
 
     public Transform Root => _parent is null ? this : _parent.Root;
 
@@ -153,9 +160,7 @@ public class Transform : Component
             return;
         }
 
-        var list = _parent._children;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        _parent._children.Move(this, index);
         OnSiblingOrderChanged();
     }
 

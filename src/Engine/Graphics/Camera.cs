@@ -41,7 +41,15 @@ public sealed class Camera : Behaviour
     public static Camera? Main => Active.FirstOrDefault(c => c.SceneObject.CompareTag(MainCameraTag));
 
     /// <summary>Enabled cameras in drawing order (by depth, then by when they were enabled).</summary>
-    public static IReadOnlyList<Camera> AllCameras => Active.Where(c => !c.IsDestroyed).OrderBy(c => c.Depth).ToList();
+    public static IReadOnlyList<Camera> AllCameras
+    {
+        get
+        {
+            var cameras = new List<Camera>();
+            CopyInDrawOrder(RenderLists.Current, cameras);
+            return cameras;
+        }
+    }
 
     /// <summary>The rectangle this camera draws into, in pixels of the screen or of its target texture.</summary>
     public RectF PixelRect
@@ -143,6 +151,31 @@ public sealed class Camera : Behaviour
         var r = Rect;
         return new RenderCamera(t.Position, t.Position + t.Forward, t.Up, Orthographic, FieldOfView, OrthographicSize, NearClipPlane, FarClipPlane,
             ClearFlags, BackgroundColor, r, TargetTexture);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with the enabled cameras by depth, equal depths in the order they were
+    /// enabled; the renderer reuses one list so a frame allocates nothing.
+    /// </summary>
+    internal static void CopyInDrawOrder(RenderLists lists, List<Camera> into)
+    {
+        into.Clear();
+        foreach (var camera in lists.Cameras)
+        {
+            if (camera.IsDestroyed)
+            {
+                continue;
+            }
+
+            // An insertion sort keeps equal depths in order (a stable sort) and is the fastest for a few cameras.
+            var at = into.Count;
+            while (at > 0 && into[at - 1].Depth > camera.Depth)
+            {
+                at--;
+            }
+
+            into.Insert(at, camera);
+        }
     }
 
     protected override void OnEnable() => Active.Add(this);

@@ -11,6 +11,9 @@ namespace Embervale.Engine.Graphics;
 public sealed class FrameRenderer : IFrameRenderer
 {
     private readonly UIDrawList _ui = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<SceneView> _views = new();
+    private readonly List<IUIRenderSource> _sources = new();
     private readonly ScreenState _screen;
     private readonly FrameTimings _timings;
 
@@ -43,24 +46,39 @@ public sealed class FrameRenderer : IFrameRenderer
 
     public void Render()
     {
+        var runtime = EngineRuntime.Require("The renderer");
+        var lists = runtime.GetOrAddSystem<RenderLists>();
         _screen.SetSize(Backend.ScreenWidth, Backend.ScreenHeight);
         Backend.BeginFrame(ClearColor);
         try
         {
-            foreach (var camera in Camera.AllCameras)
+            Camera.CopyInDrawOrder(lists, _cameras);
+            for (var i = 0; i < _cameras.Count; i++)
             {
-                Backend.DrawScene(BuildView(camera));
+                if (_views.Count == i)
+                {
+                    _views.Add(new SceneView(default));
+                }
+
+                var view = _views[i];
+                Fill(view, _cameras[i], lists, runtime);
+                Backend.DrawScene(view);
             }
 
+            _cameras.Clear();
             DebugDraw.Clear();
 
             var uiStart = Stopwatch.GetTimestamp();
             _ui.Clear();
-            foreach (var source in UIRenderSources.All.ToArray())
+            // A source may register or leave another while it draws; the frame draws those present at its start.
+            _sources.Clear();
+            _sources.AddRange(lists.UISources);
+            foreach (var source in _sources)
             {
                 FillFrom(source);
             }
 
+            _sources.Clear();
             Backend.DrawUI(_ui);
             _timings.Lap(FrameTimings.UIRendering, uiStart);
         }
@@ -73,8 +91,19 @@ public sealed class FrameRenderer : IFrameRenderer
     /// <summary>What <paramref name="camera"/> sees: every enabled mesh renderer and light, and this frame's debug shapes.</summary>
     public static SceneView BuildView(Camera camera)
     {
-        var view = new SceneView(camera.ToRenderCamera());
-        foreach (var r in MeshRenderer.All)
+        var runtime = EngineRuntime.Require("The renderer");
+        var view = new SceneView(default);
+        Fill(view, camera, runtime.GetOrAddSystem<RenderLists>(), runtime);
+        return view;
+    }
+
+    private static void Fill(SceneView view, Camera camera, RenderLists lists, EngineRuntime runtime)
+    {
+        view.Camera = camera.ToRenderCamera();
+        view.Draws.Clear();
+        view.Lights.Clear();
+        view.DebugShapes.Clear();
+        foreach (var r in lists.MeshRenderers)
         {
             if (r.ToDraw() is { } draw)
             {
@@ -82,15 +111,18 @@ public sealed class FrameRenderer : IFrameRenderer
             }
         }
 
-        foreach (var l in Light.All)
+        foreach (var l in lists.Lights)
         {
             view.Lights.Add(l.ToLightData());
         }
 
-        view.DebugShapes.AddRange(DebugDraw.Pending);
-        view.Particles = (camera.Runtime ?? EngineRuntime.Current)?.GetSystem<ParticleRegistry>()?.DrawList;
+        // Shapes left from a frame that was never drawn do not count (see DebugDraw).
+        if (lists.DebugShapesFrame == runtime.Time.FrameCount)
+        {
+            view.DebugShapes.AddRange(lists.DebugShapes);
+        }
 
-        return view;
+        view.Particles = runtime.GetSystem<ParticleRegistry>()?.DrawList;
     }
 
     private void FillFrom(IUIRenderSource source)

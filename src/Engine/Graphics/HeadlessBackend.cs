@@ -6,8 +6,12 @@ namespace Embervale.Engine.Graphics;
 /// </summary>
 public sealed class HeadlessBackend : IGraphicsBackend
 {
-    private readonly List<SceneView> _scenes = new();
-    private readonly List<UIDrawCommand> _ui = new();
+    // Two sets of lists take turns: one fills during a frame while the other shows the last finished frame, so
+    // recording a frame allocates nothing once the lists have grown.
+    private List<SceneView> _scenes = new();
+    private List<UIDrawCommand> _ui = new();
+    private List<SceneView> _finishedScenes = new();
+    private List<UIDrawCommand> _finishedUI = new();
     private bool _inFrame;
 
     public HeadlessBackend(int width = 1280, int height = 720)
@@ -28,10 +32,10 @@ public sealed class HeadlessBackend : IGraphicsBackend
     public int FramesDrawn { get; private set; }
 
     /// <summary>The cameras' views of the last finished frame, in drawing order.</summary>
-    public IReadOnlyList<SceneView> LastScenes { get; private set; } = Array.Empty<SceneView>();
+    public IReadOnlyList<SceneView> LastScenes => _finishedScenes;
 
     /// <summary>The UI commands of the last finished frame, in drawing order.</summary>
-    public IReadOnlyList<UIDrawCommand> LastUI { get; private set; } = Array.Empty<UIDrawCommand>();
+    public IReadOnlyList<UIDrawCommand> LastUI => _finishedUI;
 
     public Color LastClearColor { get; private set; }
 
@@ -69,15 +73,18 @@ public sealed class HeadlessBackend : IGraphicsBackend
     public void DrawUI(UIDrawList list)
     {
         RequireFrame();
-        _ui.AddRange(list.Commands);
+        foreach (ref readonly var command in list.Span)
+        {
+            _ui.Add(command);
+        }
     }
 
     public void EndFrame()
     {
         RequireFrame();
         _inFrame = false;
-        LastScenes = _scenes.ToArray();
-        LastUI = _ui.ToArray();
+        (_finishedScenes, _scenes) = (_scenes, _finishedScenes);
+        (_finishedUI, _ui) = (_ui, _finishedUI);
         FramesDrawn++;
     }
 

@@ -6,35 +6,47 @@ using RlColor = Raylib_cs.Color;
 namespace Embervale.Engine.Graphics;
 
 /// <summary>
-/// Draws into a real, resizable window through Raylib. Each frame renders into an off-screen target (so the
-/// last frame can be read back) that is then shown in the window.
+/// Draws into a real, resizable window through Raylib. Frames go straight to the window: an off-screen copy of
+/// every frame would cost a full-screen pass per frame for a read-back that is rarely asked for. A read-back
+/// (<see cref="ReadPixels()"/>) draws the last frame again into an off-screen target, from the views and the draw
+/// list that frame was given (they stay as they are until the next frame).
 /// </summary>
 public sealed partial class RaylibBackend : IGraphicsBackend
 {
     private readonly RaylibResources _resources = new();
     private readonly RaylibFontCache _fonts = new();
     private readonly Stack<RectF> _clips = new();
-    private readonly List<int> _needed = new();
+    private readonly Dictionary<Font, List<int>> _glyphsByFont = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Font> _runFonts = new();
+    private readonly HashSet<(Font, int)> _seenGlyphs = new();
     private readonly Dictionary<Font, Raylib_cs.Font> _atlases = new(ReferenceEqualityComparer.Instance);
     private readonly RaylibMeshShader _shader;
     private const int SweepInterval = 120;
+    private readonly List<SceneView> _lastViews = new();
+    private UIDrawList? _lastUI;
+    private Color _lastClear;
     private RenderTexture2D _target;
+    private bool _hasTarget;
+    private bool _intoTarget;
+    private int _width;
+    private int _height;
     private int _frames;
     private bool _disposed;
 
     private RaylibBackend()
     {
         _shader = new RaylibMeshShader();
-        MakeTarget();
+        _width = Math.Max(1, Rl.GetScreenWidth());
+        _height = Math.Max(1, Rl.GetScreenHeight());
     }
 
     public string Name => "raylib";
 
     public bool HasWindow => true;
 
-    public int ScreenWidth => _target.Texture.Width;
+    public int ScreenWidth => _width;
 
-    public int ScreenHeight => _target.Texture.Height;
+    public int ScreenHeight => _height;
 
     public bool CloseRequested => Rl.WindowShouldClose();
 
@@ -68,18 +80,22 @@ public sealed partial class RaylibBackend : IGraphicsBackend
 
     public void BeginFrame(Color clearColor)
     {
-        if (Rl.GetScreenWidth() != _target.Texture.Width || Rl.GetScreenHeight() != _target.Texture.Height)
-        {
-            Rl.UnloadRenderTexture(_target);
-            MakeTarget();
-        }
-
-        Rl.BeginTextureMode(_target);
+        _width = Math.Max(1, Rl.GetScreenWidth());
+        _height = Math.Max(1, Rl.GetScreenHeight());
+        _lastViews.Clear();
+        _lastUI = null;
+        _lastClear = clearColor;
+        Rl.BeginDrawing();
         Rl.ClearBackground(ToRl(clearColor));
     }
 
     public void DrawScene(SceneView view)
     {
+        if (!_intoTarget)
+        {
+            _lastViews.Add(view);
+        }
+
         var cam = view.Camera;
         int w = ScreenWidth, h = ScreenHeight;
         if (cam.TargetTexture is { } target)
@@ -98,7 +114,10 @@ public sealed partial class RaylibBackend : IGraphicsBackend
         if (cam.TargetTexture is not null)
         {
             Rl.EndTextureMode();
-            Rl.BeginTextureMode(_target);
+            if (_intoTarget)
+            {
+                Rl.BeginTextureMode(_target);
+            }
         }
     }
 
@@ -143,6 +162,11 @@ public sealed partial class RaylibBackend : IGraphicsBackend
 
     public void DrawUI(UIDrawList list)
     {
+        if (!_intoTarget)
+        {
+            _lastUI = list;
+        }
+
         Rlgl.DisableBackfaceCulling();
         _clips.Clear();
         foreach (ref readonly var c in list.Span)
@@ -182,13 +206,6 @@ public sealed partial class RaylibBackend : IGraphicsBackend
 
     public void EndFrame()
     {
-        Rl.EndTextureMode();
-        Rl.BeginDrawing();
-        Rl.ClearBackground(RlColor.Black);
-        var w = _target.Texture.Width;
-        var h = _target.Texture.Height;
-        // Render targets are stored bottom row first; a negative source height shows them upright.
-        Rl.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, Rl.GetScreenWidth(), Rl.GetScreenHeight()), Vector2.Zero, 0, RlColor.White);
         Rl.EndDrawing();
         if (++_frames % SweepInterval == 0)
         {
@@ -196,9 +213,43 @@ public sealed partial class RaylibBackend : IGraphicsBackend
         }
     }
 
+    /// <summary>The last frame, drawn again off-screen from what it was given, as pixels (top row first).</summary>
     public Texture2D? ReadPixels()
     {
-        var frame = new Texture2D(_target.Texture.Width, _target.Texture.Height, "Frame");
+        if (!_hasTarget || _target.Texture.Width != _width || _target.Texture.Height != _height)
+        {
+            if (_hasTarget)
+            {
+                Rl.UnloadRenderTexture(_target);
+            }
+
+            _target = Rl.LoadRenderTexture(_width, _height);
+            _hasTarget = true;
+        }
+
+        _intoTarget = true;
+        try
+        {
+            Rl.BeginTextureMode(_target);
+            Rl.ClearBackground(ToRl(_lastClear));
+            foreach (var view in _lastViews)
+            {
+                DrawScene(view);
+            }
+
+            if (_lastUI is { } ui)
+            {
+                DrawUI(ui);
+            }
+
+            Rl.EndTextureMode();
+        }
+        finally
+        {
+            _intoTarget = false;
+        }
+
+        var frame = new Texture2D(_width, _height, "Frame");
         CopyPixels(_target.Texture, frame.Pixels);
         return frame;
     }
@@ -220,7 +271,11 @@ public sealed partial class RaylibBackend : IGraphicsBackend
         _fonts.Dispose();
         _resources.Dispose();
         _shader.Dispose();
-        Rl.UnloadRenderTexture(_target);
+        if (_hasTarget)
+        {
+            Rl.UnloadRenderTexture(_target);
+        }
+
         Rl.CloseWindow();
     }
 
@@ -264,12 +319,6 @@ public sealed partial class RaylibBackend : IGraphicsBackend
         {
             Rl.UnloadImage(image);
         }
-    }
-
-    private void MakeTarget()
-    {
-        _target = Rl.LoadRenderTexture(Math.Max(1, Rl.GetScreenWidth()), Math.Max(1, Rl.GetScreenHeight()));
-        Rl.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
     }
 
     private static void Clear(RenderCamera cam, RectF px, int w, int h)
@@ -348,15 +397,44 @@ public sealed partial class RaylibBackend : IGraphicsBackend
         }
 
         // Every atlas the run needs is made complete first, so a new line of text rebuilds each atlas at most once.
+        // The glyphs are gathered per drawing font (in order of first use) into lists kept from frame to frame.
         _atlases.Clear();
-        foreach (var group in c.Text.EnumerateRunes().Select(r => r.Value).Where(cp => cp > 32).GroupBy(font.ResolveFont))
+        _runFonts.Clear();
+        _seenGlyphs.Clear();
+        foreach (var rune in c.Text.EnumerateRunes())
         {
-            _needed.Clear();
-            _needed.AddRange(group.Where(group.Key.HasGlyph).Distinct());
-            var rlSize = RaylibSize(group.Key, c.FontSize);
-            if (_needed.Count > 0 && _fonts.Get(group.Key, AtlasSize(rlSize), _needed) is { } atlas)
+            var cp = rune.Value;
+            if (cp <= 32)
             {
-                _atlases[group.Key] = atlas;
+                continue;
+            }
+
+            var drawer = font.ResolveFont(cp);
+            if (!_glyphsByFont.TryGetValue(drawer, out var glyphs))
+            {
+                glyphs = new List<int>();
+                _glyphsByFont[drawer] = glyphs;
+            }
+
+            if (!_runFonts.Contains(drawer))
+            {
+                glyphs.Clear();
+                _runFonts.Add(drawer);
+            }
+
+            if (drawer.HasGlyph(cp) && _seenGlyphs.Add((drawer, cp)))
+            {
+                glyphs.Add(cp);
+            }
+        }
+
+        foreach (var drawer in _runFonts)
+        {
+            var glyphs = _glyphsByFont[drawer];
+            var rlSize = RaylibSize(drawer, c.FontSize);
+            if (glyphs.Count > 0 && _fonts.Get(drawer, AtlasSize(rlSize), glyphs) is { } atlas)
+            {
+                _atlases[drawer] = atlas;
             }
         }
 

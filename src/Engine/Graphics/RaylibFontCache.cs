@@ -16,7 +16,7 @@ internal sealed class RaylibFontCache : IDisposable
     private readonly HashSet<int> _failedFonts = new();
 
     /// <summary>The atlas of <paramref name="font"/> at <paramref name="size"/> pixels with every code point in <paramref name="needed"/>.</summary>
-    public RlFont? Get(Font font, int size, IReadOnlyCollection<int> needed)
+    public RlFont? Get(Font font, int size, List<int> needed)
     {
         if (_failedFonts.Contains(font.Id))
         {

@@ -357,9 +357,10 @@ public sealed class EngineRuntime : IDisposable
     private void RunFixedSteps()
     {
         var frameDelta = Time.DeltaTime;
-        _fixedAccumulator += frameDelta;
         var step = Time.FixedDeltaTime;
-        while (_fixedAccumulator >= step && step > 0)
+        // A frame catches up on at most the maximum delta (and always on one whole step): the excess is dropped.
+        _fixedAccumulator = Math.Min(_fixedAccumulator + frameDelta, Math.Max(Time.MaximumDeltaTime, step));
+        while (_fixedAccumulator >= step)
         {
             _fixedAccumulator -= step;
             Time.FixedTimeAsDouble += step;

@@ -3,7 +3,7 @@ namespace Embervale.Engine;
 /// <summary>A loaded scene: an ordered list of root objects.</summary>
 public sealed class Scene
 {
-    private readonly List<SceneObject> _roots = new();
+    private readonly SiblingList<SceneObject> _roots = new();
 
     internal Scene(string name, int handle, EngineRuntime runtime)
     {
@@ -24,25 +24,13 @@ public sealed class Scene
     /// <summary>Live root objects in order.</summary>
     public IReadOnlyList<SceneObject> RootObjects => _roots;
 
-    internal void AddRoot(SceneObject obj)
-    {
-        if (!_roots.Contains(obj))
-        {
-            _roots.Add(obj);
-        }
-    }
+    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
 
     internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
 
     internal int IndexOfRoot(SceneObject obj) => _roots.IndexOf(obj);
 
-    internal void MoveRoot(SceneObject obj, int index)
-    {
-        if (_roots.Remove(obj))
-        {
-            _roots.Insert(Math.Clamp(index, 0, _roots.Count), obj);
-        }
-    }
+    internal void MoveRoot(SceneObject obj, int index) => _roots.Move(obj, index);
 
     public override string ToString() => Name;
 }

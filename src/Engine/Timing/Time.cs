@@ -37,6 +37,13 @@ public static class Time
         set => Frame.FixedDeltaTime = value;
     }
 
+    /// <summary>The most scaled game time the fixed steps catch up on in one frame; the excess is dropped.</summary>
+    public static float MaximumDeltaTime
+    {
+        get => Frame.MaximumDeltaTime;
+        set => Frame.MaximumDeltaTime = value;
+    }
+
     /// <summary>Scaled time at the current fixed step.</summary>
     public static double FixedTimeAsDouble => Frame.FixedTimeAsDouble;
 

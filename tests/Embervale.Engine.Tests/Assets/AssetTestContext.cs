@@ -36,15 +36,19 @@ public sealed class AssetTestContext : IDisposable
 
     public string CacheFolder => Path.Combine(DataFolder, "cache");
 
-    public AssetSystem NewSystem(int maxParallel = 4) => NewSystem(TestBundle.Keys.PublicKey, maxParallel);
+    public AssetSystem NewSystem(int maxParallel = 4, TimeSpan? stall = null, TimeSpan? whole = null) =>
+        NewSystem(TestBundle.Keys.PublicKey, maxParallel, stall, whole);
 
-    public AssetSystem NewSystem(string publicKey, int maxParallel = 4)
+    public AssetSystem NewSystem(string publicKey, int maxParallel = 4, TimeSpan? stall = null, TimeSpan? whole = null)
     {
+        var defaults = new AssetSystemOptions { DataFolder = DataFolder, CatalogPublicKey = publicKey };
         var system = new AssetSystem(new AssetSystemOptions
         {
             DataFolder = DataFolder,
             CatalogPublicKey = publicKey,
             MaxParallelDownloads = maxParallel,
+            PackStallTimeout = stall ?? defaults.PackStallTimeout,
+            PackDownloadTimeout = whole ?? defaults.PackDownloadTimeout,
             Log = Log.Add,
         });
         _systems.Add(system);
@@ -52,9 +56,9 @@ public sealed class AssetTestContext : IDisposable
     }
 
     /// <summary>A system initialised against the server's bundle.</summary>
-    public AssetSystem Started()
+    public AssetSystem Started(TimeSpan? stall = null, TimeSpan? whole = null)
     {
-        var system = NewSystem();
+        var system = NewSystem(stall: stall, whole: whole);
         var init = system.InitializeAsync(RemoteLoadPath);
         Wait(init);
         Assert.True(init.Status == AssetStatus.Succeeded, init.OperationException?.Message);

@@ -51,6 +51,9 @@ public sealed class LoopbackContentServer : IDisposable
 
     public int BytesPerChunk { get; set; } = 16 * 1024;
 
+    /// <summary>A pause after every chunk, for a body that trickles steadily.</summary>
+    public int ChunkDelayMs { get; set; }
+
     public int ActiveStreams => Volatile.Read(ref _streams);
 
     public int RequestsEndingWith(string suffix) => Requests.Where(r => r.Key.EndsWith(suffix, StringComparison.Ordinal)).Sum(r => r.Value);
@@ -121,6 +124,10 @@ public sealed class LoopbackContentServer : IDisposable
                     await response.OutputStream.WriteAsync(bytes.AsMemory((int)sent, count)).ConfigureAwait(false);
                     await response.OutputStream.FlushAsync().ConfigureAwait(false);
                     sent += count;
+                    if (ChunkDelayMs > 0)
+                    {
+                        await Task.Delay(ChunkDelayMs, _stop.Token).ConfigureAwait(false);
+                    }
                 }
             }
             finally
@@ -130,7 +137,7 @@ public sealed class LoopbackContentServer : IDisposable
             }
             response.Close();
         }
-        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException or OperationCanceledException)
         {
             // The client went away (a cancelled download); nothing to answer.
             try

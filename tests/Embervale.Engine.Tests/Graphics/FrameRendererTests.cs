@@ -105,6 +105,28 @@ public sealed class FrameRendererTests : IDisposable
         Assert.Contains("/nowhere/ship.glb", Assert.Single(log.Errors));
     }
 
+    [Fact]
+    public void AnIdleFrameAllocatesNothingOnTheRenderPath()
+    {
+        AddCamera("world", 0);
+        AddCamera("overlay", 1);
+        for (var i = 0; i < 20; i++)
+        {
+            new SceneObject("prop" + i).AddComponent<MeshRenderer>().Primitive = "Cube";
+        }
+        new SceneObject("sun").AddComponent<Light>();
+        UIRenderSources.Register(new RecordingSource(0, "lobby"));
+        _host.StepFrames(5);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _host.StepFrames(30);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated == 0, $"30 idle frames allocated {allocated} B");
+        Assert.Equal(2, _backend.LastScenes.Count);
+        Assert.Equal(20, _backend.LastScenes[0].Draws.Count);
+    }
+
     private sealed class RecordingSource : IUIRenderSource
     {
         private readonly string _label;
