@@ -30,10 +30,10 @@ public sealed class ObjectMapperTests : IDisposable
             () => new SceneObject("Img", rectTransform: true).AddComponent<Image>()),
         "Text" => (o => TextObjectMapper.AddTextToGeneralMap((Text)o), TextObjectMapper.RemoveTextFromGeneralMap, TextObjectMapper.GetTextByIndex, TextObjectMapper.Clear,
             () => new SceneObject("Txt", rectTransform: true).AddComponent<Text>()),
-        "ParticleSystem" => (o => ParticleSystemMapper.AddParticleSystemToGeneralMap((Component)o), ParticleSystemMapper.RemoveParticleSystemFromGeneralMap, ParticleSystemMapper.GetParticleSystemByIndex,
-            ParticleSystemMapper.Clear, () => new SceneObject("Ps").Transform),
-        _ => (o => ColorTemplateMapper.AddColorTemplateToGeneralMap((Component)o), ColorTemplateMapper.RemoveColorTemplateFromGeneralMap, ColorTemplateMapper.GetColorTemplateByIndex,
-            ColorTemplateMapper.Clear, () => new SceneObject("Tpl").Transform),
+        "ParticleSystem" => (o => ParticleSystemMapper.AddParticleSystemToGeneralMap((Embervale.Engine.Particles.ParticleSystem)o), ParticleSystemMapper.RemoveParticleSystemFromGeneralMap, ParticleSystemMapper.GetParticleSystemByIndex,
+            ParticleSystemMapper.Clear, () => new SceneObject("Ps").AddComponent<Embervale.Engine.Particles.ParticleSystem>()),
+        _ => (o => ColorTemplateMapper.AddColorTemplateToGeneralMap((Common.ParticleSystem.ParticleColorSizeTemplate)o), ColorTemplateMapper.RemoveColorTemplateFromGeneralMap, ColorTemplateMapper.GetColorTemplateByIndex,
+            ColorTemplateMapper.Clear, () => new SceneObject("Tpl").AddComponent<Common.ParticleSystem.ParticleColorSizeTemplate>()),
     };
 
     [Theory]

@@ -1,17 +1,17 @@
-using Embervale.Engine;
+using Common.ParticleSystem;
 
 namespace Gameplay.Common.ObjectMapper;
 
-/// <summary>Handles for particle colour and size templates, held as components until that component exists.</summary>
-public sealed class ColorTemplateMapper : ObjectMapperBase<ColorTemplateMapper, Component>
+/// <summary>Handles for particle colour and size templates.</summary>
+public sealed class ColorTemplateMapper : ObjectMapperBase<ColorTemplateMapper, ParticleColorSizeTemplate>
 {
     protected override string NotFoundMessage => "ParticleColorSizeTemplate Not Found With Index => ";
 
-    public static int AddColorTemplateToGeneralMap(Component? obj) => Instance.AddObject(obj);
+    public static int AddColorTemplateToGeneralMap(ParticleColorSizeTemplate? obj) => Instance.AddObject(obj);
 
     public static void RemoveColorTemplateFromGeneralMap(int index) => Instance.RemoveObject(index);
 
-    public static Component? GetColorTemplateByIndex(int index) => Instance.GetObject(index);
+    public static ParticleColorSizeTemplate? GetColorTemplateByIndex(int index) => Instance.GetObject(index);
 
     public static void Clear() => Instance.ClearMap();
 }
