@@ -32,8 +32,8 @@ public sealed class ObjectMapperTests : IDisposable
             () => new SceneObject("Txt", rectTransform: true).AddComponent<Text>()),
         "ParticleSystem" => (o => ParticleSystemMapper.AddParticleSystemToGeneralMap((Embervale.Engine.Particles.ParticleSystem)o), ParticleSystemMapper.RemoveParticleSystemFromGeneralMap, ParticleSystemMapper.GetParticleSystemByIndex,
             ParticleSystemMapper.Clear, () => new SceneObject("Ps").AddComponent<Embervale.Engine.Particles.ParticleSystem>()),
-        _ => (o => ColorTemplateMapper.AddColorTemplateToGeneralMap((Common.ParticleSystem.ParticleColorSizeTemplate)o), ColorTemplateMapper.RemoveColorTemplateFromGeneralMap, ColorTemplateMapper.GetColorTemplateByIndex,
-            ColorTemplateMapper.Clear, () => new SceneObject("Tpl").AddComponent<Common.ParticleSystem.ParticleColorSizeTemplate>()),
+        _ => (o => ColorTemplateMapper.AddColorTemplateToGeneralMap((global::Common.ParticleSystem.ParticleColorSizeTemplate)o), ColorTemplateMapper.RemoveColorTemplateFromGeneralMap, ColorTemplateMapper.GetColorTemplateByIndex,
+            ColorTemplateMapper.Clear, () => new SceneObject("Tpl").AddComponent<global::Common.ParticleSystem.ParticleColorSizeTemplate>()),
     };
 
     [Theory]

@@ -51,7 +51,7 @@ public sealed class ParticleColorSizeTemplate : Behaviour
     {
         foreach (var entry in template.data ?? [])
         {
-            if (entry?.system is not { } ps || !ps.IsAlive())
+            if (entry?.system is not { } ps || !EngineObject.IsAlive(ps))
             {
                 MissingReference("color");
                 return;
