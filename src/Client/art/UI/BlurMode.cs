@@ -1,0 +1,7 @@
+namespace Art.UI;
+
+public enum BlurMode
+{
+    None = 0,
+    DetailBlur = 3,
+}

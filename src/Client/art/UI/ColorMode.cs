@@ -1,0 +1,7 @@
+namespace Art.UI;
+
+public enum ColorMode
+{
+    Multiply = 0,
+    Fill = 1,
+}

@@ -1,0 +1,7 @@
+namespace Art.UI;
+
+public enum EffectMode
+{
+    None = 0,
+    Grayscale = 1,
+}
