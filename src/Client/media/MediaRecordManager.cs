@@ -22,19 +22,21 @@ public sealed class MediaRecordManager : SingletonBase<MediaRecordManager>
 
     private byte[]? _qrCode;
 
-    /// <summary>Seconds of real time between captured frames (20 a second); readable by scripts.</summary>
-    public float FrameDuration { get; set; } = 0.05f;
+    // The settings keep the names the scripts read them by.
+
+    /// <summary>Seconds of real time between captured frames (20 a second).</summary>
+    public float frameDuration = 0.05f;
 
     /// <summary>Frames kept: four seconds at the interval above.</summary>
-    public int MaxFrames { get; set; } = 80;
+    public int maxFrames = 80;
 
-    public int ImageWidth { get; set; } = 480;
+    public int imageWidth = 480;
 
-    public int ImageHeight { get; set; } = 480;
+    public int imageHeight = 480;
 
-    public int QrCodeWidth { get; set; } = 135;
+    public int qrCodeWidth = 135;
 
-    public int QrCodeHeight { get; set; } = 135;
+    public int qrCodeHeight = 135;
 
     /// <summary>Where the one GIF is kept: the data folder's "Embervale.gif", set by <see cref="Init"/>.</summary>
     public string LastRecordedGifPath { get; private set; } = string.Empty;
@@ -57,7 +59,7 @@ public sealed class MediaRecordManager : SingletonBase<MediaRecordManager>
     public Task<GifWriteResult>? PendingGifWrite { get; private set; }
 
     /// <summary>Seconds of real time a <see cref="Clip"/> waits before it stops the recording.</summary>
-    public float ClipSeconds => FrameDuration * MaxFrames;
+    public float ClipSeconds => frameDuration * maxFrames;
 
     private static MediaSeams Seams => EngineRuntime.Require("Media recording").GetOrAddSystem<MediaSeams>();
 
@@ -69,7 +71,7 @@ public sealed class MediaRecordManager : SingletonBase<MediaRecordManager>
         }
 
         LastRecordedGifPath = Path.Combine(Application.DataPath, GifFileName);
-        QrCodeTexture = new Texture2D(QrCodeWidth, QrCodeHeight, "ReferralQRCode") { Filter = FilterMode.Point };
+        QrCodeTexture = new Texture2D(qrCodeWidth, qrCodeHeight, "ReferralQRCode") { Filter = FilterMode.Point };
         Initialized = true;
     }
 
@@ -88,7 +90,7 @@ public sealed class MediaRecordManager : SingletonBase<MediaRecordManager>
         Recording = true;
         // An earlier source is replaced, not disposed: ClearRecording is what disposes.
         var runtime = camera.Runtime ?? EngineRuntime.Require("Media recording");
-        FrameInput = new FrameInput(FrameDuration, MaxFrames, ImageWidth, ImageHeight, camera, Seams.ReadbackOf(runtime));
+        FrameInput = new FrameInput(frameDuration, maxFrames, imageWidth, imageHeight, camera, Seams.ReadbackOf(runtime));
         FrameInput.StartRecording();
     }
 
@@ -183,7 +185,7 @@ public sealed class MediaRecordManager : SingletonBase<MediaRecordManager>
             frames[i] = textures[i].Pixels.ToArray();
         }
 
-        Write(new CapturedFrames(width, height, frames, duration > 0 ? duration : FrameDuration), onComplete);
+        Write(new CapturedFrames(width, height, frames, duration > 0 ? duration : frameDuration), onComplete);
     }
 
     /// <summary>Writes the recording's frames as a GIF straight from the capture queue (no textures made); see <see cref="SaveGif"/>.</summary>
@@ -195,7 +197,7 @@ public sealed class MediaRecordManager : SingletonBase<MediaRecordManager>
             return;
         }
 
-        Write(queue.CopyFrames(FrameDuration), onComplete);
+        Write(queue.CopyFrames(frameDuration), onComplete);
     }
 
     public void SetReferralLink(string referralLink)
@@ -210,7 +212,7 @@ public sealed class MediaRecordManager : SingletonBase<MediaRecordManager>
 
         try
         {
-            _qrCode = new ReferralQrCode(QrCodeWidth, QrCodeHeight).Encode(referralLink);
+            _qrCode = new ReferralQrCode(qrCodeWidth, qrCodeHeight).Encode(referralLink);
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
         {
