@@ -31,6 +31,9 @@ internal sealed class FakeMemoryCheckContent : IMemoryCheckContent, Managers.IMe
 
     public int Released { get; private set; }
 
+    /// <summary>Ids whose template fails to instantiate.</summary>
+    public HashSet<string> Failing { get; } = new();
+
     public static int TextureSide(string id) => 32 + int.Parse(id) % 100 * 16;
 
     public static int MeshVertices(string id) => 3 * (50 + int.Parse(id) % 100 * 20);
@@ -58,6 +61,12 @@ internal sealed class FakeMemoryCheckContent : IMemoryCheckContent, Managers.IMe
         yield return null;
         Instantiated.Add(address);
         var id = address["UnitPrefabs/Unit".Length..^".prefab".Length];
+        if (Failing.Contains(id))
+        {
+            done(null);
+            yield break;
+        }
+
         var model = new SceneObject("Unit" + id);
         model.Transform.SetParent(parent, worldPositionStays: false);
         var body = new SceneObject("Body");

@@ -130,6 +130,23 @@ public sealed class MemoryCheckerTests
     }
 
     [Fact]
+    public void AUnitWhoseTemplateFailsGetsAnErrorRowAndTheAutomaticRunGoesOn()
+    {
+        using var world = new ClientTestWorld();
+        var (checker, auto, content) = Build(world, UnitList);
+        content.Failing.Add("1003");
+        world.StepUntil(() => checker.IsReady, 200, 0);
+
+        auto.UI_StartAuto();
+        world.StepUntil(() => !auto.IsAutoChecking, 2000, 0);
+
+        Assert.True(auto.RowOf("1003")!.IsError);
+        Assert.Contains("UnitPrefabs/Unit1003.prefab could not be instantiated", auto.RowOf("1003")!.UnitName);
+        AssertMeasured(auto.RowOf("1004")!, "1004");
+        Assert.Equal(2, content.Released);
+    }
+
+    [Fact]
     public void AMalformedUnitListShowsAnErrorRowAndTheSceneGoesOn()
     {
         using var world = new ClientTestWorld();

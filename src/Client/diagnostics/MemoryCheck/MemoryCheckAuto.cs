@@ -44,6 +44,15 @@ public sealed class MemoryCheckAuto : Behaviour
     /// <summary>A row saying what could not be read; it is never measured.</summary>
     public void AddErrorRow(string message) => NewRow().SetError(message);
 
+    /// <summary>Marks the row of <paramref name="id"/> as failed.</summary>
+    public void FailRow(string id, string message)
+    {
+        if (_idToRecordMap.TryGetValue(id, out var row))
+        {
+            row.SetError(message);
+        }
+    }
+
     /// <summary>Fills the row of the unit being measured (the automatic run's, or the one chosen by hand).</summary>
     public void UpdateRow(string id, float total, float texture, float mesh, float other)
     {
@@ -81,7 +90,18 @@ public sealed class MemoryCheckAuto : Behaviour
         checker!.StartChangeModel(CurrentId);
     }
 
-    private void UnloadUnit() => checker!.UI_UnloadCurrent();
+    // A unit whose template did not load has nothing to unload: the run goes straight on.
+    private void UnloadUnit()
+    {
+        if (EngineObject.IsAlive(checker!.CurrentModel))
+        {
+            checker.UI_UnloadCurrent();
+        }
+        else
+        {
+            NextUnit();
+        }
+    }
 
     private void Stop()
     {

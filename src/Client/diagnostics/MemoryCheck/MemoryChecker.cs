@@ -213,9 +213,17 @@ public sealed class MemoryChecker : Behaviour
         RamAfterLoad = LastMemoryMb;
         yield return Cleanup();
 
+        if (model is null)
+        {
+            autoChecker?.FailRow(id, $"{TemplateAddress(id)} could not be instantiated");
+            Busy(false, $"Error: {TemplateAddress(id)} could not be instantiated");
+            OnCheckEnded?.Invoke();
+            yield break;
+        }
+
         RamDiff = RamAfterLoad - RamBeforeLoad;
         PrefabUsed = FormatSize(RamDiff);
-        var (textureBytes, meshBytes) = model is null ? (0L, 0L) : Breakdown(model);
+        var (textureBytes, meshBytes) = Breakdown(model);
         TextureMb = textureBytes / 1024f / 1024f;
         MeshMb = meshBytes / 1024f / 1024f;
         OtherMb = RamDiff - TextureMb - MeshMb;
