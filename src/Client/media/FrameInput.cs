@@ -126,7 +126,7 @@ public sealed class FrameInput : IDisposable
         }
     }
 
-    private void AlignWithMainCamera()
+    internal void AlignWithMainCamera()
     {
         if (!EngineObject.IsAlive(MainCamera) || !EngineObject.IsAlive(Camera))
         {
@@ -138,7 +138,8 @@ public sealed class FrameInput : IDisposable
         Camera.FieldOfView = RecordingFieldOfView;
     }
 
-    private void CaptureFrame()
+    /// <summary>Reads the target into the queue now (the sequence does it once a frame was drawn).</summary>
+    internal void CaptureFrame()
     {
         if (_readback is not null && PixelBufferQueue.TryCapture(_readback, Target))
         {
