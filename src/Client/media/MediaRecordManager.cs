@@ -274,7 +274,7 @@ public sealed class MediaRecordManager : SingletonBase<MediaRecordManager>
         }
         finally
         {
-            GraphicsMemory.Current.Forget(picture);
+            EngineRuntime.Current?.GetSystem<GraphicsMemory>()?.Forget(picture);
         }
     }
 
