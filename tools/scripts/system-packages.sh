@@ -3,7 +3,7 @@
 # As root it installs what is missing; otherwise it names the packages to install.
 set -euo pipefail
 packages=(xvfb xauth imagemagick libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
-          libasound2 fonts-dejavu-core fonts-droid-fallback gzip)
+          libasound2 fonts-dejavu-core fonts-droid-fallback gzip zbar-tools)
 missing=()
 for p in "${packages[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
