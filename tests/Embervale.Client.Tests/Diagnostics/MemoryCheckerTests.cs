@@ -82,12 +82,12 @@ public sealed class MemoryCheckerTests
     {
         using var world = new ClientTestWorld();
         var (checker, auto, content) = Build(world, UnitList);
-        world.StepUntil(() => checker.IsReady, 200, 0);
+        world.StepUntil(() => checker.IsReady, 200);
         Assert.Equal(["1001_Ash Warden", "1003_", "1004_Ember Fox"], checker.Options);
         Assert.Equal(["1001", "1003", "1004"], auto.ToCheckIds);
 
         checker.dropdown!.Value = 2;
-        world.StepUntil(() => checker.CurrentModel is not null && !checker.IsLoading, 500, 0);
+        world.StepUntil(() => checker.CurrentModel is not null && !checker.IsLoading, 500);
 
         Assert.Equal(["UnitPrefabs/Unit1004.prefab"], content.Instantiated);
         AssertMeasured(auto.RowOf("1004")!, "1004");
@@ -97,7 +97,7 @@ public sealed class MemoryCheckerTests
         Assert.False(auto.RowOf("1001")!.Measured);
 
         checker.UI_UnloadCurrent();
-        world.StepUntil(() => checker.CurrentModel is null && !checker.IsLoading, 500, 0);
+        world.StepUntil(() => checker.CurrentModel is null && !checker.IsLoading, 500);
         Assert.True(checker.dropdown.Interactable);
         Assert.Equal((0f, string.Empty), (checker.RamDiff, checker.PrefabUsed));
         Assert.Equal(1, content.Released);
@@ -108,14 +108,14 @@ public sealed class MemoryCheckerTests
     {
         using var world = new ClientTestWorld();
         var (checker, auto, content) = Build(world, UnitList);
-        world.StepUntil(() => checker.IsReady, 200, 0);
+        world.StepUntil(() => checker.IsReady, 200);
         var unloads = 0;
         checker.OnUnloaded += () => unloads++;
 
         auto.UI_StartAuto();
         Assert.True(auto.IsAutoChecking);
         Assert.True(auto.summaryPage!.ActiveSelf);
-        world.StepUntil(() => !auto.IsAutoChecking, 2000, 0);
+        world.StepUntil(() => !auto.IsAutoChecking, 2000);
 
         Assert.Equal(3, unloads);
         Assert.Equal(3, content.Released);
@@ -135,10 +135,10 @@ public sealed class MemoryCheckerTests
         using var world = new ClientTestWorld();
         var (checker, auto, content) = Build(world, UnitList);
         content.Failing.Add("1003");
-        world.StepUntil(() => checker.IsReady, 200, 0);
+        world.StepUntil(() => checker.IsReady, 200);
 
         auto.UI_StartAuto();
-        world.StepUntil(() => !auto.IsAutoChecking, 2000, 0);
+        world.StepUntil(() => !auto.IsAutoChecking, 2000);
 
         Assert.True(auto.RowOf("1003")!.IsError);
         Assert.Contains("UnitPrefabs/Unit1003.prefab could not be instantiated", auto.RowOf("1003")!.UnitName);
@@ -152,7 +152,7 @@ public sealed class MemoryCheckerTests
         using var world = new ClientTestWorld();
         using var log = new LogCapture();
         var (checker, auto, _) = Build(world, "return { {");
-        world.StepUntil(() => checker.IsReady, 200, 0);
+        world.StepUntil(() => checker.IsReady, 200);
 
         var row = Assert.Single(auto.Rows);
         Assert.True(row.IsError);

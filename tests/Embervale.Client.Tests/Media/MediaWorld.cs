@@ -59,7 +59,7 @@ internal sealed class MediaWorld : IDisposable
     public static Color ColorOf(int i) => new(((i * 37) % 8) / 7f, ((i * 5) % 4) / 3f, (i % 2) * 0.8f + 0.1f);
 
     /// <summary>Steps frames (with real pauses for the worker) until <paramref name="done"/> holds.</summary>
-    public void WaitFor(Func<bool> done) => World.StepUntil(done, maxFrames: 2000, realSleepMs: 5);
+    public void WaitFor(Func<bool> done) => World.Host.StepUntil(done, maxFrames: 6000, delta: 1f / 60f, realSleepMs: 5);
 
     public void Dispose() => World.Dispose();
 }
