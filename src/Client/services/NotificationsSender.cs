@@ -11,7 +11,7 @@ public sealed class NotificationsSender : Behaviour
     public const string NewsChannelId = "news_channel2";
     public const string ReminderChannelId = "reminder_channel1";
 
-    public static readonly NotificationChannel[] Channels =
+    public static readonly IReadOnlyList<NotificationChannel> Channels =
     [
         new(ChannelId, "Default Game Channel", "Generic notifications"),
         new(NewsChannelId, "News Channel", "News feed notifications"),
@@ -21,7 +21,7 @@ public sealed class NotificationsSender : Behaviour
     /// <summary>The notifications manager of the scene.</summary>
     public GameNotificationsManager? manager;
 
-    protected override void Start() => manager?.Initialize(Channels);
+    protected override void Start() => manager?.Initialize([.. Channels]);
 
     public void SendNotification(string title, string body, DateTime deliveryTime, int? badgeNumber, bool reschedule, string? channelId,
         string? smallIcon, string? largeIcon)
