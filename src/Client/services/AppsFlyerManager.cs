@@ -141,7 +141,7 @@ public sealed class AppsFlyerManager : MonoSingletonBase<AppsFlyerManager>, IAtt
                 map[entry.Name] = entry.Value.ValueKind switch
                 {
                     JsonValueKind.String => entry.Value.GetString(),
-                    JsonValueKind.Number => entry.Value.TryGetInt64(out var whole) ? whole : entry.Value.GetDouble(),
+                    JsonValueKind.Number => entry.Value.TryGetInt64(out var whole) ? (object)whole : entry.Value.GetDouble(),
                     JsonValueKind.True => true,
                     JsonValueKind.False => false,
                     JsonValueKind.Null => null,
