@@ -18,13 +18,59 @@ internal static class ServiceBody
             throw new ServiceRejectedException(400, "not_utf8", "The body is not UTF-8.");
         }
 
+        JsonDocument document;
         try
         {
-            return JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
+            document = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
         }
         catch (JsonException)
         {
             throw new ServiceRejectedException(400, "malformed", "The body is not JSON.");
+        }
+
+        try
+        {
+            CheckTexts(document.RootElement);
+            return document;
+        }
+        catch
+        {
+            document.Dispose();
+            throw;
+        }
+    }
+
+    // An escape such as "\ud800" is valid JSON but no text; every name and text is read once here, so none
+    // can fail later, half-way through storing.
+    private static void CheckTexts(JsonElement element)
+    {
+        try
+        {
+            switch (element.ValueKind)
+            {
+                case JsonValueKind.String:
+                    CheckedText(element.GetString()!, "text", int.MaxValue, "invalid_value");
+                    break;
+                case JsonValueKind.Object:
+                    foreach (var property in element.EnumerateObject())
+                    {
+                        CheckedText(property.Name, "name", int.MaxValue, "invalid_value");
+                        CheckTexts(property.Value);
+                    }
+
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var item in element.EnumerateArray())
+                    {
+                        CheckTexts(item);
+                    }
+
+                    break;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ServiceRejectedException(400, "not_utf8", "A text in the body is not UTF-8.");
         }
     }
 
