@@ -8,7 +8,6 @@ namespace Embervale.Client.Services;
 /// </summary>
 public sealed class DevServicesClient : IDisposable
 {
-    private static readonly MediaTypeHeaderValue JsonType = new("application/json");
     private readonly HttpClient _http;
 
     public DevServicesClient(Uri serverAddress, string dataFolder, HttpMessageHandler? handler = null)
@@ -38,7 +37,7 @@ public sealed class DevServicesClient : IDisposable
     public async Task<HttpResponseMessage> PostJsonAsync(string path, ReadOnlyMemory<byte> body, CancellationToken cancellationToken)
     {
         using var content = new ReadOnlyMemoryContent(body);
-        content.Headers.ContentType = JsonType;
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         return await _http.PostAsync(new Uri(ServerAddress, path.TrimStart('/')), content, cancellationToken);
     }
 
