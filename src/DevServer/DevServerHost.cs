@@ -4,6 +4,7 @@ using Embervale.DevServer.Answers;
 using Embervale.DevServer.Endpoints;
 using Embervale.DevServer.Http;
 using Embervale.DevServer.Identity;
+using Embervale.DevServer.Services;
 using Embervale.DevServer.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -31,10 +32,11 @@ public sealed class DevServerHost : IAsyncDisposable
     private readonly string? _temporaryDatabase;
     private int _disposed;
 
-    private DevServerHost(WebApplication app, ServerContext server, Uri baseAddress, string contentBasePath, string logBasePath, string? temporaryDatabase)
+    private DevServerHost(WebApplication app, ServerContext server, ServicesContext services, Uri baseAddress, string contentBasePath, string logBasePath, string? temporaryDatabase)
     {
         _app = app;
         _server = server;
+        Services = services;
         BaseAddress = baseAddress;
         ContentBaseAddress = new Uri(baseAddress, contentBasePath);
         LogCollectorBaseAddress = new Uri(baseAddress, logBasePath);
@@ -57,6 +59,9 @@ public sealed class DevServerHost : IAsyncDisposable
     public string LoginAddress => BaseAddress.GetLeftPart(UriPartial.Authority);
 
     public DevelopmentConfig Config => _server.Config;
+
+    /// <summary>The outside-service stand-ins (analytics, remote config, crash reports, ads, attribution): what they stored and their switches.</summary>
+    public ServicesContext Services { get; }
 
     /// <summary>The environment the server stands in for ("LOCAL", "LIVE", ...).</summary>
     public string ServerType => _server.State.ServerType;
@@ -83,22 +88,25 @@ public sealed class DevServerHost : IAsyncDisposable
             : null;
         var database = DevDatabase.Open(options.DatabasePath ?? temporaryDatabase!, clock);
         WebApplication? app = null;
+        ServicesContext? services = null;
         try
         {
             app = Build(options, config);
             var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Embervale.DevServer");
             var server = new ServerContext(config, settings, new ServerState(settings, serverType), database,
                 new IdentityTokens(settings.IdentitySecret, clock), clock, logger);
-            Configure(app, server, options, contentBasePath, logBasePath);
+            services = new ServicesContext(ServicesSettings.Load(config), ServicesStore.Open(options.DatabasePath ?? temporaryDatabase!, clock), clock);
+            Configure(app, server, services, options, contentBasePath, logBasePath);
             await app.StartAsync(cancellationToken);
             var baseAddress = BoundAddress(app);
             logger.LogInformation("Development server ({ServerType}) listening on {Address}, content from {Content}", serverType, baseAddress,
                 options.ContentDirectory ?? "(none)");
-            return new DevServerHost(app, server, baseAddress, contentBasePath, logBasePath, temporaryDatabase);
+            return new DevServerHost(app, server, services, baseAddress, contentBasePath, logBasePath, temporaryDatabase);
         }
         catch
         {
             if (app != null) await app.DisposeAsync();
+            services?.Dispose();
             database.Dispose();
             DeleteDatabase(temporaryDatabase);
             throw;
@@ -175,6 +183,7 @@ public sealed class DevServerHost : IAsyncDisposable
             }
         }
         await _app.DisposeAsync();
+        Services.Dispose();
         _server.Database.Dispose();
         DeleteDatabase(_temporaryDatabase);
     }
@@ -206,7 +215,7 @@ public sealed class DevServerHost : IAsyncDisposable
         return builder.Build();
     }
 
-    private static void Configure(WebApplication app, ServerContext server, DevServerOptions options, string contentBasePath, string logBasePath)
+    private static void Configure(WebApplication app, ServerContext server, ServicesContext services, DevServerOptions options, string contentBasePath, string logBasePath)
     {
         app.UseMiddleware<RejectionMiddleware>();
         app.UseRouting();
@@ -216,6 +225,7 @@ public sealed class DevServerHost : IAsyncDisposable
         ContentEndpoints.Map(app, server, contentBasePath);
         IdentityEndpoints.Map(app, server);
         LogEndpoints.Map(app, server, logBasePath);
+        ServicesEndpoints.Map(app, server, services);
         if (options.MapStaticBaseline) MapStaticBaseline(app);
     }
 

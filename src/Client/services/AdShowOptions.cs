@@ -1,0 +1,4 @@
+namespace Embervale.Client.Services;
+
+/// <summary>How an ad is shown.</summary>
+public sealed record AdShowOptions(bool AutoReload);
