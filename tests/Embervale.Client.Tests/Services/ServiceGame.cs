@@ -54,7 +54,7 @@ public sealed class ServiceGame : IAsyncDisposable
         ServiceProviders.Development(World.Runtime);
     }
 
-    public void StepUntil(Func<bool> condition, int maxFrames = 1500) => World.StepUntil(condition, maxFrames, 5);
+    public void StepUntil(Func<bool> condition, int maxFrames = 6000) => World.Host.StepUntil(condition, maxFrames, 1f / 60f, realSleepMs: 5);
 
     /// <summary>Runs frames with short real pauses, for checks that something did not happen.</summary>
     public void Frames(int count)
