@@ -15,7 +15,7 @@ public sealed class PersistentSettingsStore : IRuntimeSystem
 {
     public const string FileName = "settings.json";
 
-    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     private readonly Dictionary<string, JsonNode> _values = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedUnreadable = new(StringComparer.Ordinal);
