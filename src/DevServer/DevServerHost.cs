@@ -93,6 +93,8 @@ public sealed class DevServerHost : IAsyncDisposable
         {
             app = Build(options, config);
             var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Embervale.DevServer");
+            if (database.DamagedCopy is { } damaged)
+                logger.LogWarning("The database file was damaged; it was kept as {DamagedCopy} and a new one was made", Path.GetFileName(damaged));
             var server = new ServerContext(config, settings, new ServerState(settings, serverType), database,
                 new IdentityTokens(settings.IdentitySecret, clock), clock, logger);
             services = new ServicesContext(ServicesSettings.Load(config), ServicesStore.Open(options.DatabasePath ?? temporaryDatabase!, clock), clock);

@@ -60,8 +60,58 @@ public sealed class PatchManager : SingletonBase<PatchManager>
         LocalizationContent.Install();
         yield return LoadAPKSetting();
         yield return FetchBundleAddress();
-        yield return InitializeCatalog(Addressables.GetOrCreate());
+        var assets = Addressables.GetOrCreate();
+        yield return RecheckCacheAfterUnfinishedStart(assets);
+        yield return InitializeCatalog(assets);
         yield return UpdateCatalog();
+    }
+
+    /// <summary>
+    /// After a start that did not reach the lobby (<see cref="StartMarker"/>), hashes every cached pack again,
+    /// since a pack verified once may have changed on disk since; damaged ones are deleted and downloaded again.
+    /// When starts keep failing even so, or the check cannot run, the player may clear the whole cache: the
+    /// content that broke the start is downloaded fresh, or the start goes on as it is.
+    /// </summary>
+    private static IEnumerator RecheckCacheAfterUnfinishedStart(AssetSystem assets)
+    {
+        var unfinished = EngineRuntime.Current?.GetSystem<StartMarker>()?.UnfinishedBefore ?? 0;
+        if (unfinished == 0)
+        {
+            yield break;
+        }
+
+        var check = assets.VerifyCache();
+        yield return check;
+        var checkedFine = check.Status == AssetStatus.Succeeded && check.Result is not null;
+        if (checkedFine)
+        {
+            var result = check.Result!;
+            Log.Warning($"The last start did not reach the lobby: {result.PacksChecked} cached pack(s) ({ToMB(result.BytesChecked):F2} MB) were checked again; "
+                + $"{result.RemovedHashes.Count} no longer matched and will be downloaded again.");
+        }
+        else
+        {
+            Log.Error($"The cached packs could not be checked after a start that did not reach the lobby: {check.OperationException?.Message}");
+        }
+
+        check.Release();
+        if (checkedFine && unfinished < StartMarker.OfferClearingAfter)
+        {
+            yield break;
+        }
+
+        var choice = 0;
+        Ui.Notify(Text("cache_check_msg"), true, Text("clear_cache"), Text("continue"), () => choice = 1, () => choice = 2);
+        while (choice == 0)
+        {
+            yield return null;
+        }
+
+        if (choice == 1)
+        {
+            var freed = assets.ClearCache();
+            Log.Warning($"The cache was cleared at the player's request after {unfinished} start(s) that did not reach the lobby ({ToMB(freed):F2} MB freed).");
+        }
     }
 
     /// <summary>

@@ -9,6 +9,8 @@ namespace Embervale.DevServer.Storage;
 internal sealed class DevDatabase : IDisposable
 {
     private const int GuestLoginType = 1;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
 
     /// <summary>
     /// How often the write-ahead log is folded back into the database. Writers never do it themselves, so the
@@ -26,11 +28,48 @@ internal sealed class DevDatabase : IDisposable
         _clock = clock;
     }
 
-    /// <summary>Opens (creating when absent) the database and brings its schema up to date.</summary>
+    /// <summary>
+    /// Opens (creating when absent) the database and brings its schema up to date. A file that is not a database
+    /// or is damaged (a crash, a full disk, a hand edit) is kept aside as "{name}.damaged-{n}" with its journal
+    /// files and a new database takes its place (<see cref="DamagedCopy"/> says where the old one went): a
+    /// development server's state is cheap to make again, a server that cannot start is not.
+    /// </summary>
     public static DevDatabase Open(string path, TimeProvider clock)
     {
-        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
+        var full = Path.GetFullPath(path);
+        var directory = Path.GetDirectoryName(full);
+        string? damaged = null;
+        if (!string.IsNullOrEmpty(directory))
+        {
+            if (File.Exists(directory))
+            {
+                damaged = DamagedFiles.KeepAside(directory);
+            }
+
+            Directory.CreateDirectory(directory);
+        }
+
+        if (Directory.Exists(full))
+        {
+            damaged = DamagedFiles.KeepAside(full);
+        }
+
+        try
+        {
+            return OpenChecked(full, clock, damaged);
+        }
+        catch (SqliteException ex) when (IsDamage(ex))
+        {
+            var aside = DamagedFiles.KeepDatabaseAside(full);
+            return OpenChecked(full, clock, aside);
+        }
+    }
+
+    /// <summary>Where a damaged database (or whatever stood in its place) was kept when this one was made; null when none was.</summary>
+    public string? DamagedCopy { get; private init; }
+
+    private static DevDatabase OpenChecked(string path, TimeProvider clock, string? damagedCopy)
+    {
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -39,9 +78,10 @@ internal sealed class DevDatabase : IDisposable
             Pooling = true,
             DefaultTimeout = 30,
         };
-        var database = new DevDatabase(builder.ToString(), clock);
+        var database = new DevDatabase(builder.ToString(), clock) { DamagedCopy = damagedCopy };
         try
         {
+            database.CheckIntegrity();
             database.Migrate();
         }
         catch
@@ -52,6 +92,20 @@ internal sealed class DevDatabase : IDisposable
 
         database._checkpointer = new Timer(_ => database.Checkpoint("PASSIVE"), null, CheckpointInterval, CheckpointInterval);
         return database;
+    }
+
+    private static bool IsDamage(SqliteException ex) => ex.SqliteErrorCode is SqliteNotADatabase or SqliteCorrupt;
+
+    /// <summary>A damaged file may open and even answer a query; its pages are only read in full by the check.</summary>
+    private void CheckIntegrity()
+    {
+        using var connection = Connect();
+        using var check = Command(connection, "PRAGMA quick_check");
+        var answer = check.ExecuteScalar() as string;
+        if (answer != "ok")
+        {
+            throw new SqliteException($"The database failed its integrity check: {answer}", SqliteCorrupt);
+        }
     }
 
     /// <summary>Stops the background checkpoints and folds the whole log into the database file.</summary>

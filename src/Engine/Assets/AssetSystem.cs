@@ -81,7 +81,7 @@ public sealed class AssetSystem : IDisposable
                 $"The remote load path '{remoteLoadPath}' is not an http or https address; set Settings.RemoteLoadPath to the content bundle's address.");
         }
         _remoteLoadPath = path;
-        var store = new CatalogStore(_cache.Folder, path);
+        var store = new CatalogStore(_cache.Folder, path, _cache.Log);
         _store = store;
         var key = _options.CatalogPublicKey;
         var work = Task.Run(async () =>

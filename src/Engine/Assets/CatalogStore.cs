@@ -9,11 +9,13 @@ namespace Embervale.Engine.Assets;
 internal sealed class CatalogStore
 {
     private readonly string _folder;
+    private readonly Action<string>? _log;
 
-    public CatalogStore(string cacheFolder, string remoteLoadPath)
+    public CatalogStore(string cacheFolder, string remoteLoadPath, Action<string>? log = null)
     {
         var key = ContentHash.Of(System.Text.Encoding.UTF8.GetBytes(remoteLoadPath))[..16];
         _folder = Path.Combine(cacheFolder, "catalogs", key);
+        _log = log;
     }
 
     public CatalogIndex? TryLoad(string publicKey)
@@ -28,18 +30,30 @@ internal sealed class CatalogStore
         {
             return Verify(File.ReadAllBytes(catalogPath), File.ReadAllBytes(signaturePath), publicKey, catalogPath);
         }
-        catch (CatalogException)
+        catch (Exception e) when (e is CatalogException or IOException or UnauthorizedAccessException)
         {
-            // A stored catalog that no longer verifies is ignored and fetched again.
+            // A stored catalog that no longer verifies (or cannot be read) is ignored and fetched again.
             return null;
         }
     }
 
+    /// <summary>
+    /// Keeps a verified catalog for the next start. A store that cannot be written only costs the next start a
+    /// download, so it is reported rather than failing the catalog just fetched.
+    /// </summary>
     public void Save(byte[] catalog, byte[] signature)
     {
-        Directory.CreateDirectory(_folder);
-        Replace(Path.Combine(_folder, CatalogFiles.SignatureName), signature);
-        Replace(Path.Combine(_folder, CatalogFiles.CatalogName), catalog);
+        try
+        {
+            DataFolderRepair.EnsureFolder(Path.GetDirectoryName(_folder)!, _log);
+            DataFolderRepair.EnsureFolder(_folder, _log);
+            Replace(Path.Combine(_folder, CatalogFiles.SignatureName), signature);
+            Replace(Path.Combine(_folder, CatalogFiles.CatalogName), catalog);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log?.Invoke($"The catalog could not be kept in {_folder} ({e.Message}); the next start fetches it again.");
+        }
     }
 
     public static CatalogIndex Verify(byte[] catalog, byte[] signature, string publicKey, string source)
@@ -48,9 +62,11 @@ internal sealed class CatalogStore
         return new CatalogIndex(CatalogReader.Parse(catalog, source), ContentHash.Of(catalog));
     }
 
-    private static void Replace(string path, byte[] bytes)
+    private void Replace(string path, byte[] bytes)
     {
         var temporary = path + PackCache.TemporarySuffix;
+        DataFolderRepair.MakeRoomForFile(temporary, _log);
+        DataFolderRepair.MakeRoomForFile(path, _log);
         File.WriteAllBytes(temporary, bytes);
         File.Move(temporary, path, overwrite: true);
     }

@@ -26,8 +26,12 @@ internal sealed class PackCache
     {
         Folder = folder;
         _log = log;
-        Directory.CreateDirectory(folder);
+        // A file in the cache's place would fail every start and every download; it is moved aside instead.
+        DataFolderRepair.EnsureFolder(folder, log);
     }
+
+    /// <summary>Where the cache reports what it repaired or removed, if anywhere.</summary>
+    public Action<string>? Log => _log;
 
     public string Folder { get; }
 
@@ -44,7 +48,13 @@ internal sealed class PackCache
     {
         var path = PathOf(pack);
         var info = new FileInfo(path);
-        if (!info.Exists || info.Length != pack.Size)
+        if (!info.Exists)
+        {
+            // A folder under the pack's name would make every download of it fail when it is put in place.
+            DataFolderRepair.MakeRoomForFile(path, _log);
+            return false;
+        }
+        if (info.Length != pack.Size)
         {
             return false;
         }
@@ -63,6 +73,7 @@ internal sealed class PackCache
     {
         lock (StripeOf(pack.Sha256))
         {
+            DataFolderRepair.MakeRoomForFile(PathOf(pack), _log);
             File.Move(temporary, PathOf(pack), overwrite: true);
             lock (_verifiedLock)
             {
@@ -131,7 +142,8 @@ internal sealed class PackCache
             }
             lock (StripeOf(hash))
             {
-                var length = new FileInfo(file).Length;
+                var info = new FileInfo(file);
+                var length = info.Exists ? info.Length : 0;
                 Forget(hash);
                 if (TryDelete(file))
                 {

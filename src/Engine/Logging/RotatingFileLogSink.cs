@@ -6,6 +6,11 @@ namespace Embervale.Engine;
 /// <summary>
 /// Appends to "{folder}/embervale.log", moving it to "embervale.1.log" (and so on, up to <see cref="KeepFiles"/>)
 /// once it passes <see cref="MaxBytes"/>, so a player's problem can be read after the fact.
+/// <para>
+/// A damaged log folder never stops the game: a file where the folder belongs, or a folder where a log file
+/// belongs, is moved aside (<see cref="DataFolderRepair"/>); a log that still cannot be opened leaves the game
+/// logging to its other sinks only.
+/// </para>
 /// </summary>
 public sealed class RotatingFileLogSink : ILogSink, IDisposable
 {
@@ -18,9 +23,28 @@ public sealed class RotatingFileLogSink : ILogSink, IDisposable
         _folder = folder;
         MaxBytes = maxBytes;
         KeepFiles = keepFiles;
-        Directory.CreateDirectory(folder);
-        Open();
+        var repairs = new List<string>();
+        try
+        {
+            DataFolderRepair.EnsureFolder(folder, repairs.Add);
+            DataFolderRepair.MakeRoomForFile(CurrentPath, repairs.Add);
+            Open();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            repairs.Add($"The log file {CurrentPath} cannot be written ({ex.Message}); this run logs to the console only.");
+        }
+
+        // Said both to the sinks already listening and at the head of the new file, which is where it is looked for.
+        foreach (var repair in repairs)
+        {
+            EngineLog.Warning(repair);
+            Write(LogKind.Warning, repair, string.Empty);
+        }
     }
+
+    /// <summary>False when the log file could not be opened; messages then go to the other sinks only.</summary>
+    public bool IsWriting => _writer is not null;
 
     public long MaxBytes { get; }
 
@@ -66,16 +90,30 @@ public sealed class RotatingFileLogSink : ILogSink, IDisposable
     private void Rotate()
     {
         Dispose();
-        for (var i = KeepFiles - 1; i >= 1; i--)
+        try
         {
-            var from = i == 1 ? CurrentPath : Path.Combine(_folder, $"embervale.{i - 1}.log");
-            var to = Path.Combine(_folder, $"embervale.{i}.log");
-            if (File.Exists(from))
+            for (var i = KeepFiles - 1; i >= 1; i--)
             {
-                File.Move(from, to, overwrite: true);
+                var from = i == 1 ? CurrentPath : Path.Combine(_folder, $"embervale.{i - 1}.log");
+                var to = Path.Combine(_folder, $"embervale.{i}.log");
+                if (File.Exists(from) && DataFolderRepair.MakeRoomForFile(to, null))
+                {
+                    File.Move(from, to, overwrite: true);
+                }
             }
         }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // An old log that cannot be moved is overwritten or appended to; the current one must go on.
+        }
 
-        Open();
+        try
+        {
+            Open();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _writer = null;
+        }
     }
 }

@@ -10,6 +10,9 @@ internal static class AtomicFile
     public static void Write(string path, byte[] bytes, Action<Stream>? halfWritten = null)
     {
         var temp = path + ".tmp";
+        // A folder left where the temporary file or the file itself goes would fail every write from now on.
+        DataFolderRepair.MakeRoomForFile(temp, EngineLog.Warning);
+        DataFolderRepair.MakeRoomForFile(path, EngineLog.Warning);
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             var half = bytes.Length / 2;

@@ -10,6 +10,8 @@ namespace Embervale.Engine;
 /// </summary>
 public sealed class LinuxDeviceInfo : IDeviceInfo
 {
+    public const string FileName = "device-id";
+
     private readonly string _dataFolder;
     private string? _uniqueIdentifier;
 
@@ -79,16 +81,30 @@ public sealed class LinuxDeviceInfo : IDeviceInfo
 
     private string LoadOrCreateIdentifier()
     {
-        var path = Path.Combine(_dataFolder, "device-id");
+        var path = Path.Combine(_dataFolder, FileName);
         var existing = ReadOrEmpty(path).Trim();
         if (existing.Length == 32 && existing.All(Uri.IsHexDigit))
         {
             return existing;
         }
 
+        // Whatever sits there (a folder, a half-written or edited file) is kept for a look rather than overwritten.
+        if (existing.Length > 0 || Directory.Exists(path))
+        {
+            DataFolderRepair.KeepAside(path, EngineLog.Warning);
+        }
+
         var id = Guid.NewGuid().ToString("N");
-        Directory.CreateDirectory(_dataFolder);
-        AtomicFile.Write(path, System.Text.Encoding.ASCII.GetBytes(id));
+        try
+        {
+            Directory.CreateDirectory(_dataFolder);
+            AtomicFile.Write(path, System.Text.Encoding.ASCII.GetBytes(id));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"The device identifier could not be kept in {path} ({ex.Message}); this run uses a new one.");
+        }
+
         return id;
     }
 }

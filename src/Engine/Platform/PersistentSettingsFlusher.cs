@@ -4,6 +4,7 @@ namespace Embervale.Engine;
 public sealed class PersistentSettingsFlusher : IFrameSystem, IRuntimeSystem, IDisposable
 {
     private EngineRuntime? _runtime;
+    private bool _failing;
 
     public void Added(EngineRuntime runtime) => _runtime = runtime;
 
@@ -21,10 +22,17 @@ public sealed class PersistentSettingsFlusher : IFrameSystem, IRuntimeSystem, ID
         try
         {
             store.Save();
+            _failing = false;
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error($"Settings could not be saved to {store.FilePath}: {ex.Message}. They are kept in memory and written again next frame.");
+            // Said once per run of failures: the same error every frame would bury everything else in the log.
+            if (!_failing)
+            {
+                EngineLog.Error($"Settings could not be saved to {store.FilePath}: {ex.Message}. They are kept in memory and written again next frame.");
+            }
+
+            _failing = true;
         }
     }
 }

@@ -82,6 +82,7 @@ public sealed class GameManager : MonoSingletonBase<GameManager>, IAppControl
 
     public IEnumerator InitGame()
     {
+        StartMarker.Current.Begin();
         Tweens.SetCapacity(TweenCapacity, SequenceCapacity);
         QualityManager.Instance.Init();
         Run(Hooks.InitAnalytics, "analytics");
@@ -142,6 +143,7 @@ public sealed class GameManager : MonoSingletonBase<GameManager>, IAppControl
         GameState = GameState.Game;
         LastLoginData = loginData;
         GameContext.Current.ScriptManagers.Invoke("gameManager", StartPlayerLoginFunction, loginData);
+        StartMarker.Current.ReachedLobby();
     }
 
     // ---- restart and clean-up ----------------------------------------------------------------------------------
