@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Embervale.Client.Core;
 using Embervale.Engine;
 using Embervale.Engine.Audio;
@@ -6,7 +5,6 @@ using Embervale.Engine.Graphics;
 using Embervale.Engine.Input;
 using Embervale.Engine.UI;
 using Embervale.Engine.Templates;
-using Managers;
 
 namespace Embervale.App;
 
@@ -49,9 +47,6 @@ public sealed class AppHost : IDisposable
 
     public FrameRenderer? Renderer { get; private set; }
 
-    /// <summary>How long <see cref="AppOptions.QuitWhenReady"/> waits for the lobby before giving up.</summary>
-    public static readonly TimeSpan ReadyBound = TimeSpan.FromSeconds(60);
-
     /// <summary>Set under <see cref="AppOptions.QuitWhenReady"/> once a frame of the lobby was drawn.</summary>
     public bool LobbyDrawn { get; private set; }
 
@@ -90,7 +85,7 @@ public sealed class AppHost : IDisposable
         output.WriteLine($"Embervale ran {frames} frames.");
         if (options.QuitWhenReady && !host.LobbyDrawn)
         {
-            error.WriteLine($"Embervale could not start: the lobby was not drawn ({frames} frames run, at most {ReadyBound.TotalSeconds:F0} s waited); see the log in the data folder.");
+            error.WriteLine($"Embervale could not start: the lobby was not drawn ({frames} frames run, at most {StartWatch.ReadyBound.TotalSeconds:F0} s waited); see the log in the data folder.");
             return ExitCodes.StartupFailed;
         }
 
@@ -145,27 +140,12 @@ public sealed class AppHost : IDisposable
     {
         var runtime = Runtime ?? throw new InvalidOperationException("Start the host before running it.");
         var backend = Backend!;
-        var loop = new GameLoop(runtime) { ShouldStop = Options.QuitWhenReady ? StopOnceLobbyDrawn(backend) : () => backend.CloseRequested };
-        return loop.Run(Options.Frames);
-    }
-
-    // Asked before each frame. A frame that began with the game running has drawn the lobby: the scripts showed it
-    // when the game state turned, and the start screens they closed went at the end of that frame.
-    private Func<bool> StopOnceLobbyDrawn(IGraphicsBackend backend)
-    {
-        var clock = Stopwatch.StartNew();
-        var runningBeforeFrame = false;
-        return () =>
-        {
-            if (runningBeforeFrame)
-            {
-                LobbyDrawn = true;
-                return true;
-            }
-
-            runningBeforeFrame = GameManager.InstanceOrNull?.IsGameLoaded() == true;
-            return backend.CloseRequested || clock.Elapsed > ReadyBound;
-        };
+        var loop = new GameLoop(runtime);
+        var watch = new StartWatch(loop, backend, unpacedStart: Options.StartScene == Context!.StartSceneName, Options.QuitWhenReady);
+        loop.ShouldStop = watch.ShouldStop;
+        var frames = loop.Run(Options.Frames);
+        LobbyDrawn = watch.LobbyDrawn;
+        return frames;
     }
 
     /// <summary>Saves the last frame as PNG; false (with a message) when the backend has no pixels or the file cannot be written.</summary>
