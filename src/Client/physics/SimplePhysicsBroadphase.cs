@@ -23,6 +23,8 @@ internal sealed class SimplePhysicsBroadphase
     // Bodies per preparation batch: the per-body work is a few comparisons, so batches are large.
     internal const int PrepareBatchSize = 1024;
 
+    private const int ParallelPrepareFrom = 4 * PrepareBatchSize;
+
     private double[] _batchBounds = [];
     private SimpleRigidbodyStaticData[] _statics = [];
     private SimpleRigidbodyDynamicData[] _dynamics = [];
@@ -148,7 +150,8 @@ internal sealed class SimplePhysicsBroadphase
 
     private static void RunPass(ISimplePhysicsRangeWork pass, int count, SimplePhysicsJobRunner? runner)
     {
-        if (runner is null)
+        // A few batches of comparisons cost less than waking the workers for them.
+        if (runner is null || count < ParallelPrepareFrom)
             pass.ExecuteRange(0, count);
         else
             runner.Run(pass, count, PrepareBatchSize);
