@@ -4,16 +4,20 @@ namespace Embervale.Bench;
 
 public static class Program
 {
-    /// <summary>BenchmarkDotNet suites by default; "--login" runs the login load harness against the development server, "--coldstart" times the start-up steps.</summary>
+    /// <summary>BenchmarkDotNet suites by default; "--login" runs the login load harness against the development server, "--warm-restart-steps" times the start-up steps inside a warm process, "--process-start" the whole process to the lobby.</summary>
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--login")
         {
             return DevServer.LoginLoad.Run(args[1..]);
         }
-        if (args.Length > 0 && args[0] == "--coldstart")
+        if (args.Length > 0 && args[0] == "--warm-restart-steps")
         {
-            return Startup.ColdStart.Run(args[1..]);
+            return Startup.WarmRestartSteps.Run(args[1..]);
+        }
+        if (args.Length > 0 && args[0] == "--process-start")
+        {
+            return Startup.ProcessStart.Run(args[1..]);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -47,6 +47,9 @@ public sealed class AppHost : IDisposable
 
     public FrameRenderer? Renderer { get; private set; }
 
+    /// <summary>Set under <see cref="AppOptions.QuitWhenReady"/> once a frame of the lobby was drawn.</summary>
+    public bool LobbyDrawn { get; private set; }
+
     /// <summary>Parses the arguments, starts, runs and shuts down; returns the process exit code.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -80,6 +83,12 @@ public sealed class AppHost : IDisposable
 
         var frames = host.RunLoop();
         output.WriteLine($"Embervale ran {frames} frames.");
+        if (options.QuitWhenReady && !host.LobbyDrawn)
+        {
+            error.WriteLine($"Embervale could not start: the lobby was not drawn ({frames} frames run, at most {StartWatch.ReadyBound.TotalSeconds:F0} s waited); see the log in the data folder.");
+            return ExitCodes.StartupFailed;
+        }
+
         if (options.ScreenshotPath is { } path)
         {
             host.SaveScreenshot(path);
@@ -131,8 +140,12 @@ public sealed class AppHost : IDisposable
     {
         var runtime = Runtime ?? throw new InvalidOperationException("Start the host before running it.");
         var backend = Backend!;
-        var loop = new GameLoop(runtime) { ShouldStop = () => backend.CloseRequested };
-        return loop.Run(Options.Frames);
+        var loop = new GameLoop(runtime);
+        var watch = new StartWatch(loop, backend, unpacedStart: Options.StartScene == Context!.StartSceneName, Options.QuitWhenReady);
+        loop.ShouldStop = watch.ShouldStop;
+        var frames = loop.Run(Options.Frames);
+        LobbyDrawn = watch.LobbyDrawn;
+        return frames;
     }
 
     /// <summary>Saves the last frame as PNG; false (with a message) when the backend has no pixels or the file cannot be written.</summary>

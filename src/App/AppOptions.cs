@@ -25,11 +25,14 @@ public sealed record AppOptions
 
     public int WindowHeight { get; init; } = DefaultHeight;
 
+    /// <summary>Quit right after the first frame of the lobby is drawn (start-up timing from outside).</summary>
+    public bool QuitWhenReady { get; init; }
+
     /// <summary>The built-in scene loaded at start-up.</summary>
     public string StartScene { get; init; } = "Start";
 
     public static string Usage =>
-        "Usage: Embervale [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--server-type NAME] [--window WxH] [--content-dir DIR]";
+        "Usage: Embervale [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--server-type NAME] [--window WxH] [--content-dir DIR] [--quit-when-ready]";
 
     /// <summary>Reads <paramref name="args"/>; throws <see cref="ArgumentException"/> saying which argument is wrong.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -51,6 +54,7 @@ public sealed record AppOptions
                 "--content-dir" => o with { ContentDir = Value() },
                 "--window" => WithWindow(o, Value()),
                 "--scene" => o with { StartScene = Value() },
+                "--quit-when-ready" => o with { QuitWhenReady = true },
                 _ => throw new ArgumentException($"Unknown argument \"{a}\"."),
             };
         }

@@ -57,6 +57,15 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Contains("NoSuchScene", err.ToString());
     }
 
+    [Fact]
+    public void QuitWhenReadyWithoutTheLobbyIsAStartupFailureThatSaysSo()
+    {
+        var err = new StringWriter();
+        var code = AppHost.Run(new[] { "--headless", "--scene", "Showcase", "--frames", "3", "--quit-when-ready", "--data-dir", Data }, TextWriter.Null, err);
+        Assert.Equal(ExitCodes.StartupFailed, code);
+        Assert.Contains("lobby was not drawn", err.ToString());
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(":987")]

@@ -6,8 +6,9 @@ using SimplePhysics;
 namespace Embervale.Bench.Physics;
 
 /// <summary>
-/// A turned 20 × 10 box query over 10,000 bodies: the parallel Heron test against a plain loop that turns each
-/// centre into the box's frame and compares it with the half extents.
+/// A turned 20 × 10 box query over 10,000 bodies: the Heron test (on the caller at this size, where waking the
+/// workers costs more than the test) against a plain loop that turns each centre into the box's frame and compares
+/// it with the half extents.
 /// </summary>
 [MemoryDiagnoser]
 public class OverlapBoxBenchmarks
@@ -67,7 +68,7 @@ public class OverlapBoxBenchmarks
         return found?.Count ?? 0;
     }
 
-    [Benchmark(Description = "OverlapBox, parallel Heron test")]
+    [Benchmark(Description = "OverlapBox, Heron test")]
     public int OverlapBox() => SimplePhysicsUtils.OverlapBox(Middle, Half, Turn)?.Count ?? 0;
 
     [Benchmark(Description = "Heron test alone, calling thread")]
@@ -77,7 +78,7 @@ public class OverlapBoxBenchmarks
         return _output[0];
     }
 
-    [Benchmark(Description = "Heron test alone, parallel")]
+    [Benchmark(Description = "Heron test alone, all-core runner given")]
     public bool HeronParallel()
     {
         _raycast.Run(_positions, _output, Count, _parallel);

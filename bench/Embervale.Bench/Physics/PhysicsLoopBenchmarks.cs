@@ -65,4 +65,13 @@ public class PhysicsLoopBenchmarks
         _loop!.Step(0.02f);
         return _bodies[0].Transform.Position;
     }
+
+    [Benchmark(Description = "world step after a body left and joined, 10k bodies")]
+    public Vector3 LoopStepAfterMembershipChange()
+    {
+        _loop!.RemoveRigidbody(_bodies[0]);
+        _loop.AddRigidbody(_bodies[0]);
+        _loop.Step(0.02f);
+        return _bodies[0].Transform.Position;
+    }
 }

@@ -211,15 +211,15 @@ public sealed class PatchManager : SingletonBase<PatchManager>
     {
         var assets = Addressables.Instance;
         var login = assets.LoadResourceLocationsAsync(Settings.LoginLabel);
-        yield return login;
+        yield return ContentSequences.Until(login);
         var language = assets.LoadResourceLocationsAsync(LocalizationManager.Instance.GetCurrentLanguageCode());
-        yield return language;
+        yield return ContentSequences.Until(language);
         var locations = new List<AssetLocation>();
         locations.AddRange(login.Result ?? []);
         locations.AddRange(language.Result ?? []);
 
         var size = assets.GetDownloadSizeAsync(locations);
-        yield return size;
+        yield return ContentSequences.Until(size);
         var sizeInMB = ToMB(size.Result);
         Ui.StepTrackerRecordToBI(PreloadStep.PreLoginPatchCheck, SizeText(sizeInMB));
         yield return ConfirmMobileData(sizeInMB);
@@ -242,9 +242,9 @@ public sealed class PatchManager : SingletonBase<PatchManager>
         var assets = Addressables.Instance;
         Ui.UpdateLoadingProgress("Checking For Update", 0f);
         var builtIn = assets.LoadResourceLocationsAsync(Settings.BuiltInLabel);
-        yield return builtIn;
+        yield return ContentSequences.Until(builtIn);
         var data = assets.LoadResourceLocationsAsync(string.Format(CultureInfo.InvariantCulture, Settings.LuaDataPath, Settings.DefaultData));
-        yield return data;
+        yield return ContentSequences.Until(data);
         var locations = new List<AssetLocation>();
         locations.AddRange(builtIn.Result ?? []);
         locations.AddRange(data.Result ?? []);
@@ -254,7 +254,7 @@ public sealed class PatchManager : SingletonBase<PatchManager>
         if (!string.IsNullOrEmpty(variant) && variant != Settings.DefaultData)
         {
             var variantData = assets.LoadResourceLocationsAsync("DistrictData/" + variant);
-            yield return variantData;
+            yield return ContentSequences.Until(variantData);
             if (variantData.Status == AssetStatus.Succeeded && variantData.Result is { Count: > 0 } found)
             {
                 locations.AddRange(found);
@@ -268,7 +268,7 @@ public sealed class PatchManager : SingletonBase<PatchManager>
         }
 
         var size = assets.GetDownloadSizeAsync(locations);
-        yield return size;
+        yield return ContentSequences.Until(size);
         var sizeInMB = ToMB(size.Result);
         Ui.StepTrackerRecordToBI(PreloadStep.PostLoginPatchCheck, SizeText(sizeInMB));
         yield return ConfirmMobileData(sizeInMB);

@@ -58,6 +58,29 @@ public sealed class SimplePhysicsJob : ISimplePhysicsRangeWork
         TotalCount = count;
     }
 
+    /// <summary>
+    /// Holds arrays for <paramref name="count"/> bodies, keeping the ones that are large enough (they grow by
+    /// doubling), so bodies joining and leaving allocate nothing once the world has been that large. The first
+    /// <paramref name="count"/> sleep flags are cleared: after a change of members every body starts awake.
+    /// </summary>
+    public void Resize(int count)
+    {
+        if (StaticData.Length < count)
+        {
+            var capacity = Math.Max(count, StaticData.Length * 2);
+            StaticData = new SimpleRigidbodyStaticData[capacity];
+            DynamicData = new SimpleRigidbodyDynamicData[capacity];
+            Sleeping = new bool[capacity];
+            ResultPositions = new Vector3[capacity];
+            ResultRotations = new Quaternion[capacity];
+            ResultRotated = new bool[capacity];
+            _sleptBefore = new bool[capacity];
+        }
+        Array.Clear(Sleeping, 0, count);
+        _broadphase.EnsureCapacity(count);
+        TotalCount = count;
+    }
+
     /// <summary>Drops the arrays.</summary>
     public void Release()
     {
@@ -79,31 +102,37 @@ public sealed class SimplePhysicsJob : ISimplePhysicsRangeWork
     public void Run()
     {
         // Arrays that do not fit fail before the runtime's workers are asked for.
-        Prepare();
-        SimplePhysicsWorkers.Current.Run(this, TotalCount, BatchSize);
+        CheckArrays();
+        Run(SimplePhysicsWorkers.Current);
     }
 
     internal void Run(SimplePhysicsJobRunner runner)
     {
-        Prepare();
+        Prepare(runner);
         runner.Run(this, TotalCount, BatchSize);
     }
 
     /// <summary>The same step on the calling thread only; a baseline for measurements.</summary>
     internal void RunOnCallingThread()
     {
-        Prepare();
+        Prepare(null);
         ExecuteRange(0, TotalCount);
     }
 
-    private void Prepare()
+    private void CheckArrays()
     {
         if (TotalCount > StaticData.Length || TotalCount > DynamicData.Length)
             throw new InvalidOperationException(
                 $"The physics job holds arrays for {StaticData.Length} bodies but was asked to step {TotalCount}; rebuild the job data first.");
+    }
+
+    // The grid's per-body passes run on the workers too; what is left on the caller is a copy and integer passes.
+    private void Prepare(SimplePhysicsJobRunner? runner)
+    {
+        CheckArrays();
         // Bodies read each other's sleep flag from the last step while their own is being rewritten.
         Array.Copy(Sleeping, _sleptBefore, TotalCount);
-        _broadphase.Build(StaticData, DynamicData, TotalCount);
+        _broadphase.Build(StaticData, DynamicData, TotalCount, runner);
     }
 
     void ISimplePhysicsRangeWork.ExecuteRange(int start, int end) => ExecuteRange(start, end);

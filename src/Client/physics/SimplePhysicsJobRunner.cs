@@ -70,10 +70,11 @@ internal sealed class SimplePhysicsJobRunner : IDisposable
             var generation = ++_generation;
             // Publishing the cursor releases the run's state above to every thread that reads it.
             Interlocked.Exchange(ref _cursor, (long)generation << 32);
-            // Waking every worker from here measured faster than a wake-up tree, whose levels add up when the
-            // workers sleep between frames.
-            foreach (var wake in _wake)
-                wake.Set();
+            // Waking the workers from here measured faster than a wake-up tree, whose levels add up when the
+            // workers sleep between frames. The caller takes batches too, so a run of few batches wakes fewer.
+            var wakes = Math.Min(_wake.Length, _batchCount - 1);
+            for (var i = 0; i < wakes; i++)
+                _wake[i].Set();
             Drain(generation);
             _allDone.Wait();
             _work = null;

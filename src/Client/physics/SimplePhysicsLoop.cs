@@ -156,12 +156,15 @@ public sealed class SimplePhysicsLoop : MonoSingletonBase<SimplePhysicsLoop>
         _listVersion++;
     }
 
+    // The arrays are kept and only grown: a body joining or leaving refills them without allocating.
     private void RebuildJobData()
     {
-        ReleaseJobData();
         var count = _rigidbody.Count;
-        _job.Allocate(count);
-        _transformAccessArray = new Transform[count];
+        _job.Resize(count);
+        if (_transformAccessArray.Length < count)
+            _transformAccessArray = new Transform[Math.Max(count, _transformAccessArray.Length * 2)];
+        else
+            Array.Clear(_transformAccessArray, count, _transformAccessArray.Length - count);
         _rigidbodyCount = count;
         for (var i = 0; i < count; i++)
         {

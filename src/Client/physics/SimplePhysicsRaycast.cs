@@ -15,6 +15,12 @@ public sealed class SimplePhysicsRaycast : ISimplePhysicsRangeWork
 
     private const int BatchSize = 256;
 
+    /// <summary>
+    /// Up to this many bodies the test runs on the caller: at about 13 ns a body it takes less than waking
+    /// workers that went to sleep while the query gathered the positions.
+    /// </summary>
+    internal const int CallerOnlyLimit = 16_384;
+
     public Vector3 topLeft;
     public Vector3 topRight;
     public Vector3 bottomLeft;
@@ -62,14 +68,17 @@ public sealed class SimplePhysicsRaycast : ISimplePhysicsRangeWork
         return new Vector3(middle.X + turned.X, turned.Y, middle.Z + turned.Z);
     }
 
-    /// <summary>Tests every position of <paramref name="positions"/> into <paramref name="into"/>, in parallel.</summary>
+    /// <summary>Tests every position of <paramref name="positions"/> into <paramref name="into"/>, in parallel for large worlds.</summary>
     internal void Run(Vector3[] positions, bool[] into, int count, SimplePhysicsJobRunner runner)
     {
         _positions = positions;
         output = into;
         try
         {
-            runner.Run(this, count, BatchSize);
+            if (count <= CallerOnlyLimit)
+                ((ISimplePhysicsRangeWork)this).ExecuteRange(0, count);
+            else
+                runner.Run(this, count, BatchSize);
         }
         finally
         {

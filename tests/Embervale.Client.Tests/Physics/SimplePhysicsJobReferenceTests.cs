@@ -17,6 +17,7 @@ public class SimplePhysicsJobReferenceTests
         { 7, 1200, 50, 2.2f },
         { 8, 3000, 30, 2.2f },
         { 9, 400, 40, 0.3f }, // a pile: neighbourhoods too large for the candidate buffer
+        { 10, 5000, 8, 2.2f }, // large enough for the grid's bounds and cells to be found on the workers
     };
 
     [Theory]

@@ -49,6 +49,29 @@ public class SimplePhysicsLoopTests
     }
 
     [Fact]
+    public void JoiningAndLeavingKeepsTheJobArraysAndWakesEveryBody()
+    {
+        using var world = new PhysicsWorldFixture();
+        var resting = world.Body(0, 0);
+        var leaving = world.Body(50, 50);
+        world.Frame();
+        world.Frame();
+        Assert.True(world.Loop.Job.Sleeping[0]);
+        var arrays = (world.Loop.Job.StaticData, world.Loop.Job.DynamicData, world.Loop.Job.ResultPositions);
+
+        world.Loop.RemoveRigidbody(leaving);
+        var joining = world.Body(0.5f, 0);
+        world.Frame();
+
+        Assert.Same(arrays.StaticData, world.Loop.Job.StaticData);
+        Assert.Same(arrays.DynamicData, world.Loop.Job.DynamicData);
+        Assert.Same(arrays.ResultPositions, world.Loop.Job.ResultPositions);
+        // Asleep, the resting body would make no tests and neither would be pushed.
+        Assert.True(resting.Transform.Position.X < 0f, $"the resting body stayed at {resting.Transform.Position}");
+        Assert.True(joining.Transform.Position.X > 0.5f, $"the joining body stayed at {joining.Transform.Position}");
+    }
+
+    [Fact]
     public void AutoSimulationOffFreezesTheWorld()
     {
         using var world = new PhysicsWorldFixture(autoSimulation: false);

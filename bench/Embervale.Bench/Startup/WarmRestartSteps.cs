@@ -13,18 +13,20 @@ using Network;
 namespace Embervale.Bench.Startup;
 
 /// <summary>
-/// "--coldstart": a returning player's start of a new process, from loading the start scene to game state Game,
-/// against an in-process development server, with nothing left to download (the guest account and the data folder
-/// come from a first start that is not measured). Prints when each start-up step was reached and the total.
+/// "--warm-restart-steps": the start-up steps of a returning player on a new engine runtime inside a process that is
+/// already warm (a first, unmeasured start in the same process compiled and loaded everything), from loading the
+/// start scene to game state Game, against an in-process development server, with nothing left to download. It is
+/// NOT a cold start: the whole process is timed by "--process-start" (bench/start). Prints when each step was
+/// reached and the total.
 /// </summary>
-public static class ColdStart
+public static class WarmRestartSteps
 {
     private const int MaxFrames = 20_000;
 
     public static int Run(string[] args)
     {
         int runs = args.Length > 0 && int.TryParse(args[0], out int n) && n > 0 ? n : 5;
-        string root = Path.Combine(Path.GetTempPath(), "embervale-bench-coldstart", Guid.NewGuid().ToString("N"));
+        string root = Path.Combine(Path.GetTempPath(), "embervale-bench-warm-restart", Guid.NewGuid().ToString("N"));
         DevServerHost server = StartServer(root);
         try
         {
@@ -55,7 +57,7 @@ public static class ColdStart
     private static void Print(List<double[]> starts)
     {
         double Median(IEnumerable<double> values) { var sorted = values.Order().ToList(); return sorted[sorted.Count / 2]; }
-        Console.WriteLine($"cold start to game state Game, {starts.Count} starts, medians:");
+        Console.WriteLine($"warm restart in one process (after an unmeasured start; not a cold start) to game state Game, {starts.Count} starts, medians:");
         for (int i = 0; i < StepNames.Length; i++)
         {
             int step = i;
