@@ -17,9 +17,10 @@ namespace LuaManager;
 /// </summary>
 public sealed unsafe class LuaBridge : IDisposable
 {
-    private static readonly Dictionary<IntPtr, LuaBridge> ByKey = new();
-    private static IntPtr _lastKey;
-    private static LuaBridge? _last;
+    // Lua states of several games (tests in parallel) live side by side on their own threads: the table is a
+    // concurrent one, and the last look-up is kept as one reference so a key is never paired with another's bridge.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<IntPtr, LuaBridge> ByKey = new();
+    private static Tuple<IntPtr, LuaBridge>? _last;
     private static readonly IntPtr Marker = Marshal.AllocHGlobal(1);
 
     // Userdata blocks of this bridge: [token: 8][type id: 4][slot: 4][value...]. The token is a per-process secret,
@@ -110,12 +111,12 @@ public sealed unsafe class LuaBridge : IDisposable
     internal static LuaBridge Of(IntPtr l)
     {
         IntPtr key = LuaApi.StateKey(l);
-        if (key == _lastKey && _last is not null)
-            return _last;
+        var last = Volatile.Read(ref _last);
+        if (last is not null && last.Item1 == key)
+            return last.Item2;
         if (!ByKey.TryGetValue(key, out LuaBridge? bridge))
             throw new InvalidOperationException("This Lua state has no host bridge.");
-        _lastKey = key;
-        _last = bridge;
+        Volatile.Write(ref _last, Tuple.Create(key, bridge));
         return bridge;
     }
 
@@ -201,12 +202,10 @@ public sealed unsafe class LuaBridge : IDisposable
         if (_disposed)
             return;
         _disposed = true;
-        ByKey.Remove(_key);
-        if (_last == this)
-        {
-            _last = null;
-            _lastKey = IntPtr.Zero;
-        }
+        ByKey.TryRemove(_key, out _);
+        var last = Volatile.Read(ref _last);
+        if (last is not null && last.Item2 == this)
+            Interlocked.CompareExchange(ref _last, null, last);
         _released.Clear();
         _callbacks.Clear();
     }
