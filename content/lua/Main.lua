@@ -33,7 +33,8 @@ function app.CO_Preload(self)
     local steps = { "settings", "language", "lobby" }
     for i, name in ipairs(steps) do
       self.player.preloaded[#self.player.preloaded + 1] = name
-      local starter = GameStarter.Instance
+      -- The start screens may be gone (a second login of the same game): then there is no bar to move.
+      local starter = GameStarter.InstanceOrNull
       if starter then
         starter:UpdateLoadingProgress(0.7 + 0.1 * i / #steps)
       end

@@ -38,6 +38,9 @@ public sealed class AppHost : IDisposable
 
     public AppOptions Options { get; }
 
+    /// <summary>How long a relaunched program waits for the process it was relaunched from to end.</summary>
+    public TimeSpan PreviousProcessTimeout { get; init; } = TimeSpan.FromSeconds(15);
+
     public EngineRuntime? Runtime { get; private set; }
 
     /// <summary>The game context of <see cref="Runtime"/>: the client's seams for this run.</summary>
@@ -63,6 +66,12 @@ public sealed class AppHost : IDisposable
             error.WriteLine(ex.Message);
             error.WriteLine(AppOptions.Usage);
             return ExitCodes.BadArguments;
+        }
+
+        if (options.Help)
+        {
+            output.WriteLine(AppOptions.Usage);
+            return ExitCodes.Ok;
         }
 
         using var host = new AppHost(options, output);
@@ -114,6 +123,7 @@ public sealed class AppHost : IDisposable
         // even outside a frame, come back to it.
         runtime.MainThread.InstallOnCurrentThread();
         var data = ConfigurePlatform(runtime);
+        WaitForPreviousProcess();
         Context = GameContext.Of(runtime);
         _configureGame?.Invoke(Context);
         _services = GameServices.Prepare(Options, data, Context);
@@ -229,6 +239,26 @@ public sealed class AppHost : IDisposable
         PersistentSettings.Load(data);
         runtime.AddSystem(new PersistentSettingsFlusher());
         return data;
+    }
+
+    // A relaunched game waits for the one it replaces: until that one has quit it still holds its data folder's
+    // files and, in a LOCAL build, the embedded server's port, which this one would otherwise find, use and lose.
+    private void WaitForPreviousProcess()
+    {
+        if (Options.WaitForPid is not { } pid)
+        {
+            return;
+        }
+
+        EngineLog.Info($"Waiting for the previous process {pid} to quit.");
+        if (PreviousProcess.WaitForExit(pid, PreviousProcessTimeout))
+        {
+            EngineLog.Info($"The previous process {pid} has quit.");
+        }
+        else
+        {
+            EngineLog.Warning($"The previous process {pid} did not quit within {PreviousProcessTimeout.TotalSeconds:0.#} s; starting anyway.");
+        }
     }
 
     private void StartLogs(string data)

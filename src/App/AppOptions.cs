@@ -31,8 +31,14 @@ public sealed record AppOptions
     /// <summary>The built-in scene loaded at start-up.</summary>
     public string StartScene { get; init; } = "Start";
 
+    /// <summary>Print the usage and exit.</summary>
+    public bool Help { get; init; }
+
+    /// <summary>The process this one was relaunched from; it is waited for before the game starts.</summary>
+    public int? WaitForPid { get; init; }
+
     public static string Usage =>
-        "Usage: Embervale [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--server-type NAME] [--window WxH] [--content-dir DIR] [--quit-when-ready]";
+        "Usage: Embervale [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--server-type NAME] [--window WxH] [--content-dir DIR] [--scene NAME] [--quit-when-ready] [--help]";
 
     /// <summary>Reads <paramref name="args"/>; throws <see cref="ArgumentException"/> saying which argument is wrong.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -55,6 +61,8 @@ public sealed record AppOptions
                 "--window" => WithWindow(o, Value()),
                 "--scene" => o with { StartScene = Value() },
                 "--quit-when-ready" => o with { QuitWhenReady = true },
+                "--help" or "-h" => o with { Help = true },
+                Managers.DesktopRelauncher.WaitForPidArgument => o with { WaitForPid = ParsePid(Value()) },
                 _ => throw new ArgumentException($"Unknown argument \"{a}\"."),
             };
         }
@@ -66,6 +74,11 @@ public sealed record AppOptions
         => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n
             : throw new ArgumentException($"--frames needs a positive whole number, not \"{text}\".");
+
+    private static int ParsePid(string text)
+        => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var pid) && pid > 0
+            ? pid
+            : throw new ArgumentException($"{Managers.DesktopRelauncher.WaitForPidArgument} needs a process id, not \"{text}\".");
 
     private static AppOptions WithWindow(AppOptions o, string text)
     {

@@ -21,7 +21,7 @@ public sealed class AppOptionsTests
         var o = AppOptions.Parse(new[]
         {
             "--headless", "--frames", "12", "--screenshot", "a.png", "--data-dir", "/tmp/d", "--server-type", "LOCAL",
-            "--window", "800x600", "--content-dir", "build/content",
+            "--window", "800x600", "--content-dir", "build/content", "--scene", "Showcase", "--wait-for-pid", "4242",
         });
         Assert.True(o.Headless);
         Assert.Equal(12, o.Frames);
@@ -30,6 +30,9 @@ public sealed class AppOptionsTests
         Assert.Equal("LOCAL", o.ServerType);
         Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
         Assert.Equal("build/content", o.ContentDir);
+        Assert.Equal("Showcase", o.StartScene);
+        Assert.Equal(4242, o.WaitForPid);
+        Assert.False(o.Help);
     }
 
     [Theory]
@@ -40,6 +43,10 @@ public sealed class AppOptionsTests
     [InlineData("--window", "axb")]
     [InlineData("--screenshot")]
     [InlineData("--bogus")]
+    [InlineData("--wait-for-pid", "0")]
+    [InlineData("--wait-for-pid", "-5")]
+    [InlineData("--wait-for-pid", "12ab")]
+    [InlineData("--wait-for-pid", "99999999999")]
     public void BadArgumentsAreRefusedNamingTheArgument(params string[] args)
     {
         var ex = Assert.Throws<ArgumentException>(() => AppOptions.Parse(args));
@@ -53,4 +60,32 @@ public sealed class AppOptionsTests
         Assert.Equal(ExitCodes.BadArguments, AppHost.Run(new[] { "--frames" }, TextWriter.Null, err));
         Assert.Contains("Usage", err.ToString());
     }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--headless", "--help")]
+    public void HelpPrintsTheUsageAndExitsWithoutStarting(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        Assert.Equal(ExitCodes.Ok, AppHost.Run(args, output, error));
+
+        Assert.Equal(AppOptions.Usage + Environment.NewLine, output.ToString());
+        Assert.Empty(error.ToString());
+    }
+
+    /// <summary>Every argument the program reads is named in its usage.</summary>
+    [Theory]
+    [InlineData("--headless")]
+    [InlineData("--frames")]
+    [InlineData("--screenshot")]
+    [InlineData("--data-dir")]
+    [InlineData("--server-type")]
+    [InlineData("--window")]
+    [InlineData("--content-dir")]
+    [InlineData("--scene")]
+    [InlineData("--help")]
+    public void TheUsageNamesTheArgument(string argument) => Assert.Contains("[" + argument, AppOptions.Usage);
 }

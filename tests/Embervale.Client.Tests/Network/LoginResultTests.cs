@@ -48,7 +48,7 @@ public sealed class LoginResultTests : NetworkFixture
     }
 
     [Fact]
-    public void AnAnswerThatIsNotJsonIsLoggedOnceWithoutItsTokenAndNothingElseHappens()
+    public void AnAnswerThatIsNotJsonIsLoggedOnceWithoutItsTokenAndCountsAsALoginError()
     {
         UseLoginServer(_canned.Address);
         _canned.Body = """{"Result":1,"Token":"s3cr3t-session","UserId":""";
@@ -63,7 +63,8 @@ public sealed class LoginResultTests : NetworkFixture
         Assert.DoesNotContain(Log.Texts, t => t.Contains("Server login complete. Response result", StringComparison.Ordinal));
         Assert.Empty(Ui.Notices);
         Assert.DoesNotContain(EventBusEventType.SERVER_LOGIN_SUCCESS, EventTypes);
-        Assert.DoesNotContain(EventBusEventType.SERVER_LOGIN_ERROR, EventTypes);
+        // The start-up answers a login error with the login window, so the player is not left waiting.
+        Assert.Single(EventTypes, t => t == EventBusEventType.SERVER_LOGIN_ERROR);
         Assert.Equal(LoginType.GUEST, Login.SavedLoginType);
         Assert.False(Ui.Connecting);
     }

@@ -48,6 +48,39 @@ public sealed class QualityTests : IDisposable
     [InlineData("unknownchip", -1)]
     public void ChipModelIsTheFirstRunOfDigits(string chip, int model) => Assert.Equal(model, AndroidBenchmark.ChipModel(chip));
 
+    /// <summary>A processor list that cannot be read leaves the chip name empty (the build property decides).</summary>
+    [Theory]
+    [InlineData("empty-path")]
+    [InlineData("nul-in-path")]
+    [InlineData("missing")]
+    [InlineData("folder")]
+    [InlineData("endless-line")]
+    public void AProcessorListThatCannotBeReadGivesNoChipName(string fault)
+    {
+        _world.Context.CpuInfoPath = fault switch
+        {
+            "empty-path" => string.Empty,
+            "nul-in-path" => "/proc/cpu\0info",
+            "missing" => "/nonexistent/cpuinfo",
+            "folder" => Path.GetTempPath(),
+            _ => _cpuInfo,
+        };
+        if (fault == "endless-line")
+        {
+            // Past the bound the file is not read on, so the name at its end is never found.
+            File.WriteAllText(_cpuInfo, new string('x', AndroidBenchmark.MaxCpuInfoChars) + "\nHardware : Exynos 2100\n");
+        }
+
+        Assert.Equal(string.Empty, AndroidBenchmark.ReadChipName());
+    }
+
+    [Fact]
+    public void TheChipNameIsReadFromAWindowsStyleProcessorList()
+    {
+        File.WriteAllText(_cpuInfo, "processor : 0\r\nHardware\t: Exynos 2100\r\n");
+        Assert.Equal("Exynos2100", AndroidBenchmark.ReadChipName());
+    }
+
     [Fact]
     public void FirstStartRunsTheTestAndStoresTheLevel()
     {

@@ -43,6 +43,7 @@ public sealed class GameManager : MonoSingletonBase<GameManager>, IAppControl
         context.LuaChunkSource ??= new ContentLuaChunkSource();
         context.LoginBundle = () => context.StartupContent.Bundle;
         context.LuaHostServices = new GameLuaHostServices();
+        context.LuaContentErrors = new StartupContentErrorReporter(() => RestartGame(true), QuitGame);
     }
 
     protected override void OnEnable()
@@ -128,7 +129,15 @@ public sealed class GameManager : MonoSingletonBase<GameManager>, IAppControl
         starter?.UpdateLoadingProgress(title, 0.7f);
         starter?.StepTrackerRecordToBI(PreloadStep.LoadingResource, string.Empty);
 
-        yield return LuaManager.LuaManager.Instance.Preload(loginData?.DataVariant);
+        var lua = LuaManager.LuaManager.Instance;
+        yield return lua.Preload(loginData?.DataVariant);
+        if (!lua.ScriptsStarted)
+        {
+            // The reporter has put the retry-or-quit popup up; a game without its scripts is no game to enter.
+            LogUtil.Instance.Error($"The scripts did not start ({lua.LastContentError?.ToString() ?? "no error was named"}); the game is not entered.");
+            yield break;
+        }
+
         starter?.UpdateLoadingProgress(title, 0.8f);
         starter?.StepTrackerRecordToBI(PreloadStep.LoadingLua, string.Empty);
 

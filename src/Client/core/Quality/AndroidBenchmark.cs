@@ -12,6 +12,10 @@ namespace Managers;
 /// </summary>
 public sealed partial class AndroidBenchmark : BenchmarkBase
 {
+    // The processor list of a large machine runs to a few hundred kilobytes; anything past this bound is no
+    // processor list (a device file, a runaway file) and is not read, so a single endless line cannot exhaust memory.
+    internal const int MaxCpuInfoChars = 1 << 20;
+
     public List<ProcessorBenchmark> processorBenchmarks = new();
     public int minProcessorFreq = 2500;
     public int minMemory = 4096;
@@ -93,7 +97,7 @@ public sealed partial class AndroidBenchmark : BenchmarkBase
         try
         {
             using var reader = new StreamReader(path, System.Text.Encoding.UTF8, false, 8192);
-            while (reader.ReadLine() is { } line)
+            foreach (var line in ReadText(reader, MaxCpuInfoChars).Split('\n'))
             {
                 if (line.Contains("Hardware", StringComparison.Ordinal))
                 {
@@ -101,12 +105,26 @@ public sealed partial class AndroidBenchmark : BenchmarkBase
                 }
             }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        // What the path or the file can do wrong: missing, unreadable, a folder, a malformed or unsupported path.
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
         {
             LogUtil.Instance.Error($"Reading {path} failed: {ex.Message}");
         }
 
         return string.Empty;
+    }
+
+    private static string ReadText(StreamReader reader, int maxChars)
+    {
+        var buffer = new char[maxChars];
+        var total = 0;
+        int read;
+        while (total < maxChars && (read = reader.Read(buffer, total, maxChars - total)) > 0)
+        {
+            total += read;
+        }
+
+        return new string(buffer, 0, total);
     }
 
     [GeneratedRegex(@"\s+")]

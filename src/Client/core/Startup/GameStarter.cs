@@ -220,14 +220,15 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi, ISta
         => Notify(Text("error_PLAYER_LOGIN_CLIENT_BUNDLE_UPDATED"), false, string.Empty, Text("btn_ok"), null,
             () => GameManager.Instance.RelaunchGame());
 
+    // The player signs in again from the login window once the notice is answered.
     public void NotifyVerificationFailed()
-        => Notify(Text("authentication_fail"), false, string.Empty, "Ok", null, null);
+        => Notify(Text("authentication_fail"), false, string.Empty, "Ok", null, ShowLogin);
 
     public void NotifyMaintenance()
         => Notify(Text("error_MISC_SERVER_MAINTENANCE"), false, string.Empty, "Ok", null, () => GameManager.Instance.QuitGame());
 
     public void ShowNetworkError()
-        => Notify(Text("network_error"), false, string.Empty, Text("ok"), null, null);
+        => Notify(Text("network_error"), false, string.Empty, Text("ok"), null, ShowLogin);
 
     public void ShowConnecting(bool visible) => hourglass.OrNull()?.SetActive(visible);
 

@@ -7,7 +7,8 @@ internal sealed class StartupLuaExports : ILuaExportList
 {
     public void Register(LuaExportRegistry exports)
     {
-        exports.Class<GameStarter>().StaticReadOnly("Instance")
+        // The start screens close once the game runs: a script that may run after them asks without failing.
+        exports.Class<GameStarter>().StaticReadOnly("Instance", "InstanceOrNull")
             .Methods("StartLogin", "ShowLogin", "HideLogin", "Notify", "NotifyAPKLow", "NotifyBundleUpdated", "NotifyVerificationFailed",
                 "NotifyMaintenance", "ShowNetworkError", "ShowConnecting", "UpdateLoadingProgress", "UpdateLoadingVisible",
                 "GetLoadingProgress", "GetLoadingTitle", "GetLoadingVisible", "GetRandomTip", "GetVersion", "StepTrackerUpdateRecordedTime");

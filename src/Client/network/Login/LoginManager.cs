@@ -89,6 +89,12 @@ public sealed partial class LoginManager : MonoSingletonBase<LoginManager>
                 HackLoginResult = string.Empty;
                 HandleLoginAnswer(answer);
                 break;
+            default:
+                // Apple has no provider on this platform, and a number another build saved names no provider at
+                // all: the player chooses again in the login window rather than waiting for a sign-in never asked.
+                LogUtil.Instance.Warning("Auto Login: the saved kind " + saved + " cannot sign in here; the login window is shown.");
+                EventBus.Instance.Publish(EventBusEventType.THIRD_PARTY_LOGIN_ERROR);
+                break;
         }
     }
 
@@ -333,6 +339,8 @@ public sealed partial class LoginManager : MonoSingletonBase<LoginManager>
         catch (JsonException ex)
         {
             LogUtil.Instance.ErrorFormat("Server login Complete Error:{0}, Result:{1}", ex.Message, WithoutToken(text));
+            // A service that answers with something else (a proxy's page, a cut record) is as good as no answer.
+            EventBus.Instance.Publish(EventBusEventType.SERVER_LOGIN_ERROR, "the login answer is not a login record");
             return;
         }
 
