@@ -38,11 +38,6 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
     private float _lastTimeoutCheck;
     private float _soundEffectMinPlayFreq = 0.1f;
 
-    static SoundManager()
-    {
-        EngineRuntime.Created += _ => ResetProcessState();
-    }
-
     /// <summary>Where clips are loaded from and given back to: the resource manager (tests put their own).</summary>
     public static ISoundClipSource Clips { get; set; } = new ResourceManagerSoundClips();
 

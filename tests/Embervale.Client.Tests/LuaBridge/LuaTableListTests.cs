@@ -112,8 +112,8 @@ public sealed class LuaTableListTests : IDisposable
         Assert.Contains("Pick(List<string>)", message);
         Assert.Contains("Pick(List<number>)", message);
         Assert.DoesNotContain("`1", message);
-        Assert.Equal("List<string>", LuaManager.LuaBridge.LuaTypeName(typeof(List<string>)));
-        Assert.Equal("Dictionary<string, any>", LuaManager.LuaBridge.LuaTypeName(typeof(Dictionary<string, object?>)));
-        Assert.Equal("Engine.SceneObject[]", LuaManager.LuaBridge.LuaTypeName(typeof(SceneObject[])));
+        Assert.Equal("List<string>", LuaManager.LuaTypeNames.Of(typeof(List<string>)));
+        Assert.Equal("Dictionary<string, any>", LuaManager.LuaTypeNames.Of(typeof(Dictionary<string, object?>)));
+        Assert.Equal("Engine.SceneObject[]", LuaManager.LuaTypeNames.Of(typeof(SceneObject[])));
     }
 }

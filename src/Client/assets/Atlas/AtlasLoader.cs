@@ -9,11 +9,6 @@ public sealed class AtlasLoader : Behaviour
 
     public List<SpriteAtlas> atlases = new();
 
-    static AtlasLoader()
-    {
-        EngineRuntime.Created += _ => _isShuttingDown = false;
-    }
-
     public void LoadAtlas()
     {
         foreach (var atlas in atlases)

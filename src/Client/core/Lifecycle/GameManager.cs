@@ -48,9 +48,9 @@ public sealed class GameManager : MonoSingletonBase<GameManager>, IAppControl
     {
         LocalizationManager.RestartGame = () => RestartGame(false);
         AppControl.Current = this;
-        LuaManager.LuaManager.ChunkSource ??= new ContentLuaChunkSource();
+        Embervale.Client.Core.GameContext.Current.LuaChunkSource ??= new ContentLuaChunkSource();
         LoginBundle.Source = () => Content.Bundle;
-        LuaManager.LuaManager.HostServices = new GameLuaHostServices();
+        Embervale.Client.Core.GameContext.Current.LuaHostServices = new GameLuaHostServices();
     }
 
     protected override void OnEnable()

@@ -14,8 +14,6 @@ public abstract class MonoSingletonBase<T> : Behaviour where T : MonoSingletonBa
 
     static MonoSingletonBase()
     {
-        // A new engine runtime in the same process (tests, a restarted host) starts with no quit in progress.
-        EngineRuntime.Created += _ => _shuttingDown = false;
         Application.Quitting += () => _shuttingDown = true;
     }
 

@@ -34,7 +34,7 @@ public sealed class LuaExportRegistry
     {
         if (Classes.TryGetValue(type, out LuaClassExport? known))
             return known;
-        var export = new LuaClassExport(type, path ?? LuaBridge.LuaPath(type));
+        var export = new LuaClassExport(type, path ?? LuaTypeNames.ExportPath(type));
         Classes[type] = export;
         return export;
     }
@@ -42,7 +42,7 @@ public sealed class LuaExportRegistry
     /// <summary>An enum as a table of its names and integer values; enum parameters take those integers.</summary>
     public LuaExportRegistry Enum<T>(string? path = null) where T : struct, System.Enum
     {
-        Enums.Add((path ?? LuaBridge.LuaPath(typeof(T)), typeof(T)));
+        Enums.Add((path ?? LuaTypeNames.ExportPath(typeof(T)), typeof(T)));
         return this;
     }
 

@@ -25,18 +25,24 @@ public sealed class LuaEnv : IDisposable
 
     public LuaBridge Bridge { get; }
 
+    /// <summary>Where the Lua errors of this state are reported.</summary>
+    public LuaErrors Errors => Bridge.Errors;
+
     public bool IsDisposed { get; private set; }
 
     /// <summary>Bytes of memory the state uses.</summary>
     public long MemoryInUseBytes => IsDisposed ? 0 : ((long)LuaApi.lua_gc(State.Handle, 3, 0) * 1024) + LuaApi.lua_gc(State.Handle, 4, 0);
 
-    /// <summary>Creates a state whose <c>require</c> is served by <paramref name="loader"/> after the built-in modules.</summary>
-    public static LuaEnv Create(Func<string, byte[]?> loader, LuaExportRegistry? exports = null)
+    /// <summary>
+    /// Creates a state whose <c>require</c> is served by <paramref name="loader"/> after the built-in modules; its
+    /// Lua errors go to <paramref name="errors"/> (the owner's), or to a sink of its own.
+    /// </summary>
+    public static LuaEnv Create(Func<string, byte[]?> loader, LuaExportRegistry? exports = null, LuaErrors? errors = null)
     {
         var state = new Lua(openLibs: true);
         try
         {
-            LuaBridge bridge = LuaBridge.Attach(state, exports);
+            LuaBridge bridge = LuaBridge.Attach(state, exports, errors);
             BuiltInModules.Register(state);
             IntPtr l = state.Handle;
             int top = LuaApi.lua_gettop(l);
@@ -104,7 +110,7 @@ public sealed class LuaEnv : IDisposable
         {
             if (!Load(l, Encoding.UTF8.GetBytes(source), chunkName, out string? error) || !Bridge.Call(l, 0, 0, out error))
             {
-                LuaErrors.Report(chunkName, error);
+                Bridge.Errors.Report(chunkName, error);
                 return false;
             }
             return true;
@@ -145,7 +151,7 @@ public sealed class LuaEnv : IDisposable
         {
             if (!Load(l, Encoding.UTF8.GetBytes(source), chunkName, out string? error))
             {
-                LuaErrors.Report(chunkName, error);
+                Bridge.Errors.Report(chunkName, error);
                 return false;
             }
             table.Push(l);
@@ -153,7 +159,7 @@ public sealed class LuaEnv : IDisposable
             table.Push(l);
             if (!Bridge.Call(l, 1, 0, out error))
             {
-                LuaErrors.Report(chunkName, error);
+                Bridge.Errors.Report(chunkName, error);
                 return false;
             }
             return true;
