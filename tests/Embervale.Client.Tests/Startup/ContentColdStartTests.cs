@@ -24,7 +24,6 @@ public sealed class ContentColdStartTests : ContentFixture
         Build(1);
         var content = GameManager.Content;
         var hooks = GameManager.Hooks;
-        var chunks = LuaManager.LuaManager.ChunkSource;
         var relauncher = GameManager.Relauncher;
         var loginUi = LoginUi.Current;
         var device = Settings.loginUserId;
@@ -33,7 +32,6 @@ public sealed class ContentColdStartTests : ContentFixture
             GameManager.Content = content;
             GameManager.Hooks = hooks;
             GameManager.Relauncher = relauncher;
-            LuaManager.LuaManager.ChunkSource = chunks;
             LoginUi.Current = loginUi;
             Settings.loginUserId = device;
             GameStarter.ResetProcessState();
@@ -41,7 +39,7 @@ public sealed class ContentColdStartTests : ContentFixture
         GameManager.Content = new PatchManagerContent();
         GameManager.Hooks = InstalledManagers.Hooks();
         GameManager.Relauncher = new RecordingRelauncher();
-        LuaManager.LuaManager.ChunkSource = new ContentLuaChunkSource();
+        Embervale.Client.Core.GameContext.Of(Host.Runtime).LuaChunkSource = new ContentLuaChunkSource();
         StartupResources.DevelopmentTemplateFolder = null;
         Settings.loginUserId = "device-" + Guid.NewGuid().ToString("N")[..12];
         LoginManager.HackLoginResult = string.Empty;

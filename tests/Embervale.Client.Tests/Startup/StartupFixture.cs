@@ -57,7 +57,6 @@ public abstract class StartupFixture : IAsyncLifetime
         GameManager.Content = Content;
         GameManager.Relauncher = Relauncher;
         GameManager.Hooks = new LifecycleHooks();
-        LuaManager.LuaManager.ChunkSource = Scripts();
         StartupResources.DevelopmentTemplateFolder = Path.Combine(RepositoryRoot(), "content", "templates");
         LoginManager.HackLoginResult = string.Empty;
         EventBus.Instance.Clear();
@@ -70,6 +69,7 @@ public abstract class StartupFixture : IAsyncLifetime
     {
         GameStarter.ResetProcessState();
         Host = HeadlessHost.Start(DataFolder);
+        Embervale.Client.Core.GameContext.Of(Host.Runtime).LuaChunkSource = Scripts();
         EventBus.Instance.Clear();
         foreach (var type in Enum.GetValues<EventBusEventType>())
             EventBus.Instance.Subscribe(type, args => Events.Add((type, args)));
@@ -156,7 +156,6 @@ public abstract class StartupFixture : IAsyncLifetime
         var content = GameManager.Content;
         var hooks = GameManager.Hooks;
         var relauncher = GameManager.Relauncher;
-        var chunks = LuaManager.LuaManager.ChunkSource;
         var templates = StartupResources.DevelopmentTemplateFolder;
         _restore = () =>
         {
@@ -170,7 +169,6 @@ public abstract class StartupFixture : IAsyncLifetime
             GameManager.Content = content;
             GameManager.Hooks = hooks;
             GameManager.Relauncher = relauncher;
-            LuaManager.LuaManager.ChunkSource = chunks;
             StartupResources.DevelopmentTemplateFolder = templates;
             LoginManager.HackLoginResult = string.Empty;
         };
