@@ -10,18 +10,30 @@ namespace Common;
 public abstract class MonoSingletonBase<T> : Behaviour where T : MonoSingletonBase<T>
 {
     private static T? _instance;
-    private static bool _shuttingDown;
 
     static MonoSingletonBase()
     {
-        Application.Quitting += () => _shuttingDown = true;
+        Application.Quitting += () => ShuttingDown = true;
+    }
+
+    // Whether the application of the current runtime began quitting, for this T (each runtime starts with none).
+    private static bool ShuttingDown
+    {
+        get => EngineRuntime.Current?.GetSystem<QuitFlag>()?.Quitting == true;
+        set
+        {
+            if (EngineRuntime.Current is { } runtime)
+            {
+                runtime.GetOrAddSystem<QuitFlag>().Quitting = value;
+            }
+        }
     }
 
     public static T Instance
     {
         get
         {
-            if (_shuttingDown)
+            if (ShuttingDown)
             {
                 return null!;
             }
@@ -36,7 +48,7 @@ public abstract class MonoSingletonBase<T> : Behaviour where T : MonoSingletonBa
     }
 
     /// <summary>The registered instance when there is a live one, without failing.</summary>
-    public static T? InstanceOrNull => !_shuttingDown && _instance is { IsDestroyed: false } i ? i : null;
+    public static T? InstanceOrNull => !ShuttingDown && _instance is { IsDestroyed: false } i ? i : null;
 
     /// <summary>Whether a live instance is registered.</summary>
     public static bool Exists => InstanceOrNull is not null;
@@ -55,7 +67,7 @@ public abstract class MonoSingletonBase<T> : Behaviour where T : MonoSingletonBa
 
     protected sealed override void OnDestroy()
     {
-        if (!_shuttingDown && _instance is not null && !_instance.IsDestroyed)
+        if (!ShuttingDown && _instance is not null && !_instance.IsDestroyed)
         {
             LogUtil.Instance.Warning(string.Format("Destroy MonoSingleton {0}", _instance.Name));
         }
@@ -70,7 +82,7 @@ public abstract class MonoSingletonBase<T> : Behaviour where T : MonoSingletonBa
 
     protected sealed override void OnApplicationQuit()
     {
-        _shuttingDown = true;
+        ShuttingDown = true;
         OnSingletonQuit();
     }
 
@@ -85,5 +97,10 @@ public abstract class MonoSingletonBase<T> : Behaviour where T : MonoSingletonBa
 
     protected virtual void OnSingletonQuit()
     {
+    }
+
+    private sealed class QuitFlag
+    {
+        public bool Quitting { get; set; }
     }
 }

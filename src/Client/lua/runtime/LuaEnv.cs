@@ -12,6 +12,12 @@ namespace LuaManager;
 /// </summary>
 public sealed class LuaEnv : IDisposable
 {
+    private const string LoaderKey = "LuaManager.LuaEnv.loader";
+
+    // One delegate each for every state (rooted for the process once); the loader of a state is its own data.
+    private static readonly LuaFunction LoaderFunction = LuaInterop.Callback("LuaLoader", PushChunk);
+    private static readonly LuaFunction PrintFunction = LuaInterop.Callback("print", Print);
+
     private readonly int _requireRef;
 
     private LuaEnv(Lua state, LuaBridge bridge, int requireRef)
@@ -51,9 +57,10 @@ public sealed class LuaEnv : IDisposable
 
             if (state.LoadString(LuaSandbox.Source, "=sandbox") != LuaStatus.OK)
                 throw new InvalidOperationException("The Lua sandbox failed to compile: " + state.ToString(-1));
-            LuaInterop.PushFunction(state, LuaInterop.Callback("LuaLoader", s => PushChunk(s, loader)));
+            LuaStateData.Get(state, LoaderKey, () => new LuaChunkLoader(loader));
+            LuaInterop.PushFunction(state, LoaderFunction);
             LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, bridge.PreludeReference);
-            LuaInterop.PushFunction(state, LuaInterop.Callback("print", Print));
+            LuaInterop.PushFunction(state, PrintFunction);
             if (!bridge.Call(l, 3, 0, out string? error))
                 throw new InvalidOperationException("The Lua sandbox failed to start: " + error);
             LuaApi.lua_settop(l, top);
@@ -69,8 +76,9 @@ public sealed class LuaEnv : IDisposable
         }
     }
 
-    private static int PushChunk(Lua state, Func<string, byte[]?> loader)
+    private static int PushChunk(Lua state)
     {
+        Func<string, byte[]?> loader = LuaStateData.Get<LuaChunkLoader>(state, LoaderKey, () => throw new InvalidOperationException("This Lua state has no chunk loader.")).Load;
         if (state.Type(1) != LuaType.String)
         {
             state.PushNil();
