@@ -7,18 +7,9 @@ namespace Common;
 /// <summary>The scene-object and UI helpers, offered to the scripts as operations of the objects they extend.</summary>
 internal sealed class CommonLuaExports : ILuaExportList
 {
-    private static readonly string[] LuaComponentHelpers =
-    [
-        "ReloadLuaComponent", "GetLuaComponent", "GetAnyLuaComponent", "GetLuaComponentInChildren", "GetLuaComponentInParent",
-        "GetAllLuaComponentInChildren", "AddLuaComponent",
-    ];
-
     public void Register(LuaExportRegistry exports)
     {
-        exports.Class<SceneObject>("Engine.SceneObject").Extensions(typeof(GameObjectExtensions), LuaComponentHelpers);
-        exports.Class<Transform>("Engine.Transform").Extensions(typeof(GameObjectExtensions), LuaComponentHelpers);
-        exports.Class<RectTransform>("Engine.RectTransform")
-            .Extensions(typeof(RectTransformExtension), "SetWidth", "SetHeight", "SetSizeDelta", "SetLeft", "SetRight", "SetTop", "SetBottom");
+        // Scene objects, transforms and rect transforms are listed, with these helpers, by the engine's export list.
         exports.Class<Button>("Engine.UI.Button")
             .Properties("Interactable")
             .Extensions(typeof(ButtonExtension), "AddOnClickListener", "RemoveOnClickListener", "RemoveAllListener");

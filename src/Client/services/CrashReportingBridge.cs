@@ -19,13 +19,13 @@ public sealed class CrashReportingBridge : IDisposable
         _runtime = runtime;
         _reporter = reporter;
         runtime.Log.MessageReceived += OnLog;
-        LuaErrors.Reported += OnScriptError;
+        runtime.GetOrAddSystem<LuaScriptErrorFeed>().Reported += OnScriptError;
     }
 
     public void Dispose()
     {
         _runtime.Log.MessageReceived -= OnLog;
-        LuaErrors.Reported -= OnScriptError;
+        _runtime.GetSystem<LuaScriptErrorFeed>()?.Reported -= OnScriptError;
     }
 
     private void OnLog(string message, string stackTrace, LogKind kind)
@@ -38,11 +38,6 @@ public sealed class CrashReportingBridge : IDisposable
 
     private void OnScriptError(LuaScriptError error)
     {
-        if (!ReferenceEquals(EngineRuntime.Current, _runtime))
-        {
-            return;
-        }
-
         var at = error.Message.IndexOf(TracebackMark, StringComparison.Ordinal);
         var message = at < 0 ? error.Message : error.Message[..at].TrimEnd();
         var traceback = at < 0 ? "" : error.Message[at..];

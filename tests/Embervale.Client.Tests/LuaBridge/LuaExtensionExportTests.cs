@@ -9,8 +9,9 @@ public sealed class LuaExtensionExportTests
     public void Extension_helpers_are_operations_of_the_objects_they_extend_and_unlisted_names_fail_early()
     {
         using HeadlessHost host = HeadlessHost.Start();
-        LuaExportRegistry exports = LuaExportRegistry.Discover(typeof(LuaEnv).Assembly);
-        exports.Class<SceneObject>().Extensions(typeof(EngineObjectExtensions), "Alive=IsAlive");
+        // A registry of its own: the engine's export list already owns the scene object's class.
+        var exports = new LuaExportRegistry();
+        exports.Class<SceneObject>("Engine.SceneObject").Extensions(typeof(EngineObjectExtensions), "Alive=IsAlive");
         using LuaEnv env = LuaEnv.Create(_ => null, exports);
         var obj = new SceneObject("Extended");
         env.Bridge.PushAny(env.State.Handle, obj);

@@ -1,31 +1,44 @@
+using Embervale.Client.Core;
 using Embervale.Engine;
 using LuaManager;
 using Host = LuaManager.LuaManager;
 
 namespace Embervale.Client.Tests.LuaBridge;
 
-/// <summary>A headless engine with the Lua host on a managers object, in-memory chunks and recorded errors.</summary>
+/// <summary>
+/// A headless engine of its own with the Lua host on a managers object, in-memory chunks and recorded errors; the
+/// seams are set on this runtime's game context only.
+/// </summary>
 internal sealed class LuaFixture : IDisposable
 {
     public LuaFixture(bool init = true)
     {
         Engine = HeadlessHost.Start();
-        Managers = new SceneObject("Managers");
-        Manager = Managers.AddComponent<Host>();
-        Host.ChunkSource = Chunks;
-        Host.ContentErrors = Reporter;
-        Host.HostServices = Services;
-        LuaErrors.Reported += Errors.Add;
-        EngineLog.MessageReceived += Log;
-        if (init)
-            Manager.Init();
+        try
+        {
+            GameContext context = GameContext.Of(Engine.Runtime);
+            context.LuaChunkSource = Chunks;
+            context.LuaContentErrors = Reporter;
+            context.LuaHostServices = Services;
+            Managers = new SceneObject("Managers");
+            Manager = Managers.AddComponent<Host>();
+            Manager.Errors.Reported += Errors.Add;
+            EngineLog.MessageReceived += Log;
+            if (init)
+                Manager.Init();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     public HeadlessHost Engine { get; }
 
-    public SceneObject Managers { get; }
+    public SceneObject Managers { get; } = null!;
 
-    public Host Manager { get; }
+    public Host Manager { get; } = null!;
 
     public DictionaryLuaChunkSource Chunks { get; } = new();
 
@@ -90,16 +103,18 @@ internal sealed class LuaFixture : IDisposable
 
     public void Dispose()
     {
-        LuaErrors.Reported -= Errors.Add;
         EngineLog.MessageReceived -= Log;
-        if (Manager.luaEnv is not null)
+        try
         {
-            Sequence cleanup = Engine.StartSequence(Manager.Cleanup());
-            Engine.StepUntil(() => cleanup.IsDone, 100);
+            if (Manager?.luaEnv is not null)
+            {
+                Sequence cleanup = Engine.StartSequence(Manager.Cleanup());
+                Engine.StepUntil(() => cleanup.IsDone, 100);
+            }
         }
-        Host.ChunkSource = null;
-        Host.ContentErrors = new LoggingContentErrorReporter();
-        Host.HostServices = new DefaultLuaHostServices();
-        Engine.Dispose();
+        finally
+        {
+            Engine.Dispose();
+        }
     }
 }

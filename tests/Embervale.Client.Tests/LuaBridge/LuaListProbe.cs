@@ -6,7 +6,14 @@ namespace Embervale.Client.Tests.LuaBridge;
 /// <summary>Host operations taking each list shape, exported as "Probe.Lists" by the list tests.</summary>
 public static class LuaListProbe
 {
-    public static List<string>? Kept { get; set; }
+    // Per test flow, so tests running side by side keep their own list.
+    private static readonly AsyncLocal<List<string>?> KeptOfFlow = new();
+
+    public static List<string>? Kept
+    {
+        get => KeptOfFlow.Value;
+        set => KeptOfFlow.Value = value;
+    }
 
     public static string Join(IReadOnlyList<int> values) => string.Join(",", values);
 

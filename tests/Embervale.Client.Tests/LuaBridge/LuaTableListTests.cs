@@ -16,17 +16,23 @@ public sealed class LuaTableListTests : IDisposable
         LuaExportRegistry exports = LuaExportRegistry.Discover(typeof(LuaEnv).Assembly);
         exports.Class(typeof(LuaListProbe), "Probe.Lists")
             .StaticMethods("Join", "Sum", "Kinds", "Names", "SortAndDropLast", "Reverse", "IsKept", "Pick", "Take");
-        _env = LuaEnv.Create(_ => null, exports);
-        LuaErrors.Reported += _errors.Add;
+        var errors = new LuaErrors();
+        errors.Reported += _errors.Add;
+        _env = LuaEnv.Create(_ => null, exports, errors);
     }
 
     public void Dispose()
     {
-        LuaErrors.Reported -= _errors.Add;
-        LuaListProbe.Kept = null;
-        DownloadableManager.Instance.Cleanup();
-        _env.Dispose();
-        _host.Dispose();
+        try
+        {
+            LuaListProbe.Kept = null;
+            DownloadableManager.Instance.Cleanup();
+            _env.Dispose();
+        }
+        finally
+        {
+            _host.Dispose();
+        }
     }
 
     private object? Eval(string expression)
@@ -112,8 +118,8 @@ public sealed class LuaTableListTests : IDisposable
         Assert.Contains("Pick(List<string>)", message);
         Assert.Contains("Pick(List<number>)", message);
         Assert.DoesNotContain("`1", message);
-        Assert.Equal("List<string>", LuaManager.LuaBridge.LuaTypeName(typeof(List<string>)));
-        Assert.Equal("Dictionary<string, any>", LuaManager.LuaBridge.LuaTypeName(typeof(Dictionary<string, object?>)));
-        Assert.Equal("Engine.SceneObject[]", LuaManager.LuaBridge.LuaTypeName(typeof(SceneObject[])));
+        Assert.Equal("List<string>", LuaManager.LuaTypeNames.Of(typeof(List<string>)));
+        Assert.Equal("Dictionary<string, any>", LuaManager.LuaTypeNames.Of(typeof(Dictionary<string, object?>)));
+        Assert.Equal("Engine.SceneObject[]", LuaManager.LuaTypeNames.Of(typeof(SceneObject[])));
     }
 }

@@ -17,14 +17,14 @@ public sealed class ContentManagersLuaContentTests : AssetManagersFixture
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();
-        LuaErrors.Reported += _errors.Add;
-        _env = LuaEnv.Create(_ => null, LuaExportRegistry.Default);
+        var errors = new LuaErrors();
+        errors.Reported += _errors.Add;
+        _env = LuaEnv.Create(_ => null, LuaExportRegistry.Default, errors);
     }
 
     public override Task DisposeAsync()
     {
         _env.Dispose();
-        LuaErrors.Reported -= _errors.Add;
         return base.DisposeAsync();
     }
 

@@ -163,7 +163,7 @@ public sealed class FirebaseManagerTests
 
         firebase.LogCrashlyticsException(new InvalidOperationException("non-fatal"));
         EngineLog.Exception(new NullReferenceException("in a frame"), "Update");
-        LuaErrors.Report("ui.shop", "attempt to index a nil value\nstack traceback:\n\t[string \"ui.shop\"]:12: in function 'open'");
+        new LuaErrors().Report("ui.shop", "attempt to index a nil value\nstack traceback:\n\t[string \"ui.shop\"]:12: in function 'open'");
         var reports = await WaitForReportsAsync(game, 3);
 
         Assert.Equal(["System.InvalidOperationException", "unhandled exception", "script error"], reports.Select(r => r.Kind));

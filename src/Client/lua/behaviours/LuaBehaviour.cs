@@ -10,9 +10,6 @@ namespace LuaManager;
 /// </summary>
 public sealed partial class LuaBehaviour : Behaviour
 {
-    /// <summary>Set when the application quits: disable and destroy steps then forward nothing.</summary>
-    public static bool shuttingDown;
-
     public string moduleName = string.Empty;
 
     [NonSerializedState]
@@ -28,6 +25,8 @@ public sealed partial class LuaBehaviour : Behaviour
     [NonSerializedState]
     public LuaFunctionHandle? luaInvokeFunc;
 
+    // The runtime the component was made in: its quit flag is read on every disable and destroy.
+    private readonly EngineRuntime? _runtime = EngineRuntime.Current;
     private LuaTable? _luaSelfTable;
     private bool _luaSelfTableInitialized;
 
@@ -36,6 +35,9 @@ public sealed partial class LuaBehaviour : Behaviour
     public LuaTable? LuaSelfTable => _luaSelfTable;
 
     public bool LuaSelfTableInitialized => _luaSelfTableInitialized;
+
+    /// <summary>Set once the application of this component's runtime quits: disable and destroy steps then forward nothing.</summary>
+    internal bool ShuttingDown => _runtime?.GetSystem<LuaBehaviourQuit>()?.Quitting == true;
 
     private string Label(string message) => $"{moduleName}.{message}";
 
@@ -123,7 +125,7 @@ public sealed partial class LuaBehaviour : Behaviour
     private void CallBound(string message, int arguments, object? first, object? second)
     {
         if (luaActions.TryGetValue(message, out LuaBehaviourAction? action) && action.Arguments == arguments)
-            action.Invoke(Label(message), first, second);
+            action.Invoke(Label(message), first, second, LuaManager.InstanceOrNull?.Errors);
     }
 
     /// <summary>Calls the instance's <c>Invoke(self, message)</c>.</summary>
@@ -190,13 +192,13 @@ public sealed partial class LuaBehaviour : Behaviour
 
     public void LuaOnDisable()
     {
-        if (!shuttingDown || EngineRuntime.Current is not { QuitRequested: true })
+        if (!ShuttingDown)
             CallMonoBindLuaFunction("OnDisable");
     }
 
     public void LuaOnDestroy()
     {
-        if (!shuttingDown || EngineRuntime.Current is not { QuitRequested: true })
+        if (!ShuttingDown)
             CallMonoBindLuaFunction("OnDestroy");
         luaActions.Clear();
         luaInvokeFunc?.Dispose();
@@ -231,5 +233,11 @@ public sealed partial class LuaBehaviour : Behaviour
 
     protected override void OnDestroy() => LuaOnDestroy();
 
-    protected override void OnApplicationQuit() => shuttingDown = true;
+    protected override void OnApplicationQuit()
+    {
+        if (_runtime is not null)
+        {
+            _runtime.GetOrAddSystem<LuaBehaviourQuit>().Quitting = true;
+        }
+    }
 }

@@ -22,8 +22,11 @@ public sealed class LuaBehaviourAction
 
     public static LuaBehaviourAction WithTwoArguments(Action<object?, object?> callback) => new(2, callback);
 
-    /// <summary>Runs the callback; a Lua error is logged under <paramref name="label"/>, a host exception too.</summary>
-    internal void Invoke(string label, object? first, object? second)
+    /// <summary>
+    /// Runs the callback; a Lua error goes to its state's errors under <paramref name="label"/>, a host exception to
+    /// <paramref name="errors"/> (or only to the log when there is none).
+    /// </summary>
+    internal void Invoke(string label, object? first, object? second, LuaErrors? errors)
     {
         if (_callback.Target is LuaCallbackTarget lua)
         {
@@ -47,7 +50,15 @@ public sealed class LuaBehaviourAction
         }
         catch (Exception failure)
         {
-            LuaErrors.Report(label, failure.GetType().Name + ": " + failure.Message);
+            string message = failure.GetType().Name + ": " + failure.Message;
+            if (errors is not null)
+            {
+                errors.Report(label, message);
+            }
+            else
+            {
+                LuaErrors.Log(new LuaScriptError(label, message));
+            }
         }
     }
 }

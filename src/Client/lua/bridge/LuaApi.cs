@@ -56,12 +56,16 @@ internal static unsafe partial class LuaApi
 
     [LibraryImport(Library)] internal static partial IntPtr lua_setupvalue(IntPtr l, int function, int n);
 
+    // Lowering the top over values this code pushed itself closes no to-be-closed variable and so runs no code:
+    // safe without the GC transition, unlike a general lua_settop.
+    [LibraryImport(Library, EntryPoint = "lua_settop"), SuppressGCTransition] private static partial void lua_settop_pushed(IntPtr l, int index);
+
+    /// <summary>Pops <paramref name="n"/> values the caller pushed itself (never a script's values).</summary>
+    internal static void PopPushed(IntPtr l, int n) => lua_settop_pushed(l, -n - 1);
+
     internal static int PCall(IntPtr l, int arguments, int results, int handler) => lua_pcallk(l, arguments, results, handler, IntPtr.Zero, IntPtr.Zero);
 
     internal static void Pop(IntPtr l, int n) => lua_settop(l, -n - 1);
 
     internal static void Insert(IntPtr l, int index) => lua_rotate(l, index, 1);
-
-    /// <summary>KeraLua keeps the handle of its state object in the extra space; every coroutine of the state shares it.</summary>
-    internal static IntPtr StateKey(IntPtr l) => *(IntPtr*)(l - IntPtr.Size);
 }

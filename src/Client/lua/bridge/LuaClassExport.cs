@@ -17,7 +17,7 @@ public class LuaClassExport
     /// <summary>The dotted global path of the class table ("Common.EventBus").</summary>
     public string Path { get; }
 
-    internal List<LuaMemberSpec> Members { get; } = new();
+    internal List<LuaExportedMember> Members { get; } = new();
 
     internal string? Summary { get; private set; }
 
@@ -41,7 +41,7 @@ public class LuaClassExport
     /// <summary>The public constructors, called as <c>Path(...)</c>.</summary>
     public LuaClassExport Constructor()
     {
-        Members.Add(new LuaMemberSpec(LuaMemberKind.Constructor, "__call", ".ctor", false));
+        Members.Add(new LuaExportedMember(LuaMemberKind.Constructor, "__call", ".ctor", false));
         return this;
     }
 
@@ -50,8 +50,8 @@ public class LuaClassExport
     {
         foreach (string entry in names)
         {
-            var (lua, host) = LuaMemberSpec.Split(entry);
-            Members.Add(new LuaMemberSpec(LuaMemberKind.Extension, lua, host, false, helpers));
+            var (lua, host) = LuaExportedMember.Split(entry);
+            Members.Add(new LuaExportedMember(LuaMemberKind.Extension, lua, host, false, helpers));
         }
         return this;
     }
@@ -70,8 +70,8 @@ public class LuaClassExport
     {
         foreach (string entry in names)
         {
-            var (lua, host) = LuaMemberSpec.Split(entry);
-            Members.Add(new LuaMemberSpec(kind, lua, host, readOnly));
+            var (lua, host) = LuaExportedMember.Split(entry);
+            Members.Add(new LuaExportedMember(kind, lua, host, readOnly));
         }
         return this;
     }

@@ -56,40 +56,40 @@ internal sealed class LuaCompiledClass
     private static LuaCompiledClass Compile((LuaClassExport Export, Type Type) key)
     {
         var compiled = new LuaCompiledClass(key.Export, key.Type);
-        foreach (LuaMemberSpec spec in key.Export.Members)
-            compiled.Add(spec);
+        foreach (LuaExportedMember listed in key.Export.Members)
+            compiled.Add(listed);
         return compiled;
     }
 
-    private void Add(LuaMemberSpec spec)
+    private void Add(LuaExportedMember listed)
     {
         const BindingFlags Instance = BindingFlags.Public | BindingFlags.Instance;
         const BindingFlags Static = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-        string label = $"{Export.Path}.{spec.LuaName}";
-        switch (spec.Kind)
+        string label = $"{Export.Path}.{listed.LuaName}";
+        switch (listed.Kind)
         {
             case LuaMemberKind.Method:
-                Methods[spec.LuaName] = Entry(label, Overloads(Type.GetMethods(Instance), spec.HostName).Select(m => LuaMemberCompiler.Method(m, true, 2)));
+                Methods[listed.LuaName] = Entry(label, Overloads(Type.GetMethods(Instance), listed.HostName).Select(m => LuaMemberCompiler.Method(m, true, 2)));
                 break;
             case LuaMemberKind.StaticMethod:
-                StaticMethods[spec.LuaName] = Entry(label, Overloads(Type.GetMethods(Static), spec.HostName).Select(m => LuaMemberCompiler.Method(m, false, 1)));
+                StaticMethods[listed.LuaName] = Entry(label, Overloads(Type.GetMethods(Static), listed.HostName).Select(m => LuaMemberCompiler.Method(m, false, 1)));
                 break;
             case LuaMemberKind.Operator:
-                Operators[spec.LuaName] = Entry(label, Overloads(Type.GetMethods(Static), spec.HostName).Select(m => LuaMemberCompiler.Method(m, false, 1)),
-                    spec.LuaName == "__unm" ? 1 : 0);
+                Operators[listed.LuaName] = Entry(label, Overloads(Type.GetMethods(Static), listed.HostName).Select(m => LuaMemberCompiler.Method(m, false, 1)),
+                    listed.LuaName == "__unm" ? 1 : 0);
                 break;
             case LuaMemberKind.Extension:
-                var helpers = spec.DeclaringType!.GetMethods(Static).Where(m => m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute)) || m.GetParameters().Length > 0);
-                var fitting = Overloads(helpers, spec.HostName).Where(m => m.GetParameters().Length > 0 && ExtendsType(m.GetParameters()[0].ParameterType)).ToList();
+                var helpers = listed.DeclaringType!.GetMethods(Static).Where(m => m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute)) || m.GetParameters().Length > 0);
+                var fitting = Overloads(helpers, listed.HostName).Where(m => m.GetParameters().Length > 0 && ExtendsType(m.GetParameters()[0].ParameterType)).ToList();
                 if (fitting.Count == 0)
-                    throw new InvalidOperationException($"Lua export {label}: {spec.DeclaringType!.Name}.{spec.HostName} has no overload taking {Type.Name} first.");
-                Methods[spec.LuaName] = Entry(label, fitting.Select(m => LuaMemberCompiler.Method(m, true, 2, selfIsFirstParameter: true)));
+                    throw new InvalidOperationException($"Lua export {label}: {listed.DeclaringType!.Name}.{listed.HostName} has no overload taking {Type.Name} first.");
+                Methods[listed.LuaName] = Entry(label, fitting.Select(m => LuaMemberCompiler.Method(m, true, 2, selfIsFirstParameter: true)));
                 break;
             case LuaMemberKind.Property:
-                AddProperty(spec, label, Type.GetMember(spec.HostName, MemberTypes.Property | MemberTypes.Field, Instance), Getters, Setters, ReadOnlyNames);
+                AddProperty(listed, label, Type.GetMember(listed.HostName, MemberTypes.Property | MemberTypes.Field, Instance), Getters, Setters, ReadOnlyNames);
                 break;
             case LuaMemberKind.StaticProperty:
-                AddProperty(spec, label, Type.GetMember(spec.HostName, MemberTypes.Property | MemberTypes.Field, Static), StaticGetters, StaticSetters, StaticReadOnlyNames);
+                AddProperty(listed, label, Type.GetMember(listed.HostName, MemberTypes.Property | MemberTypes.Field, Static), StaticGetters, StaticSetters, StaticReadOnlyNames);
                 break;
             case LuaMemberKind.Constructor:
                 var overloads = Type.GetConstructors(Instance).Select(LuaMemberCompiler.Constructor).ToList();
@@ -105,17 +105,17 @@ internal sealed class LuaCompiledClass
     // Extension helpers written for a base type (Component, EngineObject, object) also fit derived types.
     private bool ExtendsType(Type first) => first.IsAssignableFrom(Type) || (first.IsByRef && first.GetElementType()!.IsAssignableFrom(Type));
 
-    private static void AddProperty(LuaMemberSpec spec, string label, MemberInfo[] found, Dictionary<string, LuaFunction> getters, Dictionary<string, LuaFunction> setters, HashSet<string> readOnly)
+    private static void AddProperty(LuaExportedMember listed, string label, MemberInfo[] found, Dictionary<string, LuaFunction> getters, Dictionary<string, LuaFunction> setters, HashSet<string> readOnly)
     {
         MemberInfo member = found.FirstOrDefault(m => m is not PropertyInfo p || p.GetIndexParameters().Length == 0)
-            ?? throw new InvalidOperationException($"Lua export {label}: no public property or field '{spec.HostName}'.");
+            ?? throw new InvalidOperationException($"Lua export {label}: no public property or field '{listed.HostName}'.");
         // A collection behind a property marked read-only stays read-only through its entries too.
         if (member is PropertyInfo { GetMethod.IsPublic: true } or FieldInfo)
-            getters[spec.LuaName] = LuaDispatch.Make(label, LuaMemberCompiler.Getter(member, readOnlyView: spec.ReadOnly));
-        if (!spec.ReadOnly && LuaMemberCompiler.CanWrite(member))
-            setters[spec.LuaName] = LuaDispatch.Make(label, LuaMemberCompiler.Setter(member));
+            getters[listed.LuaName] = LuaDispatch.Make(label, LuaMemberCompiler.Getter(member, readOnlyView: listed.ReadOnly));
+        if (!listed.ReadOnly && LuaMemberCompiler.CanWrite(member))
+            setters[listed.LuaName] = LuaDispatch.Make(label, LuaMemberCompiler.Setter(member));
         else
-            readOnly.Add(spec.LuaName);
+            readOnly.Add(listed.LuaName);
     }
 
     private IEnumerable<MethodInfo> Overloads(IEnumerable<MethodInfo> candidates, string name)

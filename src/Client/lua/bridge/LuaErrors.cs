@@ -1,17 +1,28 @@
 namespace LuaManager;
 
 /// <summary>
-/// Where Lua errors caught by the host go: the log (and so the log collector), with the module or callback name
-/// and the traceback. The frame loop always goes on.
+/// Where the Lua errors caught by the host for one owner (a Lua manager, or a state made on its own) go: the log
+/// (and so the log collector), with the module or callback name and the traceback, then the listeners. The frame
+/// loop always goes on.
 /// </summary>
-public static class LuaErrors
+public sealed class LuaErrors
 {
     /// <summary>Raised for each reported error, after it was logged (tests and the start-up popup listen).</summary>
-    public static event Action<LuaScriptError>? Reported;
+    public event Action<LuaScriptError>? Reported;
 
-    public static void Report(string module, string? message)
+    /// <summary>Logs the error and tells the listeners; returns what was reported.</summary>
+    public LuaScriptError Report(string module, string? message)
     {
         var error = new LuaScriptError(module, message ?? "(no message)");
+        Log(error);
+        Reported?.Invoke(error);
+        Embervale.Engine.EngineRuntime.Current?.GetSystem<LuaScriptErrorFeed>()?.Raise(error);
+        return error;
+    }
+
+    /// <summary>Logs an error that has no owner to tell (a host callback of a state that is already gone).</summary>
+    public static void Log(LuaScriptError error)
+    {
         try
         {
             LogUtil.Instance.Error($"Lua error in {error.Module}: {error.Message}");
@@ -20,6 +31,5 @@ public static class LuaErrors
         {
             Embervale.Engine.EngineLog.Error($"Lua error in {error.Module}: {error.Message}");
         }
-        Reported?.Invoke(error);
     }
 }

@@ -98,7 +98,7 @@ internal static unsafe class LuaLists
             }
             catch (LuaScriptException)
             {
-                throw new LuaScriptException($"bad argument #{index} (element [{i + 1}]: {LuaBridge.LuaTypeName(typeof(T))} expected, got {LuaValues.TypeName(l, -1)})");
+                throw new LuaScriptException($"bad argument #{index} (element [{i + 1}]: {LuaTypeNames.Of(typeof(T))} expected, got {LuaValues.TypeName(l, -1)})");
             }
             LuaApi.Pop(l, 1);
         }

@@ -119,7 +119,7 @@ internal static class LuaMemberCompiler
         body.Add(Expression.Constant(results));
         var lambda = Expression.Lambda<HostCall>(Expression.Block(typeof(int), variables, body), State);
         int max = rest ? int.MaxValue : index - first;
-        string signature = $"{method.Name}({string.Join(", ", types.Select(LuaBridge.LuaTypeName))}{(rest ? ", ..." : "")})";
+        string signature = $"{method.Name}({string.Join(", ", types.Select(LuaTypeNames.Of))}{(rest ? ", ..." : "")})";
         return new LuaOverload(lambda.Compile(), first, min, max, kinds.ToArray(), types.ToArray(), signature) { Results = results };
     }
 
@@ -164,10 +164,10 @@ internal static class LuaMemberCompiler
             Push(constructor.DeclaringType!, Expression.New(constructor, arguments)),
             Expression.Constant(1));
         return new LuaOverload(Expression.Lambda<HostCall>(body, State).Compile(), 2, min, index - 2, kinds.ToArray(), types.ToArray(),
-            $"{ShortName(constructor.DeclaringType!)}({string.Join(", ", types.Select(LuaBridge.LuaTypeName))})") { Results = 1 };
+            $"{ShortName(constructor.DeclaringType!)}({string.Join(", ", types.Select(LuaTypeNames.Of))})") { Results = 1 };
     }
 
-    private static string ShortName(Type type) => type.IsGenericType ? LuaBridge.LuaTypeName(type) : type.Name;
+    private static string ShortName(Type type) => type.IsGenericType ? LuaTypeNames.Of(type) : type.Name;
 
     /// <summary>The parameterless constructor of a value type (which reflection does not list).</summary>
     public static LuaOverload DefaultValue(Type type)

@@ -93,7 +93,7 @@ public sealed unsafe class LuaSequence : IEnumerator, IDisposable
     private bool Fail(string? error)
     {
         Error = error ?? "(no message)";
-        LuaErrors.Report(Label, Error);
+        _bridge.Errors.Report(Label, Error);
         Finish();
         return false;
     }

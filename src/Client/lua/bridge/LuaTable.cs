@@ -66,9 +66,17 @@ public sealed class LuaTable : LuaReference
     /// Calls <c>t[function](t, arguments...)</c>. False when the function is missing or failed (the failure is
     /// logged under <paramref name="label"/>); <paramref name="results"/> holds every result otherwise.
     /// </summary>
-    public bool TryCallMethod(string function, string label, out object?[] results, params object?[] arguments)
+    public bool TryCallMethod(string function, string label, out object?[] results, params object?[] arguments) =>
+        TryCallMethod(function, label, out results, out _, arguments);
+
+    /// <summary>
+    /// As <see cref="TryCallMethod(string, string, out object?[], object?[])"/>, and gives the failure it reported
+    /// in <paramref name="error"/> (null when it succeeded or the function is missing).
+    /// </summary>
+    internal bool TryCallMethod(string function, string label, out object?[] results, out LuaScriptError? error, params object?[] arguments)
     {
         results = [];
+        error = null;
         if (IsReleased)
             return false;
         IntPtr l = Bridge.Main;
@@ -83,27 +91,31 @@ public sealed class LuaTable : LuaReference
             LuaApi.lua_pushvalue(l, self);
             foreach (object? argument in arguments)
                 Bridge.PushAny(l, argument);
-            int functionIndex = self + 1;
-            if (!Bridge.Call(l, arguments.Length + 1, -1, out string? error))
+            if (!Bridge.Call(l, arguments.Length + 1, -1, out string? message))
             {
-                LuaErrors.Report(label, error);
+                error = Bridge.Errors.Report(label, message);
                 return false;
             }
-            int count = LuaApi.lua_gettop(l) - functionIndex + 1;
-            results = new object?[count];
-            for (int i = 0; i < count; i++)
-                results[i] = LuaValues.ReadAny(l, functionIndex + i);
+            results = ReadResults(l, self + 1);
             return true;
         }
         catch (LuaScriptException failure)
         {
-            LuaErrors.Report(label, failure.Message);
+            error = Bridge.Errors.Report(label, failure.Message);
             return false;
         }
         finally
         {
             LuaApi.lua_settop(l, top);
         }
+    }
+
+    private static object?[] ReadResults(IntPtr l, int first)
+    {
+        var results = new object?[LuaApi.lua_gettop(l) - first + 1];
+        for (int i = 0; i < results.Length; i++)
+            results[i] = LuaValues.ReadAny(l, first + i);
+        return results;
     }
 
     /// <summary>

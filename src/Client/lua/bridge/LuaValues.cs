@@ -123,7 +123,7 @@ internal static unsafe class LuaValues
         LuaBridge bridge = LuaBridge.Of(l);
         if (bridge.TryGetValuePointer(l, index, typeof(T), out IntPtr data))
             return *(T*)data;
-        throw Bad(l, index, LuaBridge.LuaTypeName(typeof(T)));
+        throw Bad(l, index, LuaTypeNames.Of(typeof(T)));
     }
 
     public static void WriteValue<T>(IntPtr l, int index, T value) where T : unmanaged
@@ -142,7 +142,7 @@ internal static unsafe class LuaValues
             return value is EngineObject { IsDestroyed: true } ? null : typed;
         if (value is null && type == LuaApi.TUserData && LuaBridge.Of(l).IsDestroyedObject(l, index))
             return null;
-        throw Bad(l, index, LuaBridge.LuaTypeName(typeof(T)));
+        throw Bad(l, index, LuaTypeNames.Of(typeof(T)));
     }
 
     public static T ReadSelf<T>(IntPtr l, int index) where T : class
@@ -150,30 +150,30 @@ internal static unsafe class LuaValues
         object? value = LuaApi.lua_type(l, index) == LuaApi.TUserData ? LuaBridge.Of(l).ReadObject(l, index) : null;
         if (value is T typed)
             return typed;
-        throw new LuaScriptException($"bad self ({LuaBridge.LuaTypeName(typeof(T))} expected, got {TypeName(l, index)}; call methods with ':')");
+        throw new LuaScriptException($"bad self ({LuaTypeNames.Of(typeof(T))} expected, got {TypeName(l, index)}; call methods with ':')");
     }
 
     public static T ReadTrustedSelf<T>(IntPtr l) where T : class =>
-        LuaBridge.Of(l).TrustedSelf(l) as T ?? throw new LuaScriptException($"bad self ({LuaBridge.LuaTypeName(typeof(T))} expected)");
+        LuaBridge.Of(l).TrustedSelf(l) as T ?? throw new LuaScriptException($"bad self ({LuaTypeNames.Of(typeof(T))} expected)");
 
     public static T ReadTrustedValue<T>(IntPtr l) where T : unmanaged
     {
         IntPtr block = LuaApi.lua_touserdata(l, 1);
         if (block == IntPtr.Zero)
-            throw new LuaScriptException($"bad self ({LuaBridge.LuaTypeName(typeof(T))} expected)");
+            throw new LuaScriptException($"bad self ({LuaTypeNames.Of(typeof(T))} expected)");
         return *(T*)(block + LuaBridge.ValueOffset);
     }
 
     /// <summary>Self of a struct other than the built-in values: a copy of the value its userdata holds.</summary>
     public static T ReadTrustedBoxed<T>(IntPtr l) where T : struct =>
-        LuaBridge.Of(l).TrustedSelf(l) is T value ? value : throw new LuaScriptException($"bad self ({LuaBridge.LuaTypeName(typeof(T))} expected)");
+        LuaBridge.Of(l).TrustedSelf(l) is T value ? value : throw new LuaScriptException($"bad self ({LuaTypeNames.Of(typeof(T))} expected)");
 
     public static T ReadBoxedSelf<T>(IntPtr l, int index) where T : struct
     {
         object? value = LuaApi.lua_type(l, index) == LuaApi.TUserData ? LuaBridge.Of(l).ReadObject(l, index) : null;
         if (value is T typed)
             return typed;
-        throw new LuaScriptException($"bad self ({LuaBridge.LuaTypeName(typeof(T))} expected, got {TypeName(l, index)}; call methods with ':')");
+        throw new LuaScriptException($"bad self ({LuaTypeNames.Of(typeof(T))} expected, got {TypeName(l, index)}; call methods with ':')");
     }
 
     /// <summary>Stores a changed copy of a struct in the userdata at <paramref name="index"/> (and nowhere else).</summary>
@@ -262,7 +262,7 @@ internal static unsafe class LuaValues
             return target.IsValueType ? Activator.CreateInstance(target) : null;
         if (target.IsInstanceOfType(value))
             return value is EngineObject { IsDestroyed: true } ? null : value;
-        throw Bad(l, index, LuaBridge.LuaTypeName(target));
+        throw Bad(l, index, LuaTypeNames.Of(target));
     }
 
     public static object?[] ReadRest(IntPtr l, int from, Type elementType)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Common;
 using Embervale.Engine;
 
 namespace LuaManager;
@@ -6,6 +7,13 @@ namespace LuaManager;
 /// <summary>What scripts need of the engine, under the global table <c>Engine</c>.</summary>
 internal sealed class EngineLuaExports : ILuaExportList
 {
+    // The Lua-component helpers of the common folder, offered as operations of scene objects and transforms.
+    private static readonly string[] LuaComponentHelpers =
+    [
+        "ReloadLuaComponent", "GetLuaComponent", "GetAnyLuaComponent", "GetLuaComponentInChildren", "GetLuaComponentInParent",
+        "GetAllLuaComponentInChildren", "AddLuaComponent",
+    ];
+
     public void Register(LuaExportRegistry exports)
     {
         exports.Class<Vector2>("Engine.Vector2").Constructor()
@@ -46,7 +54,8 @@ internal sealed class EngineLuaExports : ILuaExportList
             .Properties("Tag", "Layer")
             .ReadOnly("Transform", "RectTransform", "ActiveSelf", "ActiveInHierarchy")
             .Methods("SetActive", "CompareTag")
-            .StaticMethods("Instantiate", "DontDestroyOnLoad", "Find");
+            .StaticMethods("Instantiate", "DontDestroyOnLoad", "Find")
+            .Extensions(typeof(GameObjectExtensions), LuaComponentHelpers);
         exports.Class<Component>("Engine.Component")
             .ReadOnly("SceneObject", "Transform", "Tag");
         exports.Class<Behaviour>("Engine.Behaviour")
@@ -56,11 +65,13 @@ internal sealed class EngineLuaExports : ILuaExportList
             .Properties("Parent", "LocalPosition", "LocalRotation", "LocalScale", "LocalEulerAngles", "Position", "Rotation", "EulerAngles")
             .ReadOnly("ChildCount", "Root", "LossyScale", "Forward", "Right", "Up")
             .Methods("GetChild", "GetSiblingIndex", "SetSiblingIndex", "SetAsFirstSibling", "SetAsLastSibling", "IsChildOf", "Find", "SetParent",
-                "LookAt", "Translate", "TransformPoint", "InverseTransformPoint", "TransformDirection", "InverseTransformDirection", "SetPositionAndRotation");
+                "LookAt", "Translate", "TransformPoint", "InverseTransformPoint", "TransformDirection", "InverseTransformDirection", "SetPositionAndRotation")
+            .Extensions(typeof(GameObjectExtensions), LuaComponentHelpers);
         exports.Class<RectTransform>("Engine.RectTransform")
             .Properties("AnchorMin", "AnchorMax", "Pivot", "SizeDelta", "AnchoredPosition", "OffsetMin", "OffsetMax")
             .ReadOnly("Size")
-            .Methods("SetSizeWithCurrentAnchors", "GetWorldCorners", "ForceUpdateLayout");
+            .Methods("SetSizeWithCurrentAnchors", "GetWorldCorners", "ForceUpdateLayout")
+            .Extensions(typeof(RectTransformExtension), "SetWidth", "SetHeight", "SetSizeDelta", "SetLeft", "SetRight", "SetTop", "SetBottom");
 
         exports.Class(typeof(Time), "Engine.Time")
             .StaticReadOnly("DeltaTime", "UnscaledDeltaTime", "GameTime", "UnscaledTime", "RealtimeSinceStartup", "FrameCount")

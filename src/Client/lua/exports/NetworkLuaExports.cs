@@ -16,9 +16,11 @@ internal sealed class NetworkLuaExports : ILuaExportList
                 "GoogleFailedSilentLogin", "GooglePlayFailedLogin", "AppleFailedLogin", "Logout", "TryAutoLogin", "LoginAccount", "ResetAccount",
                 "HackLogin", "HackLogout", "BindAccount", "CancelledLogin", "GetCountry")
             .Properties("SavedLoginType")
+            .ReadOnly("isLoggingIn", "isBindingAccount")
             .StaticProperties("HackLoginResult");
         exports.Enum<LoginType>().Enum<LoginResultCode>();
         exports.Class<JsonResponseBindAccount>().Properties("Result", "AuthLoginTypes");
+        // The scripts talk to the game server with the session token.
         exports.Class<JsonResponseLogin>()
             .Properties("Result", "PatchURL", "District", "DistrictName", "MergeTo", "DataVariant", "Token", "GatewayAddress", "UserId", "AuthLoginTypes");
         exports.Class<FacebookManager>().StaticReadOnly("Instance")

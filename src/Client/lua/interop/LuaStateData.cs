@@ -5,27 +5,14 @@ namespace LuaManager.Interop;
 
 /// <summary>
 /// Host-side data that belongs to one Lua state (all its coroutines share it) and dies with it: the registry holds
-/// a small userdata whose finalizer drops the host object when the state is closed. Safe inside callbacks.
+/// a small userdata carrying a handle to the host object, and its finalizer frees the handle when the state is
+/// closed. Nothing is shared between states. Safe inside callbacks.
 /// </summary>
 public static class LuaStateData
 {
-    private static readonly Dictionary<long, object> Values = new();
-    private static readonly Lock Gate = new();
-    private static long _nextId;
-
     private static readonly LuaFunction Collect = CollectEntry;
 
     static LuaStateData() => LuaInterop.Root(Collect);
-
-    /// <summary>How many states' objects are held, for leak checks.</summary>
-    internal static int Count
-    {
-        get
-        {
-            lock (Gate)
-                return Values.Count;
-        }
-    }
 
     /// <summary>The object stored under <paramref name="key"/> in this state, made by <paramref name="create"/> on first use.</summary>
     public static T Get<T>(Lua state, string key, Func<T> create) where T : class
@@ -34,52 +21,53 @@ public static class LuaStateData
         LuaType type = state.RawGet(LuaRegistry.Index);
         if (type == LuaType.UserData)
         {
-            long id = Marshal.ReadInt64(state.ToUserData(-1));
+            IntPtr handle = Marshal.ReadIntPtr(state.ToUserData(-1));
             state.Pop(1);
-            lock (Gate)
+            if (handle != IntPtr.Zero && GCHandle.FromIntPtr(handle).Target is T typed)
             {
-                if (Values.TryGetValue(id, out object? value) && value is T typed)
-                    return typed;
+                return typed;
             }
+
             throw new InvalidOperationException($"Lua state data '{key}' is not a {typeof(T).Name}.");
         }
+
         state.Pop(1);
         T created = create();
-        long newId;
-        lock (Gate)
-        {
-            newId = ++_nextId;
-            Values[newId] = created;
-        }
+        Store(state, key, created);
+        return created;
+    }
+
+    private static void Store(Lua state, string key, object value)
+    {
         LuaStrings.Push(state, key);
-        IntPtr block = state.NewUserData(sizeof(long));
-        Marshal.WriteInt64(block, newId);
+        IntPtr block = state.NewUserData(IntPtr.Size);
+        Marshal.WriteIntPtr(block, IntPtr.Zero);
         state.CreateTable(0, 1);
         LuaStrings.Push(state, "__gc");
         state.PushCFunction(Collect);
         state.RawSet(-3);
         state.SetMetaTable(-2);
+        Marshal.WriteIntPtr(block, GCHandle.ToIntPtr(GCHandle.Alloc(value)));
         state.RawSet(LuaRegistry.Index);
-        return created;
     }
 
     private static int CollectEntry(IntPtr pointer)
     {
         try
         {
-            Lua state = LuaThreadStates.Get(pointer);
-            IntPtr block = state.ToUserData(1);
-            if (block != IntPtr.Zero)
+            IntPtr block = LuaApi.lua_touserdata(pointer, 1);
+            IntPtr handle = block == IntPtr.Zero ? IntPtr.Zero : Marshal.ReadIntPtr(block);
+            if (handle != IntPtr.Zero)
             {
-                long id = Marshal.ReadInt64(block);
-                lock (Gate)
-                    Values.Remove(id);
+                Marshal.WriteIntPtr(block, IntPtr.Zero);
+                GCHandle.FromIntPtr(handle).Free();
             }
         }
         catch (Exception)
         {
-            // A finalizer has nobody to report to; the entry merely stays until the process ends.
+            // A finalizer has nobody to report to; the object merely stays until the process ends.
         }
+
         return 0;
     }
 }

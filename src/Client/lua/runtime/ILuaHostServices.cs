@@ -5,7 +5,7 @@ namespace LuaManager;
 /// <summary>
 /// What the Lua host needs of managers built elsewhere: the game state, the resource manager's instantiation and
 /// release of the scripts' object template, and stopping the coroutine helper's sequences at tear-down. The game
-/// lifecycle installs its implementation in <see cref="LuaManager.HostServices"/>.
+/// lifecycle installs its implementation in <see cref="Embervale.Client.Core.GameContext.LuaHostServices"/>.
 /// </summary>
 public interface ILuaHostServices
 {

@@ -12,6 +12,12 @@ namespace LuaManager;
 /// </summary>
 public sealed class LuaEnv : IDisposable
 {
+    private const string LoaderKey = "LuaManager.LuaEnv.loader";
+
+    // One delegate each for every state (rooted for the process once); the loader of a state is its own data.
+    private static readonly LuaFunction LoaderFunction = LuaInterop.Callback("LuaLoader", PushChunk);
+    private static readonly LuaFunction PrintFunction = LuaInterop.Callback("print", Print);
+
     private readonly int _requireRef;
 
     private LuaEnv(Lua state, LuaBridge bridge, int requireRef)
@@ -25,18 +31,24 @@ public sealed class LuaEnv : IDisposable
 
     public LuaBridge Bridge { get; }
 
+    /// <summary>Where the Lua errors of this state are reported.</summary>
+    public LuaErrors Errors => Bridge.Errors;
+
     public bool IsDisposed { get; private set; }
 
     /// <summary>Bytes of memory the state uses.</summary>
     public long MemoryInUseBytes => IsDisposed ? 0 : ((long)LuaApi.lua_gc(State.Handle, 3, 0) * 1024) + LuaApi.lua_gc(State.Handle, 4, 0);
 
-    /// <summary>Creates a state whose <c>require</c> is served by <paramref name="loader"/> after the built-in modules.</summary>
-    public static LuaEnv Create(Func<string, byte[]?> loader, LuaExportRegistry? exports = null)
+    /// <summary>
+    /// Creates a state whose <c>require</c> is served by <paramref name="loader"/> after the built-in modules; its
+    /// Lua errors go to <paramref name="errors"/> (the owner's), or to a sink of its own.
+    /// </summary>
+    public static LuaEnv Create(Func<string, byte[]?> loader, LuaExportRegistry? exports = null, LuaErrors? errors = null)
     {
         var state = new Lua(openLibs: true);
         try
         {
-            LuaBridge bridge = LuaBridge.Attach(state, exports);
+            LuaBridge bridge = LuaBridge.Attach(state, exports, errors);
             BuiltInModules.Register(state);
             IntPtr l = state.Handle;
             int top = LuaApi.lua_gettop(l);
@@ -45,9 +57,10 @@ public sealed class LuaEnv : IDisposable
 
             if (state.LoadString(LuaSandbox.Source, "=sandbox") != LuaStatus.OK)
                 throw new InvalidOperationException("The Lua sandbox failed to compile: " + state.ToString(-1));
-            LuaInterop.PushFunction(state, LuaInterop.Callback("LuaLoader", s => PushChunk(s, loader)));
+            LuaStateData.Get(state, LoaderKey, () => new LuaChunkLoader(loader));
+            LuaInterop.PushFunction(state, LoaderFunction);
             LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, bridge.PreludeReference);
-            LuaInterop.PushFunction(state, LuaInterop.Callback("print", Print));
+            LuaInterop.PushFunction(state, PrintFunction);
             if (!bridge.Call(l, 3, 0, out string? error))
                 throw new InvalidOperationException("The Lua sandbox failed to start: " + error);
             LuaApi.lua_settop(l, top);
@@ -63,8 +76,9 @@ public sealed class LuaEnv : IDisposable
         }
     }
 
-    private static int PushChunk(Lua state, Func<string, byte[]?> loader)
+    private static int PushChunk(Lua state)
     {
+        Func<string, byte[]?> loader = LuaStateData.Get<LuaChunkLoader>(state, LoaderKey, () => throw new InvalidOperationException("This Lua state has no chunk loader.")).Load;
         if (state.Type(1) != LuaType.String)
         {
             state.PushNil();
@@ -104,7 +118,7 @@ public sealed class LuaEnv : IDisposable
         {
             if (!Load(l, Encoding.UTF8.GetBytes(source), chunkName, out string? error) || !Bridge.Call(l, 0, 0, out error))
             {
-                LuaErrors.Report(chunkName, error);
+                Bridge.Errors.Report(chunkName, error);
                 return false;
             }
             return true;
@@ -145,7 +159,7 @@ public sealed class LuaEnv : IDisposable
         {
             if (!Load(l, Encoding.UTF8.GetBytes(source), chunkName, out string? error))
             {
-                LuaErrors.Report(chunkName, error);
+                Bridge.Errors.Report(chunkName, error);
                 return false;
             }
             table.Push(l);
@@ -153,7 +167,7 @@ public sealed class LuaEnv : IDisposable
             table.Push(l);
             if (!Bridge.Call(l, 1, 0, out error))
             {
-                LuaErrors.Report(chunkName, error);
+                Bridge.Errors.Report(chunkName, error);
                 return false;
             }
             return true;

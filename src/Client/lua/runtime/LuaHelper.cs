@@ -1,4 +1,5 @@
 using Common;
+using Embervale.Client.Core;
 
 namespace LuaManager;
 
@@ -11,7 +12,7 @@ public sealed class LuaHelper : SingletonBase<LuaHelper>
     /// </summary>
     public List<object?>? InvokeManagerFunction(string managerName, string functionName, params object?[] parameters)
     {
-        if (!LuaManager.HostServices.IsGameLoaded)
+        if (!GameContext.Current.LuaHostServices.IsGameLoaded)
         {
             LogUtil.Instance.ErrorFormat("Called InvokeManagerFunction Before Game Is Loaded, Manager Name: {0}, Function Name: {1}", managerName, functionName);
             return null;
@@ -35,7 +36,7 @@ public sealed class LuaHelper : SingletonBase<LuaHelper>
     /// <summary>The scripts' common analytics fields: the host map <c>app.gameManager:GetBICommonData()</c> returns, or null.</summary>
     public Dictionary<string, object?>? GetBICommonData()
     {
-        if (!LuaManager.HostServices.IsGameLoaded)
+        if (!GameContext.Current.LuaHostServices.IsGameLoaded)
         {
             LogUtil.Instance.Error("Called GetBICommonData Before Game Is Loaded", "white");
             return null;

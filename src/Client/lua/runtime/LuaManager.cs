@@ -1,5 +1,6 @@
 using System.Collections;
 using Common;
+using Embervale.Client.Core;
 using Embervale.Engine;
 using Managers;
 
@@ -16,38 +17,38 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
     public const string MainChunk = "Main";
     public const string ProtoChunk = "protoAll";
 
-    /// <summary>Where chunks come from (the asset system installs its text-bundle source).</summary>
-    public static ILuaChunkSource? ChunkSource { get => Embervale.Client.Core.GameContext.Current.LuaChunkSource; set => Embervale.Client.Core.GameContext.Current.LuaChunkSource = value; }
-
-    /// <summary>Told about content errors that stop the scripts from starting (the start-up popup).</summary>
-    public static ILuaContentErrorReporter ContentErrors { get => Embervale.Client.Core.GameContext.Current.LuaContentErrors; set => Embervale.Client.Core.GameContext.Current.LuaContentErrors = value; }
-
-    /// <summary>Game state, template instantiation and the coroutine helper (the game lifecycle installs them).</summary>
-    public static ILuaHostServices HostServices { get => Embervale.Client.Core.GameContext.Current.LuaHostServices; set => Embervale.Client.Core.GameContext.Current.LuaHostServices = value; }
+    // The runtime the manager was made in: its game context holds the chunk source, the content error reporter
+    // and the host services (GameContext.LuaChunkSource, LuaContentErrors, LuaHostServices).
+    private readonly EngineRuntime? _runtime = EngineRuntime.Current;
 
     /// <summary>Address of the object template instantiated once the scripts are loaded (content configuration).</summary>
     public string luaMonoScript = string.Empty;
 
     [NonSerializedState] public LuaEnv? luaEnv;
-    [NonSerializedState] public Dictionary<string, byte[]> luaScripts = new(StringComparer.Ordinal);
-    [NonSerializedState] public Dictionary<LuaBehaviour, GCTable> pendingGCLuaTables = new();
-    [NonSerializedState] public List<GCTable> pendingRemoveList = new();
-    [NonSerializedState] public float lastGCTime;
+    [NonSerializedState] internal Dictionary<string, byte[]> luaScripts = new(StringComparer.Ordinal);
+    [NonSerializedState] internal Dictionary<LuaBehaviour, GCTable> pendingGCLuaTables = new();
+    [NonSerializedState] internal List<GCTable> pendingRemoveList = new();
+    [NonSerializedState] internal float lastGCTime;
     public float GCInterval = 1.0f;
     public float GCLuaTableInterval = 5.0f;
-    [NonSerializedState] public int tickGCLuaTable;
-    [NonSerializedState] public Action<float>? onUpdate;
-    [NonSerializedState] public Action<float>? onLateUpdate;
-    [NonSerializedState] public SceneObject? luaMonoPrefab;
+    [NonSerializedState] internal int tickGCLuaTable;
+    [NonSerializedState] internal Action<float>? onUpdate;
+    [NonSerializedState] internal Action<float>? onLateUpdate;
+    [NonSerializedState] internal SceneObject? luaMonoPrefab;
 
     // The order in which chunk names were first added (requires follow it).
     private readonly List<string> _chunkOrder = new();
 
     /// <summary>The content error that stopped the last <see cref="Preload"/>, or null when it started the scripts.</summary>
-    public LuaScriptError? LastContentError { get; private set; }
+    internal LuaScriptError? LastContentError { get; private set; }
 
     /// <summary>Whether the last <see cref="Preload"/> ran to the end with the scripts started.</summary>
-    public bool ScriptsStarted { get; private set; }
+    internal bool ScriptsStarted { get; private set; }
+
+    /// <summary>Where the Lua errors of this manager's states go: logged, then told to the listeners.</summary>
+    internal LuaErrors Errors { get; } = new();
+
+    private GameContext Context => GameContext.Of(_runtime ?? EngineRuntime.Require("The Lua manager"));
 
     // ---- state -----------------------------------------------------------------------------------------------
 
@@ -55,21 +56,21 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
     public void Init()
     {
         DisposeState();
-        luaEnv = LuaEnv.Create(name => LuaLoader(ref name));
+        luaEnv = LuaEnv.Create(name => LuaLoader(ref name), errors: Errors);
         lastGCTime = Time.GameTime;
         tickGCLuaTable = 0;
         Embervale.Client.Core.GameContext.Current.ScriptManagers = new LuaScriptManagers();
     }
 
     /// <summary>The bytes stored under exactly <paramref name="moduleName"/>, or null.</summary>
-    public byte[]? LuaLoader(ref string moduleName) => luaScripts.GetValueOrDefault(moduleName);
+    internal byte[]? LuaLoader(ref string moduleName) => luaScripts.GetValueOrDefault(moduleName);
 
     /// <summary>The schema chunk, while the chunks are still held.</summary>
     public byte[]? LoadProtoPB() => luaScripts.GetValueOrDefault(ProtoChunk);
 
     public void DoString(string source) => luaEnv?.DoString(source, "chunk");
 
-    public LuaTable? GetScriptTable(string moduleName) => luaEnv?.GetGlobalTable(moduleName);
+    internal LuaTable? GetScriptTable(string moduleName) => luaEnv?.GetGlobalTable(moduleName);
 
     /// <summary>A new instance table of a module: <c>Module.new(Module)</c>'s first result when it is a table.</summary>
     public LuaTable? CreateScriptEnvironment(string moduleName)
@@ -128,7 +129,7 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
     private int SweepEvery => Math.Max(1, (int)MathF.Round(GCLuaTableInterval / GCInterval));
 
     // One failing subscriber never keeps the others (or the frame) from running.
-    private static void Notify(Action<float>? subscribers, float delta)
+    private void Notify(Action<float>? subscribers, float delta)
     {
         if (subscribers is null)
             return;
@@ -140,7 +141,7 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
             }
             catch (Exception failure)
             {
-                LuaErrors.Report("frame subscriber", failure.GetType().Name + ": " + failure.Message);
+                Errors.Report("frame subscriber", failure.GetType().Name + ": " + failure.Message);
             }
         }
     }
@@ -159,7 +160,7 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
     public void RemovePendingGCTable(LuaBehaviour behaviour) => pendingGCLuaTables.Remove(behaviour);
 
     /// <summary>Releases the tables of recorded behaviours that were destroyed (all of them when forced).</summary>
-    public void GCLuaTable(bool force)
+    internal void GCLuaTable(bool force)
     {
         foreach (GCTable record in pendingGCLuaTables.Values)
         {
@@ -190,10 +191,10 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
             ContentError("LuaManager", "Preload ran before Init: there is no Lua state.");
             yield break;
         }
-        ILuaChunkSource? source = ChunkSource;
+        ILuaChunkSource? source = Context.LuaChunkSource;
         if (source is null)
         {
-            ContentError("LuaManager", "No chunk source is installed (LuaManager.ChunkSource).");
+            ContentError("LuaManager", "No chunk source is installed (GameContext.LuaChunkSource).");
             yield break;
         }
 
@@ -287,7 +288,7 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
     {
         if (!string.IsNullOrEmpty(luaMonoScript))
         {
-            LuaPrefabLoad load = HostServices.InstantiateMonoScript(luaMonoScript);
+            LuaPrefabLoad load = Context.LuaHostServices.InstantiateMonoScript(luaMonoScript);
             yield return load;
             luaMonoPrefab = load.Instance;
             if (luaMonoPrefab is not null)
@@ -325,20 +326,10 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
             ContentError("app." + function, $"app.{function} is not a function.");
             return false;
         }
-        var errors = new List<LuaScriptError>();
-        void Collect(LuaScriptError e) => errors.Add(e);
-        LuaErrors.Reported += Collect;
-        try
-        {
-            if (app.TryCallMethod(function, "app." + function, out results))
-                return true;
-        }
-        finally
-        {
-            LuaErrors.Reported -= Collect;
-        }
-        ContentErrors.ReportContentError(errors.LastOrDefault() ?? new LuaScriptError("app." + function, "the call failed"));
-        LastContentError = errors.LastOrDefault();
+        if (app.TryCallMethod(function, "app." + function, out results, out LuaScriptError? error))
+            return true;
+        Context.LuaContentErrors.ReportContentError(error ?? new LuaScriptError("app." + function, "the call failed"));
+        LastContentError = error;
         return false;
     }
 
@@ -359,8 +350,8 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
     {
         var error = new LuaScriptError(module, message);
         LastContentError = error;
-        LuaErrors.Report(module, message);
-        ContentErrors.ReportContentError(error);
+        Errors.Report(module, message);
+        Context.LuaContentErrors.ReportContentError(error);
     }
 
     // ---- tear-down -------------------------------------------------------------------------------------------
@@ -383,12 +374,12 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
                     app.TryCallMethod("Exit", "app.Exit", out _);
             }
         }
-        HostServices.StopCoroutineHelperSequences();
+        Context.LuaHostServices.StopCoroutineHelperSequences();
         onUpdate = null;
         onLateUpdate = null;
         if (luaMonoPrefab is not null)
         {
-            HostServices.ReleaseInstance(luaMonoPrefab);
+            Context.LuaHostServices.ReleaseInstance(luaMonoPrefab);
             luaMonoPrefab = null;
         }
         GCLuaTable(true);

@@ -113,14 +113,25 @@ public sealed class LuaInteropTests : IDisposable
     [Fact]
     public void Per_state_module_data_is_dropped_when_its_state_closes()
     {
-        int before = LuaStateData.Count;
+        var kept = new List<WeakReference>();
         for (int i = 0; i < 5; i++)
-        {
-            using var state = new LuaFixture();
-            state.Exec("require('pb').option('enum_as_value')");
-            Assert.Equal(before + 1, LuaStateData.Count);
-        }
-        Assert.Equal(before, LuaStateData.Count);
+            kept.Add(ModuleDataOfAClosedState(kept));
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(kept, data => Assert.False(data.IsAlive));
+    }
+
+    // In a method of its own, so no local of the test keeps the data alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference ModuleDataOfAClosedState(List<WeakReference> earlier)
+    {
+        using var state = new LuaFixture();
+        state.Exec("require('pb').option('enum_as_value')");
+        object data = LuaStateData.Get<object>(state.State, "LuaManager.Modules.pb", () => throw new InvalidOperationException("pb kept no data in this state"));
+        Assert.Same(data, LuaStateData.Get<object>(state.State, "LuaManager.Modules.pb", () => new object()));
+        Assert.DoesNotContain(earlier, other => ReferenceEquals(other.Target, data));
+        return new WeakReference(data);
     }
 
     [Fact]

@@ -1,0 +1,56 @@
+using System.Runtime.InteropServices;
+
+namespace LuaManager;
+
+/// <summary>
+/// Ties a bridge to its state: the state's registry holds, under a private key, a handle to the bridge, so a host
+/// function finds the bridge of the state (or coroutine) it was called in with one raw look-up and no table
+/// shared between states.
+/// </summary>
+internal static class LuaBridgeLink
+{
+    // The registry key: an address nobody else can hand out.
+    private static readonly IntPtr Key = Marshal.AllocHGlobal(1);
+
+    /// <summary>Stores a handle to <paramref name="bridge"/> in the registry of <paramref name="l"/>; free it with <see cref="Detach"/>.</summary>
+    public static GCHandle Attach(IntPtr l, LuaBridge bridge)
+    {
+        if (Find(l) is not null)
+        {
+            throw new InvalidOperationException("This Lua state already has a host bridge.");
+        }
+
+        GCHandle handle = GCHandle.Alloc(bridge);
+        LuaApi.lua_pushlightuserdata(l, GCHandle.ToIntPtr(handle));
+        SetKey(l);
+        return handle;
+    }
+
+    /// <summary>The bridge of the state <paramref name="l"/> belongs to, or null when none is attached.</summary>
+    public static LuaBridge? Find(IntPtr l)
+    {
+        LuaApi.lua_rawgetp(l, LuaApi.RegistryIndex, Key);
+        IntPtr pointer = LuaApi.lua_touserdata(l, -1);
+        LuaApi.PopPushed(l, 1);
+        return pointer == IntPtr.Zero ? null : GCHandle.FromIntPtr(pointer).Target as LuaBridge;
+    }
+
+    /// <summary>Takes the handle out of the registry (the state still open) and frees it.</summary>
+    public static void Detach(IntPtr l, GCHandle handle)
+    {
+        if (l != IntPtr.Zero)
+        {
+            LuaApi.lua_pushnil(l);
+            SetKey(l);
+        }
+
+        handle.Free();
+    }
+
+    private static void SetKey(IntPtr l)
+    {
+        LuaApi.lua_pushlightuserdata(l, Key);
+        LuaApi.lua_rotate(l, -2, 1);
+        LuaApi.lua_rawset(l, LuaApi.RegistryIndex);
+    }
+}
