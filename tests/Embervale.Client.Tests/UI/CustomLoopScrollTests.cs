@@ -146,6 +146,54 @@ public sealed class CustomLoopScrollTests : IDisposable
         Assert.Null(lonely.GetObject(0));
     }
 
+    [Fact]
+    public void DraggingARosterOfFiveHundredFromTopToBottomKeepsFewCellsFilledWithWhatIsInView()
+    {
+        _listObject.AddComponent<Image>();
+        var list = NewSingle();
+        _view.margin = 50f;
+        _view.movementType = MovementType.Clamped;
+        list.Refresh(500, refill: true);
+        var bound = (int)MathF.Ceiling((300 + 2 * 50f) / 50f) + 1;
+        var max = 500 * 50f - 300f;
+
+        for (var drag = 0; drag < 400 && _view.ScrollOffset < max - 0.5f; drag++)
+        {
+            _world.Input.PressMouse(new Vector2(200, 120));
+            StepAndCheck(list, bound);
+            for (var y = 140; y <= 380; y += 20)
+            {
+                _world.Input.MousePosition = new Vector2(200, y);
+                StepAndCheck(list, bound);
+            }
+
+            _world.Input.ReleaseMouse();
+            for (var i = 0; i < 8; i++)
+            {
+                StepAndCheck(list, bound);
+            }
+        }
+
+        Assert.Equal(max, _view.ScrollOffset, 1);
+        // Scrolling one way, every entry was filled exactly once, when it came into range.
+        Assert.Equal(Enumerable.Range(0, 500).Select(i => (long)i), Provided());
+
+        list.Refresh(500, refill: false);
+        _world.Step(2);
+        Assert.Equal(max, _view.ScrollOffset, 1);
+        Assert.Equal(494, list.GetFirstItem());
+    }
+
+    private void StepAndCheck(CustomLoopScroll list, int bound)
+    {
+        _world.Step();
+        Assert.True(list.LiveCellCount <= bound, $"{list.LiveCellCount} cells at {_view.ScrollOffset}");
+        var offset = _view.ScrollOffset;
+        var expected = Enumerable.Range(0, 500).Where(i => i * 50f + 50f > offset - 50f && i * 50f < offset + 300f + 50f).Select(i => (long)i);
+        var shown = list.Items.Values.Select(t => Convert.ToInt64(t!.Get("index"))).OrderBy(i => i);
+        Assert.Equal(expected, shown);
+    }
+
     private CustomLoopScroll NewSingle()
     {
         var list = _listObject.AddComponent<CustomLoopScroll>();
