@@ -13,6 +13,7 @@ public abstract class Graphic : Behaviour, IAlphaTarget, IColorTarget
     [SerializeField] private Color _color = Color.White;
     [SerializeField] private bool _raycastTarget = true;
     [SerializeField] private Vector4 _raycastPadding;
+    [SerializeField] private Material? _material;
 
     private readonly UIMesh _localMesh = new();
     private Color _tint = Color.White;
@@ -31,6 +32,20 @@ public abstract class Graphic : Behaviour, IAlphaTarget, IColorTarget
             {
                 _color = value;
                 OnColorChanged();
+                SetVerticesDirty();
+            }
+        }
+    }
+
+    /// <summary>A material of the widget's own (a text style, a grey-out), or null for the canvas default.</summary>
+    public Material? Material
+    {
+        get => _material;
+        set
+        {
+            if (_material != value)
+            {
+                _material = value;
                 SetVerticesDirty();
             }
         }

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Embervale.Engine.UI;
 
 /// <summary>A UI event with one argument (a new value, pointer data).</summary>
@@ -25,10 +27,44 @@ public sealed class UIEvent<T> : UIEventBase
 
     public override void RemoveAllListeners() => _listeners.Clear();
 
+    /// <summary>
+    /// Runs the configured listeners, then the run-time ones on a snapshot. Events raised every frame (a scroll
+    /// view moving) allocate nothing here: no boxing without configured listeners and a rented snapshot.
+    /// </summary>
     public void Invoke(T value)
     {
-        InvokePersistent(value, typeof(T));
-        InvokeRuntime(_listeners, l => l(value));
+        if (persistentListeners.Count > 0)
+        {
+            InvokePersistent(value, typeof(T));
+        }
+
+        var count = _listeners.Count;
+        if (count == 0)
+        {
+            return;
+        }
+
+        var snapshot = ArrayPool<Action<T>>.Shared.Rent(count);
+        _listeners.CopyTo(snapshot);
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                try
+                {
+                    snapshot[i](value);
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.Exception(ex, "UI event listener");
+                }
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Action<T>>.Shared.Return(snapshot);
+        }
     }
 
     public UIEvent<T> CloneConfigured() => new() { persistentListeners = CopyPersistent() };
