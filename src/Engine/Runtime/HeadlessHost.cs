@@ -32,6 +32,9 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
+    /// <summary>The least real time a wait on other threads' work is given before it fails.</summary>
+    public static readonly TimeSpan RealWaitFloor = TimeSpan.FromSeconds(20);
+
     public EngineRuntime Runtime { get; }
 
     public ManualClock Clock { get; }
@@ -72,10 +75,15 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds; fails after <paramref name="maxFrames"/>.</summary>
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds; fails after <paramref name="maxFrames"/>. With
+    /// <paramref name="realSleepMs"/> the wait is for work on other threads, so frames go on past the limit until
+    /// <see cref="RealWaitFloor"/> of real time has passed too: a loaded machine slows that work, not the game.
+    /// </summary>
     public void StepUntil(Func<bool> condition, int maxFrames = 10_000, float delta = 1f / 60f, int realSleepMs = 0)
     {
-        for (var i = 0; i < maxFrames; i++)
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < maxFrames || (realSleepMs > 0 && started.Elapsed < RealWaitFloor); i++)
         {
             if (condition())
             {
