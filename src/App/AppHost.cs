@@ -3,8 +3,8 @@ using Embervale.Engine;
 using Embervale.Engine.Audio;
 using Embervale.Engine.Graphics;
 using Embervale.Engine.Input;
-using Embervale.Engine.UI;
 using Embervale.Engine.Templates;
+using Embervale.Engine.UI;
 
 namespace Embervale.App;
 

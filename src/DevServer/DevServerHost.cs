@@ -74,11 +74,20 @@ public sealed class DevServerHost : IAsyncDisposable
         var settings = config.RequireDevServer();
         var serverType = options.ServerType ?? settings.ServerType;
         if (!ServerTypeNames.IsKnown(serverType))
+        {
             throw new ArgumentException($"\"{serverType}\" is not a server type; use one of {string.Join(", ", ServerTypeNames.Names)}.", nameof(options));
+        }
+
         if (options.Port is < 0 or > 65535)
+        {
             throw new ArgumentOutOfRangeException(nameof(options), options.Port, "The port must be 0 (any free port) to 65535.");
+        }
+
         if (options.ContentDirectory != null && !Directory.Exists(options.ContentDirectory))
+        {
             throw new DirectoryNotFoundException($"The content folder {options.ContentDirectory} does not exist; build the content or pass another folder.");
+        }
+
         var contentBasePath = PathOf(config.ContentAddress, "contentAddress");
         var logBasePath = PathOf(config.LogCollectorBase, "logCollectorBase");
 
@@ -94,7 +103,10 @@ public sealed class DevServerHost : IAsyncDisposable
             app = Build(options, config);
             var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Embervale.DevServer");
             if (database.DamagedCopy is { } damaged)
+            {
                 logger.LogWarning("The database file was damaged; it was kept as {DamagedCopy} and a new one was made", Path.GetFileName(damaged));
+            }
+
             var server = new ServerContext(config, settings, new ServerState(settings, serverType), database,
                 new IdentityTokens(settings.IdentitySecret, clock), clock, logger);
             services = new ServicesContext(ServicesSettings.Load(config), ServicesStore.Open(options.DatabasePath ?? temporaryDatabase!, clock), clock);
@@ -107,7 +119,11 @@ public sealed class DevServerHost : IAsyncDisposable
         }
         catch
         {
-            if (app != null) await app.DisposeAsync();
+            if (app != null)
+            {
+                await app.DisposeAsync();
+            }
+
             services?.Dispose();
             database.Dispose();
             DeleteDatabase(temporaryDatabase);
@@ -144,14 +160,20 @@ public sealed class DevServerHost : IAsyncDisposable
     /// <summary>Marks an account as a developer's (allowed to use "/hackLogin") or not.</summary>
     public void SetDeveloper(int userId, bool isDeveloper = true)
     {
-        if (!_server.Database.SetDeveloperAsync(userId, isDeveloper).GetAwaiter().GetResult()) throw NoSuchUser(userId);
+        if (!_server.Database.SetDeveloperAsync(userId, isDeveloper).GetAwaiter().GetResult())
+        {
+            throw NoSuchUser(userId);
+        }
     }
 
     /// <summary>Sets the data variant the account's logins name (default "default").</summary>
     public void SetDataVariant(int userId, string dataVariant)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataVariant);
-        if (!_server.Database.SetDataVariantAsync(userId, dataVariant).GetAwaiter().GetResult()) throw NoSuchUser(userId);
+        if (!_server.Database.SetDataVariantAsync(userId, dataVariant).GetAwaiter().GetResult())
+        {
+            throw NoSuchUser(userId);
+        }
     }
 
     public AccountInfo? GetAccount(int userId) => _server.Database.FindAccount(userId);
@@ -172,7 +194,11 @@ public sealed class DevServerHost : IAsyncDisposable
     /// <summary>Stops listening, lets running requests finish (up to 5 seconds) and releases the database.</summary>
     public async ValueTask DisposeAsync()
     {
-        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
+        {
+            return;
+        }
+
         using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
         {
             try
@@ -203,7 +229,11 @@ public sealed class DevServerHost : IAsyncDisposable
         options.ConfigureLogging?.Invoke(builder.Logging);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("System", LogLevel.Warning);
-        if (!options.HandleProcessSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
+        if (!options.HandleProcessSignals)
+        {
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
+        }
+
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.WebHost.UseSetting(WebHostDefaults.PreventHostingStartupKey, "true");
         builder.WebHost.ConfigureKestrel(kestrel =>
@@ -221,14 +251,21 @@ public sealed class DevServerHost : IAsyncDisposable
     {
         app.UseMiddleware<RejectionMiddleware>();
         app.UseRouting();
-        if (options.ContentDirectory != null) ContentEndpoints.UseContentFiles(app, options.ContentDirectory, contentBasePath);
+        if (options.ContentDirectory != null)
+        {
+            ContentEndpoints.UseContentFiles(app, options.ContentDirectory, contentBasePath);
+        }
+
         app.MapGet("/health", () => Results.Json(new { status = "ok", schemaVersion = server.Database.SchemaVersion }, ServerContext.Json));
         LoginEndpoints.Map(app, server);
         ContentEndpoints.Map(app, server, contentBasePath);
         IdentityEndpoints.Map(app, server);
         LogEndpoints.Map(app, server, logBasePath);
         ServicesEndpoints.Map(app, server, services);
-        if (options.MapStaticBaseline) MapStaticBaseline(app);
+        if (options.MapStaticBaseline)
+        {
+            MapStaticBaseline(app);
+        }
     }
 
     private static void MapStaticBaseline(WebApplication app)
@@ -251,7 +288,11 @@ public sealed class DevServerHost : IAsyncDisposable
 
     private static void DeleteDatabase(string? path)
     {
-        if (path == null) return;
+        if (path == null)
+        {
+            return;
+        }
+
         foreach (var file in new[] { path, path + "-wal", path + "-shm" })
         {
             try

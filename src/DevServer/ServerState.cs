@@ -29,23 +29,39 @@ internal sealed class ServerState
 
     public VersionPolicySettings Policy
     {
-        get { lock (_lock) return _policy; }
+        get { lock (_lock)
+            {
+                return _policy;
+            }
+        }
         set
         {
             value.Validate();
-            lock (_lock) _policy = value;
+            lock (_lock)
+            {
+                _policy = value;
+            }
         }
     }
 
     public bool IsMaintenance(string serverType)
     {
-        lock (_lock) return _maintenance.TryGetValue(serverType, out var on) && on;
+        lock (_lock)
+        {
+            return _maintenance.TryGetValue(serverType, out var on) && on;
+        }
     }
 
     public void SetMaintenance(string serverType, bool on)
     {
         if (!ServerTypeNames.IsKnown(serverType))
+        {
             throw new ArgumentException($"\"{serverType}\" is not a server type; use one of {string.Join(", ", ServerTypeNames.Names)}.", nameof(serverType));
-        lock (_lock) _maintenance[serverType] = on;
+        }
+
+        lock (_lock)
+        {
+            _maintenance[serverType] = on;
+        }
     }
 }

@@ -69,15 +69,15 @@ public sealed class RaylibSceneTests : IDisposable
     public void EveryGlyphOfAFallbackFontRunIsDrawn()
     {
         // A handful of large CJK glyphs once overflowed the glyph atlas and the last ones came out as garbage.
-        const string text = "设置商店英雄冒险";
+        const string Text = "设置商店英雄冒险";
         Start(400, 120);
-        var source = new TextSource(text, 28);
+        var source = new TextSource(Text, 28);
         UIRenderSources.Register(source);
         _host!.StepFrames(2);
         var frame = _backend!.ReadPixels()!;
         var font = Font.Default;
         var x = TextSource.Origin.X;
-        foreach (var rune in text.EnumerateRunes())
+        foreach (var rune in Text.EnumerateRunes())
         {
             var advance = font.GetAdvance(rune.Value, 28);
             var cell = new RectF(x, TextSource.Origin.Y - font.Descent(28), advance, font.Ascent(28) + font.Descent(28));

@@ -12,27 +12,27 @@ public class BadInputTests : ServerFixture
     public static TheoryData<string, string, RequestBody, string, int> Table()
     {
         var logPath = "/logs/inputs/e20e8afb-06d9-4849-bd34-06f7763d32ef/tag/app-4";
-        const string form = "application/x-www-form-urlencoded";
+        const string Form = "application/x-www-Form-urlencoded";
         return new()
         {
-            { "broken percent escape", "/login", RequestBody.Of("version=%ZZ&sign=x"), form, 400 },
-            { "truncated percent escape", "/stepTracker", RequestBody.Of("step=1.A&duration=%4"), form, 400 },
-            { "raw non-UTF-8 bytes", "/login", RequestBody.Of([.. Ascii("device="), 0xFF, 0xFE, .. Ascii("&sign=x")]), form, 400 },
-            { "escaped non-UTF-8 bytes", "/bindAccount", RequestBody.Of("token=%C3%28&sign=x"), form, 400 },
-            { "lone surrogate", "/login", RequestBody.Of("device=%ED%A0%80"), form, 400 },
-            { "repeated key", "/login", RequestBody.Of("device=a&device=b&sign=x"), form, 400 },
-            { "nameless field", "/login", RequestBody.Of("=1&sign=x"), form, 400 },
-            { "too many fields", "/stepTracker", RequestBody.Of(string.Join("&", Enumerable.Range(0, 70).Select(i => $"f{i}=1"))), form, 413 },
-            { "form over its limit", "/login", RequestBody.Oversized(20_000), form, 413 },
-            { "body over the server limit", "/login", RequestBody.Oversized(2_000_000), form, 413 },
-            { "log report over its limit", logPath, RequestBody.Oversized(300_000), form, 413 },
-            { "log report not UTF-8", logPath, RequestBody.Of([.. Ascii("LEVEL=Error&Message="), 0xC0, 0xAF]), form, 400 },
-            { "log report without level", logPath, RequestBody.Of("Message=x"), form, 400 },
-            { "JSON instead of a form", "/login", RequestBody.Of("{\"device\":\"a\"}"), "application/json", 415 },
-            { "form in another charset", "/login", RequestBody.Of("device=a"), form + "; charset=iso-8859-1", 415 },
-            { "unknown path", "/loginx", RequestBody.Of("device=a"), form, 404 },
-            { "unknown nested path", "/login/extra", RequestBody.Of("device=a"), form, 404 },
-            { "missing fields, signed", "/login", RequestBody.Of([]), form, 200 },
+            { "broken percent escape", "/login", RequestBody.Of("version=%ZZ&sign=x"), Form, 400 },
+            { "truncated percent escape", "/stepTracker", RequestBody.Of("step=1.A&duration=%4"), Form, 400 },
+            { "raw non-UTF-8 bytes", "/login", RequestBody.Of([.. Ascii("device="), 0xFF, 0xFE, .. Ascii("&sign=x")]), Form, 400 },
+            { "escaped non-UTF-8 bytes", "/bindAccount", RequestBody.Of("token=%C3%28&sign=x"), Form, 400 },
+            { "lone surrogate", "/login", RequestBody.Of("device=%ED%A0%80"), Form, 400 },
+            { "repeated key", "/login", RequestBody.Of("device=a&device=b&sign=x"), Form, 400 },
+            { "nameless field", "/login", RequestBody.Of("=1&sign=x"), Form, 400 },
+            { "too many fields", "/stepTracker", RequestBody.Of(string.Join("&", Enumerable.Range(0, 70).Select(i => $"f{i}=1"))), Form, 413 },
+            { "form over its limit", "/login", RequestBody.Oversized(20_000), Form, 413 },
+            { "body over the server limit", "/login", RequestBody.Oversized(2_000_000), Form, 413 },
+            { "log report over its limit", logPath, RequestBody.Oversized(300_000), Form, 413 },
+            { "log report not UTF-8", logPath, RequestBody.Of([.. Ascii("LEVEL=Error&Message="), 0xC0, 0xAF]), Form, 400 },
+            { "log report without level", logPath, RequestBody.Of("Message=x"), Form, 400 },
+            { "JSON instead of a Form", "/login", RequestBody.Of("{\"device\":\"a\"}"), "application/json", 415 },
+            { "form in another charset", "/login", RequestBody.Of("device=a"), Form + "; charset=iso-8859-1", 415 },
+            { "unknown path", "/loginx", RequestBody.Of("device=a"), Form, 404 },
+            { "unknown nested path", "/login/extra", RequestBody.Of("device=a"), Form, 404 },
+            { "missing fields, signed", "/login", RequestBody.Of([]), Form, 200 },
         };
     }
 

@@ -42,14 +42,14 @@ public class ConcurrencyTests : ServerFixture
     public async Task ResetsRacingLoginsOfTheSameAccountNeverFailALogin(int loginType)
     {
         var loginId = loginType == 1 ? "raced-device" : Server.IssueIdentityToken(loginType, "raced-subject");
-        const int clients = 8;
-        const int loginsPerClient = 100;
+        const int Clients = 8;
+        const int LoginsPerClient = 100;
         var loginStatuses = new ConcurrentBag<string>();
         var resetStatuses = new ConcurrentBag<int>();
 
-        await Task.WhenAll(Enumerable.Range(0, clients).Select(client => Task.Run(async () =>
+        await Task.WhenAll(Enumerable.Range(0, Clients).Select(client => Task.Run(async () =>
         {
-            for (var i = 0; i < loginsPerClient; i++)
+            for (var i = 0; i < LoginsPerClient; i++)
             {
                 var response = await PostSignedAsync("/login", LoginFields(device: "raced-device", loginType: loginType, loginId: loginId));
                 var body = await response.Content.ReadAsStringAsync();
@@ -60,13 +60,17 @@ public class ConcurrencyTests : ServerFixture
                 }
                 var answer = JsonDocument.Parse(body).RootElement;
                 loginStatuses.Add($"200 Result {answer.GetProperty("Result").GetInt32()}");
-                if ((i + client) % 3 != 0) continue;
+                if ((i + client) % 3 != 0)
+                {
+                    continue;
+                }
+
                 var reset = await PostSignedAsync("/resetAccount", ("token", answer.GetProperty("Token").GetString()!));
                 resetStatuses.Add((int)reset.StatusCode);
             }
         })));
 
-        Assert.Equal(clients * loginsPerClient, loginStatuses.Count);
+        Assert.Equal(Clients * LoginsPerClient, loginStatuses.Count);
         Assert.All(loginStatuses, status => Assert.Equal("200 Result 1", status));
         // A reset whose token a racing reset already removed is refused; nothing else may happen to it.
         Assert.All(resetStatuses, status => Assert.Contains(status, new[] { 200, 403 }));

@@ -90,7 +90,11 @@ public class ContentTests : ServerFixture
         finally
         {
             File.Delete(fileLink);
-            if (Directory.Exists(folderLink)) Directory.Delete(folderLink);
+            if (Directory.Exists(folderLink))
+            {
+                Directory.Delete(folderLink);
+            }
+
             Directory.Delete(outside, recursive: true);
         }
     }

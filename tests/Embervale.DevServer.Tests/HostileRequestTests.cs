@@ -97,6 +97,9 @@ public class HostileRequestTests : ServerFixture
     private void AssertLogHasNo(params string[] parts)
     {
         var text = string.Join("\n", Logs.Lines);
-        foreach (var part in parts) Assert.DoesNotContain(part, text);
+        foreach (var part in parts)
+        {
+            Assert.DoesNotContain(part, text);
+        }
     }
 }

@@ -34,6 +34,8 @@ public class LoggingTests : ServerFixture
         var text = string.Join("\n", _logs.Lines);
         Assert.Contains("Login of user", text);
         foreach (var secret in new[] { Config.VerifyKey, Config.LogCustomerToken, Settings.IdentitySecret, Settings.FacebookAppSecret, token, identity })
+        {
             Assert.DoesNotContain(secret, text);
+        }
     }
 }

@@ -27,16 +27,34 @@ public class LoginTests : ServerFixture
     [MemberData(nameof(ResultTable))]
     public async Task LoginAnswersByServerState(string @case, Setup setup, string version, int bundle, int expected)
     {
-        if (setup.HasFlag(Setup.Maintenance)) Server.SetMaintenance(true);
-        if (setup.HasFlag(Setup.MaintenanceElsewhere)) Server.SetMaintenance(true, ServerTypeNames.Live);
-        if (setup.HasFlag(Setup.MinimumRaised)) Server.SetVersionPolicy("1.1", "1.2", 1);
-        if (setup.HasFlag(Setup.BundleRaised)) Server.SetCurrentBundle(2);
+        if (setup.HasFlag(Setup.Maintenance))
+        {
+            Server.SetMaintenance(true);
+        }
+
+        if (setup.HasFlag(Setup.MaintenanceElsewhere))
+        {
+            Server.SetMaintenance(true, ServerTypeNames.Live);
+        }
+
+        if (setup.HasFlag(Setup.MinimumRaised))
+        {
+            Server.SetVersionPolicy("1.1", "1.2", 1);
+        }
+
+        if (setup.HasFlag(Setup.BundleRaised))
+        {
+            Server.SetCurrentBundle(2);
+        }
 
         var answer = await JsonOf(await PostSignedAsync("/login", LoginFields(version: version, bundle: bundle)));
 
         Assert.True(expected == answer.GetProperty("Result").GetInt32(), @case);
         Assert.Equal(expected == 1 ? 1 : 0, Server.GetAccounts().Count);
-        if (expected == 2) Assert.StartsWith("https://", answer.GetProperty("PatchURL").GetString());
+        if (expected == 2)
+        {
+            Assert.StartsWith("https://", answer.GetProperty("PatchURL").GetString());
+        }
     }
 
     [Fact]
@@ -99,8 +117,14 @@ public class LoginTests : ServerFixture
         var form = Form(LoginFields());
         Contracts.Signing.RequestSigner.AddSign(form, Config.VerifyKey);
         var at = form.FindIndex(f => f.Key == field);
-        if (value.Length == 0) form.RemoveAt(at);
-        else form[at] = new KeyValuePair<string, string>(field, value);
+        if (value.Length == 0)
+        {
+            form.RemoveAt(at);
+        }
+        else
+        {
+            form[at] = new KeyValuePair<string, string>(field, value);
+        }
 
         var answer = await JsonOf(await PostAsync("/login", form));
 

@@ -73,8 +73,14 @@ public class RequestSignerTests
         var form = Form(("version", "1.0.0.0"), ("opId", "2"));
         RequestSigner.AddSign(form, "secret");
         var at = form.FindIndex(f => f.Key == key);
-        if (at >= 0) form[at] = new KeyValuePair<string, string>(key, value);
-        else form.Add(new KeyValuePair<string, string>(key, value));
+        if (at >= 0)
+        {
+            form[at] = new KeyValuePair<string, string>(key, value);
+        }
+        else
+        {
+            form.Add(new KeyValuePair<string, string>(key, value));
+        }
 
         Assert.False(RequestSigner.Verify(form, "secret"));
     }

@@ -8,7 +8,10 @@ public sealed class StorageTests : IDisposable
 
     public void Dispose()
     {
-        foreach (var file in new[] { _path, _path + "-wal", _path + "-shm" }) File.Delete(file);
+        foreach (var file in new[] { _path, _path + "-wal", _path + "-shm" })
+        {
+            File.Delete(file);
+        }
     }
 
     [Fact]

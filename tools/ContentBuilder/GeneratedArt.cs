@@ -1,6 +1,6 @@
-using Embervale.Contracts.Imaging;
 using System.Globalization;
 using System.Text.Json;
+using Embervale.Contracts.Imaging;
 
 namespace Embervale.ContentBuilder;
 

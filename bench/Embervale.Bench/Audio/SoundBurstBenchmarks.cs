@@ -19,7 +19,7 @@ public class SoundBurstBenchmarks
     private HeadlessHost? _host;
     private SoundManager? _sound;
     private string[] _names = [];
-    private AudioClip _clip = AudioClip.Create("naive", 0.01f);
+    private readonly AudioClip _clip = AudioClip.Create("naive", 0.01f);
 
     [GlobalSetup]
     public void Setup()
@@ -30,8 +30,10 @@ public class SoundBurstBenchmarks
         GameContext.Of(_host.Runtime).SoundClips = new BenchClips();
         _sound = new SceneObject("Managers").AddComponent<SoundManager>();
         _sound.Init();
-        for (int i = 0; i < 3; i++)
+        for (var i = 0; i < 3; i++)
+        {
             ManyNames();
+        }
     }
 
     [GlobalCleanup]
@@ -45,24 +47,29 @@ public class SoundBurstBenchmarks
     public void NewSourcePerEffect()
     {
         var made = new SceneObject[Effects];
-        for (int i = 0; i < Effects; i++)
+        for (var i = 0; i < Effects; i++)
         {
             made[i] = new SceneObject("Effect");
-            AudioSource source = made[i].AddComponent<AudioSource>();
+            var source = made[i].AddComponent<AudioSource>();
             source.Clip = _clip;
             source.Play();
         }
 
         _host!.Step(Frame);
-        foreach (SceneObject obj in made)
+        foreach (var obj in made)
+        {
             EngineObject.DestroyImmediate(obj);
+        }
     }
 
     [Benchmark]
     public void OneNameRateLimited()
     {
-        for (int i = 0; i < Effects; i++)
+        for (var i = 0; i < Effects; i++)
+        {
             _sound!.PlaySoundEffect("Effect0");
+        }
+
         _host!.Step(Frame);
     }
 
@@ -74,8 +81,11 @@ public class SoundBurstBenchmarks
 
     private void ManyNames()
     {
-        for (int i = 0; i < Effects; i++)
+        for (var i = 0; i < Effects; i++)
+        {
             _sound!.PlaySoundEffect(_names[i]);
+        }
+
         _host!.Step(Frame);
     }
 
@@ -85,8 +95,11 @@ public class SoundBurstBenchmarks
 
         public void LoadAudioClipAsync(string address, Action<AudioClip?> callback)
         {
-            if (!_clips.TryGetValue(address, out AudioClip? clip))
+            if (!_clips.TryGetValue(address, out var clip))
+            {
                 _clips[address] = clip = AudioClip.Create(address, 0.01f);
+            }
+
             callback(clip);
         }
 

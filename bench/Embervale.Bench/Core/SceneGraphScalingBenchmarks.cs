@@ -112,15 +112,15 @@ public class SceneGraphScalingBenchmarks
             .Select(i => new CatalogEntry($"Assets/Item{i}", i % 2 == 0 ? ["all", "even"] : ["all", "odd"], "Text", "pack", $"Item{i}"))
             .ToList();
         var bytes = CatalogWriter.Serialize(new ContentCatalog(1, "bench", [pack], list));
-        const string remote = "http://127.0.0.1:9/content/Android/1";
+        const string Remote = "http://127.0.0.1:9/content/Android/1";
         var assets = new AssetSystem(new AssetSystemOptions
         {
             DataFolder = _root,
             CatalogPublicKey = keys.PublicKey,
             PostToMainThread = action => action(),
         });
-        new CatalogStore(assets.CacheFolder, remote).Save(bytes, CatalogSignature.Sign(bytes, keys.PrivateKey));
-        var init = assets.InitializeAsync(remote);
+        new CatalogStore(assets.CacheFolder, Remote).Save(bytes, CatalogSignature.Sign(bytes, keys.PrivateKey));
+        var init = assets.InitializeAsync(Remote);
         init.WaitForCompletion();
         if (init.Status != AssetStatus.Succeeded)
         {

@@ -36,7 +36,12 @@ public class LoginBenchmarks
         _http.Dispose();
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         foreach (var file in new[] { _database, _database + "-wal", _database + "-shm" })
-            if (File.Exists(file)) File.Delete(file);
+        {
+            if (File.Exists(file))
+            {
+                File.Delete(file);
+            }
+        }
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Concurrency)]

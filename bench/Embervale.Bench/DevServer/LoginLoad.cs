@@ -50,7 +50,10 @@ public static class LoginLoad
         Print("signed guest login", login, baseline);
         try
         {
-            foreach (var file in new[] { database, database + "-wal", database + "-shm" }) File.Delete(file);
+            foreach (var file in new[] { database, database + "-wal", database + "-shm" })
+            {
+                File.Delete(file);
+            }
         }
         catch (IOException)
         {
@@ -80,7 +83,10 @@ public static class LoginLoad
                 using var response = await http.PostAsync(path, new FormUrlEncodedContent(form));
                 var body = await response.Content.ReadAsStringAsync();
                 latencies.Add(Stopwatch.GetElapsedTime(begin).TotalMilliseconds);
-                if (!response.IsSuccessStatusCode || !body.Contains("\"Result\":1", StringComparison.Ordinal)) errors++;
+                if (!response.IsSuccessStatusCode || !body.Contains("\"Result\":1", StringComparison.Ordinal))
+                {
+                    errors++;
+                }
             }
             return (latencies, errors);
         })).ToArray();

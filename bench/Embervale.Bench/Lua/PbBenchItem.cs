@@ -13,11 +13,17 @@ internal sealed class PbBenchItem
 
     public int Size()
     {
-        int size = 1 + CodedOutputStream.ComputeInt32Size(Id) + 1 + CodedOutputStream.ComputeStringSize(Name);
+        var size = 1 + CodedOutputStream.ComputeInt32Size(Id) + 1 + CodedOutputStream.ComputeStringSize(Name);
         if (Count != 0)
+        {
             size += 1 + CodedOutputStream.ComputeInt32Size(Count);
+        }
+
         if (Weight != 0)
+        {
             size += 5;
+        }
+
         return size;
     }
 

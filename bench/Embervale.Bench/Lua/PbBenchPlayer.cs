@@ -20,12 +20,21 @@ internal sealed class PbBenchPlayer
     public static PbBenchPlayer Sample()
     {
         var player = new PbBenchPlayer { Id = 1234567890123, Name = "Embervale hero", X = 12.5, Y = -3.25, Online = true };
-        for (int i = 0; i < 32; i++)
+        for (var i = 0; i < 32; i++)
+        {
             player.Items.Add(new PbBenchItem { Id = 1000 + i, Name = $"item number {i}", Count = i * 3, Weight = i * 0.5f });
-        for (int i = 0; i < 40; i++)
+        }
+
+        for (var i = 0; i < 40; i++)
+        {
             player.Scores.Add(i * 97);
-        foreach (string stat in new[] { "strength", "agility", "wisdom", "luck", "charm" })
+        }
+
+        foreach (var stat in new[] { "strength", "agility", "wisdom", "luck", "charm" })
+        {
             player.Stats[stat] = stat.Length * 11;
+        }
+
         return player;
     }
 
@@ -40,9 +49,12 @@ internal sealed class PbBenchPlayer
 
     private int ScoresSize()
     {
-        int size = 0;
-        foreach (int score in Scores)
+        var size = 0;
+        foreach (var score in Scores)
+        {
             size += CodedOutputStream.ComputeInt32Size(score);
+        }
+
         return size;
     }
 
@@ -51,13 +63,19 @@ internal sealed class PbBenchPlayer
 
     public int Size()
     {
-        int size = 1 + CodedOutputStream.ComputeInt64Size(Id) + 1 + CodedOutputStream.ComputeStringSize(Name);
-        foreach (PbBenchItem item in Items)
+        var size = 1 + CodedOutputStream.ComputeInt64Size(Id) + 1 + CodedOutputStream.ComputeStringSize(Name);
+        foreach (var item in Items)
+        {
             size += 1 + CodedOutputStream.ComputeLengthSize(item.Size()) + item.Size();
-        int scores = ScoresSize();
+        }
+
+        var scores = ScoresSize();
         size += 1 + CodedOutputStream.ComputeLengthSize(scores) + scores;
         foreach (var stat in Stats)
+        {
             size += 1 + CodedOutputStream.ComputeLengthSize(EntrySize(stat)) + EntrySize(stat);
+        }
+
         return size + 9 + 9 + 2;
     }
 
@@ -65,7 +83,7 @@ internal sealed class PbBenchPlayer
     {
         output.WriteTag(1, Wire.Varint); output.WriteInt64(Id);
         output.WriteTag(2, Wire.LengthDelimited); output.WriteString(Name);
-        foreach (PbBenchItem item in Items)
+        foreach (var item in Items)
         {
             output.WriteTag(3, Wire.LengthDelimited);
             output.WriteLength(item.Size());
@@ -73,8 +91,11 @@ internal sealed class PbBenchPlayer
         }
         output.WriteTag(4, Wire.LengthDelimited);
         output.WriteLength(ScoresSize());
-        foreach (int score in Scores)
+        foreach (var score in Scores)
+        {
             output.WriteInt32(score);
+        }
+
         foreach (var stat in Stats)
         {
             output.WriteTag(5, Wire.LengthDelimited);
@@ -102,17 +123,26 @@ internal sealed class PbBenchPlayer
                 case 4:
                     var packed = new CodedInputStream(input.ReadBytes().ToByteArray());
                     while (!packed.IsAtEnd)
+                    {
                         player.Scores.Add(packed.ReadInt32());
+                    }
+
                     break;
                 case 5:
                     var entry = new CodedInputStream(input.ReadBytes().ToByteArray());
-                    string key = "";
-                    int value = 0;
+                    var key = "";
+                    var value = 0;
                     uint entryTag;
                     while ((entryTag = entry.ReadTag()) != 0)
                     {
-                        if (WireFormat.GetTagFieldNumber(entryTag) == 1) key = entry.ReadString();
-                        else value = entry.ReadInt32();
+                        if (WireFormat.GetTagFieldNumber(entryTag) == 1)
+                        {
+                            key = entry.ReadString();
+                        }
+                        else
+                        {
+                            value = entry.ReadInt32();
+                        }
                     }
                     player.Stats[key] = value;
                     break;

@@ -41,7 +41,10 @@ internal static class PbBenchSchema
     {
         var field = new FieldDescriptorProto { Name = name, Number = number, Type = type, Label = label };
         if (typeName != null)
+        {
             field.TypeName = typeName;
+        }
+
         return field;
     }
 }

@@ -43,7 +43,10 @@ public class PbBenchmarks
             """);
         _state.GetGlobal("encoded");
         if ((int)_state.RawLen(-1) != _encoded.Length)
+        {
             throw new InvalidOperationException($"pb wrote {_state.RawLen(-1)} bytes, Google.Protobuf {_encoded.Length}");
+        }
+
         _bytes = _state.Ref(LuaRegistry.Index);
         _encode = Reference("pb.encode");
         _decode = Reference("pb.decode");
@@ -52,8 +55,10 @@ public class PbBenchmarks
 
     private void Run(string code)
     {
-        if (!LuaInterop.DoString(_state, code, "=bench", out string? error))
+        if (!LuaInterop.DoString(_state, code, "=bench", out var error))
+        {
             throw new InvalidOperationException(error);
+        }
     }
 
     private int Reference(string expression)
@@ -76,8 +81,11 @@ public class PbBenchmarks
         _state.PushString("bench.Player");
         _state.RawGetInteger(LuaRegistry.Index, _table);
         if (_state.PCall(2, 1, 0) != LuaStatus.OK)
+        {
             throw new InvalidOperationException(_state.ToString(-1, false));
-        int length = (int)_state.RawLen(-1);
+        }
+
+        var length = (int)_state.RawLen(-1);
         _state.Pop(1);
         return length;
     }
@@ -92,7 +100,10 @@ public class PbBenchmarks
         _state.PushString("bench.Player");
         _state.RawGetInteger(LuaRegistry.Index, _bytes);
         if (_state.PCall(2, 1, 0) != LuaStatus.OK)
+        {
             throw new InvalidOperationException(_state.ToString(-1, false));
+        }
+
         _state.Pop(1);
         return 1;
     }

@@ -18,7 +18,7 @@ internal sealed class LuaBench : IDisposable
 
     public LuaBench()
     {
-        LuaExportRegistry exports = LuaExportRegistry.Discover(typeof(LuaEnv).Assembly);
+        var exports = LuaExportRegistry.Discover(typeof(LuaEnv).Assembly);
         exports.Class(typeof(BenchMath), "Bench.Math").StaticMethods("Add");
         Env = LuaEnv.Create(_ => null, exports);
         Probe = new SceneObject("Probe");
@@ -38,9 +38,12 @@ internal sealed class LuaBench : IDisposable
     /// <summary>Compiles a loop body into a function, run with one protected call per benchmark operation.</summary>
     public int Compile(string body)
     {
-        string source = $"return function() for i = 1, {Calls} do {body} end end";
+        var source = $"return function() for i = 1, {Calls} do {body} end end";
         if (Env.State.LoadString(source) != LuaStatus.OK || Env.State.PCall(0, 1, 0) != LuaStatus.OK)
+        {
             throw new InvalidOperationException(Env.State.ToString(-1));
+        }
+
         return Env.State.Ref(LuaRegistry.Index);
     }
 
@@ -48,13 +51,15 @@ internal sealed class LuaBench : IDisposable
     {
         Env.State.RawGetInteger(LuaRegistry.Index, loop);
         if (Env.State.PCall(0, 0, 0) != LuaStatus.OK)
+        {
             throw new InvalidOperationException(Env.State.ToString(-1));
+        }
     }
 
     // A hand-written KeraLua function: two numbers in, their sum out.
     private static int RawAddEntry(IntPtr pointer)
     {
-        KeraLua.Lua state = KeraLua.Lua.FromIntPtr(pointer);
+        var state = KeraLua.Lua.FromIntPtr(pointer);
         state.PushNumber(state.ToNumber(1) + state.ToNumber(2));
         return 1;
     }
@@ -62,8 +67,8 @@ internal sealed class LuaBench : IDisposable
     // A hand-written KeraLua function: the transform's position as three numbers.
     private int RawPositionEntry(IntPtr pointer)
     {
-        KeraLua.Lua state = KeraLua.Lua.FromIntPtr(pointer);
-        Vector3 p = _probeTransform.Position;
+        var state = KeraLua.Lua.FromIntPtr(pointer);
+        var p = _probeTransform.Position;
         state.PushNumber(p.X);
         state.PushNumber(p.Y);
         state.PushNumber(p.Z);

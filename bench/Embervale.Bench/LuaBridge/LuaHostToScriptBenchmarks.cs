@@ -31,8 +31,8 @@ public class LuaHostToScriptBenchmarks
     [Benchmark(Baseline = true)]
     public void RawProtectedCall()
     {
-        KeraLua.Lua state = _lua!.Env.State;
-        for (int i = 0; i < LuaBench.Calls; i++)
+        var state = _lua!.Env.State;
+        for (var i = 0; i < LuaBench.Calls; i++)
         {
             state.RawGetInteger(LuaRegistry.Index, _function);
             state.PushNumber(i);
@@ -44,9 +44,11 @@ public class LuaHostToScriptBenchmarks
     [Benchmark]
     public void BridgeDelegate()
     {
-        Action<double, double> callback = _callback!;
-        for (int i = 0; i < LuaBench.Calls; i++)
+        var callback = _callback!;
+        for (var i = 0; i < LuaBench.Calls; i++)
+        {
             callback(i, 2.5);
+        }
     }
 
     [GlobalCleanup]

@@ -63,7 +63,9 @@ public class OverlapBoxBenchmarks
         {
             var local = Vector3.Transform(bodies[i].Transform.Position - Middle, inverse);
             if (MathF.Abs(local.X) <= Half.X && MathF.Abs(local.Z) <= Half.Z)
+            {
                 (found ??= new List<SceneObject>()).Add(bodies[i].SceneObject);
+            }
         }
         return found?.Count ?? 0;
     }

@@ -17,7 +17,10 @@ internal static class PhysicsBenchWorld
             statics[i] = new SimpleRigidbodyStaticData(0.4f + (float)random.NextDouble() * 0.2f, random.Next(10) == 0, 0);
             var position = new Vector3(i % columns * 3f, 0, i / columns * 3f);
             if (i % 4 == 3)
+            {
                 position = dynamics[i - 1].position + new Vector3(0.5f, 0, 0.2f);
+            }
+
             var angle = (float)(random.NextDouble() * Math.PI * 2);
             // Fast enough that nobody sleeps: every pair is tested each step, the costly case.
             var velocity = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * 1.5f;

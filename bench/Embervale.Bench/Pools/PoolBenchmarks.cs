@@ -30,9 +30,9 @@ public class PoolBenchmarks
         var content = new BenchPoolContent(_template);
         GameContext.Of(_host.Runtime).PoolContent = content;
         _pools = new SceneObject("Managers").AddComponent<PoolManager>();
-        Sequence preload = _host.StartSequence(_pools.Preload());
+        var preload = _host.StartSequence(_pools.Preload());
         _host.StepUntil(() => preload.IsDone);
-        SceneObject first = _pools.GetInstantiatedPoolAsset("Unit", Vector3.Zero, null, true, out _)!;
+        var first = _pools.GetInstantiatedPoolAsset("Unit", Vector3.Zero, null, true, out _)!;
         _pools.FreeInstantiateAsset(first);
     }
 
@@ -47,7 +47,7 @@ public class PoolBenchmarks
     [Benchmark(Baseline = true)]
     public void InstantiateAndDestroy()
     {
-        SceneObject copy = _template!.Instantiate();
+        var copy = _template!.Instantiate();
         copy.Transform.Position = new Vector3(1, 0, 1);
         EngineObject.DestroyImmediate(copy);
     }
@@ -55,17 +55,17 @@ public class PoolBenchmarks
     [Benchmark]
     public void PoolGetAndFree()
     {
-        SceneObject obj = _pools!.GetInstantiatedPoolAsset("Unit", new Vector3(1, 0, 1), null, true, out _)!;
+        var obj = _pools!.GetInstantiatedPoolAsset("Unit", new Vector3(1, 0, 1), null, true, out _)!;
         _pools.FreeInstantiateAsset(obj);
     }
 
     private static string TemplateJson(int nodes)
     {
-        const string source = "{ \"type\": \"Embervale.Engine.Audio.AudioSource\", \"id\": ID, \"fields\": { \"_volume\": 0.5, \"_pitch\": 1.2, \"_loop\": true } }";
+        const string Source = "{ \"type\": \"Embervale.Engine.Audio.AudioSource\", \"id\": ID, \"fields\": { \"_volume\": 0.5, \"_pitch\": 1.2, \"_loop\": true } }";
         var children = Enumerable.Range(0, nodes).Select(i =>
             $"{{ \"id\": {10 + (2 * i)}, \"name\": \"Part{i}\", \"transform\": {{ \"position\": [{i}, 1, 0], \"rotation\": [0, {i * 10}, 0], \"scale\": [1, 2, 1] }}, " +
-            $"\"components\": [ {source.Replace("ID", (11 + (2 * i)).ToString(System.Globalization.CultureInfo.InvariantCulture))} ] }}");
-        return $"{{ \"id\": 1, \"name\": \"Unit\", \"components\": [ {source.Replace("ID", "2")} ], \"children\": [ {string.Join(", ", children)} ] }}";
+            $"\"components\": [ {Source.Replace("ID", (11 + (2 * i)).ToString(System.Globalization.CultureInfo.InvariantCulture))} ] }}");
+        return $"{{ \"id\": 1, \"name\": \"Unit\", \"components\": [ {Source.Replace("ID", "2")} ], \"children\": [ {string.Join(", ", children)} ] }}";
     }
 
     private sealed class BenchPoolContent(Template template) : IPoolContent

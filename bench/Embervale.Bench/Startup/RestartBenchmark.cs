@@ -1,6 +1,6 @@
-using Embervale.Client.Core;
 using BenchmarkDotNet.Attributes;
 using Common;
+using Embervale.Client.Core;
 using Embervale.Contracts.Configuration;
 using Embervale.DevServer;
 using Embervale.Engine;
@@ -50,9 +50,15 @@ public class RestartBenchmark
         _scripts = new DictionaryLuaChunkSource();
         var files = Directory.GetFiles(Path.Combine(repo, "content", "lua"), "*.lua").Order(StringComparer.Ordinal).ToArray();
         foreach (var file in files)
+        {
             _scripts.Add(LuaManager.LuaManager.CodeBundleAddress, Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
+        }
+
         foreach (var file in Directory.GetFiles(Path.Combine(repo, "content", "lua"), "*.pb").Order(StringComparer.Ordinal))
+        {
             _scripts.Add(LuaManager.LuaManager.CodeBundleAddress, Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file));
+        }
+
         _scripts.AddEmpty(string.Format(Settings.LuaDataPath, Settings.DefaultData));
         _chunkNames = files.Select(Path.GetFileNameWithoutExtension).ToArray()!;
         context.LuaChunkSource = _scripts;
@@ -68,7 +74,9 @@ public class RestartBenchmark
     {
         _host?.Dispose();
         if (_server is { } server)
+        {
             Task.Run(async () => await server.DisposeAsync()).GetAwaiter().GetResult();
+        }
     }
 
     [Benchmark(Baseline = true)]
@@ -84,7 +92,7 @@ public class RestartBenchmark
     public int RestartToTheLobby()
     {
         var game = GameManager.Instance;
-        int restarts = game.RestartCount;
+        var restarts = game.RestartCount;
         game.RestartGame(false);
         StepUntilGame(restarts + 1);
         return game.RestartCount;

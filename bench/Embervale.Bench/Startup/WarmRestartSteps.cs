@@ -1,6 +1,6 @@
-using Embervale.Client.Core;
 using System.Diagnostics;
 using Common;
+using Embervale.Client.Core;
 using Embervale.Contracts.Configuration;
 using Embervale.DevServer;
 using Embervale.Engine;
@@ -25,13 +25,13 @@ public static class WarmRestartSteps
 
     public static int Run(string[] args)
     {
-        int runs = args.Length > 0 && int.TryParse(args[0], out int n) && n > 0 ? n : 5;
-        string root = Path.Combine(Path.GetTempPath(), "embervale-bench-warm-restart", Guid.NewGuid().ToString("N"));
-        DevServerHost server = StartServer(root);
+        var runs = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 5;
+        var root = Path.Combine(Path.GetTempPath(), "embervale-bench-warm-restart", Guid.NewGuid().ToString("N"));
+        var server = StartServer(root);
         try
         {
-            string device = "device-bench-" + Guid.NewGuid().ToString("N")[..8];
-            string data = Path.Combine(root, "data");
+            var device = "device-bench-" + Guid.NewGuid().ToString("N")[..8];
+            var data = Path.Combine(root, "data");
             Measure(data, server, device);
             var starts = Enumerable.Range(0, runs).Select(_ => Measure(data, server, device)).ToList();
             Print(starts);
@@ -58,10 +58,10 @@ public static class WarmRestartSteps
     {
         double Median(IEnumerable<double> values) { var sorted = values.Order().ToList(); return sorted[sorted.Count / 2]; }
         Console.WriteLine($"warm restart in one process (after an unmeasured start; not a cold start) to game state Game, {starts.Count} starts, medians:");
-        for (int i = 0; i < StepNames.Length; i++)
+        for (var i = 0; i < StepNames.Length; i++)
         {
-            int step = i;
-            double median = Median(starts.Select(s => s[step] - (step == 0 ? 0 : s[step - 1])));
+            var step = i;
+            var median = Median(starts.Select(s => s[step] - (step == 0 ? 0 : s[step - 1])));
             Console.WriteLine($"  {StepNames[i],-52} {median,9:F1} ms");
         }
         var totals = starts.Select(s => s[^1]).ToList();
@@ -70,10 +70,10 @@ public static class WarmRestartSteps
 
     private static double[] Measure(string data, DevServerHost server, string device)
     {
-        using HeadlessHost host = HeadlessHost.Start(data);
+        using var host = HeadlessHost.Start(data);
         var context = GameContext.Of(host.Runtime);
         Configure(server, context, device);
-        bool loggedIn = false;
+        var loggedIn = false;
         EventBus.Instance.Subscribe(EventBusEventType.SERVER_LOGIN_SUCCESS, _ => loggedIn = true);
         NetworkHandler.Init();
         var steps = new Func<bool>[]
@@ -87,19 +87,27 @@ public static class WarmRestartSteps
         var reached = new double[steps.Length];
         var clock = Stopwatch.StartNew();
         SceneManager.LoadScene(context.StartSceneName);
-        int next = 0;
+        var next = 0;
         host.StepUntil(() =>
         {
             while (next < steps.Length && steps[next]())
+            {
                 reached[next++] = clock.Elapsed.TotalMilliseconds;
+            }
+
             return next == steps.Length;
         }, MaxFrames, 1f / 60f, realSleepMs: 1);
         if (next < steps.Length)
+        {
             throw new InvalidOperationException($"The start stopped before \"{StepNames[next]}\"; see the log above.");
+        }
+
         foreach (var scene in SceneManager.LoadedScenes.ToList())
         {
             foreach (var root in scene.RootObjects.ToList())
+            {
                 EngineObject.DestroyImmediate(root);
+            }
         }
         return reached;
     }
@@ -118,7 +126,7 @@ public static class WarmRestartSteps
 
     private static void Configure(DevServerHost server, GameContext context, string device)
     {
-        string repo = RepositoryPaths.Root;
+        var repo = RepositoryPaths.Root;
         BuiltInResources.Root = Path.Combine(repo, "src", "App", "Resources");
         context.ApkSetting = new APKSetting { serverType = ServerType.LOCAL, logLevel = LogLevel.ERROR, opid = OPID.Android_Global, version = "1.0.0" };
         context.Settings.VerifyKey = DevelopmentConfig.Load().VerifyKey;
@@ -126,11 +134,17 @@ public static class WarmRestartSteps
         context.Settings.LoginUserId = device;
         context.LoginBundle = () => server.VersionPolicy.Bundle;
         var scripts = new DictionaryLuaChunkSource();
-        string lua = Path.Combine(repo, "content", "lua");
+        var lua = Path.Combine(repo, "content", "lua");
         foreach (var file in Directory.GetFiles(lua, "*.lua").Order(StringComparer.Ordinal))
+        {
             scripts.Add(LuaManager.LuaManager.CodeBundleAddress, Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
+        }
+
         foreach (var file in Directory.GetFiles(lua, "*.pb").Order(StringComparer.Ordinal))
+        {
             scripts.Add(LuaManager.LuaManager.CodeBundleAddress, Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file));
+        }
+
         scripts.AddEmpty(string.Format(Settings.LuaDataPath, Settings.DefaultData));
         context.LuaChunkSource = scripts;
         context.DevelopmentTemplateFolder = Path.Combine(repo, "content", "templates");

@@ -68,12 +68,12 @@ public sealed class DevOverlay : Behaviour, IUIRenderSource
         list.AddRect(panel, PanelColor);
         var top = panel.YMax - Padding;
         var left = panel.X + Padding;
-        const float imageSize = 112f;
-        list.AddRect(new RectF(left, top - imageSize, imageSize, imageSize), Color.White, Image ?? Texture2D.Missing);
-        var textLeft = left + imageSize + Padding;
+        const float ImageSize = 112f;
+        list.AddRect(new RectF(left, top - ImageSize, ImageSize, ImageSize), Color.White, Image ?? Texture2D.Missing);
+        var textLeft = left + ImageSize + Padding;
         list.AddText(font, 44, new Vector2(textLeft, top - font.Ascent(44)), TextColor, Title);
         list.AddText(font, 20, new Vector2(textLeft, top - 70), TextColor, Subtitle);
-        var line = top - imageSize - Padding - font.Ascent(30);
+        var line = top - ImageSize - Padding - font.Ascent(30);
         list.AddText(font, 30, new Vector2(left, line), TextColor, NativeText);
         DrawButton(list, font, new RectF(left, line - 40 - 64, 220, 64));
         DrawClipped(list, font, new RectF(left + 244, line - 40 - 64, panel.XMax - Padding - left - 244, 64));
@@ -98,10 +98,10 @@ public sealed class DevOverlay : Behaviour, IUIRenderSource
     {
         _buttonSprite ??= MakeButtonSprite();
         list.AddSprite(_buttonSprite, rect, ButtonColor, sliced: true);
-        const float size = 28;
-        var width = font.MeasureWidth(ButtonLabel, size);
-        var baseline = rect.Y + (rect.Height - font.Ascent(size) + font.Descent(size)) / 2;
-        list.AddText(font, size, new Vector2(rect.X + (rect.Width - width) / 2, baseline), Color.White, ButtonLabel);
+        const float Size = 28;
+        var width = font.MeasureWidth(ButtonLabel, Size);
+        var baseline = rect.Y + (rect.Height - font.Ascent(Size) + font.Descent(Size)) / 2;
+        list.AddText(font, Size, new Vector2(rect.X + (rect.Width - width) / 2, baseline), Color.White, ButtonLabel);
     }
 
     private void DrawClipped(UIDrawList list, Font font, RectF rect)
@@ -130,22 +130,22 @@ public sealed class DevOverlay : Behaviour, IUIRenderSource
     private static Sprite MakeButtonSprite()
     {
         // A white rounded box with a darker rim: tinted by the button colour, stretched by its nine-slice border.
-        const int size = 32;
-        const int radius = 10;
-        var t = new Texture2D(size, size, "ButtonBox");
-        for (var y = 0; y < size; y++)
+        const int Size = 32;
+        const int Radius = 10;
+        var t = new Texture2D(Size, Size, "ButtonBox");
+        for (var y = 0; y < Size; y++)
         {
-            for (var x = 0; x < size; x++)
+            for (var x = 0; x < Size; x++)
             {
-                var dx = Math.Max(Math.Max(radius - x, x - (size - 1 - radius)), 0);
-                var dy = Math.Max(Math.Max(radius - y, y - (size - 1 - radius)), 0);
+                var dx = Math.Max(Math.Max(Radius - x, x - (Size - 1 - Radius)), 0);
+                var dy = Math.Max(Math.Max(Radius - y, y - (Size - 1 - Radius)), 0);
                 var d = MathF.Sqrt(dx * dx + dy * dy);
-                var alpha = Math.Clamp(radius + 0.5f - d, 0f, 1f);
-                var shade = d > radius - 2.5f || x < 2 || y < 2 || x > size - 3 || y > size - 3 ? 0.7f : 1f;
+                var alpha = Math.Clamp(Radius + 0.5f - d, 0f, 1f);
+                var shade = d > Radius - 2.5f || x < 2 || y < 2 || x > Size - 3 || y > Size - 3 ? 0.7f : 1f;
                 t.SetPixel(x, y, new Color(shade, shade, shade, alpha));
             }
         }
 
-        return new Sprite(t, border: new Vector4(radius + 2, radius + 2, radius + 2, radius + 2), name: "ButtonBox");
+        return new Sprite(t, border: new Vector4(Radius + 2, Radius + 2, Radius + 2, Radius + 2), name: "ButtonBox");
     }
 }

@@ -20,8 +20,11 @@ public sealed class DoubleAudioSource : Behaviour
     public Sequence? curSourceFadeRoutine;
     public Sequence? newSourceFadeRoutine;
 
+    // Templates set this field by name, so it keeps the name the content uses.
+#pragma warning disable IDE1006
     [SerializeField]
     private float volume;
+#pragma warning restore IDE1006
 
     public float Volume
     {
@@ -54,7 +57,7 @@ public sealed class DoubleAudioSource : Behaviour
     public void Stop()
     {
         StopFades();
-        foreach (AudioSource? source in new[] { source0, source1 })
+        foreach (var source in new[] { source0, source1 })
         {
             if (source is not null)
             {
@@ -79,7 +82,7 @@ public sealed class DoubleAudioSource : Behaviour
     protected override void Awake()
     {
         SceneManager.ActiveSceneChanged += OnActiveSceneChanged;
-        List<AudioSource> sources = SceneObject.GetComponents<AudioSource>();
+        var sources = SceneObject.GetComponents<AudioSource>();
         source0 = sources.Count > 0 ? sources[0] : Looping(SceneObject.AddComponent<AudioSource>());
         source1 = sources.Count > 1 ? sources[1] : Looping(SceneObject.AddComponent<AudioSource>());
     }
@@ -99,8 +102,8 @@ public sealed class DoubleAudioSource : Behaviour
             yield return new WaitForSecondsRealtime(delay);
         }
 
-        AudioSource current = (curIsSource0 ? source0 : source1)!;
-        AudioSource next = (curIsSource0 ? source1 : source0)!;
+        var current = (curIsSource0 ? source0 : source1)!;
+        var next = (curIsSource0 ? source1 : source0)!;
         next.Clip = clip;
         next.Play();
         next.Volume = 0f;
@@ -116,11 +119,11 @@ public sealed class DoubleAudioSource : Behaviour
     /// </summary>
     private static IEnumerator SourceFade(AudioSource source, float from, float to, float fadingTime, bool stopAtEnd)
     {
-        float start = Time.UnscaledTime;
+        var start = Time.UnscaledTime;
         while (true)
         {
-            float progress = fadingTime > 0 ? (Time.UnscaledTime - start) / fadingTime : 1f;
-            float value = Math.Clamp(from + ((to - from) * progress), 0f, 1f);
+            var progress = fadingTime > 0 ? (Time.UnscaledTime - start) / fadingTime : 1f;
+            var value = Math.Clamp(from + ((to - from) * progress), 0f, 1f);
             source.Volume = value;
             if (MathF.Abs(value - to) <= FadeTolerance)
             {

@@ -30,7 +30,7 @@ public sealed class ResourceManagerSoundClips : ISoundClipSource
                 return;
             }
 
-            AudioClip? clip = AudioClip.LoadOrNull(asset.Bytes, address);
+            var clip = AudioClip.LoadOrNull(asset.Bytes, address);
             if (clip is null)
             {
                 resources.ReleaseAudioClip(asset);
@@ -46,7 +46,7 @@ public sealed class ResourceManagerSoundClips : ISoundClipSource
 
     public void ReleaseAudioClip(AudioClip clip)
     {
-        if (_assets.Remove(clip, out AudioClipAsset? asset))
+        if (_assets.Remove(clip, out var asset))
         {
             ResourceManager.InstanceOrNull?.ReleaseAudioClip(asset);
         }

@@ -28,7 +28,7 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
     private SoundPlayer? _oneShotPlayer;
     private Transform? _soundRoot;
     private float _lastTimeoutCheck;
-    private float _soundEffectMinPlayFreq = 0.1f;
+    private readonly float _soundEffectMinPlayFreq = 0.1f;
 
     /// <summary>Effect players currently in use (the current runtime's, <see cref="SoundState"/>).</summary>
     public static List<SoundPlayer> SoundEffectPlayers => State.SoundEffectPlayers;
@@ -122,12 +122,12 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
         // The one-shot player plays without a clip of its own, which a stop of a play ignores: its source is
         // silenced directly, before the in-use check reads what still sounds.
         _oneShotPlayer?.audioSource.Stop();
-        HashSet<AudioClip> stillPlaying = ClipsInUse();
+        var stillPlaying = ClipsInUse();
         _oneShotsUntil.Clear();
         SoundPlayerTypesList.Clear();
         SoundEffectPlayers.Clear();
         _soundEffectLastPlayedTime.Clear();
-        foreach (AudioClipWrap wrap in _loadedClips.Values)
+        foreach (var wrap in _loadedClips.Values)
         {
             // Effects of other tags play on through the clean-up; their clips go back when they stop.
             if (stillPlaying.Contains(wrap.Peek))
@@ -196,8 +196,8 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
         // an effect that initialises the manager would otherwise play silently.
         SoundPlayPreChecks();
         var state = State;
-        float volume = state.EffectsVolume * volumeMultiplier * state.MasterVolume;
-        SoundPlayer player = _soundPlayerPool!.Pop();
+        var volume = state.EffectsVolume * volumeMultiplier * state.MasterVolume;
+        var player = _soundPlayerPool!.Pop();
         player.InPool = false;
         player.SetPersist(persist);
         SoundEffectPlayers.Add(player);
@@ -217,7 +217,7 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
 
         var state = State;
         _oneShotPlayer.PlayOneShot(clip, state.MasterVolume * (state.EffectsVolume * volumeMultiplier), pitchMultiplier);
-        double until = Time.RealtimeSinceStartupAsDouble + (MathF.Abs(pitchMultiplier) < SoundPlayer.MinimumPitch ? 0 : MathF.Abs(clip.Length / pitchMultiplier));
+        var until = Time.RealtimeSinceStartupAsDouble + (MathF.Abs(pitchMultiplier) < SoundPlayer.MinimumPitch ? 0 : MathF.Abs(clip.Length / pitchMultiplier));
         _oneShotsUntil[clip] = Math.Max(until, _oneShotsUntil.GetValueOrDefault(clip));
     }
 
@@ -257,8 +257,8 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
 
     private bool CheckAndUpdateSoundEffectLastPlayedTime(string clipName)
     {
-        float now = Time.GameTime;
-        if (_soundEffectLastPlayedTime.TryGetValue(clipName, out float last) && now - last < _soundEffectMinPlayFreq)
+        var now = Time.GameTime;
+        if (_soundEffectLastPlayedTime.TryGetValue(clipName, out var last) && now - last < _soundEffectMinPlayFreq)
         {
             return false;
         }
@@ -273,7 +273,7 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
     /// </summary>
     private void Load(string address, Action<AudioClip> play)
     {
-        if (_loadedClips.TryGetValue(address, out AudioClipWrap? wrap))
+        if (_loadedClips.TryGetValue(address, out var wrap))
         {
             play(wrap.Clip);
             return;
@@ -284,7 +284,7 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
             return;
         }
 
-        if (_pendingLoads.TryGetValue(address, out List<Action<AudioClip>>? waiting))
+        if (_pendingLoads.TryGetValue(address, out var waiting))
         {
             waiting.Add(play);
             return;
@@ -297,7 +297,7 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
 
     private void OnClipLoaded(string address, List<Action<AudioClip>> callbacks, AudioClip? clip)
     {
-        if (!_pendingLoads.TryGetValue(address, out List<Action<AudioClip>>? current) || current != callbacks)
+        if (!_pendingLoads.TryGetValue(address, out var current) || current != callbacks)
         {
             // Cleaned up while loading: nobody waits for it any more.
             if (clip is not null)
@@ -317,7 +317,7 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
         }
 
         _loadedClips[address] = new AudioClipWrap(address, clip);
-        foreach (Action<AudioClip> play in callbacks)
+        foreach (var play in callbacks)
         {
             play(clip);
         }
@@ -339,9 +339,9 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
     private void GrowPool(int num)
     {
         _soundPlayerPool ??= CreatePool(num);
-        for (int n = 1; n <= num; n++)
+        for (var n = 1; n <= num; n++)
         {
-            SoundPlayer player = CreateSoundPlayer(n);
+            var player = CreateSoundPlayer(n);
             player.InPool = true;
             _soundPlayerPool.Push(player);
         }
@@ -378,7 +378,7 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
     private void UpdateEffects()
     {
         var state = State;
-        foreach (SoundPlayer player in state.SoundEffectPlayers)
+        foreach (var player in state.SoundEffectPlayers)
         {
             player.audioSource.Volume = player.CallerVolume * state.MasterVolume * state.EffectsVolume;
         }
@@ -397,9 +397,9 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
 
     private void ClearTimeoutAudio()
     {
-        AudioClip? music = Music?.CurrentClip;
-        HashSet<AudioClip> inUse = ClipsInUse();
-        foreach (AudioClipWrap wrap in _loadedClips.Values)
+        var music = Music?.CurrentClip;
+        var inUse = ClipsInUse();
+        foreach (var wrap in _loadedClips.Values)
         {
             if (!wrap.LastUsed && wrap.Peek != music && !inUse.Contains(wrap.Peek))
             {
@@ -409,7 +409,7 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
             wrap.LastUsed = false;
         }
 
-        foreach (AudioClipWrap wrap in _toClearList)
+        foreach (var wrap in _toClearList)
         {
             UnloadAudio(wrap);
         }
@@ -421,7 +421,7 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
     private HashSet<AudioClip> ClipsInUse()
     {
         var clips = new HashSet<AudioClip>(ReferenceEqualityComparer.Instance);
-        foreach (SoundPlayer player in SoundEffectPlayers)
+        foreach (var player in SoundEffectPlayers)
         {
             if (player.audioSource.Clip is { } clip && player.audioSource.IsPlaying)
             {
@@ -431,7 +431,7 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
 
         if (_oneShotPlayer?.audioSource.IsPlaying == true)
         {
-            double now = Time.RealtimeSinceStartupAsDouble;
+            var now = Time.RealtimeSinceStartupAsDouble;
             foreach (var (clip, until) in _oneShotsUntil)
             {
                 if (until > now)
@@ -441,7 +441,7 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
             }
         }
 
-        foreach (AudioSource? source in new[] { Music?.source0, Music?.source1 })
+        foreach (var source in new[] { Music?.source0, Music?.source1 })
         {
             if (source?.Clip is { } clip)
             {
@@ -454,7 +454,7 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
 
     private void OnPlaybackFinished(SoundPlayer player)
     {
-        AudioClip? clip = player.PlayClip;
+        var clip = player.PlayClip;
         SoundEffectPlayers.Remove(player);
         // Players still sounding at a clean-up left the in-use list but come back here when they end.
         if (_soundPlayerPool is not null && !player.InPool)
@@ -463,7 +463,7 @@ public sealed class SoundManager : MonoSingletonBase<SoundManager>
             _soundPlayerPool.Push(player);
         }
 
-        for (int i = SoundPlayerTypesList.Count - 1; i >= 0; i--)
+        for (var i = SoundPlayerTypesList.Count - 1; i >= 0; i--)
         {
             if (SoundPlayerTypesList[i].Player == player)
             {

@@ -71,7 +71,7 @@ public sealed class SoundPlayer
         audioSource.Volume = volumeMultiplier;
         audioSource.Pitch = pitchMultiplier;
         audioSource.Clip = clip;
-        float duration = 0f;
+        var duration = 0f;
         if (MathF.Abs(pitchMultiplier) < MinimumPitch || float.IsNaN(pitchMultiplier))
         {
             // The clip would stand still and never end, keeping the player from its pool: it is not started.
@@ -161,7 +161,7 @@ public sealed class SoundPlayer
         _playOpen = false;
         PlaybackComplete?.Invoke(this);
         PlayClip = null;
-        Action? callback = currentCallback;
+        var callback = currentCallback;
         currentCallback = null;
         currentCoroutine = null;
         callback?.Invoke();
@@ -180,7 +180,7 @@ public sealed class SoundPlayer
 
     private IEnumerator PositionedWaiter(float duration, Vector3 position)
     {
-        Vector3 remembered = audioTransform.Position;
+        var remembered = audioTransform.Position;
         audioTransform.Position = position;
         yield return SimpleWaiter(duration);
         audioTransform.Position = remembered;
@@ -188,7 +188,7 @@ public sealed class SoundPlayer
 
     private IEnumerator TrackingWaiter(float duration, Transform? target)
     {
-        Vector3 remembered = audioTransform.Position;
+        var remembered = audioTransform.Position;
         _alongside = Start(SimpleWaiter(duration));
         while (audioSource.IsPlaying)
         {
@@ -205,8 +205,8 @@ public sealed class SoundPlayer
 
     private IEnumerator Fade(float target, Vector3 restorePosition, bool stopAfterFading)
     {
-        float start = audioSource.Volume;
-        float elapsed = 0f;
+        var start = audioSource.Volume;
+        var elapsed = 0f;
         while (elapsed < VOLUME_FADE_TIME)
         {
             elapsed += Time.UnscaledDeltaTime;

@@ -7,8 +7,10 @@ public static class EventExtension
 {
     public static void ReleasePersistentListeners(this UIEventBase uiEvent)
     {
-        for (int i = 0; i < uiEvent.PersistentListenerCount; i++)
+        for (var i = 0; i < uiEvent.PersistentListenerCount; i++)
+        {
             uiEvent.SetPersistentListenerEnabled(i, false);
+        }
     }
 
     /// <summary>

@@ -11,7 +11,9 @@ public static partial class GameObjectExtensions
     public static void ReloadLuaComponent(this SceneObject obj, string moduleName)
     {
         if (FirstWithModule(obj, moduleName) is { } behaviour)
+        {
             behaviour.Reload();
+        }
     }
 
     public static void ReloadLuaComponent(this Transform transform, string moduleName) => transform.SceneObject.ReloadLuaComponent(moduleName);
@@ -23,10 +25,12 @@ public static partial class GameObjectExtensions
 
     public static LuaTable? GetAnyLuaComponent(this SceneObject? obj, params string[] moduleNames)
     {
-        foreach (string name in moduleNames)
+        foreach (var name in moduleNames)
         {
             if (obj.GetLuaComponent(name) is { } table)
+            {
                 return table;
+            }
         }
         return null;
     }
@@ -36,7 +40,10 @@ public static partial class GameObjectExtensions
     public static LuaTable? GetLuaComponentInChildren(this SceneObject? obj, bool includeInactive, params string[] moduleNames)
     {
         if (obj.OrNull() is not { } alive)
+        {
             return null;
+        }
+
         var names = new HashSet<string>(moduleNames, StringComparer.Ordinal);
         return alive.GetComponentsInChildren<LuaBehaviour>(includeInactive).FirstOrDefault(b => names.Contains(b.moduleName)) is { } found ? Bound(found) : null;
     }
@@ -47,14 +54,19 @@ public static partial class GameObjectExtensions
     public static LuaTable? GetLuaComponentInParent(this SceneObject? obj, params string[] moduleNames)
     {
         if (obj.OrNull() is not { } alive)
+        {
             return null;
+        }
+
         var names = new HashSet<string>(moduleNames, StringComparer.Ordinal);
-        for (Transform? t = alive.Transform; t is not null; t = t.Parent)
+        for (var t = alive.Transform; t is not null; t = t.Parent)
         {
             foreach (var behaviour in t.SceneObject.GetComponents<LuaBehaviour>())
             {
                 if (names.Contains(behaviour.moduleName))
+                {
                     return Bound(behaviour);
+                }
             }
         }
         return null;
@@ -65,13 +77,18 @@ public static partial class GameObjectExtensions
     public static List<LuaTable>? GetAllLuaComponentInChildren(this SceneObject? obj, bool includeInactive, params string[] moduleNames)
     {
         if (obj.OrNull() is not { } alive)
+        {
             return null;
+        }
+
         var names = new HashSet<string>(moduleNames, StringComparer.Ordinal);
         var tables = new List<LuaTable>();
         foreach (var behaviour in alive.GetComponentsInChildren<LuaBehaviour>(includeInactive))
         {
             if (names.Contains(behaviour.moduleName) && Bound(behaviour) is { } table)
+            {
                 tables.Add(table);
+            }
         }
         return tables;
     }
@@ -87,7 +104,10 @@ public static partial class GameObjectExtensions
     public static LuaTable? AddLuaComponent(this SceneObject? obj, string moduleName)
     {
         if (obj.OrNull() is not { } alive)
+        {
             return null;
+        }
+
         var behaviour = alive.AddComponent<LuaBehaviour>();
         behaviour.moduleName = moduleName;
         if (alive.ActiveInHierarchy)

@@ -61,12 +61,17 @@ public sealed class GameUtils : SingletonBase<GameUtils>
     public static string RemoveWhitespace(string text)
     {
         if (string.IsNullOrEmpty(text))
+        {
             return string.Empty;
+        }
+
         var builder = new StringBuilder(text.Length);
-        foreach (char c in text)
+        foreach (var c in text)
         {
             if (!char.IsWhiteSpace(c))
+            {
                 builder.Append(c);
+            }
         }
         return builder.ToString();
     }
@@ -82,7 +87,9 @@ public sealed class GameUtils : SingletonBase<GameUtils>
             foreach (var root in scene.RootObjects)
             {
                 if (!root.IsDestroyed)
+                {
                     found.AddRange(root.GetComponentsInChildren<T>(true));
+                }
             }
         }
         return found;

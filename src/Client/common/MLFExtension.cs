@@ -11,10 +11,16 @@ public static class MLFExtension
     public static string[] ConvertObjectsToStrings(object?[]? values)
     {
         if (values is null)
+        {
             return [];
+        }
+
         var texts = new string[values.Length];
-        for (int i = 0; i < values.Length; i++)
+        for (var i = 0; i < values.Length; i++)
+        {
             texts[i] = values[i]?.ToString() ?? string.Empty;
+        }
+
         return texts;
     }
 

@@ -26,7 +26,7 @@ public sealed class PatchManager : SingletonBase<PatchManager>
     private int _hackBundleId = -1;
     private bool _isValidApkVersion;
     private bool _confirmedUsingMobileDataToDownload;
-    private float _downloadWithMobileDataMinSizeInMB = 5f;
+    private readonly float _downloadWithMobileDataMinSizeInMB = 5f;
     private int _bundle;
 
     /// <summary>A developer override of the content bundle number of the current game; -1 means none.</summary>

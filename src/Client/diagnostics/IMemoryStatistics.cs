@@ -4,7 +4,7 @@ namespace Managers;
 public interface IMemoryStatistics
 {
     /// <summary>The names of the figures, in the order of <see cref="MemoryFigures"/>, for listings.</summary>
-    public static readonly IReadOnlyList<string> Names = ["Total Used Memory", "Total Reserved Memory", "System Used Memory"];
+    static readonly IReadOnlyList<string> Names = ["Total Used Memory", "Total Reserved Memory", "System Used Memory"];
 
     MemoryFigures Read();
 }

@@ -27,7 +27,9 @@ public sealed class LocalizedText : Behaviour
     protected override void Start()
     {
         if (staticText)
+        {
             RefreshText();
+        }
     }
 
     public void SetTextId(string id, List<string>? parameters = null)
@@ -67,15 +69,23 @@ public sealed class LocalizedText : Behaviour
     public void SetPlainText(string text)
     {
         if (Target() is { } target)
+        {
             target.Value = text ?? string.Empty;
+        }
     }
 
     public void RefreshText()
     {
         if (string.IsNullOrEmpty(textId))
+        {
             return;
+        }
+
         if (Target() is not { } target)
+        {
             return;
+        }
+
         target.Value = Compose(LocalizationManager.Instance.GetLocalizedText(textId), _param, _gradient, _material, textId);
     }
 
@@ -83,11 +93,20 @@ public sealed class LocalizedText : Behaviour
     public static string Compose(string text, IReadOnlyList<string>? parameters, string? gradient, string? material, string textId = "")
     {
         if (parameters is not null)
+        {
             text = Format(text, parameters, textId);
+        }
+
         if (!string.IsNullOrEmpty(gradient))
+        {
             text = string.Format(CultureInfo.InvariantCulture, "<gradient=\"{0}\">{1}</gradient>", gradient, text);
+        }
+
         if (!string.IsNullOrEmpty(material))
+        {
             text = string.Format(CultureInfo.InvariantCulture, "<material=\"{0}\">{1}</material>", material, text);
+        }
+
         return text;
     }
 
@@ -103,7 +122,10 @@ public sealed class LocalizedText : Behaviour
             // Once per runtime; outside one (a plain call) every mismatch is reported.
             var reported = EngineRuntime.Current?.GetOrAddSystem<LocalizedTextReports>().FormatErrors;
             if (reported is null || reported.Add(textId + "\u0001" + text))
+            {
                 LogUtil.Instance.Warning($"The text \"{textId}\" (\"{text}\") does not match its {parameters.Count} parameter(s); it is shown unformatted.");
+            }
+
             return text;
         }
     }
@@ -111,7 +133,10 @@ public sealed class LocalizedText : Behaviour
     private Text? Target()
     {
         if (targetText.OrNull() is null)
+        {
             targetText = GetComponent<Text>();
+        }
+
         return targetText.OrNull();
     }
 }

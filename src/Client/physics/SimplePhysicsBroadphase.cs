@@ -56,7 +56,9 @@ internal sealed class SimplePhysicsBroadphase
     public void EnsureCapacity(int count)
     {
         if (_cellOfBody.Length < count)
+        {
             Allocate(Math.Max(count, _cellOfBody.Length * 2));
+        }
     }
 
     private static int MaxCells(int count) => Math.Max(16, count * 2);
@@ -129,22 +131,32 @@ internal sealed class SimplePhysicsBroadphase
         {
             var cell = _cellOfBody[i];
             if (cell != NotMember)
+            {
                 _cellStart[cell + 1]++;
+            }
         }
         for (var c = 0; c < cellCount; c++)
+        {
             _cellStart[c + 1] += _cellStart[c];
+        }
         // Reuse the per-cell counters as fill cursors; walking bodies in index order keeps each cell sorted.
         var fill = _cellStart;
         for (var i = 0; i < count; i++)
         {
             var cell = _cellOfBody[i];
             if (cell == NotMember)
+            {
                 continue;
+            }
+
             _items[fill[cell]++] = i;
         }
         // fill[c] now holds the end of cell c, which is the start of cell c + 1: shift back by one cell.
         for (var c = cellCount; c > 0; c--)
+        {
             _cellStart[c] = _cellStart[c - 1];
+        }
+
         _cellStart[0] = 0;
     }
 
@@ -152,9 +164,13 @@ internal sealed class SimplePhysicsBroadphase
     {
         // A few batches of comparisons cost less than waking the workers for them.
         if (runner is null || count < ParallelPrepareFrom)
+        {
             pass.ExecuteRange(0, count);
+        }
         else
+        {
             runner.Run(pass, count, PrepareBatchSize);
+        }
     }
 
     // Per batch: min x, max x, min z, max z, largest radius, member count.
@@ -212,7 +228,10 @@ internal sealed class SimplePhysicsBroadphase
         for (var i = start; i < end; i++)
         {
             if (_cellOfBody[i] == NotMember)
+            {
                 continue;
+            }
+
             var position = _dynamics[i].position;
             var cx = CellCoordinate(position.X, _minX, _cellSize, _cellsX);
             var cz = CellCoordinate(position.Z, _minZ, _cellSize, _cellsZ);
@@ -258,7 +277,10 @@ internal sealed class SimplePhysicsBroadphase
     {
         var c = Math.Floor((value - min) / cellSize);
         if (c < 0)
+        {
             return 0;
+        }
+
         return c >= cells ? cells - 1 : (int)c;
     }
 
@@ -278,7 +300,10 @@ internal sealed class SimplePhysicsBroadphase
             var start = _cellStart[rowStart + Math.Max(0, cx - 1)];
             var end = _cellStart[rowStart + Math.Min(_cellsX - 1, cx + 1) + 1];
             if (end - start > into.Length - count)
+            {
                 return -1;
+            }
+
             for (var n = start; n < end; n++)
             {
                 // Insertion sort: the lists are short and each cell is already in order.
@@ -312,7 +337,9 @@ internal sealed class SimplePhysicsBroadphase
                 var start = _cellStart[cell];
                 var end = _cellStart[cell + 1];
                 if (start < end)
+                {
                     neighbourhood.Add(start, end);
+                }
             }
         }
         return neighbourhood;

@@ -29,9 +29,15 @@ public static class SimplePhysicsDebugDraw
     public static Color BodyColor(bool sleeping, bool kinematic, bool collisionOn)
     {
         if (sleeping)
+        {
             return Color.Red;
+        }
+
         if (!collisionOn)
+        {
             return Color.White;
+        }
+
         return kinematic ? Color.Yellow : Color.Green;
     }
 
@@ -44,7 +50,10 @@ public static class SimplePhysicsDebugDraw
     {
         ArgumentNullException.ThrowIfNull(into);
         if (!Enabled || loop is null || !EngineObject.IsAlive(loop))
+        {
             return;
+        }
+
         if (loop.IsJobDataCurrent)
         {
             var job = loop.Job;
@@ -53,14 +62,19 @@ public static class SimplePhysicsDebugDraw
             {
                 var body = bodies[i];
                 if (!EngineObject.IsAlive(body))
+                {
                     continue;
+                }
+
                 var color = BodyColor(job.Sleeping[i], job.StaticData[i].kinematic, body.IsCollisionOn);
                 into.Add(SimplePhysicsDebugCommand.Circle(body.Transform.Position, job.StaticData[i].radius, color));
             }
         }
         var bound = loop.ActiveBound;
         if (bound.enabled)
+        {
             AddBox(bound, into);
+        }
     }
 
     /// <summary>The four sides of a bounding area on the ground.</summary>

@@ -122,8 +122,10 @@ public sealed class SimplePhysicsJob : ISimplePhysicsRangeWork
     private void CheckArrays()
     {
         if (TotalCount > StaticData.Length || TotalCount > DynamicData.Length)
+        {
             throw new InvalidOperationException(
                 $"The physics job holds arrays for {StaticData.Length} bodies but was asked to step {TotalCount}; rebuild the job data first.");
+        }
     }
 
     // The grid's per-body passes run on the workers too; what is left on the caller is a copy and integer passes.
@@ -140,7 +142,9 @@ public sealed class SimplePhysicsJob : ISimplePhysicsRangeWork
     private void ExecuteRange(int start, int end)
     {
         for (var i = start; i < end; i++)
+        {
             Execute(i);
+        }
     }
 
     private void Execute(int i)
@@ -161,7 +165,9 @@ public sealed class SimplePhysicsJob : ISimplePhysicsRangeWork
             && SimplePhysicsMath.TryLookRotation(requested, WorldUp, out ResultRotations[i]);
 
         if (!DisableSleep)
+        {
             Sleeping[i] = SimplePhysicsMath.Length(velocity) < SleepingThreshold;
+        }
     }
 
     /// <summary>
@@ -188,7 +194,9 @@ public sealed class SimplePhysicsJob : ISimplePhysicsRangeWork
             foreach (var k in buffer[..count])
             {
                 if (!Visit(k, ref state))
+                {
                     break;
+                }
             }
         }
         else
@@ -198,7 +206,9 @@ public sealed class SimplePhysicsJob : ISimplePhysicsRangeWork
             while (_broadphase.Next(ref candidates, out var k))
             {
                 if (!Visit(k, ref state))
+                {
                     break;
+                }
             }
         }
         return state.PassedSelf ? state.Velocity : state.Received;
@@ -215,26 +225,46 @@ public sealed class SimplePhysicsJob : ISimplePhysicsRangeWork
             return state.Tests;
         }
         if (StaticData[k].layer != state.Layer)
+        {
             return true;
+        }
+
         if (!state.PassedSelf)
         {
             if (!DisableSleep && _sleptBefore[k])
+            {
                 return true;
+            }
+
             if (!TryPush(k, i, out var push, out var ratio))
+            {
                 return true;
+            }
+
             if (StaticData[k].kinematic && state.Kinematic)
+            {
                 state.Received -= push;
+            }
             else if (!state.Kinematic)
+            {
                 state.Received -= push * ratio;
+            }
         }
         else
         {
             if (!TryPush(i, k, out var push, out var ratio))
+            {
                 return true;
+            }
+
             if (state.Kinematic && StaticData[k].kinematic)
+            {
                 state.Velocity += push;
+            }
             else if (!state.Kinematic)
+            {
                 state.Velocity += push / ratio;
+            }
         }
         return true;
     }
@@ -263,13 +293,19 @@ public sealed class SimplePhysicsJob : ISimplePhysicsRangeWork
         push = default;
         ratio = 0f;
         if (!(pb.X + rb >= pa.X - ra && pb.X - rb <= pa.X + ra && pb.Z + rb >= pa.Z - ra && pb.Z - rb <= pa.Z + ra))
+        {
             return false;
+        }
+
         var dx = pa.X - pb.X;
         var dz = pa.Z - pb.Z;
         var squared = dx * dx + dz * dz;
         var distance = MathF.Sqrt(squared);
         if (!(distance - ra - rb < 0f))
+        {
             return false;
+        }
+
         var normal = squared > SimplePhysicsMath.SmallestNormal ? new Vector3(dx, 0f, dz) / distance : Vector3.Zero;
         push = BounceSpeed * normal;
         ratio = ra / rb;

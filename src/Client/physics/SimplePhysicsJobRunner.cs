@@ -46,7 +46,10 @@ internal sealed class SimplePhysicsJobRunner : IDisposable
     public void Run(ISimplePhysicsRangeWork work, int total, int batchSize)
     {
         if (total <= 0)
+        {
             return;
+        }
+
         batchSize = Math.Max(1, batchSize);
         // Small jobs, a disposed runner or a nested call run inline: waking workers would cost more than the work.
         if (_threads.Length == 0 || total <= batchSize || _disposed || Interlocked.Exchange(ref _running, 1) == 1)
@@ -74,12 +77,17 @@ internal sealed class SimplePhysicsJobRunner : IDisposable
             // workers sleep between frames. The caller takes batches too, so a run of few batches wakes fewer.
             var wakes = Math.Min(_wake.Length, _batchCount - 1);
             for (var i = 0; i < wakes; i++)
+            {
                 _wake[i].Set();
+            }
+
             Drain(generation);
             _allDone.Wait();
             _work = null;
             if (_failure is { } failure)
+            {
                 ExceptionDispatchInfo.Capture(failure).Throw();
+            }
         }
         finally
         {
@@ -95,16 +103,23 @@ internal sealed class SimplePhysicsJobRunner : IDisposable
             var batch = (int)(cursor & 0xFFFF_FFFF);
             var batchCount = _batchCount;
             if ((int)(cursor >> 32) != generation || batch >= batchCount)
+            {
                 return;
+            }
+
             if (Interlocked.CompareExchange(ref _cursor, cursor + 1, cursor) != cursor)
+            {
                 continue;
+            }
             // Claimed: the run cannot end, nor its state change, before this batch is counted. The count read
             // before the claim belongs to this run; read after counting it could already be the next run's.
             var start = batch * (long)_batchSize;
             try
             {
                 if (_failure is null)
+                {
                     _work!.ExecuteRange((int)start, (int)Math.Min(start + _batchSize, _total));
+                }
             }
             catch (Exception e)
             {
@@ -113,7 +128,9 @@ internal sealed class SimplePhysicsJobRunner : IDisposable
             finally
             {
                 if (Interlocked.Increment(ref _completed) == batchCount)
+                {
                     _allDone.Set();
+                }
             }
         }
     }
@@ -126,7 +143,10 @@ internal sealed class SimplePhysicsJobRunner : IDisposable
             wake.Wait();
             wake.Reset();
             if (_disposed)
+            {
                 return;
+            }
+
             var cursor = Interlocked.Read(ref _cursor);
             Drain((int)(cursor >> 32));
         }
@@ -135,9 +155,14 @@ internal sealed class SimplePhysicsJobRunner : IDisposable
     public void Dispose()
     {
         if (_disposed)
+        {
             return;
+        }
+
         _disposed = true;
         foreach (var wake in _wake)
+        {
             wake.Set();
+        }
     }
 }

@@ -98,15 +98,23 @@ public sealed class SimplePhysicsLoop : MonoSingletonBase<SimplePhysicsLoop>
     internal void Step(float deltaTime)
     {
         if (!autoSimulation)
+        {
             return;
+        }
+
         ForgetDestroyedBodies();
         // Beyond the dirty mark, arrays built for another list (a rebuild mark cleared while not simulating) are
         // never stepped: their transforms and static data would belong to other bodies.
         if (!IsJobDataCurrent)
+        {
             RebuildJobData();
+        }
+
         var count = _rigidbody.Count;
         if (count == 0)
+        {
             return;
+        }
 
         var dynamicData = _job.DynamicData;
         for (var i = 0; i < count; i++)
@@ -133,7 +141,9 @@ public sealed class SimplePhysicsLoop : MonoSingletonBase<SimplePhysicsLoop>
             var transform = _transformAccessArray[i];
             transform.Position = _job.ResultPositions[i];
             if (_job.ResultRotated[i])
+            {
                 transform.Rotation = _job.ResultRotations[i];
+            }
         }
     }
 
@@ -162,9 +172,14 @@ public sealed class SimplePhysicsLoop : MonoSingletonBase<SimplePhysicsLoop>
         var count = _rigidbody.Count;
         _job.Resize(count);
         if (_transformAccessArray.Length < count)
+        {
             _transformAccessArray = new Transform[Math.Max(count, _transformAccessArray.Length * 2)];
+        }
         else
+        {
             Array.Clear(_transformAccessArray, count, _transformAccessArray.Length - count);
+        }
+
         _rigidbodyCount = count;
         for (var i = 0; i < count; i++)
         {

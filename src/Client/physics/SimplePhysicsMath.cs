@@ -32,12 +32,18 @@ internal static class SimplePhysicsMath
         rotation = Quaternion.Identity;
         var lengthSquared = LengthSquared(forward);
         if (!(lengthSquared > SmallestNormal) || !float.IsFinite(lengthSquared))
+        {
             return false;
+        }
+
         var f = forward / MathF.Sqrt(lengthSquared);
         var side = Vector3.Cross(up, f);
         var sideSquared = LengthSquared(side);
         if (!(sideSquared > SmallestNormal) || !float.IsFinite(sideSquared))
+        {
             return false;
+        }
+
         var right = side / MathF.Sqrt(sideSquared);
         var u = Vector3.Cross(f, right);
         // Row-vector convention: the rows are where the local x, y and z axes end up.
@@ -54,7 +60,10 @@ internal static class SimplePhysicsMath
     public static float Clamp(float value, float min, float max)
     {
         if (value < min)
+        {
             return min;
+        }
+
         return value > max ? max : value;
     }
 }

@@ -21,7 +21,10 @@ internal sealed class SimplePhysicsOverlapQuery
     {
         var count = bodies.Count;
         if (count == 0)
+        {
             return null;
+        }
+
         EnsureCapacity(count);
         for (var i = 0; i < count; i++)
         {
@@ -47,7 +50,9 @@ internal sealed class SimplePhysicsOverlapQuery
         for (var i = 0; i < count; i++)
         {
             if (_output[i] && _objects[i] is { } sceneObject)
+            {
                 (found ??= new List<SceneObject>()).Add(sceneObject);
+            }
         }
         // Do not keep objects alive through the buffers.
         Array.Clear(_objects, 0, count);
@@ -57,7 +62,10 @@ internal sealed class SimplePhysicsOverlapQuery
     private void EnsureCapacity(int count)
     {
         if (_positions.Length >= count)
+        {
             return;
+        }
+
         var size = Math.Max(count, _positions.Length * 2);
         _positions = new Vector3[size];
         _objects = new SceneObject?[size];

@@ -76,9 +76,13 @@ public sealed class SimplePhysicsRaycast : ISimplePhysicsRangeWork
         try
         {
             if (count <= CallerOnlyLimit)
+            {
                 ((ISimplePhysicsRangeWork)this).ExecuteRange(0, count);
+            }
             else
+            {
                 runner.Run(this, count, BatchSize);
+            }
         }
         finally
         {
@@ -89,7 +93,9 @@ public sealed class SimplePhysicsRaycast : ISimplePhysicsRangeWork
     void ISimplePhysicsRangeWork.ExecuteRange(int start, int end)
     {
         for (var i = start; i < end; i++)
+        {
             Execute(i, _positions[i]);
+        }
     }
 
     /// <summary>The per-body test for the body at <paramref name="index"/> standing at <paramref name="position"/>.</summary>

@@ -24,8 +24,8 @@ internal static class SimplePhysicsSequentialStep
         bool disableSleep,
         SimplePhysicsBoundData bound)
     {
-        const float bounceSpeed = 1f;
-        const float sleepingThreshold = 1f;
+        const float BounceSpeed = 1f;
+        const float SleepingThreshold = 1f;
         var worldUp = new Vector3(0, 1, 0);
         var count = dynamics.Length;
         for (var i = 0; i < count; i++)
@@ -36,20 +36,29 @@ internal static class SimplePhysicsSequentialStep
                 for (var k = i + 1; k < count; k++)
                 {
                     if (!Collides(statics[k], dynamics[k]) || statics[k].layer != statics[i].layer)
+                    {
                         continue;
+                    }
+
                     var pi = dynamics[i].position;
                     var pk = dynamics[k].position;
                     var ri = statics[i].radius;
                     var rk = statics[k].radius;
                     if (!(pk.X + rk >= pi.X - ri && pk.X - rk <= pi.X + ri && pk.Z + rk >= pi.Z - ri && pk.Z - rk <= pi.Z + ri))
+                    {
                         continue;
+                    }
+
                     var ground = new Vector3(pi.X - pk.X, 0, pi.Z - pk.Z);
                     var squared = ground.X * ground.X + ground.Z * ground.Z;
                     var d = MathF.Sqrt(squared);
                     if (!(d - ri - rk < 0))
+                    {
                         continue;
+                    }
+
                     var n = squared > 1.1754944e-38f ? ground / d : Vector3.Zero;
-                    var p = bounceSpeed * n;
+                    var p = BounceSpeed * n;
                     var q = ri / rk;
                     if (statics[i].kinematic && statics[k].kinematic)
                     {
@@ -59,9 +68,14 @@ internal static class SimplePhysicsSequentialStep
                     else
                     {
                         if (!statics[i].kinematic)
+                        {
                             v += p / q;
+                        }
+
                         if (!statics[k].kinematic)
+                        {
                             dynamics[k].transition -= p * q;
+                        }
                     }
                 }
             }
@@ -76,10 +90,14 @@ internal static class SimplePhysicsSequentialStep
 
             var r = dynamics[i].rotation;
             if (r != Vector3.Zero && LookRotation(r, worldUp) is { } turned)
+            {
                 rotations[i] = turned;
+            }
 
             if (!disableSleep)
-                sleeping[i] = MathF.Sqrt(v.X * v.X + v.Y * v.Y + v.Z * v.Z) < sleepingThreshold;
+            {
+                sleeping[i] = MathF.Sqrt(v.X * v.X + v.Y * v.Y + v.Z * v.Z) < SleepingThreshold;
+            }
         }
     }
 
@@ -91,12 +109,18 @@ internal static class SimplePhysicsSequentialStep
     {
         var lengthSquared = r.X * r.X + r.Y * r.Y + r.Z * r.Z;
         if (!(lengthSquared > 1.1754944e-38f) || float.IsInfinity(lengthSquared))
+        {
             return null;
+        }
+
         var forward = r / MathF.Sqrt(lengthSquared);
         var side = Vector3.Cross(up, forward);
         var sideSquared = side.X * side.X + side.Y * side.Y + side.Z * side.Z;
         if (!(sideSquared > 1.1754944e-38f) || float.IsInfinity(sideSquared))
+        {
             return null;
+        }
+
         var right = side / MathF.Sqrt(sideSquared);
         var upAxis = Vector3.Cross(forward, right);
         var m = Matrix4x4.Identity;

@@ -23,7 +23,10 @@ public static class SimplePhysicsUtils
         }
         var loop = SimplePhysicsLoop.Instance;
         if (loop is null || loop.Rigidbodies.Count == 0)
+        {
             return null;
+        }
+
         return loop.OverlapQuery.Run(loop.Rigidbodies, middlePoint, halfExtend, rotation, SimplePhysicsWorkers.Current);
     }
 

@@ -32,11 +32,16 @@ public sealed class SimpleRigidbody : Behaviour
     public void Activate()
     {
         if (_activated || !Enabled)
+        {
             return;
+        }
         // Null only while the application quits: there is no world left to join.
         var loop = SimplePhysicsLoop.Instance;
         if (loop is null)
+        {
             return;
+        }
+
         loop.AddRigidbody(this);
         _activated = true;
     }
@@ -48,7 +53,9 @@ public sealed class SimpleRigidbody : Behaviour
     public void Deactivate()
     {
         if (!_activated || !Enabled)
+        {
             return;
+        }
         // At shutdown the world may already be gone; the flag is all that is left to clear.
         SimplePhysicsLoop.InstanceOrNull?.RemoveRigidbody(this);
         _activated = false;
@@ -57,14 +64,20 @@ public sealed class SimpleRigidbody : Behaviour
     protected override void OnEnable()
     {
         if (_shouldActivateWhenEnabled && !_activated)
+        {
             Activate();
+        }
+
         _shouldActivateWhenEnabled = false;
     }
 
     protected override void OnDisable()
     {
         if (_activated)
+        {
             _shouldActivateWhenEnabled = true;
+        }
+
         Deactivate();
     }
 

@@ -9,8 +9,16 @@ public static class AddressRules
     public static bool IsLoopback(string address)
     {
         var host = HostOf(address);
-        if (host == null) return false;
-        if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase)) return true;
+        if (host == null)
+        {
+            return false;
+        }
+
+        if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase))
+        {
+            return true;
+        }
+
         return IPAddress.TryParse(host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip);
     }
 
@@ -20,8 +28,16 @@ public static class AddressRules
     /// </summary>
     public static void RequireSecureUnlessLoopback(string address, string what)
     {
-        if (IsLoopback(address)) return;
-        if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps && uri.Host.Length > 0) return;
+        if (IsLoopback(address))
+        {
+            return;
+        }
+
+        if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps && uri.Host.Length > 0)
+        {
+            return;
+        }
+
         throw new ConfigurationException(
             $"{what} \"{address}\" is neither HTTPS nor on this machine; write it as https://... or point it at 127.0.0.1.");
     }
@@ -29,7 +45,10 @@ public static class AddressRules
     private static string? HostOf(string address)
     {
         if (address.Contains("://", StringComparison.Ordinal))
+        {
             return Uri.TryCreate(address, UriKind.Absolute, out var uri) ? uri.Host : null;
+        }
+
         return Uri.TryCreate("http://" + address, UriKind.Absolute, out var bare) ? bare.Host : null;
     }
 }

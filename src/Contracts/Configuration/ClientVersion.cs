@@ -24,14 +24,26 @@ public sealed class ClientVersion : IComparable<ClientVersion>, IEquatable<Clien
     public static bool TryParse(string? text, [NotNullWhen(true)] out ClientVersion? version)
     {
         version = null;
-        if (string.IsNullOrEmpty(text) || text.Length > MaxParts * (MaxDigitsPerPart + 1)) return false;
+        if (string.IsNullOrEmpty(text) || text.Length > MaxParts * (MaxDigitsPerPart + 1))
+        {
+            return false;
+        }
+
         var pieces = text.Split('.');
-        if (pieces.Length > MaxParts) return false;
+        if (pieces.Length > MaxParts)
+        {
+            return false;
+        }
+
         var parts = new int[pieces.Length];
         for (var i = 0; i < pieces.Length; i++)
         {
             var piece = pieces[i];
-            if (piece.Length == 0 || piece.Length > MaxDigitsPerPart || !piece.All(char.IsAsciiDigit)) return false;
+            if (piece.Length == 0 || piece.Length > MaxDigitsPerPart || !piece.All(char.IsAsciiDigit))
+            {
+                return false;
+            }
+
             parts[i] = int.Parse(piece, System.Globalization.CultureInfo.InvariantCulture);
         }
         version = new ClientVersion(parts, text);
@@ -45,13 +57,20 @@ public sealed class ClientVersion : IComparable<ClientVersion>, IEquatable<Clien
 
     public int CompareTo(ClientVersion? other)
     {
-        if (other is null) return 1;
+        if (other is null)
+        {
+            return 1;
+        }
+
         var length = Math.Max(_parts.Length, other._parts.Length);
         for (var i = 0; i < length; i++)
         {
             var mine = i < _parts.Length ? _parts[i] : 0;
             var theirs = i < other._parts.Length ? other._parts[i] : 0;
-            if (mine != theirs) return mine.CompareTo(theirs);
+            if (mine != theirs)
+            {
+                return mine.CompareTo(theirs);
+            }
         }
         return 0;
     }
@@ -63,9 +82,17 @@ public sealed class ClientVersion : IComparable<ClientVersion>, IEquatable<Clien
     public override int GetHashCode()
     {
         var last = _parts.Length;
-        while (last > 0 && _parts[last - 1] == 0) last--;
+        while (last > 0 && _parts[last - 1] == 0)
+        {
+            last--;
+        }
+
         var hash = new HashCode();
-        for (var i = 0; i < last; i++) hash.Add(_parts[i]);
+        for (var i = 0; i < last; i++)
+        {
+            hash.Add(_parts[i]);
+        }
+
         return hash.ToHashCode();
     }
 

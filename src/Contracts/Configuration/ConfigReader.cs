@@ -28,12 +28,27 @@ internal sealed class ConfigReader
     public string? OptionalString(params string[] path)
     {
         var fromEnvironment = _environment(VariableName(path));
-        if (fromEnvironment != null) return fromEnvironment;
+        if (fromEnvironment != null)
+        {
+            return fromEnvironment;
+        }
+
         var node = Find(path);
-        if (node == null) return null;
-        if (node is JsonValue value && value.TryGetValue(out string? text)) return text;
+        if (node == null)
+        {
+            return null;
+        }
+
+        if (node is JsonValue value && value.TryGetValue(out string? text))
+        {
+            return text;
+        }
+
         if (node is JsonValue number && number.GetValueKind() is JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False)
+        {
             return number.ToJsonString();
+        }
+
         throw Invalid(path, "a text");
     }
 
@@ -43,7 +58,11 @@ internal sealed class ConfigReader
     public int Int(int fallback, params string[] path)
     {
         var text = OptionalString(path);
-        if (text == null) return fallback;
+        if (text == null)
+        {
+            return fallback;
+        }
+
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
             ? value
             : throw Invalid(path, "a whole number");
@@ -52,7 +71,11 @@ internal sealed class ConfigReader
     public bool Bool(bool fallback, params string[] path)
     {
         var text = OptionalString(path);
-        if (text == null) return fallback;
+        if (text == null)
+        {
+            return fallback;
+        }
+
         return bool.TryParse(text, out var value) ? value : throw Invalid(path, "true or false");
     }
 
@@ -61,7 +84,13 @@ internal sealed class ConfigReader
     {
         var result = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var key in KeysOf(path).Concat(knownKeys).Distinct(StringComparer.Ordinal))
-            if (OptionalString([.. path, key]) is { } value) result[key] = value;
+        {
+            if (OptionalString([.. path, key]) is { } value)
+            {
+                result[key] = value;
+            }
+        }
+
         return result;
     }
 
@@ -69,7 +98,10 @@ internal sealed class ConfigReader
     {
         var result = new Dictionary<string, bool>(StringComparer.Ordinal);
         foreach (var key in KeysOf(path).Concat(knownKeys).Distinct(StringComparer.Ordinal))
+        {
             result[key] = Bool(false, [.. path, key]);
+        }
+
         return result;
     }
 
@@ -82,11 +114,17 @@ internal sealed class ConfigReader
             string[] full = [.. path, key];
             var fromEnvironment = _environment(VariableName(full));
             if (fromEnvironment != null)
+            {
                 result[key] = fromEnvironment.TrimStart().StartsWith('[') ? ParseList(fromEnvironment, full) : [fromEnvironment];
+            }
             else if (Find(full) is JsonArray array)
+            {
                 result[key] = array.Select(n => n is JsonValue v && v.TryGetValue(out string? s) ? s : throw Invalid(full, "a list of texts")).ToArray();
+            }
             else if (Find(full) != null)
+            {
                 throw Invalid(full, "a list of texts");
+            }
         }
         return result;
     }
@@ -120,7 +158,10 @@ internal sealed class ConfigReader
         JsonNode? node = _root;
         foreach (var segment in path)
         {
-            if (node is not JsonObject obj || !obj.TryGetPropertyValue(segment, out node)) return null;
+            if (node is not JsonObject obj || !obj.TryGetPropertyValue(segment, out node))
+            {
+                return null;
+            }
         }
         return node;
     }

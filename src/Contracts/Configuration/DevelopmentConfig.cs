@@ -89,20 +89,33 @@ public sealed class DevelopmentConfig
     public static string Locate(string? explicitPath, Func<string, string?> environment, string currentDirectory, string baseDirectory)
     {
         if (!string.IsNullOrEmpty(explicitPath))
+        {
             return File.Exists(explicitPath)
                 ? Path.GetFullPath(explicitPath)
                 : throw new ConfigurationException($"The configuration file {explicitPath} does not exist; pass an existing file.");
+        }
+
         var fromEnvironment = environment(ConfigPathVariable);
         if (!string.IsNullOrEmpty(fromEnvironment))
+        {
             return File.Exists(fromEnvironment)
                 ? Path.GetFullPath(fromEnvironment)
                 : throw new ConfigurationException($"{ConfigPathVariable} names {fromEnvironment}, which does not exist; fix or unset it.");
+        }
+
         var besideApp = Path.Combine(baseDirectory, RelativePath);
-        if (File.Exists(besideApp)) return Path.GetFullPath(besideApp);
+        if (File.Exists(besideApp))
+        {
+            return Path.GetFullPath(besideApp);
+        }
+
         for (var dir = new DirectoryInfo(currentDirectory); dir != null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, RelativePath);
-            if (File.Exists(candidate)) return candidate;
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
         }
         throw new ConfigurationException(
             $"No {RelativePath} found beside {baseDirectory} or above {currentDirectory}; set {ConfigPathVariable} to the file or run from the repository.");
@@ -151,23 +164,23 @@ public sealed class DevelopmentConfig
 
     private static DevServerSettings ReadDevServer(ConfigReader reader)
     {
-        const string s = "devServer";
+        const string S = "devServer";
         return new DevServerSettings
         {
-            ServerType = reader.OptionalString(s, "serverType") ?? ServerTypeNames.Local,
-            IdentitySecret = reader.RequiredString(s, "identitySecret"),
-            FacebookAppId = reader.OptionalString(s, "facebookAppId") ?? "",
-            FacebookAppSecret = reader.OptionalString(s, "facebookAppSecret") ?? "",
-            GatewayAddress = reader.OptionalString(s, "gatewayAddress") ?? "",
-            District = reader.OptionalString(s, "district") ?? "1",
-            DistrictName = reader.OptionalString(s, "districtName") ?? "",
-            SessionLifetime = TimeSpan.FromHours(reader.Int(720, s, "sessionLifetimeHours")),
-            IdentityTokenLifetime = TimeSpan.FromMinutes(reader.Int(60, s, "identityTokenLifetimeMinutes")),
+            ServerType = reader.OptionalString(S, "serverType") ?? ServerTypeNames.Local,
+            IdentitySecret = reader.RequiredString(S, "identitySecret"),
+            FacebookAppId = reader.OptionalString(S, "facebookAppId") ?? "",
+            FacebookAppSecret = reader.OptionalString(S, "facebookAppSecret") ?? "",
+            GatewayAddress = reader.OptionalString(S, "gatewayAddress") ?? "",
+            District = reader.OptionalString(S, "district") ?? "1",
+            DistrictName = reader.OptionalString(S, "districtName") ?? "",
+            SessionLifetime = TimeSpan.FromHours(reader.Int(720, S, "sessionLifetimeHours")),
+            IdentityTokenLifetime = TimeSpan.FromMinutes(reader.Int(60, S, "identityTokenLifetimeMinutes")),
             VersionPolicy = new VersionPolicySettings(
-                ReadVersion(reader, s, "versionPolicy", "minimumVersion"),
-                ReadVersion(reader, s, "versionPolicy", "liveVersion"),
-                reader.Int(1, s, "versionPolicy", "bundle")),
-            Maintenance = reader.BoolMap([ServerTypeNames.Live, ServerTypeNames.Staging], s, "maintenance"),
+                ReadVersion(reader, S, "versionPolicy", "minimumVersion"),
+                ReadVersion(reader, S, "versionPolicy", "liveVersion"),
+                reader.Int(1, S, "versionPolicy", "bundle")),
+            Maintenance = reader.BoolMap([ServerTypeNames.Live, ServerTypeNames.Staging], S, "maintenance"),
         };
     }
 
@@ -180,30 +193,54 @@ public sealed class DevelopmentConfig
     private void Validate(ConfigReader reader)
     {
         if (VerifyKey.Length != 32 || !VerifyKey.All(char.IsAsciiLetterOrDigit))
+        {
             throw reader.Invalid(["verifyKey"], "32 letters and digits");
+        }
+
         if (!Guid.TryParseExact(LogCustomerToken, "D", out _))
+        {
             throw reader.Invalid(["logCustomerToken"], "a token in the form xxxxxxxx-xxxx-xxxx-xxxx-xxxxxxxxxxxx");
+        }
+
         if (LocalServerPort is < 1 or > 65535)
+        {
             throw reader.Invalid(["localServerPort"], "a port from 1 to 65535");
+        }
+
         foreach (var (type, address) in LoginServers)
         {
             if (!ServerTypeNames.IsKnown(type))
+            {
                 throw reader.Invalid(["loginServers", type], "keyed by a server type (" + string.Join(", ", ServerTypeNames.Names) + ")");
+            }
+
             AddressRules.RequireSecureUnlessLoopback(address, $"The login server of {type}");
         }
         AddressRules.RequireSecureUnlessLoopback(ContentAddress, "The content address");
         AddressRules.RequireSecureUnlessLoopback(LogCollectorBase, "The log collector address");
-        if (DevServer != null) ValidateDevServer(reader, DevServer);
+        if (DevServer != null)
+        {
+            ValidateDevServer(reader, DevServer);
+        }
     }
 
     private static void ValidateDevServer(ConfigReader reader, DevServerSettings settings)
     {
         if (!ServerTypeNames.IsKnown(settings.ServerType))
+        {
             throw reader.Invalid(["devServer", "serverType"], "a server type (" + string.Join(", ", ServerTypeNames.Names) + ")");
+        }
+
         if (settings.IdentitySecret.Length < 32)
+        {
             throw reader.Invalid(["devServer", "identitySecret"], "at least 32 characters");
+        }
+
         if (settings.SessionLifetime <= TimeSpan.Zero || settings.IdentityTokenLifetime <= TimeSpan.Zero)
+        {
             throw new ConfigurationException("The session and sign-in token lifetimes in devServer must be above 0; fix them.");
+        }
+
         settings.VersionPolicy.Validate();
     }
 }

@@ -22,7 +22,13 @@ public static class ServerTypeNames
     public static int NumberOf(string name)
     {
         foreach (var (n, number) in All)
-            if (n == name) return number;
+        {
+            if (n == name)
+            {
+                return number;
+            }
+        }
+
         return -1;
     }
 }

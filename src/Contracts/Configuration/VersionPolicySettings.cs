@@ -10,9 +10,14 @@ public sealed record VersionPolicySettings(ClientVersion MinimumVersion, ClientV
     public void Validate()
     {
         if (MinimumVersion.CompareTo(LiveVersion) > 0)
+        {
             throw new ConfigurationException(
                 $"The minimum version {MinimumVersion} is above the live version {LiveVersion}; lower the minimum or raise the live version.");
+        }
+
         if (Bundle < 0)
+        {
             throw new ConfigurationException($"The content bundle number {Bundle} is negative; use 0 or more.");
+        }
     }
 }

@@ -24,7 +24,11 @@ public static class RequestSigner
         var text = new StringBuilder();
         foreach (var (key, value) in ordered)
         {
-            if (text.Length > 0) text.Append('&');
+            if (text.Length > 0)
+            {
+                text.Append('&');
+            }
+
             text.Append(key).Append('=').Append(value);
         }
         return text.ToString();
@@ -45,9 +49,16 @@ public static class RequestSigner
     public static void AddSign(IList<KeyValuePair<string, string>> form, string key)
     {
         ArgumentNullException.ThrowIfNull(form);
-        if (form.Count == 0) return;
+        if (form.Count == 0)
+        {
+            return;
+        }
+
         if (form.Any(f => f.Key == SignField))
+        {
             throw new InvalidOperationException("The form is already signed; build a fresh form before signing it.");
+        }
+
         form.Add(new KeyValuePair<string, string>(SignField, ComputeSign(form, key)));
     }
 
@@ -63,11 +74,23 @@ public static class RequestSigner
         string? sent = null;
         foreach (var (name, value) in list)
         {
-            if (name != SignField) continue;
-            if (sent != null) return false;
+            if (name != SignField)
+            {
+                continue;
+            }
+
+            if (sent != null)
+            {
+                return false;
+            }
+
             sent = value;
         }
-        if (sent == null) return false;
+        if (sent == null)
+        {
+            return false;
+        }
+
         var expected = Encoding.ASCII.GetBytes(ComputeSign(list, key));
         var actual = Encoding.UTF8.GetBytes(sent);
         return CryptographicOperations.FixedTimeEquals(expected, actual);

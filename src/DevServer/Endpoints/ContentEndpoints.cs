@@ -18,7 +18,11 @@ internal static class ContentEndpoints
     {
         app.MapMethods(contentBasePath + "/maintenance/{serverType}/maintenance.json", ["GET", "HEAD"], (HttpContext http, string serverType) =>
         {
-            if (serverType is not (ServerTypeNames.Live or ServerTypeNames.Staging)) return Results.NotFound();
+            if (serverType is not (ServerTypeNames.Live or ServerTypeNames.Staging))
+            {
+                return Results.NotFound();
+            }
+
             http.Response.Headers.CacheControl = "no-store";
             return Results.Json(new { maintenance = server.State.IsMaintenance(serverType) }, ServerContext.Json);
         });

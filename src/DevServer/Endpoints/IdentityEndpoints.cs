@@ -25,14 +25,29 @@ internal static class IdentityEndpoints
     private static async Task<IResult> SignIn(HttpContext http, ServerContext server)
     {
         if (!server.State.IsDevelopment)
+        {
             throw new RequestRejectedException(403, "The development sign-in is only on for a LOCAL or DEV server; it would mint tokens for any subject.");
+        }
+
         var form = await FormReader.ReadAsync(http.Request, ServerContext.MaxLoginFormBytes);
         var provider = LoginKinds.ParseProvider(form.Required("provider", 16));
-        if (provider < 0) throw new RequestRejectedException(400, "The field \"provider\" must be FACEBOOK, GOOGLE, GOOGLE_PLAY or APPLE (or 2 to 5).");
+        if (provider < 0)
+        {
+            throw new RequestRejectedException(400, "The field \"provider\" must be FACEBOOK, GOOGLE, GOOGLE_PLAY or APPLE (or 2 to 5).");
+        }
+
         var subject = form.Required("subject", IdentityTokens.MaxSubjectLength);
-        if (!IdentityTokens.IsValidSubject(subject)) throw new RequestRejectedException(400, "The field \"subject\" must be visible characters.");
+        if (!IdentityTokens.IsValidSubject(subject))
+        {
+            throw new RequestRejectedException(400, "The field \"subject\" must be visible characters.");
+        }
+
         var displayName = form.Optional("displayName", 64) ?? "";
-        if (!FormFields.IsVisible(displayName)) throw new RequestRejectedException(400, "The field \"displayName\" has control characters.");
+        if (!FormFields.IsVisible(displayName))
+        {
+            throw new RequestRejectedException(400, "The field \"displayName\" has control characters.");
+        }
+
         var lifetime = server.Settings.IdentityTokenLifetime;
         var token = server.Identities.Issue(provider, subject, displayName, lifetime);
         return Results.Json(new
@@ -55,7 +70,10 @@ internal static class IdentityEndpoints
     {
         RequireFacebookCaller(http, server);
         if (userId.Length is 0 or > 64 || !userId.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
+        {
             throw new RequestRejectedException(400, "A Facebook user id is 1 to 64 letters, digits, \"_\" or \"-\".");
+        }
+
         http.Response.Headers.CacheControl = "private, max-age=3600";
         return Results.Bytes(PlaceholderPicture.For(userId), "image/png");
     }
@@ -64,8 +82,8 @@ internal static class IdentityEndpoints
     private static IdentityClaims RequireFacebookCaller(HttpContext http, ServerContext server)
     {
         var header = http.Request.Headers.Authorization.ToString();
-        const string bearer = "Bearer ";
-        var token = header.StartsWith(bearer, StringComparison.OrdinalIgnoreCase) ? header[bearer.Length..].Trim() : "";
+        const string Bearer = "Bearer ";
+        var token = header.StartsWith(Bearer, StringComparison.OrdinalIgnoreCase) ? header[Bearer.Length..].Trim() : "";
         return server.Identities.Verify(token, LoginKinds.Facebook)
             ?? throw new RequestRejectedException(401, "Send the Facebook access token as \"Authorization: Bearer {token}\".");
     }

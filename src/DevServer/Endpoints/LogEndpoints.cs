@@ -18,9 +18,15 @@ internal static class LogEndpoints
     {
         var expected = Encoding.UTF8.GetBytes(server.Config.LogCustomerToken);
         if (!CryptographicOperations.FixedTimeEquals(expected, Encoding.UTF8.GetBytes(token)))
+        {
             throw new RequestRejectedException(403, "Unknown customer token.");
+        }
+
         if (tag.Length is 0 or > 128 || !tag.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-'))
+        {
             throw new RequestRejectedException(400, "A tag is 1 to 128 letters, digits, \".\", \"_\" or \"-\".");
+        }
+
         var form = await FormReader.ReadAsync(http.Request, ServerContext.MaxLogFormBytes);
         var level = form.RequiredNonEmpty("LEVEL", 32);
         var message = form.Required("Message", ServerContext.MaxLogFormBytes);

@@ -30,8 +30,16 @@ internal static class LoginEndpoints
     /// <summary>Compares a client version with the policy: 2 below the minimum, 4 above the live version, otherwise 3.</summary>
     public static int VersionResult(ClientVersion version, VersionPolicySettings policy)
     {
-        if (version.CompareTo(policy.MinimumVersion) < 0) return ResultCodes.VersionLow;
-        if (version.CompareTo(policy.LiveVersion) > 0) return ResultCodes.VersionOver;
+        if (version.CompareTo(policy.MinimumVersion) < 0)
+        {
+            return ResultCodes.VersionLow;
+        }
+
+        if (version.CompareTo(policy.LiveVersion) > 0)
+        {
+            return ResultCodes.VersionOver;
+        }
+
         return ResultCodes.VersionMatch;
     }
 
@@ -48,7 +56,10 @@ internal static class LoginEndpoints
     {
         var form = await FormReader.ReadAsync(http.Request, ServerContext.MaxLoginFormBytes);
         if (!RequestSigner.Verify(form.All, server.Config.VerifyKey))
+        {
             return Answer(LoginAnswer.Failure(ResultCodes.VerificationFailed));
+        }
+
         var version = ParseVersion(form);
         var opId = form.RequiredInt("opId");
         var device = form.RequiredVisible("device", MaxDeviceLength);
@@ -58,23 +69,41 @@ internal static class LoginEndpoints
         var loginId = form.Required("loginId", IdentityTokens.MaxTokenLength);
 
         var policy = server.State.Policy;
-        if (server.State.IsMaintenance(server.State.ServerType)) return Answer(LoginAnswer.Failure(ResultCodes.Maintenance));
+        if (server.State.IsMaintenance(server.State.ServerType))
+        {
+            return Answer(LoginAnswer.Failure(ResultCodes.Maintenance));
+        }
+
         if (VersionResult(version, policy) == ResultCodes.VersionLow)
+        {
             return Answer(LoginAnswer.Failure(ResultCodes.VersionLow, PatchUrlFor(server, opId)));
-        if (bundle < policy.Bundle) return Answer(LoginAnswer.Failure(ResultCodes.BundleUpdated));
+        }
+
+        if (bundle < policy.Bundle)
+        {
+            return Answer(LoginAnswer.Failure(ResultCodes.BundleUpdated));
+        }
 
         var token = SessionTokens.Create();
         var expiresAt = SessionExpiry(server);
         AccountInfo account;
         if (loginType == LoginKinds.Guest)
         {
-            if (device.Length == 0) throw new RequestRejectedException(400, "A guest login needs the device identifier in \"device\".");
+            if (device.Length == 0)
+            {
+                throw new RequestRejectedException(400, "A guest login needs the device identifier in \"device\".");
+            }
+
             account = await server.Database.SignInGuestAsync(device, SessionTokens.Hash(token), expiresAt);
         }
         else if (LoginKinds.IsProvider(loginType))
         {
             var claims = server.Identities.Verify(loginId, loginType);
-            if (claims == null) return Answer(LoginAnswer.Failure(ResultCodes.VerificationFailed));
+            if (claims == null)
+            {
+                return Answer(LoginAnswer.Failure(ResultCodes.VerificationFailed));
+            }
+
             account = await server.Database.SignInProviderAsync(loginType, claims.Subject, SessionTokens.Hash(token), expiresAt);
         }
         else
@@ -92,11 +121,23 @@ internal static class LoginEndpoints
         var loginType = form.RequiredInt("loginType");
         var loginId = form.Required("loginId", IdentityTokens.MaxTokenLength);
         var accountId = server.Database.FindSession(SessionTokens.Hash(token));
-        if (accountId is not { } id) return Results.Json(new BindAnswer(ResultCodes.VerificationFailed, []), ServerContext.Json);
+        if (accountId is not { } id)
+        {
+            return Results.Json(new BindAnswer(ResultCodes.VerificationFailed, []), ServerContext.Json);
+        }
+
         var types = () => server.Database.FindAccount(id)?.AuthLoginTypes ?? [];
-        if (!LoginKinds.IsProvider(loginType)) return Results.Json(new BindAnswer(ResultCodes.DataError, types()), ServerContext.Json);
+        if (!LoginKinds.IsProvider(loginType))
+        {
+            return Results.Json(new BindAnswer(ResultCodes.DataError, types()), ServerContext.Json);
+        }
+
         var claims = server.Identities.Verify(loginId, loginType);
-        if (claims == null) return Results.Json(new BindAnswer(ResultCodes.VerificationFailed, types()), ServerContext.Json);
+        if (claims == null)
+        {
+            return Results.Json(new BindAnswer(ResultCodes.VerificationFailed, types()), ServerContext.Json);
+        }
+
         var outcome = await server.Database.BindAsync(id, loginType, claims.Subject);
         var result = outcome is BindOutcome.Bound or BindOutcome.AlreadyBoundHere ? ResultCodes.Ok : ResultCodes.DataError;
         server.Logger.LogInformation("Bind of login type {LoginType} to user {UserId}: {Outcome}", loginType, id, outcome);
@@ -115,12 +156,19 @@ internal static class LoginEndpoints
     private static async Task<IResult> HackLogin(HttpContext http, ServerContext server)
     {
         var form = await ReadSignedAsync(http, server);
-        if (server.State.IsLive) throw new RequestRejectedException(403, "The developer login is off on a live server.");
+        if (server.State.IsLive)
+        {
+            throw new RequestRejectedException(403, "The developer login is off on a live server.");
+        }
+
         var token = form.Required("token", SessionTokens.MaxTokenLength);
         var targetUserId = form.RequiredInt("targetUserId");
         var accountId = RequireSession(server, token);
         if (server.Database.FindAccount(accountId) is not { IsDeveloper: true })
+        {
             throw new RequestRejectedException(403, "Only developer accounts may use the developer login.");
+        }
+
         var targetToken = SessionTokens.Create();
         var target = await server.Database.SignInAsync(targetUserId, SessionTokens.Hash(targetToken), SessionExpiry(server))
             ?? throw new RequestRejectedException(404, $"There is no user {targetUserId}.");
@@ -134,7 +182,10 @@ internal static class LoginEndpoints
         var step = form.RequiredVisible("step", 128, allowEmpty: false);
         var duration = form.RequiredNonEmpty("duration", 64);
         if (!double.TryParse(duration, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds))
+        {
             throw new RequestRejectedException(400, "The field \"duration\" must be a finite number of seconds.");
+        }
+
         var device = form.RequiredVisible("device", MaxDeviceLength);
         var opId = form.RequiredInt("opId");
         var extra = form.Optional("extra", 1024);
@@ -155,7 +206,10 @@ internal static class LoginEndpoints
     {
         var form = await FormReader.ReadAsync(http.Request, ServerContext.MaxLoginFormBytes);
         if (!RequestSigner.Verify(form.All, server.Config.VerifyKey))
+        {
             throw new RequestRejectedException(403, "The request signature is missing or wrong.");
+        }
+
         return form;
     }
 

@@ -15,13 +15,31 @@ internal sealed class ContainedFileProvider(PhysicalFileProvider inner, string r
     {
         // A path that goes on past a file's name ("catalog.hash/") names no file, although the system's look-up
         // of it may still report the file and then fail to open it.
-        if (subpath.EndsWith('/') || subpath.EndsWith('\\')) return new NotFoundFileInfo(subpath);
+        if (subpath.EndsWith('/') || subpath.EndsWith('\\'))
+        {
+            return new NotFoundFileInfo(subpath);
+        }
+
         var file = inner.GetFileInfo(subpath);
-        if (!file.Exists || file.IsDirectory || file.PhysicalPath == null) return new NotFoundFileInfo(subpath);
+        if (!file.Exists || file.IsDirectory || file.PhysicalPath == null)
+        {
+            return new NotFoundFileInfo(subpath);
+        }
+
         var info = new FileInfo(file.PhysicalPath);
-        if (info.LinkTarget != null || !IsInside(info.FullName)) return new NotFoundFileInfo(subpath);
+        if (info.LinkTarget != null || !IsInside(info.FullName))
+        {
+            return new NotFoundFileInfo(subpath);
+        }
+
         for (var dir = info.Directory; dir != null && IsBelowRoot(dir.FullName); dir = dir.Parent)
-            if (dir.LinkTarget != null) return new NotFoundFileInfo(subpath);
+        {
+            if (dir.LinkTarget != null)
+            {
+                return new NotFoundFileInfo(subpath);
+            }
+        }
+
         return file;
     }
 

@@ -15,7 +15,11 @@ internal sealed class FormFields
 
     public string? Optional(string key, int maxLength)
     {
-        if (!_byKey.TryGetValue(key, out var value)) return null;
+        if (!_byKey.TryGetValue(key, out var value))
+        {
+            return null;
+        }
+
         return value.Length <= maxLength
             ? value
             : throw new RequestRejectedException(400, $"The field \"{key}\" is longer than {maxLength} characters.");

@@ -16,9 +16,16 @@ internal static class FormReader
     public static async Task<FormFields> ReadAsync(HttpRequest request, int maxBytes)
     {
         if (request.ContentLength > maxBytes)
+        {
             throw new RequestRejectedException(413, $"The form is larger than {maxBytes} bytes.");
+        }
+
         var body = await ReadBodyAsync(request, maxBytes);
-        if (body.Length > 0) RequireFormContentType(request.ContentType);
+        if (body.Length > 0)
+        {
+            RequireFormContentType(request.ContentType);
+        }
+
         return new FormFields(Parse(body));
     }
 
@@ -32,13 +39,29 @@ internal static class FormReader
             var end = body.IndexOf((byte)'&');
             var pair = end < 0 ? body : body[..end];
             body = end < 0 ? ReadOnlySpan<byte>.Empty : body[(end + 1)..];
-            if (pair.IsEmpty) continue;
+            if (pair.IsEmpty)
+            {
+                continue;
+            }
+
             var equals = pair.IndexOf((byte)'=');
             var key = Decode(equals < 0 ? pair : pair[..equals]);
             var value = equals < 0 ? "" : Decode(pair[(equals + 1)..]);
-            if (key.Length == 0) throw new RequestRejectedException(400, "The form has a field without a name.");
-            if (!seen.Add(key)) throw new RequestRejectedException(400, $"The form repeats the field \"{key}\".");
-            if (fields.Count == MaxFields) throw new RequestRejectedException(413, $"The form has more than {MaxFields} fields.");
+            if (key.Length == 0)
+            {
+                throw new RequestRejectedException(400, "The form has a field without a name.");
+            }
+
+            if (!seen.Add(key))
+            {
+                throw new RequestRejectedException(400, $"The form repeats the field \"{key}\".");
+            }
+
+            if (fields.Count == MaxFields)
+            {
+                throw new RequestRejectedException(413, $"The form has more than {MaxFields} fields.");
+            }
+
             fields.Add(new KeyValuePair<string, string>(key, value));
         }
         return fields;
@@ -49,7 +72,10 @@ internal static class FormReader
         if (contentType != null && MediaTypeHeaderValue.TryParse(contentType, out var media)
             && media.MediaType.Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase)
             && (!media.Charset.HasValue || media.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase)))
+        {
             return;
+        }
+
         throw new RequestRejectedException(415, "Send the form as application/x-www-form-urlencoded in UTF-8.");
     }
 
@@ -61,7 +87,11 @@ internal static class FormReader
         {
             if (total == buffer.Length)
             {
-                if (buffer.Length > maxBytes) throw new RequestRejectedException(413, $"The form is larger than {maxBytes} bytes.");
+                if (buffer.Length > maxBytes)
+                {
+                    throw new RequestRejectedException(413, $"The form is larger than {maxBytes} bytes.");
+                }
+
                 Array.Resize(ref buffer, Math.Min(maxBytes + 1, buffer.Length * 2));
             }
             int read;
@@ -74,10 +104,18 @@ internal static class FormReader
                 // The framing of the body itself is broken, such as a chunk size too large to count.
                 throw new RequestRejectedException(400, "The request body could not be read.");
             }
-            if (read == 0) break;
+            if (read == 0)
+            {
+                break;
+            }
+
             total += read;
         }
-        if (total > maxBytes) throw new RequestRejectedException(413, $"The form is larger than {maxBytes} bytes.");
+        if (total > maxBytes)
+        {
+            throw new RequestRejectedException(413, $"The form is larger than {maxBytes} bytes.");
+        }
+
         return buffer[..total];
     }
 
@@ -95,7 +133,10 @@ internal static class FormReader
             else if (b == (byte)'%')
             {
                 if (i + 2 >= raw.Length || HexValue(raw[i + 1]) < 0 || HexValue(raw[i + 2]) < 0)
+                {
                     throw new RequestRejectedException(400, "The form has a broken percent escape.");
+                }
+
                 bytes[count++] = (byte)(HexValue(raw[i + 1]) * 16 + HexValue(raw[i + 2]));
                 i += 2;
             }

@@ -25,8 +25,16 @@ internal sealed class IdentityTokens
 
     public string Issue(int provider, string subject, string displayName, TimeSpan lifetime)
     {
-        if (!LoginKinds.IsProvider(provider)) throw new ArgumentOutOfRangeException(nameof(provider), provider, "Not a sign-in provider.");
-        if (!IsValidSubject(subject)) throw new ArgumentException($"A subject is 1 to {MaxSubjectLength} visible characters.", nameof(subject));
+        if (!LoginKinds.IsProvider(provider))
+        {
+            throw new ArgumentOutOfRangeException(nameof(provider), provider, "Not a sign-in provider.");
+        }
+
+        if (!IsValidSubject(subject))
+        {
+            throw new ArgumentException($"A subject is 1 to {MaxSubjectLength} visible characters.", nameof(subject));
+        }
+
         var payload = new TokenPayload(provider, subject, displayName, _clock.GetUtcNow().Add(lifetime).ToUnixTimeSeconds());
         var body = Prefix + Base64Url(JsonSerializer.SerializeToUtf8Bytes(payload));
         return body + "." + Base64Url(HMACSHA256.HashData(_secret, Encoding.ASCII.GetBytes(body)));
@@ -35,15 +43,31 @@ internal sealed class IdentityTokens
     /// <summary>The claims of a genuine, unexpired token for <paramref name="provider"/>; null for anything else.</summary>
     public IdentityClaims? Verify(string token, int provider)
     {
-        if (token.Length > MaxTokenLength || !token.StartsWith(Prefix, StringComparison.Ordinal)) return null;
+        if (token.Length > MaxTokenLength || !token.StartsWith(Prefix, StringComparison.Ordinal))
+        {
+            return null;
+        }
+
         var lastDot = token.LastIndexOf('.');
-        if (lastDot <= Prefix.Length) return null;
+        if (lastDot <= Prefix.Length)
+        {
+            return null;
+        }
+
         var body = token[..lastDot];
         var expected = HMACSHA256.HashData(_secret, Encoding.ASCII.GetBytes(body));
         var sent = FromBase64Url(token[(lastDot + 1)..]);
-        if (sent == null || !CryptographicOperations.FixedTimeEquals(expected, sent)) return null;
+        if (sent == null || !CryptographicOperations.FixedTimeEquals(expected, sent))
+        {
+            return null;
+        }
+
         var json = FromBase64Url(body[Prefix.Length..]);
-        if (json == null) return null;
+        if (json == null)
+        {
+            return null;
+        }
+
         TokenPayload? payload;
         try
         {
@@ -53,7 +77,11 @@ internal sealed class IdentityTokens
         {
             return null;
         }
-        if (payload == null || payload.P != provider || !IsValidSubject(payload.S)) return null;
+        if (payload == null || payload.P != provider || !IsValidSubject(payload.S))
+        {
+            return null;
+        }
+
         var expires = DateTimeOffset.FromUnixTimeSeconds(payload.Exp);
         return expires > _clock.GetUtcNow() ? new IdentityClaims(payload.P, payload.S, payload.N ?? "", expires) : null;
     }

@@ -112,9 +112,19 @@ internal sealed class DevDatabase : IDisposable
     public void Dispose()
     {
         var checkpointer = Interlocked.Exchange(ref _checkpointer, null);
-        if (checkpointer == null) return;
+        if (checkpointer == null)
+        {
+            return;
+        }
+
         using (var stopped = new ManualResetEvent(false))
-            if (checkpointer.Dispose(stopped)) stopped.WaitOne();
+        {
+            if (checkpointer.Dispose(stopped))
+            {
+                stopped.WaitOne();
+            }
+        }
+
         Checkpoint("TRUNCATE");
         ReleasePool();
     }
@@ -150,7 +160,13 @@ internal sealed class DevDatabase : IDisposable
         var ids = new List<int>();
         using (var command = Command(connection, "SELECT id FROM accounts ORDER BY id"))
         using (var reader = command.ExecuteReader())
-            while (reader.Read()) ids.Add(reader.GetInt32(0));
+        {
+            while (reader.Read())
+            {
+                ids.Add(reader.GetInt32(0));
+            }
+        }
+
         return ids.Select(id => ReadAccount(connection, id)!).ToArray();
     }
 
@@ -198,7 +214,11 @@ internal sealed class DevDatabase : IDisposable
     {
         using var connection = await ConnectForWritingAsync();
         using var transaction = new WriteTransaction(connection);
-        if (ReadAccount(connection, accountId) is null) return null;
+        if (ReadAccount(connection, accountId) is null)
+        {
+            return null;
+        }
+
         var account = StartSession(connection, accountId, tokenHash, expiresAt);
         transaction.Commit();
         return account;
@@ -208,15 +228,24 @@ internal sealed class DevDatabase : IDisposable
     {
         using var connection = await ConnectForWritingAsync();
         using var transaction = new WriteTransaction(connection);
-        if (ReadAccount(connection, accountId) is null) return BindOutcome.NoSuchAccount;
+        if (ReadAccount(connection, accountId) is null)
+        {
+            return BindOutcome.NoSuchAccount;
+        }
+
         using (var owner = Command(connection, "SELECT account_id FROM identities WHERE provider = $p AND subject = $s", ("$p", provider), ("$s", subject)))
         {
             if (owner.ExecuteScalar() is long ownerId)
+            {
                 return ownerId == accountId ? BindOutcome.AlreadyBoundHere : BindOutcome.BoundToAnotherAccount;
+            }
         }
         using (var taken = Command(connection, "SELECT 1 FROM identities WHERE account_id = $a AND provider = $p", ("$a", accountId), ("$p", provider)))
         {
-            if (taken.ExecuteScalar() != null) return BindOutcome.ProviderTakenOnAccount;
+            if (taken.ExecuteScalar() != null)
+            {
+                return BindOutcome.ProviderTakenOnAccount;
+            }
         }
         using var insert = Command(connection,
             "INSERT INTO identities (provider, subject, account_id, bound_at) VALUES ($p, $s, $a, $now)",
@@ -273,8 +302,11 @@ internal sealed class DevDatabase : IDisposable
         using var reader = select.ExecuteReader();
         var reports = new List<StepReport>();
         while (reader.Read())
+        {
             reports.Add(new StepReport(reader.GetInt64(0), DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(1)), reader.GetString(2),
                 reader.GetString(3), reader.GetString(4), reader.GetInt32(5), reader.IsDBNull(6) ? null : reader.GetString(6)));
+        }
+
         return reports;
     }
 
@@ -294,8 +326,11 @@ internal sealed class DevDatabase : IDisposable
         using var reader = select.ExecuteReader();
         var reports = new List<LogReport>();
         while (reader.Read())
+        {
             reports.Add(new LogReport(reader.GetInt64(0), DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(1)), reader.GetString(2),
                 reader.GetString(3), reader.GetString(4), reader.GetString(5), reader.GetString(6)));
+        }
+
         return reports;
     }
 
@@ -317,23 +352,38 @@ internal sealed class DevDatabase : IDisposable
     {
         using var connection = Connect();
         using (var wal = Command(connection, "PRAGMA journal_mode = WAL"))
+        {
             wal.ExecuteNonQuery();
+        }
+
         using var transaction = new WriteTransaction(connection);
         using (var create = Command(connection, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)"))
+        {
             create.ExecuteNonQuery();
+        }
+
         var version = ReadSchemaVersion(connection);
         if (version > Migrations.Steps.Count)
+        {
             throw new InvalidOperationException(
                 $"The database has schema version {version}, newer than this server knows ({Migrations.Steps.Count}); use a newer server or another database file.");
+        }
+
         for (var step = version; step < Migrations.Steps.Count; step++)
         {
             using var apply = Command(connection, Migrations.Steps[step]);
             apply.ExecuteNonQuery();
         }
         using (var clear = Command(connection, "DELETE FROM schema_version"))
+        {
             clear.ExecuteNonQuery();
+        }
+
         using (var record = Command(connection, "INSERT INTO schema_version (version) VALUES ($v)", ("$v", Migrations.Steps.Count)))
+        {
             record.ExecuteNonQuery();
+        }
+
         transaction.Commit();
     }
 
@@ -379,16 +429,30 @@ internal sealed class DevDatabase : IDisposable
         using (var select = Command(connection, "SELECT device, data_variant, is_developer FROM accounts WHERE id = $a", ("$a", accountId)))
         using (var reader = select.ExecuteReader())
         {
-            if (!reader.Read()) return null;
+            if (!reader.Read())
+            {
+                return null;
+            }
+
             device = reader.IsDBNull(0) ? null : reader.GetString(0);
             variant = reader.GetString(1);
             developer = reader.GetInt64(2) != 0;
         }
         var types = new List<int>();
-        if (device != null) types.Add(GuestLoginType);
+        if (device != null)
+        {
+            types.Add(GuestLoginType);
+        }
+
         using (var select = Command(connection, "SELECT provider FROM identities WHERE account_id = $a ORDER BY provider", ("$a", accountId)))
         using (var reader = select.ExecuteReader())
-            while (reader.Read()) types.Add(reader.GetInt32(0));
+        {
+            while (reader.Read())
+            {
+                types.Add(reader.GetInt32(0));
+            }
+        }
+
         return new AccountInfo(accountId, device, variant, developer, types);
     }
 
@@ -417,7 +481,10 @@ internal sealed class DevDatabase : IDisposable
         var command = connection.CreateCommand();
         command.CommandText = sql;
         foreach (var (name, value) in parameters)
+        {
             command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        }
+
         return command;
     }
 

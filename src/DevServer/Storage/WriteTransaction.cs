@@ -25,7 +25,11 @@ internal sealed class WriteTransaction : IDisposable
 
     public void Dispose()
     {
-        if (_done) return;
+        if (_done)
+        {
+            return;
+        }
+
         _done = true;
         Execute("ROLLBACK");
     }

@@ -10,7 +10,7 @@ public sealed class SceneObject : EngineObject, ISiblingSlot
 
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
-    private Transform _transform;
+    private readonly Transform _transform;
     private int _rootSlot = -1;
 
     /// <summary>Creates an active object at the root of the active scene.</summary>

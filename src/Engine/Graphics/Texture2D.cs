@@ -232,11 +232,11 @@ public sealed class Texture2D
 
     private static Texture2D Checkerboard()
     {
-        const int size = 16;
-        var t = new Texture2D(size, size, "Missing") { Filter = FilterMode.Point };
-        for (var y = 0; y < size; y++)
+        const int Size = 16;
+        var t = new Texture2D(Size, Size, "Missing") { Filter = FilterMode.Point };
+        for (var y = 0; y < Size; y++)
         {
-            for (var x = 0; x < size; x++)
+            for (var x = 0; x < Size; x++)
             {
                 t.SetPixel(x, y, ((x / 8) + (y / 8)) % 2 == 0 ? Color.Magenta : Color.Black);
             }

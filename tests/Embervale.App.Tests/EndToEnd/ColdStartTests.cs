@@ -37,7 +37,7 @@ public sealed class ColdStartTests
         host.Start();
         EventBus.Instance.Subscribe(EventBusEventType.SERVER_LOGIN_SUCCESS, args => logins.Add((JsonResponseLogin)args[0]!));
         var loop = new GameLoop(host.Runtime!);
-        for (int i = 0; i < 3000 && GameManager.InstanceOrNull?.IsGameLoaded() != true; i++)
+        for (var i = 0; i < 3000 && GameManager.InstanceOrNull?.IsGameLoaded() != true; i++)
         {
             loop.Run(1);
             Thread.Sleep(1);
@@ -50,8 +50,11 @@ public sealed class ColdStartTests
         Assert.Same(login, GameManager.Instance.LastLoginData);
         Assert.True(LuaManager.LuaManager.Instance.ScriptsStarted);
         Assert.NotNull(SceneObject.Find("Lobby"));
-        for (int i = 0; i < 600 && NetworkHandler.InFlightCount > 0; i++)
+        for (var i = 0; i < 600 && NetworkHandler.InFlightCount > 0; i++)
+        {
             loop.Run(1);
+        }
+
         PersistentSettings.Save();
         EventBus.Instance.Clear();
         return login;

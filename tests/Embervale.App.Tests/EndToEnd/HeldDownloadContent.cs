@@ -29,7 +29,10 @@ internal sealed class HeldDownloadContent : IStartupContent
         starter.UpdateLoadingProgress(title, 0.45f);
         Downloading = true;
         while (!Release)
+        {
             yield return null;
+        }
+
         Downloading = false;
         starter.UpdateLoadingVisible(false);
     }

@@ -78,18 +78,23 @@ public sealed class StartScreensWindowTests
 
     private static void RunUntil(GameLoop loop, Func<bool> condition, int maxFrames)
     {
-        for (int i = 0; i < maxFrames && !condition(); i++)
+        for (var i = 0; i < maxFrames && !condition(); i++)
+        {
             loop.Run(1);
+        }
+
         Assert.True(condition(), "the game did not get there in time");
     }
 
     private static int DistinctColours(Texture2D frame)
     {
         var seen = new HashSet<int>();
-        for (int y = 0; y < frame.Height; y += 4)
+        for (var y = 0; y < frame.Height; y += 4)
         {
-            for (int x = 0; x < frame.Width; x += 4)
+            for (var x = 0; x < frame.Width; x += 4)
+            {
                 seen.Add(frame.GetPixel(x, y).ToHtml().GetHashCode());
+            }
         }
         return seen.Count;
     }

@@ -33,20 +33,20 @@ public sealed class ResourceManagerWithoutAssetsTests : IDisposable
     public void AnAsynchronousLoadCallsBackEmptyOnALaterFrame(string kind)
     {
         var calls = new List<object?>();
-        const string address = "Atlases/Runtime_Items.spriteatlas";
+        const string Address = "Atlases/Runtime_Items.spriteatlas";
         switch (kind)
         {
             case "atlas":
-                _resources.LoadSpriteAtlasAsync(address, a => calls.Add(a));
+                _resources.LoadSpriteAtlasAsync(Address, a => calls.Add(a));
                 break;
             case "audio":
-                _resources.LoadAudioClipAsync(address, c => calls.Add(c));
+                _resources.LoadAudioClipAsync(Address, c => calls.Add(c));
                 break;
             case "video":
-                _resources.LoadVideoClipAsync(address, c => calls.Add(c));
+                _resources.LoadVideoClipAsync(Address, c => calls.Add(c));
                 break;
             default:
-                var handle = _resources.InstantiateGameObjectAsync(address, null, Vector3.Zero, o => calls.Add(o));
+                var handle = _resources.InstantiateGameObjectAsync(Address, null, Vector3.Zero, o => calls.Add(o));
                 Assert.False(handle.IsValid);
                 Assert.True(handle.IsDone);
                 break;

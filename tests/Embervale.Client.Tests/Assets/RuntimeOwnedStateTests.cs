@@ -1,8 +1,8 @@
 using Audio;
 using Embervale.Engine;
+using Embervale.Engine.Timing;
 using Managers;
 using Morvane.Atlas;
-using Embervale.Engine.Timing;
 using SimplePhysics;
 
 namespace Embervale.Client.Tests.Assets;

@@ -31,7 +31,7 @@ internal sealed partial class AlsaFileSink : IDisposable
     public static AlsaFileSink Open()
     {
         var sink = new AlsaFileSink();
-        string? home = Environment.GetEnvironmentVariable("HOME");
+        var home = Environment.GetEnvironmentVariable("HOME");
         setenv("HOME", sink._home, 1);
         try
         {
@@ -40,9 +40,13 @@ internal sealed partial class AlsaFileSink : IDisposable
         finally
         {
             if (home is null)
+            {
                 unsetenv("HOME");
+            }
             else
+            {
                 setenv("HOME", home, 1);
+            }
         }
 
         return sink;
@@ -62,9 +66,12 @@ internal sealed partial class AlsaFileSink : IDisposable
         var buffer = new byte[1 << 20];
         while (left > 0)
         {
-            int read = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+            var read = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
             if (read <= 0)
+            {
                 break;
+            }
+
             count += buffer.AsSpan(0, read).Length - buffer.AsSpan(0, read).Count((byte)0);
             left -= read;
         }

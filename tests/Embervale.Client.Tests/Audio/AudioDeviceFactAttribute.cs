@@ -6,6 +6,8 @@ public sealed class AudioDeviceFactAttribute : FactAttribute
     public AudioDeviceFactAttribute()
     {
         if (!AlsaFileSink.HasAlsa)
+        {
             Skip = "ALSA is not installed, so no audio device can open; install libasound2 (./test does) to play sound for real.";
+        }
     }
 }

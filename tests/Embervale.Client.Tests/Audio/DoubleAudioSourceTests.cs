@@ -55,7 +55,7 @@ public sealed class DoubleAudioSourceTests : IDisposable
         _f.Engine.StepSeconds(1.2, 0.05f);
         _music.CrossFade(_second, 1, true, 0);
         _f.Engine.StepSeconds(0.5, 0.05f);
-        float secondAt = _music.source0!.Volume;
+        var secondAt = _music.source0!.Volume;
 
         _music.CrossFade(_third, 1, true, 0);
         Assert.Same(_third, _music.CurrentClip);

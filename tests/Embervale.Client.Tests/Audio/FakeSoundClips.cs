@@ -19,7 +19,7 @@ internal sealed class FakeSoundClips : ISoundClipSource
 
     public FakeSoundClips Clip(string address, float seconds)
     {
-        AudioClip clip = AudioClip.Create(address, seconds);
+        var clip = AudioClip.Create(address, seconds);
         Content[address] = () => clip;
         return this;
     }
@@ -34,9 +34,13 @@ internal sealed class FakeSoundClips : ISoundClipSource
     {
         Loads.Add(address);
         if (CompleteAtOnce)
+        {
             callback(Resolve(address));
+        }
         else
+        {
             _waiting.Add((address, callback));
+        }
     }
 
     public void CompleteAll()
@@ -44,7 +48,9 @@ internal sealed class FakeSoundClips : ISoundClipSource
         var waiting = _waiting.ToList();
         _waiting.Clear();
         foreach (var (address, callback) in waiting)
+        {
             callback(Resolve(address));
+        }
     }
 
     public void ReleaseAudioClip(AudioClip clip) => Released.Add(clip);

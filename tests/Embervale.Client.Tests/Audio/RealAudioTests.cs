@@ -16,7 +16,7 @@ public sealed class RealAudioTests(ITestOutputHelper output)
     [AudioDeviceFact]
     public void MusicAndAnEffectAreHeardWhilePlayingAndSilentAfterStop()
     {
-        using AlsaFileSink sink = AlsaFileSink.Open();
+        using var sink = AlsaFileSink.Open();
         if (sink.Backend is null)
         {
             output.WriteLine("SKIPPED: no audio device opened on the ALSA file sink; nothing was played.");
@@ -28,24 +28,24 @@ public sealed class RealAudioTests(ITestOutputHelper output)
 
         f.Sound.PlaySoundMusic("Theme", true);
         f.Engine.StepFrames(3, 0.5f); // the fade-in is over: music at its volume
-        long musicFrom = sink.Length;
+        var musicFrom = sink.Length;
         f.Engine.Step(0.7f); // past the track's end: the looping music starts over
         Thread.Sleep(60);
-        long music = sink.CountNonZero(musicFrom, sink.Length);
+        var music = sink.CountNonZero(musicFrom, sink.Length);
 
-        long effectFrom = sink.Length;
+        var effectFrom = sink.Length;
         f.Sound.PlaySoundEffect("Hit");
         Thread.Sleep(60);
-        long effect = sink.CountNonZero(effectFrom, sink.Length);
+        var effect = sink.CountNonZero(effectFrom, sink.Length);
 
         f.Sound.StopMusic();
         f.Sound.Cleanup();
         Thread.Sleep(60);
-        long silentFrom = sink.Length;
+        var silentFrom = sink.Length;
         f.Engine.StepFrames(4, 1f); // loop points pass; stopped music must not start again
         Thread.Sleep(60);
-        long silentTo = sink.Length;
-        long afterStop = sink.CountNonZero(silentFrom, silentTo);
+        var silentTo = sink.Length;
+        var afterStop = sink.CountNonZero(silentFrom, silentTo);
 
         output.WriteLine($"non-zero bytes: music {music}, effect {effect}, after stop {afterStop} of {silentTo - silentFrom}; sink {sink.OutputFile}");
         Assert.True(music > Audible, $"the music was silent ({music} non-zero bytes)");

@@ -7,7 +7,7 @@ internal static class SineWave
 {
     public static byte[] Wav(double frequency, double seconds, int rate = 22050, double amplitude = 0.8)
     {
-        int frames = (int)(seconds * rate);
+        var frames = (int)(seconds * rate);
         var ms = new MemoryStream();
         var w = new BinaryWriter(ms);
         w.Write(Encoding.ASCII.GetBytes("RIFF"));
@@ -22,8 +22,11 @@ internal static class SineWave
         w.Write((short)16);
         w.Write(Encoding.ASCII.GetBytes("data"));
         w.Write(frames * 2);
-        for (int i = 0; i < frames; i++)
+        for (var i = 0; i < frames; i++)
+        {
             w.Write((short)(Math.Sin(2 * Math.PI * frequency * i / rate) * amplitude * short.MaxValue));
+        }
+
         return ms.ToArray();
     }
 }

@@ -32,7 +32,7 @@ public sealed class SoundCleanupTests : IDisposable
     {
         _f.Clips.Clip("Sfx/Horn.ogg", 30f);
         _f.Sound.PlaySoundEffect("Horn", 1, 1, false, SoundType.MAIN_MUSIC);
-        SoundPlayer horn = Assert.Single(SoundManager.SoundEffectPlayers);
+        var horn = Assert.Single(SoundManager.SoundEffectPlayers);
         _f.Engine.Step();
         _f.Sound.Cleanup();
         Assert.Empty(_f.Clips.Released);
@@ -50,7 +50,7 @@ public sealed class SoundCleanupTests : IDisposable
     {
         _f.Clips.Clip("Sfx/Horn.ogg", 30f);
         _f.Sound.PlaySoundEffect("Horn");
-        SoundPlayer horn = Assert.Single(SoundManager.SoundEffectPlayers);
+        var horn = Assert.Single(SoundManager.SoundEffectPlayers);
         _f.Engine.Step();
 
         Stop(horn, how);

@@ -20,7 +20,9 @@ internal sealed class SoundFixture : IDisposable
             Managers = new SceneObject("Managers");
             Sound = Managers.AddComponent<SoundManager>();
             if (init)
+            {
                 Sound.Init();
+            }
         }
         catch
         {
@@ -46,7 +48,10 @@ internal sealed class SoundFixture : IDisposable
     {
         var lua = Managers.GetComponent<LuaManager.LuaManager>() ?? Managers.AddComponent<LuaManager.LuaManager>();
         if (lua.luaEnv is null)
+        {
             lua.Init();
+        }
+
         Assert.True(lua.luaEnv!.DoString(source, "script"), "the Lua chunk failed: " + string.Join("\n", Log.Texts));
         return lua.luaEnv;
     }

@@ -38,10 +38,15 @@ public sealed class SoundManagerTests : IDisposable
     [Fact]
     public void TheTwentyFirstOverlappingEffectGrowsThePoolWithAnotherPlayerOne()
     {
-        for (int i = 0; i < 21; i++)
+        for (var i = 0; i < 21; i++)
+        {
             _f.Clips.Clip($"Sfx/S{i}.ogg", 5f);
-        for (int i = 0; i < 21; i++)
+        }
+
+        for (var i = 0; i < 21; i++)
+        {
             _f.Sound.PlaySoundEffect("S" + i);
+        }
 
         Assert.Equal(21, SoundFixture.InUse);
         Assert.Equal("SoundPlayer1", SoundManager.SoundEffectPlayers[^1].audioSource.SceneObject.Name);
@@ -65,9 +70,14 @@ public sealed class SoundManagerTests : IDisposable
         {
             _f.Engine.Step(0.5f);
             if (t > 10 && t < 170)
+            {
                 _f.Sound.PlaySoundEffect("Loop"); // played every frame: stays
+            }
+
             if (!_f.Sound.IsCached("Sfx/Hit.ogg"))
+            {
                 releasedAt = Time.GameTime;
+            }
         }
 
         Assert.NotNull(releasedAt);
@@ -134,7 +144,7 @@ public sealed class SoundManagerTests : IDisposable
     {
         _f.Clips.Clip("Sfx/Hum.ogg", 10f);
         _f.Sound.PlaySoundEffect("Hum", 0.5f);
-        AudioSource source = SoundManager.SoundEffectPlayers[0].audioSource;
+        var source = SoundManager.SoundEffectPlayers[0].audioSource;
         Assert.Equal(0.5f * 0.5f, source.Volume, 4);
 
         SoundManager.EffectsVolume = 0.8f;
@@ -159,7 +169,7 @@ public sealed class SoundManagerTests : IDisposable
     [Fact]
     public void ANameWithNoClipIsReportedOnceAndPlaysNothing()
     {
-        for (int i = 0; i < 5; i++)
+        for (var i = 0; i < 5; i++)
         {
             _f.Sound.PlaySoundEffect("Nope");
             _f.Sound.PlaySoundOneShot("Nope");

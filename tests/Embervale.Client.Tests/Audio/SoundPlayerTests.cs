@@ -30,11 +30,11 @@ public sealed class SoundPlayerTests : IDisposable
     [InlineData(-4f, 0.55)]
     public void TheEndIsCheckedAfterTheClipsLengthOverItsPitchPlusAMargin(float pitch, double expected)
     {
-        double start = Time.RealtimeSinceStartupAsDouble;
+        var start = Time.RealtimeSinceStartupAsDouble;
         Play(2f, pitch);
         _f.Engine.StepSeconds(3, 0.01f);
 
-        double waited = Assert.Single(_reports) - start;
+        var waited = Assert.Single(_reports) - start;
         Assert.InRange(waited, expected - 0.001, expected + 0.02);
         Assert.Equal(1, _callbacks);
     }

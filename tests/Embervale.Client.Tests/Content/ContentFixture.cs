@@ -1,8 +1,8 @@
 using System.Collections;
 using Common;
 using Embervale.Client.Core;
-using Embervale.Client.Tests.Support;
 using Embervale.Client.Tests.Network;
+using Embervale.Client.Tests.Support;
 using Embervale.ContentBuilder;
 using Embervale.Contracts.Configuration;
 using Embervale.Contracts.Content;

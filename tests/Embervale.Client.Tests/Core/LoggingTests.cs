@@ -1,5 +1,5 @@
-using Embervale.Engine;
 using Embervale.Client.Tests.Support;
+using Embervale.Engine;
 using Managers;
 
 namespace Embervale.Client.Tests.Core;

@@ -31,7 +31,7 @@ public sealed class GameLifecycleTests : StartupFixture
         LoadStartScene();
         StepUntilGame();
         var firstState = LuaManager.LuaManager.Instance.luaEnv!;
-        int referencesAtFirstGame = LuaReferenceCount;
+        var referencesAtFirstGame = LuaReferenceCount;
         var managers = GameStarter.ManagersInstance;
 
         Game.RestartGame(false);

@@ -111,7 +111,7 @@ public sealed class SceneObjectHelperTests : IDisposable
         var button = obj.AddComponent<Button>();
         var target = obj.AddComponent<ClickCounter>();
         button.onClick.AddPersistentListener(target, nameof(ClickCounter.Count));
-        int runtime = 0;
+        var runtime = 0;
         button.AddOnClickListener(() => runtime++);
 
         button.RemoveAllListener();
@@ -151,7 +151,9 @@ public sealed class SceneObjectHelperTests : IDisposable
     {
         Assert.Equal(megabytes, GameUtils.ConvertBytesToMegabytes(bytes));
         if (megabytes % 1 == 0)
+        {
             Assert.Equal(bytes, GameUtils.ConvertMegabytesToBytes((long)megabytes));
+        }
     }
 
     [Theory]
@@ -175,7 +177,7 @@ public sealed class SceneObjectHelperTests : IDisposable
     public void TheEndOfFrameCallbackRunsOnceAfterTheFrame()
     {
         var helper = new SceneObject("Helper").AddComponent<CoroutineHelper>();
-        int calls = 0;
+        var calls = 0;
         helper.WaitForEndOfFrame(() => calls++);
         Assert.Equal(0, calls);
 

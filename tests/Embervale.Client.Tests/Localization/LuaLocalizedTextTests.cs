@@ -37,7 +37,7 @@ public sealed class LuaLocalizedTextTests : IDisposable
         lua.Init();
         Assert.True(lua.luaEnv!.DoString("Label = {} function Label.new(self) return {} end", "Label"));
 
-        SceneObject label = Template.FromJson($$"""
+        var label = Template.FromJson($$"""
             {
               "id": 1, "name": "Label",
               "components": [ { "type": "LuaManager.LuaBehaviour", "fields": { "moduleName": "Label", "luaLocalizedText": [ { "name": "title", "value": { "ref": {{reference}} } } ] } } ],
@@ -47,7 +47,7 @@ public sealed class LuaLocalizedTextTests : IDisposable
             }
             """, "Label.json").Instantiate();
 
-        LuaTable self = label.GetComponent<LuaBehaviour>()!.LuaSelfTable!;
+        var self = label.GetComponent<LuaBehaviour>()!.LuaSelfTable!;
         var title = Assert.IsType<LocalizedText>(self.Get("title"), exactMatch: true);
         Assert.Same(label.Transform.Find("Title")!.SceneObject, title.SceneObject);
     }

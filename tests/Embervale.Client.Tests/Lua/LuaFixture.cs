@@ -18,20 +18,28 @@ public sealed class LuaFixture : IDisposable
     /// <summary>Runs a chunk; a Lua error fails the test with its message.</summary>
     public void Exec(string code)
     {
-        if (!LuaInterop.DoString(State, code, "=test", out string? error))
+        if (!LuaInterop.DoString(State, code, "=test", out var error))
+        {
             throw new InvalidOperationException("Lua error: " + error);
+        }
     }
 
     /// <summary>Runs a chunk and returns its results as .NET values (byte strings as UTF-8 text).</summary>
     public object?[] Eval(string code)
     {
-        int top = State.GetTop();
+        var top = State.GetTop();
         Assert.Equal(LuaStatus.OK, State.LoadString(code, "=test"));
-        if (!LuaInterop.ProtectedCall(State, 0, -1, out string? error))
+        if (!LuaInterop.ProtectedCall(State, 0, -1, out var error))
+        {
             throw new InvalidOperationException("Lua error: " + error);
+        }
+
         var results = new object?[State.GetTop() - top];
-        for (int i = 0; i < results.Length; i++)
+        for (var i = 0; i < results.Length; i++)
+        {
             results[i] = Value(top + 1 + i);
+        }
+
         State.SetTop(top);
         return results;
     }
@@ -41,7 +49,7 @@ public sealed class LuaFixture : IDisposable
     /// <summary>Runs a chunk that must fail and returns the error message.</summary>
     public string Error(string code)
     {
-        bool ok = LuaInterop.DoString(State, code, "=test", out string? error);
+        var ok = LuaInterop.DoString(State, code, "=test", out var error);
         Assert.False(ok, "the chunk was expected to fail");
         return error!;
     }
@@ -56,7 +64,7 @@ public sealed class LuaFixture : IDisposable
     {
         State.GetGlobal(global);
         Assert.Equal(LuaType.String, State.Type(-1));
-        byte[] bytes = LuaStrings.Span(State, -1).ToArray();
+        var bytes = LuaStrings.Span(State, -1).ToArray();
         State.Pop(1);
         return bytes;
     }

@@ -6,17 +6,21 @@ public sealed class LuaApiDocumentTests
 {
     // Regenerate with: EMBERVALE_WRITE_LUA_API=1 dotnet test tests/Embervale.Client.Tests --filter LuaApiDocument
     [Fact]
-    public void The_api_document_lists_every_export()
+    public void TheApiDocumentListsEveryExport()
     {
-        string path = Path.Combine(RepositoryRoot(), "docs", "lua-api.md");
-        string document = File.ReadAllText(path).Replace("\r\n", "\n", StringComparison.Ordinal);
-        int marker = document.IndexOf(LuaApiDocument.BeginMarker, StringComparison.Ordinal);
+        var path = Path.Combine(RepositoryRoot(), "docs", "lua-api.md");
+        var document = File.ReadAllText(path).Replace("\r\n", "\n", StringComparison.Ordinal);
+        var marker = document.IndexOf(LuaApiDocument.BeginMarker, StringComparison.Ordinal);
         Assert.True(marker >= 0, "docs/lua-api.md lost its generated-section marker");
-        string expected = document[..marker] + LuaApiDocument.Render(LuaExportRegistry.Default);
+        var expected = document[..marker] + LuaApiDocument.Render(LuaExportRegistry.Default);
         if (Environment.GetEnvironmentVariable("EMBERVALE_WRITE_LUA_API") == "1")
+        {
             File.WriteAllText(path, expected);
+        }
         else
+        {
             Assert.True(expected == document, "docs/lua-api.md is out of date; regenerate it (see this test)");
+        }
     }
 
     private static string RepositoryRoot()
@@ -24,7 +28,9 @@ public sealed class LuaApiDocumentTests
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             if (File.Exists(Path.Combine(dir.FullName, "Embervale.slnx")))
+            {
                 return dir.FullName;
+            }
         }
         throw new InvalidOperationException("The repository root was not found.");
     }

@@ -33,13 +33,13 @@ public sealed class LuaBehaviourTests
     }
 
     [Fact]
-    public void Life_cycle_steps_reach_the_registered_callbacks_in_order()
+    public void LifeCycleStepsReachTheRegisteredCallbacksInOrder()
     {
         using var lua = new LuaFixture();
         lua.Run(Probe);
         var obj = new SceneObject("Window");
         obj.SetActive(false);
-        LuaBehaviour behaviour = Add(obj, "Probe");
+        var behaviour = Add(obj, "Probe");
         obj.SetActive(true);
         lua.Engine.Step();
         obj.SetActive(false);
@@ -51,13 +51,13 @@ public sealed class LuaBehaviourTests
     }
 
     [Fact]
-    public void Field_values_enter_the_table_in_list_order_with_their_Lua_forms()
+    public void FieldValuesEnterTheTableInListOrderWithTheirLuaForms()
     {
         using var lua = new LuaFixture();
         lua.Run("Plain = { new = function(m) return {} end }");
         var obj = new SceneObject("Fields");
         obj.SetActive(false);
-        LuaBehaviour b = Add(obj, "Plain");
+        var b = Add(obj, "Plain");
         var texture = new Embervale.Engine.Graphics.Texture2D(2, 2);
         var sprites = new[] { new Embervale.Engine.Graphics.Sprite(texture, name: "s0"), new Embervale.Engine.Graphics.Sprite(texture, name: "s1") };
         b.luaNumbers = [new LuaNumber { name = "same", value = 1 }, new LuaNumber { name = "three", value = 3 }, new LuaNumber { name = "", value = 9 }];
@@ -67,7 +67,7 @@ public sealed class LuaBehaviourTests
         b.luaGameObjects = [new LuaGameObject { name = "missing", value = null! }];
         b.luaBooleans = [new LuaBoolean { name = "flag", value = true }];
         b.CreateSelfTable();
-        LuaTable t = b.LuaSelfTable!;
+        var t = b.LuaSelfTable!;
         lua.Env.Bridge.PushAny(lua.Env.State.Handle, t);
         lua.Env.State.SetGlobal("T");
         Assert.Equal("text wins", lua.Eval("T.same"));
@@ -82,7 +82,7 @@ public sealed class LuaBehaviourTests
     }
 
     [Fact]
-    public void Adapter_arrays_hold_bound_child_tables_with_empty_slots_and_children_bind_before_the_parents_Init()
+    public void AdapterArraysHoldBoundChildTablesWithEmptySlotsAndChildrenBindBeforeTheParentsInit()
     {
         using var lua = new LuaFixture();
         lua.Run("""
@@ -92,7 +92,7 @@ public sealed class LuaBehaviourTests
             """);
         var root = new SceneObject("Root");
         root.SetActive(false);
-        LuaBehaviour parent = Add(root, "Parent");
+        var parent = Add(root, "Parent");
         LuaBehaviour MakeChild(string name)
         {
             var child = new SceneObject(name);
@@ -108,15 +108,15 @@ public sealed class LuaBehaviourTests
     }
 
     [Fact]
-    public void A_table_bound_before_creation_is_swept_when_the_object_dies_uncreated()
+    public void ATableBoundBeforeCreationIsSweptWhenTheObjectDiesUncreated()
     {
         using var lua = new LuaFixture();
         lua.Run(Probe);
         var obj = new SceneObject("Inactive");
         obj.SetActive(false);
-        LuaBehaviour b = Add(obj, "Probe");
+        var b = Add(obj, "Probe");
         b.CreateSelfTable();
-        LuaTable table = b.LuaSelfTable!;
+        var table = b.LuaSelfTable!;
         Assert.True(lua.Manager.pendingGCLuaTables.ContainsKey(b));
         EngineObject.DestroyImmediate(obj);
         lua.Manager.GCLuaTable(false);
@@ -126,13 +126,13 @@ public sealed class LuaBehaviourTests
     }
 
     [Fact]
-    public void A_table_bound_before_creation_leaves_the_pending_list_when_created()
+    public void ATableBoundBeforeCreationLeavesThePendingListWhenCreated()
     {
         using var lua = new LuaFixture();
         lua.Run(Probe);
         var obj = new SceneObject("Later");
         obj.SetActive(false);
-        LuaBehaviour b = Add(obj, "Probe");
+        var b = Add(obj, "Probe");
         b.CreateSelfTable();
         obj.SetActive(true);
         Assert.Empty(lua.Manager.pendingGCLuaTables);
@@ -140,16 +140,16 @@ public sealed class LuaBehaviourTests
     }
 
     [Fact]
-    public void Reload_does_nothing_on_a_bound_behaviour_and_rebinds_after_FreeLua()
+    public void ReloadDoesNothingOnABoundBehaviourAndRebindsAfterFreeLua()
     {
         using var lua = new LuaFixture();
         lua.Run(Probe);
         var obj = new SceneObject("Pooled");
         obj.SetActive(false);
-        LuaBehaviour b = Add(obj, "Probe");
+        var b = Add(obj, "Probe");
         obj.SetActive(true);
         lua.Engine.Step();
-        LuaTable before = b.LuaSelfTable!;
+        var before = b.LuaSelfTable!;
         b.Reload();
         Assert.Same(before, b.LuaSelfTable);
         b.FreeLua();
@@ -160,7 +160,7 @@ public sealed class LuaBehaviourTests
     }
 
     [Fact]
-    public void Quitting_suppresses_OnDisable_and_OnDestroy()
+    public void QuittingSuppressesOnDisableAndOnDestroy()
     {
         using var lua = new LuaFixture();
         lua.Run(Probe);
@@ -175,7 +175,7 @@ public sealed class LuaBehaviourTests
     }
 
     [Fact]
-    public void Calls_only_reach_callbacks_of_the_matching_argument_count()
+    public void CallsOnlyReachCallbacksOfTheMatchingArgumentCount()
     {
         using var lua = new LuaFixture();
         lua.Run("""
@@ -188,7 +188,7 @@ public sealed class LuaBehaviourTests
             """);
         var obj = new SceneObject("Args");
         obj.SetActive(false);
-        LuaBehaviour b = Add(obj, "Counter");
+        var b = Add(obj, "Counter");
         obj.SetActive(true);
         lua.Engine.StepFrames(3);
         b.CallMonoBindLuaFunction("Hit");
@@ -201,7 +201,7 @@ public sealed class LuaBehaviourTests
     }
 
     [Fact]
-    public void ProxyCallLua_binds_self_and_SendLuaMessage_reaches_Invoke()
+    public void ProxyCallLuaBindsSelfAndSendLuaMessageReachesInvoke()
     {
         using var lua = new LuaFixture();
         lua.Run("""
@@ -211,7 +211,7 @@ public sealed class LuaBehaviourTests
             """);
         var obj = new SceneObject("Talker");
         obj.SetActive(false);
-        LuaBehaviour b = Add(obj, "Talker");
+        var b = Add(obj, "Talker");
         obj.SetActive(true);
         b.ProxyCallLua("Say('hello')");
         b.SendLuaMessage("ping");
@@ -223,14 +223,14 @@ public sealed class LuaBehaviourTests
     }
 
     [Fact]
-    public void An_empty_module_name_or_a_module_without_new_leaves_the_behaviour_unbound()
+    public void AnEmptyModuleNameOrAModuleWithoutNewLeavesTheBehaviourUnbound()
     {
         using var lua = new LuaFixture();
         lua.Run("NoNew = {}");
         var obj = new SceneObject("Unbound");
         obj.SetActive(false);
-        LuaBehaviour empty = Add(obj, "");
-        LuaBehaviour noNew = Add(obj, "NoNew");
+        var empty = Add(obj, "");
+        var noNew = Add(obj, "NoNew");
         obj.SetActive(true);
         Assert.False(empty.LuaSelfTableInitialized);
         Assert.False(noNew.LuaSelfTableInitialized);
@@ -239,7 +239,7 @@ public sealed class LuaBehaviourTests
     }
 
     [Fact]
-    public void Named_fields_are_set_from_template_json()
+    public void NamedFieldsAreSetFromTemplateJson()
     {
         using var lua = new LuaFixture();
         Embervale.Engine.Templates.ComponentRegistry.Register(typeof(LuaBehaviour));
@@ -249,7 +249,7 @@ public sealed class LuaBehaviourTests
               "fields": { "moduleName": "Plain", "luaNumbers": [ { "name": "speed", "value": 3 } ],
                           "luaGameObjects": [ { "name": "self", "value": { "ref": 1 } } ] } } ] }
             """, "test");
-        SceneObject obj = template.Instantiate();
+        var obj = template.Instantiate();
         var b = obj.GetComponent<LuaBehaviour>()!;
         b.CreateSelfTable();
         Assert.Equal(3.0, b.LuaSelfTable!.Get("speed"));

@@ -8,7 +8,7 @@ namespace Embervale.Client.Tests.LuaBridge;
 public sealed class LuaBindingDetailTests
 {
     [Fact]
-    public void Read_only_properties_refuse_writes_with_a_clear_error()
+    public void ReadOnlyPropertiesRefuseWritesWithAClearError()
     {
         using var lua = new LuaFixture();
         Assert.Contains("property 'Instance' of LogUtil is read-only", lua.Fails("LogUtil.Instance = nil"));
@@ -17,7 +17,7 @@ public sealed class LuaBindingDetailTests
     }
 
     [Fact]
-    public void The_same_host_object_is_always_the_same_userdata_and_destroyed_objects_are_null()
+    public void TheSameHostObjectIsAlwaysTheSameUserdataAndDestroyedObjectsAreNull()
     {
         using var lua = new LuaFixture();
         var obj = new SceneObject("Same");
@@ -33,10 +33,10 @@ public sealed class LuaBindingDetailTests
     }
 
     [Fact]
-    public void Overloads_are_chosen_by_argument_count_and_kind_and_defaults_fill_missing_arguments()
+    public void OverloadsAreChosenByArgumentCountAndKindAndDefaultsFillMissingArguments()
     {
         using var lua = new LuaFixture();
-        List<string> logged = lua.Logged;
+        var logged = lua.Logged;
         lua.Run("""
             local o = Engine.SceneObject('Parent')
             local c = Engine.SceneObject('Child')
@@ -58,7 +58,7 @@ public sealed class LuaBindingDetailTests
     }
 
     [Fact]
-    public void Out_parameters_come_back_as_extra_results_and_enums_are_integers()
+    public void OutParametersComeBackAsExtraResultsAndEnumsAreIntegers()
     {
         using var lua = new LuaFixture();
         Assert.Equal(true, lua.Eval("(function() local m = Engine.Map(); m.k = 'v'; local ok, value = m:Remove('k'); return ok and value == 'v' and m.k == nil end)()"));
@@ -71,7 +71,7 @@ public sealed class LuaBindingDetailTests
     }
 
     [Fact]
-    public void Host_arrays_are_zero_based_with_a_length_and_scripts_build_maps_and_integer_lists()
+    public void HostArraysAreZeroBasedWithALengthAndScriptsBuildMapsAndIntegerLists()
     {
         using var lua = new LuaFixture();
         lua.Run("""
@@ -89,7 +89,7 @@ public sealed class LuaBindingDetailTests
     }
 
     [Fact]
-    public void A_Lua_coroutine_becomes_a_host_sequence_that_waits_frames_seconds_and_sequences()
+    public void ALuaCoroutineBecomesAHostSequenceThatWaitsFramesSecondsAndSequences()
     {
         using var lua = new LuaFixture();
         lua.Run("""
@@ -106,7 +106,7 @@ public sealed class LuaBindingDetailTests
             end)
             """);
         var routine = (LuaSequence)lua.Env.GetGlobal("SEQ")!;
-        Sequence run = lua.Engine.StartSequence(routine);
+        var run = lua.Engine.StartSequence(routine);
         lua.Engine.StepFrames(3, 0.1f);
         Assert.Equal("start,frame", lua.Eval("table.concat(STEPS, ',')"));
         lua.Engine.StepUntil(() => run.IsDone, 200, 0.1f);
@@ -115,12 +115,12 @@ public sealed class LuaBindingDetailTests
     }
 
     [Fact]
-    public void Other_managers_read_configuration_tables_through_the_state()
+    public void OtherManagersReadConfigurationTablesThroughTheState()
     {
         using var lua = new LuaFixture();
         lua.Run("POOL_TIMEOUT_CONFIG = { Enemy = 30, Arrow = 2.5 }; DEFAULT_POOL_TIMEOUT = 60");
-        using LuaTable config = lua.Env.GetGlobalTable("POOL_TIMEOUT_CONFIG")!;
-        Dictionary<object, object?> pairs = config.Pairs().ToDictionary(p => p.Key, p => p.Value);
+        using var config = lua.Env.GetGlobalTable("POOL_TIMEOUT_CONFIG")!;
+        var pairs = config.Pairs().ToDictionary(p => p.Key, p => p.Value);
         Assert.Equal(30L, pairs["Enemy"]);
         Assert.Equal(2.5, pairs["Arrow"]);
         Assert.Equal(60L, lua.Env.GetGlobal("DEFAULT_POOL_TIMEOUT"));
@@ -128,14 +128,14 @@ public sealed class LuaBindingDetailTests
     }
 
     [Fact]
-    public void Callbacks_made_from_one_function_compare_equal()
+    public void CallbacksMadeFromOneFunctionCompareEqual()
     {
         using var lua = new LuaFixture();
         lua.Run("F = function() end");
-        IntPtr l = lua.Env.State.Handle;
+        var l = lua.Env.State.Handle;
         lua.Env.State.GetGlobal("F");
-        Delegate a = LuaValuesProbe.Delegate(l, typeof(Action<object?[]>));
-        Delegate b = LuaValuesProbe.Delegate(l, typeof(Action<object?[]>));
+        var a = LuaValuesProbe.Delegate(l, typeof(Action<object?[]>));
+        var b = LuaValuesProbe.Delegate(l, typeof(Action<object?[]>));
         lua.Env.State.Pop(1);
         Assert.Equal(a, b);
         Assert.NotSame(a, b);

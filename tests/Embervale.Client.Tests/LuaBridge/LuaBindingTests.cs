@@ -7,7 +7,7 @@ namespace Embervale.Client.Tests.LuaBridge;
 public sealed class LuaBindingTests
 {
     [Fact]
-    public void Singletons_and_static_members_are_reached_by_full_name()
+    public void SingletonsAndStaticMembersAreReachedByFullName()
     {
         using var lua = new LuaFixture();
         Assert.Equal(true, lua.Eval("LogUtil.Instance ~= nil"));
@@ -17,7 +17,7 @@ public sealed class LuaBindingTests
     }
 
     [Fact]
-    public void Instance_properties_and_value_types_cross_both_ways()
+    public void InstancePropertiesAndValueTypesCrossBothWays()
     {
         using var lua = new LuaFixture();
         var obj = new SceneObject("Probe");

@@ -7,7 +7,7 @@ namespace Embervale.Client.Tests.LuaBridge;
 public sealed class LuaCallbackTests
 {
     [Fact]
-    public void Passing_the_same_Lua_function_again_removes_the_subscription()
+    public void PassingTheSameLuaFunctionAgainRemovesTheSubscription()
     {
         using var lua = new LuaFixture();
         // An event number no subsystem uses, so the listeners of other subsystems are left alone.
@@ -28,7 +28,7 @@ public sealed class LuaCallbackTests
     }
 
     [Fact]
-    public void Frame_subscribers_are_removed_by_the_same_function_and_get_the_scaled_delta()
+    public void FrameSubscribersAreRemovedByTheSameFunctionAndGetTheScaledDelta()
     {
         using var lua = new LuaFixture();
         lua.Run("""
@@ -46,10 +46,10 @@ public sealed class LuaCallbackTests
     }
 
     [Fact]
-    public void A_Lua_error_in_a_callback_is_logged_with_its_traceback_and_the_next_frame_runs()
+    public void ALuaErrorInACallbackIsLoggedWithItsTracebackAndTheNextFrameRuns()
     {
         using var lua = new LuaFixture();
-        List<string> logged = lua.Logged;
+        var logged = lua.Logged;
         lua.Run("""
             FRAMES = 0
             Boom = { new = function(m) return setmetatable({}, { __index = m }) end }
@@ -69,10 +69,10 @@ public sealed class LuaCallbackTests
     }
 
     [Fact]
-    public void Manager_functions_are_refused_before_the_game_is_loaded_and_called_with_a_host_array_after()
+    public void ManagerFunctionsAreRefusedBeforeTheGameIsLoadedAndCalledWithAHostArrayAfter()
     {
         using var lua = new LuaFixture();
-        List<string> logged = lua.Logged;
+        var logged = lua.Logged;
         lua.Run("""
             app = { gameManager = {} }
             function app.gameManager:StartPlayerLogin(params) self.login = params[0]; return 'ok', params.Length end
@@ -91,7 +91,7 @@ public sealed class LuaCallbackTests
         Assert.Contains(logged, m => m.Contains("InvokeManagerFunction Manager Not Found => nobody"));
         Assert.Null(LuaHelper.Instance.InvokeManagerFunction("gameManager", "Missing"));
         Assert.Contains(logged, m => m.Contains("InvokeManagerFunction Function Not Found => Missing"));
-        Dictionary<string, object?> bi = LuaHelper.Instance.GetBICommonData()!;
+        var bi = LuaHelper.Instance.GetBICommonData()!;
         Assert.Equal(false, bi["admin"]);
         Assert.Equal(42L, bi["user_id"]);
         Assert.True(Embervale.Client.Core.GameContext.Current.ScriptManagers.Invoke("gameManager", "StartPlayerLogin", "again"));
@@ -99,7 +99,7 @@ public sealed class LuaCallbackTests
     }
 
     [Fact]
-    public void A_plain_Lua_table_is_not_common_analytics_data()
+    public void APlainLuaTableIsNotCommonAnalyticsData()
     {
         using var lua = new LuaFixture();
         lua.Services.IsGameLoaded = true;

@@ -33,7 +33,7 @@ public sealed class LuaExportRegistryTests
 
     [Theory]
     [MemberData(nameof(Duplicates))]
-    public void A_class_or_enum_listed_by_a_second_list_is_refused_naming_that_list(ILuaExportList first, ILuaExportList second, string message)
+    public void AClassOrEnumListedByASecondListIsRefusedNamingThatList(ILuaExportList first, ILuaExportList second, string message)
     {
         var registry = new LuaExportRegistry();
         registry.Register(first);
@@ -46,9 +46,9 @@ public sealed class LuaExportRegistryTests
     }
 
     [Fact]
-    public void The_client_lists_every_class_and_enum_once()
+    public void TheClientListsEveryClassAndEnumOnce()
     {
-        LuaExportRegistry exports = LuaExportRegistry.Discover(typeof(LuaEnv).Assembly);
+        var exports = LuaExportRegistry.Discover(typeof(LuaEnv).Assembly);
 
         Assert.Single(exports.Enums, e => e.Type == typeof(LoginType));
         Assert.Equal(exports.Enums.Count, exports.Enums.Select(e => e.Type).Distinct().Count());
@@ -56,7 +56,7 @@ public sealed class LuaExportRegistryTests
     }
 
     [Fact]
-    public void The_shared_default_registry_cannot_be_changed()
+    public void TheSharedDefaultRegistryCannotBeChanged()
     {
         var failure = Assert.Throws<InvalidOperationException>(() => LuaExportRegistry.Default.Global("Probe.Value", () => 1));
 

@@ -6,13 +6,13 @@ namespace Embervale.Client.Tests.LuaBridge;
 public sealed class LuaExtensionExportTests
 {
     [Fact]
-    public void Extension_helpers_are_operations_of_the_objects_they_extend_and_unlisted_names_fail_early()
+    public void ExtensionHelpersAreOperationsOfTheObjectsTheyExtendAndUnlistedNamesFailEarly()
     {
-        using HeadlessHost host = HeadlessHost.Start();
+        using var host = HeadlessHost.Start();
         // A registry of its own: the engine's export list already owns the scene object's class.
         var exports = new LuaExportRegistry();
         exports.Class<SceneObject>("Engine.SceneObject").Extensions(typeof(EngineObjectExtensions), "Alive=IsAlive");
-        using LuaEnv env = LuaEnv.Create(_ => null, exports);
+        using var env = LuaEnv.Create(_ => null, exports);
         var obj = new SceneObject("Extended");
         env.Bridge.PushAny(env.State.Handle, obj);
         env.State.SetGlobal("O");

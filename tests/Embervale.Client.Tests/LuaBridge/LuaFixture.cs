@@ -16,7 +16,7 @@ internal sealed class LuaFixture : IDisposable
         Engine = HeadlessHost.Start();
         try
         {
-            GameContext context = GameContext.Of(Engine.Runtime);
+            var context = GameContext.Of(Engine.Runtime);
             context.LuaChunkSource = Chunks;
             context.LuaContentErrors = Reporter;
             context.LuaHostServices = Services;
@@ -25,7 +25,9 @@ internal sealed class LuaFixture : IDisposable
             Manager.Errors.Reported += Errors.Add;
             EngineLog.MessageReceived += Log;
             if (init)
+            {
                 Manager.Init();
+            }
         }
         catch
         {
@@ -72,13 +74,13 @@ internal sealed class LuaFixture : IDisposable
     public void Preload(string? variant = null, int maxFrames = 1000)
     {
         Chunks.AddEmpty(Host.CodeBundleAddress).AddEmpty("DistrictData/default");
-        Sequence run = Engine.StartSequence(Manager.Preload(variant));
+        var run = Engine.StartSequence(Manager.Preload(variant));
         Engine.StepUntil(() => run.IsDone, maxFrames);
     }
 
     public void Run(string source)
     {
-        int before = Errors.Count;
+        var before = Errors.Count;
         Assert.True(Env.DoString(source), string.Join("\n", Errors.Skip(before)));
     }
 
@@ -108,7 +110,7 @@ internal sealed class LuaFixture : IDisposable
         {
             if (Manager?.luaEnv is not null)
             {
-                Sequence cleanup = Engine.StartSequence(Manager.Cleanup());
+                var cleanup = Engine.StartSequence(Manager.Cleanup());
                 Engine.StepUntil(() => cleanup.IsDone, 100);
             }
         }

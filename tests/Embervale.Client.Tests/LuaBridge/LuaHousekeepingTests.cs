@@ -9,25 +9,27 @@ public sealed class LuaHousekeepingTests
     private static void StepTo(LuaFixture lua, double target)
     {
         while (Time.GameTimeAsDouble < target - 1e-6)
+        {
             lua.Engine.Step((float)Math.Min(0.1, target - Time.GameTimeAsDouble));
+        }
     }
 
     [Theory]
     [InlineData(10.4, false)]
     [InlineData(10.6, true)]
-    public void A_tick_runs_only_when_more_than_a_second_of_game_time_passed(double frameTime, bool ticks)
+    public void ATickRunsOnlyWhenMoreThanASecondOfGameTimePassed(double frameTime, bool ticks)
     {
         using var lua = new LuaFixture();
         StepTo(lua, 9.5);
         lua.Manager.lastGCTime = 9.5f;
-        int before = lua.Manager.tickGCLuaTable;
+        var before = lua.Manager.tickGCLuaTable;
         StepTo(lua, frameTime);
         Assert.Equal(ticks ? (float)Time.GameTime : 9.5f, lua.Manager.lastGCTime);
         Assert.Equal(ticks ? before + 1 : before, lua.Manager.tickGCLuaTable);
     }
 
     [Fact]
-    public void The_fifth_tick_sweeps_pending_tables()
+    public void TheFifthTickSweepsPendingTables()
     {
         using var lua = new LuaFixture();
         lua.Run("Plain = { new = function(m) return {} end }");
@@ -39,7 +41,7 @@ public sealed class LuaHousekeepingTests
         EngineObject.DestroyImmediate(obj);
         lua.Manager.lastGCTime = 0;
         lua.Manager.tickGCLuaTable = 0;
-        for (int tick = 1; tick <= 4; tick++)
+        for (var tick = 1; tick <= 4; tick++)
         {
             lua.Engine.Step(1.05f);
             Assert.Equal(tick, lua.Manager.tickGCLuaTable);
@@ -51,10 +53,10 @@ public sealed class LuaHousekeepingTests
     }
 
     [Fact]
-    public void Housekeeping_pauses_while_time_scale_is_zero()
+    public void HousekeepingPausesWhileTimeScaleIsZero()
     {
         using var lua = new LuaFixture();
-        float last = lua.Manager.lastGCTime;
+        var last = lua.Manager.lastGCTime;
         Time.TimeScale = 0;
         try
         {
@@ -69,7 +71,7 @@ public sealed class LuaHousekeepingTests
     }
 
     [Fact]
-    public void The_tick_releases_references_whose_host_wrappers_were_dropped()
+    public void TheTickReleasesReferencesWhoseHostWrappersWereDropped()
     {
         using var lua = new LuaFixture();
         lua.Run("KEEP = {}");
@@ -85,15 +87,17 @@ public sealed class LuaHousekeepingTests
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void MakeGarbage(LuaEnv env)
     {
-        for (int i = 0; i < 10; i++)
+        for (var i = 0; i < 10; i++)
+        {
             _ = env.GetGlobalTable("KEEP");
+        }
     }
 
     [Fact]
-    public void After_clean_up_per_frame_work_does_nothing()
+    public void AfterCleanUpPerFrameWorkDoesNothing()
     {
         using var lua = new LuaFixture();
-        Sequence cleanup = lua.Engine.StartSequence(lua.Manager.Cleanup());
+        var cleanup = lua.Engine.StartSequence(lua.Manager.Cleanup());
         lua.Engine.StepUntil(() => cleanup.IsDone);
         lua.Manager.lastGCTime = -5;
         lua.Engine.StepFrames(5);

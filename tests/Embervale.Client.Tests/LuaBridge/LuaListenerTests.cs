@@ -31,7 +31,7 @@ public sealed class LuaListenerTests
     }
 
     [Fact]
-    public void Behaviours_of_one_object_share_one_listener_per_kind_and_are_called_in_registration_order()
+    public void BehavioursOfOneObjectShareOneListenerPerKindAndAreCalledInRegistrationOrder()
     {
         using var lua = new LuaFixture();
         lua.Run(Module);
@@ -49,7 +49,7 @@ public sealed class LuaListenerTests
     }
 
     [Fact]
-    public void The_UI_event_system_reaches_scripts_through_the_pointer_listener_with_the_event_record()
+    public void TheUIEventSystemReachesScriptsThroughThePointerListenerWithTheEventRecord()
     {
         using var lua = new LuaFixture();
         lua.Run(Module);
@@ -68,16 +68,16 @@ public sealed class LuaListenerTests
     }
 
     [Fact]
-    public void Update_waits_for_the_behaviours_own_first_frame()
+    public void UpdateWaitsForTheBehavioursOwnFirstFrame()
     {
         using var lua = new LuaFixture();
         lua.Run(Module);
         var obj = new SceneObject("Late");
         obj.SetActive(false);
-        LuaBehaviour first = Add(obj, "a");
+        var first = Add(obj, "a");
         obj.SetActive(true);
         lua.Engine.Step();
-        LuaBehaviour second = obj.AddComponent<LuaBehaviour>();
+        var second = obj.AddComponent<LuaBehaviour>();
         second.moduleName = "Listener";
         second.luaStrings = [new LuaString { name = "tag", value = "b" }];
         second.CreateSelfTable();
@@ -88,13 +88,13 @@ public sealed class LuaListenerTests
     }
 
     [Fact]
-    public void A_disabled_behaviour_gets_nothing_while_the_others_still_do()
+    public void ADisabledBehaviourGetsNothingWhileTheOthersStillDo()
     {
         using var lua = new LuaFixture();
         lua.Run(Module);
         var obj = new SceneObject("Disabled");
         obj.SetActive(false);
-        LuaBehaviour a = Add(obj, "a");
+        var a = Add(obj, "a");
         Add(obj, "b");
         obj.SetActive(true);
         lua.Engine.Step();
@@ -105,7 +105,7 @@ public sealed class LuaListenerTests
     }
 
     [Fact]
-    public void Life_cycle_names_and_unknown_names_attach_no_listener()
+    public void LifeCycleNamesAndUnknownNamesAttachNoListener()
     {
         using var lua = new LuaFixture();
         lua.Run("Quiet = { new = function(m) return {} end }");

@@ -27,7 +27,7 @@ public sealed class LuaPreloadTests
     }
 
     [Fact]
-    public void Main_runs_first_then_the_rest_in_added_order_and_the_schema_is_never_run()
+    public void MainRunsFirstThenTheRestInAddedOrderAndTheSchemaIsNeverRun()
     {
         using var lua = WithGame();
         lua.Preload("west");
@@ -48,22 +48,25 @@ public sealed class LuaPreloadTests
     [InlineData("", 2, null)]
     [InlineData("default", 2, null)]
     [InlineData("west", 3, "DistrictData/west")]
-    public void Only_a_real_variant_loads_a_third_bundle(string? variant, int bundles, string? third)
+    public void OnlyARealVariantLoadsAThirdBundle(string? variant, int bundles, string? third)
     {
         using var lua = WithGame();
         lua.Preload(variant);
         Assert.Equal(bundles, lua.Chunks.Requested.Count);
         Assert.Equal(["LuaFilesContainer", "DistrictData/default"], lua.Chunks.Requested.Take(2));
         if (third is not null)
+        {
             Assert.Equal(third, lua.Chunks.Requested[2]);
+        }
+
         Assert.Equal(lua.Chunks.Requested, lua.Chunks.Released);
     }
 
     [Fact]
-    public void A_missing_variant_is_logged_and_the_default_data_is_used()
+    public void AMissingVariantIsLoggedAndTheDefaultDataIsUsed()
     {
         using var lua = WithGame();
-        List<string> logged = lua.Logged;
+        var logged = lua.Logged;
         lua.Preload("east");
         Assert.Contains(logged, m => m.Contains("Loading variant data bundle [east] failed"));
         Assert.Equal("default", lua.Env.GetGlobal("TABLE1"));
@@ -71,7 +74,7 @@ public sealed class LuaPreloadTests
     }
 
     [Fact]
-    public void A_chunk_name_in_both_code_and_default_data_stops_start_up()
+    public void AChunkNameInBothCodeAndDefaultDataStopsStartUp()
     {
         using var lua = WithGame();
         lua.Data("default", "Alpha", "ALPHA = 'data'");
@@ -83,12 +86,12 @@ public sealed class LuaPreloadTests
     }
 
     [Fact]
-    public void A_Lua_error_while_requiring_stops_start_up_with_module_and_traceback()
+    public void ALuaErrorWhileRequiringStopsStartUpWithModuleAndTraceback()
     {
         using var lua = WithGame();
         lua.Code("Broken", "local function deep() error('no such table') end\ndeep()");
         lua.Preload();
-        LuaManager.LuaScriptError error = Assert.Single(lua.Reporter.Errors);
+        var error = Assert.Single(lua.Reporter.Errors);
         Assert.Equal("Broken", error.Module);
         Assert.Contains("no such table", error.Message);
         Assert.Contains("stack traceback", error.Message);
@@ -97,16 +100,16 @@ public sealed class LuaPreloadTests
     }
 
     [Fact]
-    public void A_failing_code_bundle_stops_start_up()
+    public void AFailingCodeBundleStopsStartUp()
     {
         using var lua = new LuaFixture();
-        Sequence run = lua.Engine.StartSequence(lua.Manager.Preload((string?)null));
+        var run = lua.Engine.StartSequence(lua.Manager.Preload((string?)null));
         lua.Engine.StepUntil(() => run.IsDone);
         Assert.Equal("LuaFilesContainer", lua.Manager.LastContentError!.Module);
     }
 
     [Fact]
-    public void An_error_in_the_scripts_preload_sequence_is_a_content_error()
+    public void AnErrorInTheScriptsPreloadSequenceIsAContentError()
     {
         using var lua = new LuaFixture();
         lua.Code("Main", "app = { Enter = function() end, CO_Preload = function() return Engine.Sequence(function() coroutine.yield(); error('preload broke') end) end }");
@@ -116,7 +119,7 @@ public sealed class LuaPreloadTests
     }
 
     [Fact]
-    public void The_script_template_is_instantiated_kept_and_given_back_at_clean_up()
+    public void TheScriptTemplateIsInstantiatedKeptAndGivenBackAtCleanUp()
     {
         using var lua = WithGame();
         var made = new SceneObject("LuaMono");
@@ -126,7 +129,7 @@ public sealed class LuaPreloadTests
         Assert.Same(made, lua.Manager.luaMonoPrefab);
         Assert.Equal("DontDestroyOnLoad", made.Scene!.Name);
 
-        Sequence cleanup = lua.Engine.StartSequence(lua.Manager.Cleanup());
+        var cleanup = lua.Engine.StartSequence(lua.Manager.Cleanup());
         lua.Engine.StepUntil(() => cleanup.IsDone);
         Assert.Equal([made], lua.Services.ReleasedInstances);
         Assert.Null(lua.Manager.luaEnv);
@@ -134,15 +137,15 @@ public sealed class LuaPreloadTests
     }
 
     [Fact]
-    public void Clean_up_calls_exit_drops_subscribers_and_leaves_no_state()
+    public void CleanUpCallsExitDropsSubscribersAndLeavesNoState()
     {
         using var lua = WithGame();
         lua.Preload();
         lua.Run("COUNT = 0; LuaManager.LuaManager.Instance:AddUpdate(function(dt) COUNT = COUNT + 1 end)");
         lua.Engine.Step();
-        LuaManager.LuaEnv env = lua.Env;
-        Sequence cleanup = lua.Engine.StartSequence(lua.Manager.Cleanup());
-        bool exited = Equals(env.GetGlobal("EXITED"), true);
+        var env = lua.Env;
+        var cleanup = lua.Engine.StartSequence(lua.Manager.Cleanup());
+        var exited = Equals(env.GetGlobal("EXITED"), true);
         lua.Engine.StepUntil(() => cleanup.IsDone);
         Assert.True(exited);
         Assert.Null(lua.Manager.luaEnv);

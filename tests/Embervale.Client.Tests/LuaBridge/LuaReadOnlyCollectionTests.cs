@@ -18,7 +18,7 @@ public sealed class LuaReadOnlyCollectionTests
         try
         {
             lua.Run("atlases = Morvane.Atlas.AtlasManager.Instance");
-            string message = lua.Fails(source);
+            var message = lua.Fails(source);
             Assert.Contains("cannot be written or removed: the host collection is read-only to scripts", message);
             Assert.Equal(true, lua.Eval("atlases.LoadedRuntimeAtlas.Hero ~= nil and #atlases.LoadedRuntimeAtlas == 1 and atlases.LoadedRuntimeAtlas.Count == 1"));
             Assert.Equal(true, lua.Eval("rawequal(atlases.LoadedRuntimeAtlas, atlases.LoadedRuntimeAtlas)"));
@@ -31,7 +31,7 @@ public sealed class LuaReadOnlyCollectionTests
     }
 
     [Fact]
-    public void Changing_operations_of_a_read_only_host_list_fail_and_the_host_still_gets_the_list()
+    public void ChangingOperationsOfAReadOnlyHostListFailAndTheHostStillGetsTheList()
     {
         using var lua = new LuaFixture();
         var keys = new List<string> { "b", "a" };

@@ -18,15 +18,15 @@ public sealed class LuaSandboxTests
     [InlineData("LogUtil.Instance:GetType()", "'GetType' is not a member of LogUtil")]
     [InlineData("LogUtil.Instance.Level = 1", "'Level' is not a member of LogUtil")]
     [InlineData("System.Type.GetType('System.IO.File')", "System")]
-    public void Scripts_cannot_reach_anything_beyond_the_exports(string attempt, string expected)
+    public void ScriptsCannotReachAnythingBeyondTheExports(string attempt, string expected)
     {
         using var lua = new LuaFixture();
-        string message = lua.Fails(attempt);
+        var message = lua.Fails(attempt);
         Assert.Contains(expected, message);
     }
 
     [Fact]
-    public void Metatables_of_host_objects_are_hidden()
+    public void MetatablesOfHostObjectsAreHidden()
     {
         using var lua = new LuaFixture();
         Assert.Equal("host object", lua.Eval("getmetatable(LogUtil.Instance)"));
@@ -35,7 +35,7 @@ public sealed class LuaSandboxTests
     }
 
     [Fact]
-    public void Text_chunks_still_load_and_only_the_kept_libraries_remain()
+    public void TextChunksStillLoadAndOnlyTheKeptLibrariesRemain()
     {
         using var lua = new LuaFixture();
         Assert.Equal(3L, lua.Eval("load('return 1 + 2')()"));
@@ -47,7 +47,7 @@ public sealed class LuaSandboxTests
     }
 
     [Fact]
-    public void A_module_name_that_looks_like_code_is_only_a_name()
+    public void AModuleNameThatLooksLikeCodeIsOnlyAName()
     {
         using var lua = new LuaFixture();
         lua.Code("Main", "app = { Enter = function() end, CO_Preload = function() end }")

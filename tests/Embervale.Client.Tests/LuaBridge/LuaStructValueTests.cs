@@ -19,7 +19,7 @@ public sealed class LuaStructValueTests : IDisposable
     public void Dispose() => _lua.Dispose();
 
     [Fact]
-    public void Bound_data_fields_read_and_write_on_the_copy_the_script_holds()
+    public void BoundDataFieldsReadAndWriteOnTheCopyTheScriptHolds()
     {
         _lua.Run("loop:AddBounding(SimplePhysics.SimplePhysicsBoundData(true, 2, -2, -3, 3))");
         Assert.Equal("true 2.0 -2.0 -3.0 3.0", _lua.Eval("(function() local b = loop.ActiveBound; return string.format('%s %.1f %.1f %.1f %.1f', tostring(b.enabled), b.up, b.down, b.left, b.right) end)()"));
@@ -42,9 +42,9 @@ public sealed class LuaStructValueTests : IDisposable
     }
 
     [Fact]
-    public void An_asset_handle_shows_its_state_and_download_progress()
+    public void AnAssetHandleShowsItsStateAndDownloadProgress()
     {
-        object? state = _lua.Eval("""
+        var state = _lua.Eval("""
             (function()
               local h = Managers.DownloadableManager.Instance:GetDownloadingDlcHandle({'x'})
               local s = h:GetDownloadStatus()
@@ -58,7 +58,7 @@ public sealed class LuaStructValueTests : IDisposable
     }
 
     [Fact]
-    public void A_typed_handle_carries_the_same_members_and_reads_readably()
+    public void ATypedHandleCarriesTheSameMembersAndReadsReadably()
     {
         _lua.Env.Bridge.PushAny(_lua.Env.State.Handle, default(AssetHandle<string>));
         _lua.Env.State.SetGlobal("H");

@@ -13,7 +13,7 @@ public sealed class LuaTableListTests : IDisposable
 
     public LuaTableListTests()
     {
-        LuaExportRegistry exports = LuaExportRegistry.Discover(typeof(LuaEnv).Assembly);
+        var exports = LuaExportRegistry.Discover(typeof(LuaEnv).Assembly);
         exports.Class(typeof(LuaListProbe), "Probe.Lists")
             .StaticMethods("Join", "Sum", "Kinds", "Names", "SortAndDropLast", "Reverse", "IsKept", "Pick", "Take");
         var errors = new LuaErrors();
@@ -78,7 +78,7 @@ public sealed class LuaTableListTests : IDisposable
     }
 
     [Fact]
-    public void What_the_host_changes_in_a_converted_list_is_written_back_into_the_table()
+    public void WhatTheHostChangesInAConvertedListIsWrittenBackIntoTheTable()
     {
         Assert.Equal("a,b", Eval("(function() local t = {'c', 'a', 'b'}; Probe.Lists.SortAndDropLast(t); return table.concat(t, ',') .. (t[3] == nil and '' or '!') end)()"));
         Assert.Equal("3,2,1", Eval("(function() local t = {1, 2, 3}; Probe.Lists.Reverse(t); return table.concat(t, ',') end)()"));
@@ -87,7 +87,7 @@ public sealed class LuaTableListTests : IDisposable
     }
 
     [Fact]
-    public void Pack_queries_take_key_tables_and_sort_them_like_host_lists()
+    public void PackQueriesTakeKeyTablesAndSortThemLikeHostLists()
     {
         Assert.Equal(false, Eval("(function() local keys = {'b', 'a'}; KEYS = keys; return Managers.DownloadableManager.Instance:IsDlcDownloading(keys) end)()"));
         Assert.Equal("a,b", Eval("table.concat(KEYS, ',')"));
@@ -101,7 +101,7 @@ public sealed class LuaTableListTests : IDisposable
     }
 
     [Fact]
-    public void A_host_list_passed_back_is_the_same_list()
+    public void AHostListPassedBackIsTheSameList()
     {
         LuaListProbe.Kept = new List<string> { "k" };
         _env.Bridge.PushAny(_env.State.Handle, LuaListProbe.Kept);
@@ -112,9 +112,9 @@ public sealed class LuaTableListTests : IDisposable
     }
 
     [Fact]
-    public void Type_names_in_errors_and_signatures_are_readable()
+    public void TypeNamesInErrorsAndSignaturesAreReadable()
     {
-        string message = Fails("Probe.Lists.Pick(true)");
+        var message = Fails("Probe.Lists.Pick(true)");
         Assert.Contains("Pick(List<string>)", message);
         Assert.Contains("Pick(List<number>)", message);
         Assert.DoesNotContain("`1", message);

@@ -1,7 +1,7 @@
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
-using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 using Label = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label;
+using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
 namespace Embervale.Client.Tests.LuaBridge;
 
@@ -62,13 +62,16 @@ internal static class ProtoAllSchema
     {
         var field = new FieldDescriptorProto { Name = name, Number = number, Type = type, Label = Label.Optional, JsonName = JsonName(name) };
         if (typeName is not null)
+        {
             field.TypeName = typeName;
+        }
+
         return field;
     }
 
     private static string JsonName(string name)
     {
-        string[] parts = name.Split('_');
+        var parts = name.Split('_');
         return parts[0] + string.Concat(parts.Skip(1).Select(p => char.ToUpperInvariant(p[0]) + p[1..]));
     }
 }

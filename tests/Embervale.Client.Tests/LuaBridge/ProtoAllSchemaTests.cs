@@ -16,25 +16,31 @@ public sealed class ProtoAllSchemaTests
         lua.Code("Main", "app = { settings = {}, Enter = function(self) end, CO_Preload = function(self) return Engine.Sequence(function() end) end, Exit = function(self) end }; app.profile = require 'PlayerProfile'")
             .Code("PlayerProfile", File.ReadAllText(Path.Combine(LuaFolder, "PlayerProfile.lua")));
         if (schema is not null)
+        {
             lua.Chunks.Add(LuaManager.LuaManager.CodeBundleAddress, "protoAll", schema);
+        }
+
         lua.Preload();
         Assert.True(lua.Manager.ScriptsStarted, lua.Manager.LastContentError?.ToString());
         return lua;
     }
 
     [Fact]
-    public void The_checked_in_schema_is_what_the_generator_builds()
+    public void TheCheckedInSchemaIsWhatTheGeneratorBuilds()
     {
-        byte[] built = ProtoAllSchema.Build();
+        var built = ProtoAllSchema.Build();
         if (Environment.GetEnvironmentVariable("EMBERVALE_WRITE_SCHEMA") == "1")
+        {
             File.WriteAllBytes(SchemaPath, built);
+        }
+
         Assert.True(File.Exists(SchemaPath), $"{SchemaPath} is missing; run this test with EMBERVALE_WRITE_SCHEMA=1 to write it.");
         Assert.True(built.SequenceEqual(File.ReadAllBytes(SchemaPath)),
             $"{SchemaPath} is not what ProtoAllSchema builds; run this test with EMBERVALE_WRITE_SCHEMA=1 to rewrite it.");
     }
 
     [Fact]
-    public void The_scripts_load_the_schema_while_it_is_held_and_round_trip_a_profile()
+    public void TheScriptsLoadTheSchemaWhileItIsHeldAndRoundTripAProfile()
     {
         using var lua = WithProfile(File.ReadAllBytes(SchemaPath));
 
@@ -51,7 +57,7 @@ public sealed class ProtoAllSchemaTests
     }
 
     [Fact]
-    public void A_saved_profile_is_kept_as_hex_text_and_read_back()
+    public void ASavedProfileIsKeptAsHexTextAndReadBack()
     {
         using var lua = WithProfile(File.ReadAllBytes(SchemaPath));
         lua.Run("""assert(app.profile.Save({ user_id = 42, district = "Ashford", settings = { language = 40, music_volume = 0.5 } }))""");
@@ -65,7 +71,7 @@ public sealed class ProtoAllSchemaTests
     [Theory]
     [InlineData("zz")]
     [InlineData("0a05")]
-    public void An_unreadable_kept_profile_is_reported_and_left_in_place(string kept)
+    public void AnUnreadableKeptProfileIsReportedAndLeftInPlace(string kept)
     {
         using var lua = WithProfile(File.ReadAllBytes(SchemaPath));
         PersistentSettings.SetString("PlayerProfile", kept);
@@ -78,7 +84,7 @@ public sealed class ProtoAllSchemaTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_missing_or_damaged_schema_is_reported_and_nothing_is_overwritten(bool damaged)
+    public void AMissingOrDamagedSchemaIsReportedAndNothingIsOverwritten(bool damaged)
     {
         using var lua = WithProfile(damaged ? [0x0a, 0x7f, 0x01] : null);
         PersistentSettings.SetString("PlayerProfile", "0a");

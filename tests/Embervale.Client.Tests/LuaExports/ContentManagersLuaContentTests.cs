@@ -32,7 +32,7 @@ public sealed class ContentManagersLuaContentTests : AssetManagersFixture
     [InlineData("Runtime_Items", "sword", true)]
     [InlineData("Runtime_Items", "nope", false)]
     [InlineData("Runtime_NoSuchAtlas", "sword", false)]
-    public void A_sprite_comes_back_with_its_found_flag_and_the_script_gives_the_atlas_back(string atlas, string sprite, bool found)
+    public void ASpriteComesBackWithItsFoundFlagAndTheScriptGivesTheAtlasBack(string atlas, string sprite, bool found)
     {
         Lua($"""
             local atlases = Morvane.Atlas.AtlasManager.Instance
@@ -49,7 +49,7 @@ public sealed class ContentManagersLuaContentTests : AssetManagersFixture
     }
 
     [Fact]
-    public void Scripts_make_addressed_instances_both_ways_and_give_them_back()
+    public void ScriptsMakeAddressedInstancesBothWaysAndGiveThemBack()
     {
         Lua("""
             local resources = Managers.ResourceManager.Instance
@@ -73,7 +73,7 @@ public sealed class ContentManagersLuaContentTests : AssetManagersFixture
     }
 
     [Fact]
-    public void A_typed_load_calls_the_script_back_and_is_given_back_by_it()
+    public void ATypedLoadCallsTheScriptBackAndIsGivenBackByIt()
     {
         Lua("""
             Managers.ResourceManager.Instance:LoadSpriteAtlasAsync("Atlases/Runtime_Items.spriteatlas", function(a) atlas = a end)
@@ -89,7 +89,7 @@ public sealed class ContentManagersLuaContentTests : AssetManagersFixture
     }
 
     [Fact]
-    public void A_template_atlas_a_script_adds_to_a_loader_is_registered_until_the_loader_unloads()
+    public void ATemplateAtlasAScriptAddsToALoaderIsRegisteredUntilTheLoaderUnloads()
     {
         var loader = new SceneObject("Loader").AddComponent<Morvane.Atlas.AtlasLoader>();
         _env.Bridge.PushAny(_env.State.Handle, loader);
@@ -114,7 +114,7 @@ public sealed class ContentManagersLuaContentTests : AssetManagersFixture
     }
 
     [Fact]
-    public void A_script_sizes_downloads_and_then_finds_a_pack_complete()
+    public void AScriptSizesDownloadsAndThenFindsAPackComplete()
     {
         Lua("""
             keys = Engine.StringList()
@@ -143,7 +143,10 @@ public sealed class ContentManagersLuaContentTests : AssetManagersFixture
         StepUntil(() =>
         {
             if (cachedWhenResumed is null && Global("waited") is true)
+            {
                 cachedWhenResumed = CachedPacks().Contains("extra");
+            }
+
             return run.IsDone && Global("done") is not null;
         });
 
@@ -157,7 +160,7 @@ public sealed class ContentManagersLuaContentTests : AssetManagersFixture
     }
 
     [Fact]
-    public void A_script_sequence_waits_for_the_fallback_font_and_the_catalog_check()
+    public void AScriptSequenceWaitsForTheFallbackFontAndTheCatalogCheck()
     {
         Lua("""
             run = Engine.Sequence(function()
@@ -179,7 +182,7 @@ public sealed class ContentManagersLuaContentTests : AssetManagersFixture
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_maintenance_query_reports_the_flag_to_the_scripts_callback(bool maintenance)
+    public void TheMaintenanceQueryReportsTheFlagToTheScriptsCallback(bool maintenance)
     {
         // The content server keeps maintenance flags for the live and staging environments.
         Apk.serverType = ServerType.STAGING;
@@ -195,7 +198,7 @@ public sealed class ContentManagersLuaContentTests : AssetManagersFixture
 
     private void Lua(string source)
     {
-        int before = _errors.Count;
+        var before = _errors.Count;
         Assert.True(_env.DoString(source), string.Join("\n", _errors.Skip(before)));
     }
 

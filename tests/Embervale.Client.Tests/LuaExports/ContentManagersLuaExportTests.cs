@@ -27,7 +27,7 @@ public sealed class ContentManagersLuaExportTests : IDisposable
     [Theory]
     [InlineData(7)]
     [InlineData(-1)]
-    public void The_bundle_override_is_read_and_written_on_the_class_and_decides_the_bundle(int id)
+    public void TheBundleOverrideIsReadAndWrittenOnTheClassAndDecidesTheBundle(int id)
     {
         _lua.Run($"PatchManager.HackBundleId = {id}");
 
@@ -35,11 +35,13 @@ public sealed class ContentManagersLuaExportTests : IDisposable
         Assert.Equal((long)id, _lua.Eval("PatchManager.HackBundleId"));
         Assert.Equal((long)PatchManager.Instance.Bundle, _lua.Eval("PatchManager.Instance.Bundle"));
         if (id != -1)
+        {
             Assert.Equal((long)id, _lua.Eval("PatchManager.Instance.Bundle"));
+        }
     }
 
     [Fact]
-    public void Pack_queries_take_a_host_text_list_which_the_query_sorts_in_place()
+    public void PackQueriesTakeAHostTextListWhichTheQuerySortsInPlace()
     {
         _lua.Run("""
             keys = Engine.StringList()
@@ -59,7 +61,7 @@ public sealed class ContentManagersLuaExportTests : IDisposable
     }
 
     [Fact]
-    public void Built_in_resources_load_by_path_and_missing_ones_are_nil()
+    public void BuiltInResourcesLoadByPathAndMissingOnesAreNil()
     {
         _lua.Run("""
             local template = Common.ResourceExtensions.LoadGameObject("Scenes/Start")
@@ -76,7 +78,7 @@ public sealed class ContentManagersLuaExportTests : IDisposable
     }
 
     [Fact]
-    public void Empty_atlas_or_sprite_names_answer_false_with_no_sprite()
+    public void EmptyAtlasOrSpriteNamesAnswerFalseWithNoSprite()
     {
         _lua.Run("""
             found, sprite = Morvane.Atlas.AtlasManager.Instance:TryGetSprite("", "sword")
@@ -89,7 +91,7 @@ public sealed class ContentManagersLuaExportTests : IDisposable
     }
 
     [Fact]
-    public void An_unknown_preloaded_name_gives_nil_and_the_managers_clean_up_from_scripts()
+    public void AnUnknownPreloadedNameGivesNilAndTheManagersCleanUpFromScripts()
     {
         Assert.Null(_lua.Eval("Managers.ResourceManager.Instance:InstantiatePreloadGameObject('Nope', nil, Engine.Vector3.zero)"));
         _lua.Run("""
@@ -117,7 +119,7 @@ public sealed class ContentManagersLuaExportTests : IDisposable
     [InlineData("PatchManager.Instance.Bundle = 3", "property 'Bundle' of PatchManager is read-only")]
     [InlineData("PatchManager.Instance.ApkSetting = nil", "property 'ApkSetting' of PatchManager is read-only")]
     [InlineData("Morvane.Atlas.AtlasManager.Instance.LoadedPrefabAtlas = nil", "property 'LoadedPrefabAtlas' of Morvane.Atlas.AtlasManager is read-only")]
-    public void Unlisted_members_stay_out_of_reach(string chunk, string message)
+    public void UnlistedMembersStayOutOfReach(string chunk, string message)
     {
         Assert.Contains(message, _lua.Fails(chunk));
     }

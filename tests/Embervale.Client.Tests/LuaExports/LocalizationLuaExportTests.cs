@@ -39,13 +39,13 @@ public sealed class LocalizationLuaExportTests : IDisposable
     [InlineData("lm.LanguageSetting.defaultLanguage == Engine.SystemLanguage.English", true)]
     [InlineData("lm.LanguageSetting:GetSupportedLanguage(Engine.SystemLanguage.Swedish) == Engine.SystemLanguage.English", true)]
     [InlineData("Localization.LocalizedFont ~= nil", true)]
-    public void Texts_and_languages_read_from_scripts(string expression, object expected)
+    public void TextsAndLanguagesReadFromScripts(string expression, object expected)
     {
         Assert.Equal(expected, _lua.Eval(expression));
     }
 
     [Fact]
-    public void Supported_languages_arrive_as_a_zero_based_list_of_integers()
+    public void SupportedLanguagesArriveAsAZeroBasedListOfIntegers()
     {
         var supported = LocalizationManager.Instance.GetSupportedLanguages();
         Assert.NotEmpty(supported);
@@ -54,7 +54,7 @@ public sealed class LocalizationLuaExportTests : IDisposable
     }
 
     [Fact]
-    public void Changing_the_language_stores_it_and_restarts()
+    public void ChangingTheLanguageStoresItAndRestarts()
     {
         var restarts = 0;
         LocalizationManager.RestartGame = () => restarts++;
@@ -65,7 +65,7 @@ public sealed class LocalizationLuaExportTests : IDisposable
     }
 
     [Fact]
-    public void A_script_sequence_waits_for_the_content_stage()
+    public void AScriptSequenceWaitsForTheContentStage()
     {
         LocalizationManager.BundleLoader = LoadGreeting;
         _lua.Run("""
@@ -96,7 +96,7 @@ public sealed class LocalizationLuaExportTests : IDisposable
     [InlineData("return Managers.LocalizationManager.BundleLoader", "'BundleLoader' is not a member of Managers.LocalizationManager")]
     [InlineData("lm.LanguageSetting = nil", "property 'LanguageSetting' of Managers.LocalizationManager is read-only")]
     [InlineData("lm.LanguageSetting.defaultLanguage = 0", "property 'defaultLanguage' of Localization.LanguageSetting is read-only")]
-    public void Unlisted_members_stay_out_of_reach(string chunk, string message)
+    public void UnlistedMembersStayOutOfReach(string chunk, string message)
     {
         Assert.Contains(message, _lua.Fails(chunk));
     }

@@ -32,7 +32,7 @@ public sealed class NetworkLuaExportTests : IDisposable
     [InlineData("S:ScheduleRealtimeRepeated(tick, 1)", "0 1.1 0.5 0.6", "1 2 2 3")]
     [InlineData("S:StopSchedule(S:ScheduleRealtimeRepeated(tick, 1))", "0 2", "0 0")]
     [InlineData("S:ScheduleRealtimeDelay(tick, 0); S:Clear()", "1", "0")]
-    public void Schedules_made_by_scripts_fire_on_real_time(string schedule, string steps, string counts)
+    public void SchedulesMadeByScriptsFireOnRealTime(string schedule, string steps, string counts)
     {
         // Game time stands still: only real time may move the schedules.
         Time.TimeScale = 0f;
@@ -49,7 +49,7 @@ public sealed class NetworkLuaExportTests : IDisposable
     }
 
     [Fact]
-    public void Saved_login_kind_and_developer_logout_go_through_the_login_manager()
+    public void SavedLoginKindAndDeveloperLogoutGoThroughTheLoginManager()
     {
         _lua.Run("LoginManager.Instance.SavedLoginType = LoginType.GOOGLE_PLAY");
         Assert.Equal((int)LoginType.GOOGLE_PLAY, PersistentSettings.GetInt(LoginManager.PrefsLoginTypeStr));
@@ -63,7 +63,7 @@ public sealed class NetworkLuaExportTests : IDisposable
     }
 
     [Fact]
-    public void Login_answers_are_read_field_by_field_with_zero_based_lists()
+    public void LoginAnswersAreReadFieldByFieldWithZeroBasedLists()
     {
         var login = JsonResponseLogin.Parse("""{"Result":1,"Token":"t-1","UserId":7,"District":"d2","AuthLoginTypes":[1,3]}""");
         var bind = JsonResponseBindAccount.Parse("""{"Result":1,"AuthLoginTypes":[2]}""");
@@ -77,7 +77,7 @@ public sealed class NetworkLuaExportTests : IDisposable
     }
 
     [Fact]
-    public void Facebook_permission_events_and_pictures_are_reached_from_scripts()
+    public void FacebookPermissionEventsAndPicturesAreReachedFromScripts()
     {
         _lua.Run("""
             local fb = ThirdParty.FacebookManager
@@ -108,7 +108,7 @@ public sealed class NetworkLuaExportTests : IDisposable
     [InlineData("return Network.NetworkScheduler.Instance.ActiveCount", "'ActiveCount' is not a member of Network.NetworkScheduler")]
     [InlineData("return ThirdParty.FacebookManager.Instance.Sdk", "'Sdk' is not a member of ThirdParty.FacebookManager")]
     [InlineData("LoginManager.Instance = nil", "is read-only")]
-    public void Unlisted_members_stay_out_of_reach(string chunk, string message)
+    public void UnlistedMembersStayOutOfReach(string chunk, string message)
     {
         Assert.Contains(message, _lua.Fails(chunk));
     }

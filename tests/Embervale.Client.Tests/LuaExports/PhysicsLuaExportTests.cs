@@ -33,12 +33,12 @@ public sealed class PhysicsLuaExportTests : IDisposable
     [InlineData("0, 0, 0", "5, 0, 5", "2:A,B")]
     [InlineData("20, 7, 0", "1, 0, 1", "1:C")]
     [InlineData("100, 0, 100", "5, 0, 5", "nil")]
-    public void OverlapBox_answers_scene_objects_in_body_order(string middle, string half, string expected)
+    public void OverlapBoxAnswersSceneObjectsInBodyOrder(string middle, string half, string expected)
     {
         Body("A", 0, 0);
         Body("B", 3, -3);
         Body("C", 20, 0);
-        object? found = _lua.Eval($$"""
+        var found = _lua.Eval($$"""
             (function()
               local found = SimplePhysics.SimplePhysicsUtils.OverlapBox(Engine.Vector3({{middle}}), Engine.Vector3({{half}}), Engine.Quaternion.identity)
               if found == nil then return "nil" end
@@ -51,7 +51,7 @@ public sealed class PhysicsLuaExportTests : IDisposable
     }
 
     [Fact]
-    public void A_bounding_area_made_in_Lua_holds_the_bodies()
+    public void ABoundingAreaMadeInLuaHoldsTheBodies()
     {
         var outside = Body("Outside", 5, -9);
         _lua.Run("""
@@ -71,7 +71,7 @@ public sealed class PhysicsLuaExportTests : IDisposable
     }
 
     [Fact]
-    public void Bodies_leave_and_rejoin_only_through_the_loop()
+    public void BodiesLeaveAndRejoinOnlyThroughTheLoop()
     {
         var first = Body("First", 0, 0);
         var second = Body("Second", 1, 1);
@@ -90,7 +90,7 @@ public sealed class PhysicsLuaExportTests : IDisposable
     [InlineData("loop.ActiveBound = SimplePhysics.SimplePhysicsBoundData()", "property 'ActiveBound' of SimplePhysics.SimplePhysicsLoop is read-only")]
     [InlineData("loop:Step(1)", "'Step' is not a member of SimplePhysics.SimplePhysicsLoop")]
     [InlineData("return loop.Job", "'Job' is not a member of SimplePhysics.SimplePhysicsLoop")]
-    public void Unlisted_members_stay_out_of_reach(string chunk, string message)
+    public void UnlistedMembersStayOutOfReach(string chunk, string message)
     {
         Assert.Contains(message, _lua.Fails(chunk));
     }

@@ -14,7 +14,7 @@ public sealed class QualityLuaExportTests : IDisposable
     [Theory]
     [InlineData("Managers.QualityManager.Instance:ToggleHighGraphic(true)", true)]
     [InlineData("Managers.QualityManager.Instance:ToggleHighGraphic(false)", false)]
-    public void The_graphics_switch_applies_and_stores_the_level(string chunk, bool high)
+    public void TheGraphicsSwitchAppliesAndStoresTheLevel(string chunk, bool high)
     {
         _lua.Run(chunk);
         Assert.Equal(high, _lua.Eval("Managers.QualityManager.Instance.IsHighGraphic"));
@@ -26,7 +26,7 @@ public sealed class QualityLuaExportTests : IDisposable
     [Theory]
     [InlineData(0, false)]
     [InlineData(1, true)]
-    public void Init_from_a_script_takes_the_stored_choice(int stored, bool high)
+    public void InitFromAScriptTakesTheStoredChoice(int stored, bool high)
     {
         QualityManager.Instance.ToggleHighGraphic(!high);
         PersistentSettings.SetInt(Settings.GraphicKey, stored);
@@ -37,7 +37,7 @@ public sealed class QualityLuaExportTests : IDisposable
     [Theory]
     [InlineData("Managers.QualityManager.Instance.IsHighGraphic = true", "property 'IsHighGraphic' of Managers.QualityManager is read-only")]
     [InlineData("return Managers.QualityManager.Instance.QualityChanged", "'QualityChanged' is not a member of Managers.QualityManager")]
-    public void Unlisted_members_stay_out_of_reach(string chunk, string message)
+    public void UnlistedMembersStayOutOfReach(string chunk, string message)
     {
         Assert.Contains(message, _lua.Fails(chunk));
     }

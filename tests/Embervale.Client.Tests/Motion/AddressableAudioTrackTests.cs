@@ -106,12 +106,12 @@ public sealed class AddressableAudioTrackTests : IDisposable
     {
         var kinds = new TimelineTrackKinds();
         Gameplay.Timeline.GameplayTimelineKinds.Register(kinds);
-        const string json = """
+        const string Json = """
             { "name": "Doc", "tracks": [ { "kind": "addressableAudio", "name": "Sfx",
               "clips": [ { "start": 1, "duration": 0.5, "sfxName": "Boom.ogg", "volumeMultiplier": 0.5, "pitchMultiplier": 2 } ] } ] }
             """;
 
-        var timeline = TimelineJson.Parse(json, "Timelines/Doc.json", kinds);
+        var timeline = TimelineJson.Parse(Json, "Timelines/Doc.json", kinds);
 
         var track = Assert.IsType<AddressableAudioTrack>(Assert.Single(timeline.Tracks));
         var clip = Assert.IsType<AddressableAudioClip>(Assert.Single(track.Clips).Asset);

@@ -111,11 +111,11 @@ public sealed class HelperTests : IDisposable
         Assert.Equal(0f, animator.GetAnimationClipLength("Attack"));
         Assert.Null(animator.FindAnimation("Attack"));
 
-        const string json = """
+        const string Json = """
             { "name": "Hero", "clips": [ { "name": "Idle", "length": 1, "curves": [] }, { "name": "Attack", "length": 0.8, "curves": [] } ],
               "layers": [ { "name": "Base", "states": [ { "name": "Idle", "clip": "Idle" }, { "name": "Attack", "clip": "Attack" } ] } ] }
             """;
-        var controller = AnimatorControllerJson.Parse(json, "Controllers/Hero.json");
+        var controller = AnimatorControllerJson.Parse(Json, "Controllers/Hero.json");
         var overrides = new AnimatorOverrideController(controller);
         overrides["Attack"] = new AnimationClip("Attack", 1.6f);
         animator.RuntimeController = overrides;

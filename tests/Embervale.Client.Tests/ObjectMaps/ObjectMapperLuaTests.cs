@@ -17,7 +17,7 @@ public sealed class ObjectMapperLuaTests : IDisposable
     {
         _f.Content.Add(PoolManager.PoolObjectContainerKey, "Unit");
         _f.Preload();
-        int board = GameObjectMapper.AddObjectToGeneralMap(new SceneObject("Board"));
+        var board = GameObjectMapper.AddObjectToGeneralMap(new SceneObject("Board"));
         var lua = _f.Lua($$"""
             local pools = Managers.PoolManager.Instance
             local maps = Gameplay.Common.ObjectMapper

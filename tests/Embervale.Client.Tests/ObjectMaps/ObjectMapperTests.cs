@@ -66,8 +66,8 @@ public sealed class ObjectMapperTests : IDisposable
     public void ADestroyedObjectResolvesToAbsentWithoutAMessage(string map)
     {
         var (add, _, get, _, make) = Ops(map);
-        EngineObject obj = make();
-        int handle = add(obj);
+        var obj = make();
+        var handle = add(obj);
         EngineObject.DestroyImmediate(obj is Component c ? c.SceneObject : obj);
 
         Assert.Null(get(handle));
@@ -78,7 +78,7 @@ public sealed class ObjectMapperTests : IDisposable
     public void TheGeneralMapTakesTransformsAsTheirObjects()
     {
         var obj = new SceneObject("Shadow");
-        int handle = GameObjectMapper.AddTransformToGeneralMap(obj.Transform);
+        var handle = GameObjectMapper.AddTransformToGeneralMap(obj.Transform);
         Assert.Same(obj, GameObjectMapper.GetObjectByIndex(handle));
         GameObjectMapper.ProfileMap();
     }

@@ -37,7 +37,10 @@ internal sealed class PhysicsWorldFixture : IDisposable
         var body = entity.AddComponent<SimpleRigidbody>();
         body.staticData = new SimpleRigidbodyStaticData(radius, kinematic, layer);
         if (activate)
+        {
             body.Activate();
+        }
+
         return body;
     }
 
@@ -47,7 +50,9 @@ internal sealed class PhysicsWorldFixture : IDisposable
     private void Capture(string message, string stack, LogKind kind)
     {
         if (kind == LogKind.Warning)
+        {
             _warnings.Add(message);
+        }
     }
 
     public void Dispose()

@@ -34,7 +34,10 @@ internal sealed class RandomWorld
                 (float)(random.NextDouble() * side - side / 2));
             // A few bodies share a point exactly, where the push has no direction.
             if (i > 0 && random.Next(30) == 0)
+            {
                 positions[i] = positions[random.Next(i)];
+            }
+
             rotations[i] = Quaternion.CreateFromYawPitchRoll((float)random.NextDouble() * 6f, 0, 0);
             collision[i] = random.Next(10) != 0;
         }
@@ -48,7 +51,10 @@ internal sealed class RandomWorld
         for (var i = 0; i < requests.Length; i++)
         {
             if (random.Next(20) == 0)
+            {
                 CollisionOn[i] = !CollisionOn[i];
+            }
+
             var speed = random.Next(3) switch { 0 => 0f, 1 => (float)random.NextDouble() * 0.9f, _ => (float)random.NextDouble() * 4f };
             var angle = (float)(random.NextDouble() * Math.PI * 2);
             var velocity = new Vector3(MathF.Cos(angle) * speed, random.Next(10) == 0 ? 0.3f : 0f, MathF.Sin(angle) * speed);

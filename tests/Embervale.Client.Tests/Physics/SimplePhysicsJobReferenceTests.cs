@@ -59,12 +59,20 @@ public class SimplePhysicsJobReferenceTests
             for (var i = 0; i < count; i++)
             {
                 if (!bound.enabled && job.ResultPositions[i] != jobPositions[i] + requests[i].transition * dt)
+                {
                     pushed++;
+                }
+
                 if (job.Sleeping[i])
+                {
                     slept++;
+                }
+
                 jobPositions[i] = job.ResultPositions[i];
                 if (job.ResultRotated[i])
+                {
                     jobRotations[i] = job.ResultRotations[i];
+                }
             }
 
             var refRequests = (SimpleRigidbodyDynamicData[])requests.Clone();
@@ -80,43 +88,51 @@ public class SimplePhysicsJobReferenceTests
         }
         // The worlds must really collide and sleep, or the comparison proves little.
         if (count >= 65)
+        {
             Assert.True(pushed > count / 20 && slept > count / 20, $"only {pushed} pushes and {slept} sleeps");
+        }
     }
 
     [Fact]
     public void SameResultWhateverTheNumberOfWorkers()
     {
         var random = new Random(42);
-        const int count = 800;
-        var world = RandomWorld.Create(random, count);
+        const int Count = 800;
+        var world = RandomWorld.Create(random, Count);
         var requests = world.NextRequests(random, world.Positions);
         Vector3[]? first = null;
         foreach (var workers in new[] { 0, 1, 3, 15 })
         {
             using var runner = new SimplePhysicsJobRunner(workers);
             var job = new SimplePhysicsJob();
-            job.Allocate(count);
-            Array.Copy(world.Statics, job.StaticData, count);
-            Array.Copy(requests, job.DynamicData, count);
+            job.Allocate(Count);
+            Array.Copy(world.Statics, job.StaticData, Count);
+            Array.Copy(requests, job.DynamicData, Count);
             job.DeltaTime = 0.02f;
             job.Run(runner);
             first ??= (Vector3[])job.ResultPositions.Clone();
-            for (var i = 0; i < count; i++)
+            for (var i = 0; i < Count; i++)
+            {
                 AssertBits(first[i], job.ResultPositions[i], 0, i);
+            }
         }
     }
 
     private static void AssertBits(Vector3 expected, Vector3 actual, int frame, int body)
     {
         if (Bits(expected.X) != Bits(actual.X) || Bits(expected.Y) != Bits(actual.Y) || Bits(expected.Z) != Bits(actual.Z))
+        {
             Assert.Fail($"frame {frame} body {body}: position {actual} differs from the sequential {expected}");
+        }
     }
 
     private static void AssertBits(Quaternion expected, Quaternion actual, int frame, int body)
     {
         if (Bits(expected.X) != Bits(actual.X) || Bits(expected.Y) != Bits(actual.Y)
             || Bits(expected.Z) != Bits(actual.Z) || Bits(expected.W) != Bits(actual.W))
+        {
             Assert.Fail($"frame {frame} body {body}: rotation {actual} differs from the sequential {expected}");
+        }
     }
 
     private static int Bits(float value) => BitConverter.SingleToInt32Bits(value);

@@ -14,7 +14,10 @@ public class SimplePhysicsJobRunnerTests
             for (var i = start; i < end; i++)
             {
                 if (i == FailAt)
+                {
                     throw new InvalidOperationException("batch failed at " + i);
+                }
+
                 Interlocked.Increment(ref Hits[i]);
             }
         }
@@ -40,7 +43,9 @@ public class SimplePhysicsJobRunnerTests
             for (var i = 0; i < work.Hits.Length; i++)
             {
                 if (work.Hits[i] != (i < total ? 1 : 0))
+                {
                     Assert.Fail($"run {run}: index {i} of {total} ran {work.Hits[i]} times");
+                }
             }
         }
     }

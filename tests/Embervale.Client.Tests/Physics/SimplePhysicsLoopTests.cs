@@ -277,27 +277,32 @@ public class SimplePhysicsLoopTests
     {
         using var world = new PhysicsWorldFixture();
         var random = new Random(11);
-        const int count = 400;
-        var layout = RandomWorld.Create(random, count);
-        var bodies = new SimpleRigidbody[count];
-        for (var i = 0; i < count; i++)
+        const int Count = 400;
+        var layout = RandomWorld.Create(random, Count);
+        var bodies = new SimpleRigidbody[Count];
+        for (var i = 0; i < Count; i++)
         {
             bodies[i] = world.Body(layout.Positions[i].X, layout.Positions[i].Z, layout.Statics[i].radius,
                 layout.Statics[i].kinematic, layout.Statics[i].layer, y: layout.Positions[i].Y);
         }
         var positions = bodies.Select(b => b.Transform.Position).ToArray();
         var rotations = bodies.Select(b => b.Transform.Rotation).ToArray();
-        var sleeping = new bool[count];
+        var sleeping = new bool[Count];
         for (var frame = 0; frame < 15; frame++)
         {
             var requests = layout.NextRequests(random, positions);
             var bound = layout.NextBound(random);
             world.Loop.disableSleep = frame % 7 == 6;
             if (bound.enabled)
+            {
                 world.Loop.AddBounding(bound);
+            }
             else
+            {
                 world.Loop.RemoveBounding();
-            for (var i = 0; i < count; i++)
+            }
+
+            for (var i = 0; i < Count; i++)
             {
                 bodies[i].AddTransition(requests[i].transition);
                 bodies[i].SetRotation(requests[i].rotation);
@@ -306,7 +311,7 @@ public class SimplePhysicsLoopTests
             world.Frame(0.02f);
             SimplePhysicsSequentialStep.Step(layout.Statics, requests, sleeping, positions, rotations, 0.02f,
                 world.Loop.disableSleep, world.Loop.ActiveBound);
-            for (var i = 0; i < count; i++)
+            for (var i = 0; i < Count; i++)
             {
                 Assert.Equal(positions[i], bodies[i].Transform.Position);
                 // The transform keeps rotations normalised; compare the facing.

@@ -108,16 +108,21 @@ public class SimplePhysicsRaycastTests
     [Fact]
     public void EveryBodyOfALargeWorldIsTestedInParallel()
     {
-        const int count = 10_000;
-        var positions = new Vector3[count];
-        for (var i = 0; i < count; i++)
+        const int Count = 10_000;
+        var positions = new Vector3[Count];
+        for (var i = 0; i < Count; i++)
+        {
             positions[i] = new Vector3(i % 100 - 49.5f, 0, i / 100 - 49.5f);
-        var output = new bool[count];
+        }
+
+        var output = new bool[Count];
         var raycast = SimplePhysicsRaycast.Create(Vector3.Zero, new Vector3(10, 0, 20), Quaternion.Identity);
         using var runner = new SimplePhysicsJobRunner(7);
-        raycast.Run(positions, output, count, runner);
-        for (var i = 0; i < count; i++)
+        raycast.Run(positions, output, Count, runner);
+        for (var i = 0; i < Count; i++)
+        {
             Assert.Equal(Math.Abs(positions[i].X) < 10 && Math.Abs(positions[i].Z) < 20, output[i]);
+        }
     }
 
     private static bool Query(Vector3 middle, Vector3 half, Quaternion rotation, Vector3 position)

@@ -56,7 +56,9 @@ public class SimplePhysicsUtilsTests
         {
             var body = world.Body(i % 60 - 29.75f, i / 60 - 24.75f);
             if (Math.Abs(body.Transform.Position.X) < 10 && Math.Abs(body.Transform.Position.Z) < 5)
+            {
                 inside.Add(body.SceneObject);
+            }
         }
         var quarter = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
         Assert.Equal(inside, SimplePhysicsUtils.OverlapBox(Vector3.Zero, new Vector3(5, 0, 10), quarter));

@@ -22,7 +22,10 @@ internal sealed class FakePoolContent : IPoolContent
     public FakePoolContent Add(string key, params string[] templates)
     {
         if (!Bundles.TryGetValue(key, out var list))
+        {
             Bundles[key] = list = new();
+        }
+
         list.Add(templates.Select(t => (EngineObject)Template(t)).ToList());
         return this;
     }
@@ -39,8 +42,10 @@ internal sealed class FakePoolContent : IPoolContent
 
     public void CompleteAll()
     {
-        foreach (PoolBundleLoad load in Loads.Where(l => !l.IsDone && !l.IsReleased).ToList())
+        foreach (var load in Loads.Where(l => !l.IsDone && !l.IsReleased).ToList())
+        {
             Finish(load);
+        }
     }
 
     private PoolBundleLoad Start(string key)
@@ -48,15 +53,22 @@ internal sealed class FakePoolContent : IPoolContent
         var load = new PoolBundleLoad(key, wait: Finish);
         Loads.Add(load);
         if (CompleteAtOnce)
+        {
             Finish(load);
+        }
+
         return load;
     }
 
     private void Finish(PoolBundleLoad load)
     {
         if (Bundles.TryGetValue(load.Description, out var bundles))
+        {
             load.Complete(bundles);
+        }
         else
+        {
             load.Fail("no bundle at " + load.Description);
+        }
     }
 }

@@ -15,12 +15,12 @@ public sealed class PoolContentTests : AssetManagersFixture
     public void StartUpPoolsComeFromThePoolContainerAndGoBackOnCleanup()
     {
         GameObjectMapper.Clear();
-        PoolManager pools = Managers.AddComponent<PoolManager>();
+        var pools = Managers.AddComponent<PoolManager>();
         Run(pools.Preload());
 
         Assert.True(pools.IsAssetInPool("Coin"));
         Assert.True(pools.IsAssetInPool("Projectile"));
-        SceneObject coin = pools.GetInstantiatedPoolAsset("Coin", new Vector3(1, 0, 0), null, true, out int index)!;
+        var coin = pools.GetInstantiatedPoolAsset("Coin", new Vector3(1, 0, 0), null, true, out var index)!;
         Assert.Equal("Coin", coin.Name);
         Assert.Same(coin, GameObjectMapper.GetObjectByIndex(index));
         pools.FreeInstantiateAsset(coin);
@@ -39,7 +39,7 @@ public sealed class PoolContentTests : AssetManagersFixture
         AudioDevice.Use(new SilentAudioBackend());
         try
         {
-            SoundManager sound = Managers.AddComponent<SoundManager>();
+            var sound = Managers.AddComponent<SoundManager>();
             sound.Init();
             sound.PlaySoundEffect("click");
             StepUntil(() => sound.IsCached("Sfx/click.ogg"));

@@ -43,7 +43,10 @@ internal sealed class PoolFixture : IDisposable
     {
         var lua = Managers.GetComponent<LuaManager.LuaManager>() ?? Managers.AddComponent<LuaManager.LuaManager>();
         if (lua.luaEnv is null)
+        {
             lua.Init();
+        }
+
         Assert.True(lua.luaEnv!.DoString(source, "config"), "the Lua chunk failed: " + string.Join("\n", Log.Texts));
         return lua;
     }
@@ -51,7 +54,7 @@ internal sealed class PoolFixture : IDisposable
     /// <summary>Runs the pool preload to its end.</summary>
     public void Preload()
     {
-        Sequence run = Engine.StartSequence(Pools.Preload());
+        var run = Engine.StartSequence(Pools.Preload());
         Engine.StepUntil(() => run.IsDone, 100);
         Assert.Null(run.Error);
     }

@@ -28,14 +28,14 @@ public sealed class PoolLuaComponentTests : IDisposable
             function CoinView.new(self) CoinView.made = CoinView.made + 1 return { number = CoinView.made } end
             """);
         _f.Preload();
-        LuaTable first = Take(reloadLua, out SceneObject coin);
+        var first = Take(reloadLua, out var coin);
         Assert.Equal(1L, first.Get("number"));
 
         // What a script does when it gives the object back: unbind it, then park it.
         coin.GetComponent<LuaBehaviour>()!.FreeLua();
         _f.Pools.FreeInstantiateAsset(coin);
 
-        LuaTable again = Take(reloadLua, out SceneObject same);
+        var again = Take(reloadLua, out var same);
         Assert.Same(coin, same);
         Assert.Equal(2L, again.Get("number"));
         Assert.Same(again, coin.GetComponent<LuaBehaviour>()!.LuaSelfTable);
@@ -43,7 +43,7 @@ public sealed class PoolLuaComponentTests : IDisposable
 
     private LuaTable Take(bool reloadLua, out SceneObject obj)
     {
-        LuaTable? table = _f.Pools.GetInstantiatedPoolLuaComponent("Coin", Vector3.Zero, null, false, "CoinView", reloadLua, out int index);
+        var table = _f.Pools.GetInstantiatedPoolLuaComponent("Coin", Vector3.Zero, null, false, "CoinView", reloadLua, out var index);
         obj = Gameplay.Common.ObjectMapper.GameObjectMapper.GetObjectByIndex(index)!;
         Assert.NotNull(table);
         return table!;

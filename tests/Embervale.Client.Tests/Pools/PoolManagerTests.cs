@@ -29,7 +29,7 @@ public sealed class PoolManagerTests : IDisposable
         _f.Content.Add(PoolManager.PoolObjectContainerKey, "Unit");
         _f.Lua(globals);
         _f.Preload();
-        SceneObject unit = _f.Take("Unit", out int index);
+        var unit = _f.Take("Unit", out var index);
         _f.At(parkAt);
         _f.Pools.FreeInstantiateAsset(unit);
 
@@ -38,7 +38,9 @@ public sealed class PoolManagerTests : IDisposable
         {
             _f.At(t);
             if (unit.IsDestroyed)
+            {
                 goneAt = t;
+            }
         }
 
         if (earliest is null)
@@ -62,20 +64,26 @@ public sealed class PoolManagerTests : IDisposable
         _f.Content.Add(PoolManager.PoolObjectContainerKey, "Shadow");
         _f.Lua("DEFAULT_POOL_TIMEOUT = 10 POOL_SIZE_CONFIG = { Shadow = 5 }");
         _f.Preload();
-        Pooler pool = _f.Pools.Pools["Shadow"];
+        var pool = _f.Pools.Pools["Shadow"];
         Assert.Equal(5, pool.FreeCount);
         Assert.Empty(pool.InstanceLastUsed);
         for (double t = 61; t < 2000; t += 61)
+        {
             _f.At(t);
+        }
+
         Assert.Equal(5, pool.FreeCount);
         Assert.All(_f.Pools.PoolContainer!.Transform.Children, c => Assert.False(c.SceneObject.ActiveSelf));
 
         // Used and parked again, one object now has a park time and goes; the other four stay.
-        SceneObject used = _f.Take("Shadow", out int index);
+        var used = _f.Take("Shadow", out var index);
         Assert.InRange(index, 0, 4);
         _f.Pools.FreeInstantiateAsset(used);
         for (double t = 2100; t < 2300; t += 30)
+        {
             _f.At(t);
+        }
+
         Assert.Equal(4, pool.FreeCount);
     }
 
@@ -84,15 +92,15 @@ public sealed class PoolManagerTests : IDisposable
     {
         _f.Content.Add(PoolManager.PoolObjectContainerKey, "Fx");
         _f.Preload();
-        SceneObject first = _f.Take("Fx", out int firstIndex);
+        var first = _f.Take("Fx", out var firstIndex);
         _f.Pools.FreeInstantiateAsset(first);
         Assert.False(first.ActiveSelf);
         Assert.Same(_f.Pools.PoolContainer!.Transform, first.Transform.Parent);
 
         var parent = new SceneObject("Parent");
         parent.Transform.Position = new Vector3(10, 0, 0);
-        SceneObject again = _f.Pools.GetInstantiatedPoolAsset("Fx", new Vector3(1, 2, 3), parent.Transform, false, out int againIndex)!;
-        SceneObject copy = _f.Pools.GetInstantiatedPoolAsset("Fx", new Vector3(1, 2, 3), null, true, out int copyIndex)!;
+        var again = _f.Pools.GetInstantiatedPoolAsset("Fx", new Vector3(1, 2, 3), parent.Transform, false, out var againIndex)!;
+        var copy = _f.Pools.GetInstantiatedPoolAsset("Fx", new Vector3(1, 2, 3), null, true, out var copyIndex)!;
 
         Assert.Same(first, again);
         Assert.Equal(firstIndex, againIndex);
@@ -111,7 +119,7 @@ public sealed class PoolManagerTests : IDisposable
     {
         _f.Content.Add(PoolManager.PoolObjectContainerKey, "Fx");
         _f.Preload();
-        SceneObject fx = _f.Take("Fx", out _);
+        var fx = _f.Take("Fx", out _);
         _f.Pools.FreeInstantiateAsset(fx);
         _f.Pools.FreeInstantiateAsset(fx);
 
@@ -127,10 +135,10 @@ public sealed class PoolManagerTests : IDisposable
     {
         _f.Content.Add(PoolManager.PoolObjectContainerKey, "Marker");
         _f.Preload();
-        int parentIndex = GameObjectMapper.AddObjectToGeneralMap(new SceneObject("Board"));
+        var parentIndex = GameObjectMapper.AddObjectToGeneralMap(new SceneObject("Board"));
 
-        int child = _f.Pools.GetInstantiatedPoolAssetIndex_2("Marker", 1, 0, 2, parentIndex, false);
-        int missing = _f.Pools.GetInstantiatedPoolAssetIndex("Marker", Vector3.Zero, 77, false);
+        var child = _f.Pools.GetInstantiatedPoolAssetIndex_2("Marker", 1, 0, 2, parentIndex, false);
+        var missing = _f.Pools.GetInstantiatedPoolAssetIndex("Marker", Vector3.Zero, 77, false);
 
         Assert.Equal("Board", GameObjectMapper.GetObjectByIndex(child)!.Transform.Parent!.Name);
         Assert.Equal(new Vector3(1, 0, 2), GameObjectMapper.GetObjectByIndex(child)!.Transform.LocalPosition);
@@ -144,7 +152,7 @@ public sealed class PoolManagerTests : IDisposable
         _f.Content.Add(PoolManager.PoolObjectContainerKey, "Unit");
         _f.Preload();
 
-        Assert.Null(_f.Pools.GetInstantiatedPoolAsset("Nope", Vector3.Zero, null, false, out int index));
+        Assert.Null(_f.Pools.GetInstantiatedPoolAsset("Nope", Vector3.Zero, null, false, out var index));
         Assert.Equal(-1, index);
         Assert.True(_f.Log.Has("Invalid Search Key: Nope"));
         Assert.Equal(-1, _f.Pools.GetInstantiatedPoolAssetIndex("Nope", Vector3.Zero, GameObjectMapper.AddObjectToGeneralMap(new SceneObject("P")), false));
@@ -157,7 +165,7 @@ public sealed class PoolManagerTests : IDisposable
         Assert.True(stray.IsDestroyed);
         Assert.Equal(1, _f.Content.InstancesReleased);
 
-        SceneObject unit = _f.Take("Unit", out _);
+        var unit = _f.Take("Unit", out _);
         EngineObject.DestroyImmediate(unit);
         _f.Pools.FreeInstantiateAsset(unit);
         Assert.True(_f.Log.Has("Trying to Free Destroyed GameObject: Unit"));
@@ -205,9 +213,9 @@ public sealed class PoolManagerTests : IDisposable
             Assert.True(_f.Log.Has("Bundle Already Loaded => Bundles/Battle"));
             Assert.Equal(["Archer", "Arrow"], Assert.Single(loaded));
 
-            SceneObject a = _f.Take("Archer", out _);
-            SceneObject b = _f.Take("Archer", out _);
-            SceneObject parked = _f.Take("Archer", out _);
+            var a = _f.Take("Archer", out _);
+            var b = _f.Take("Archer", out _);
+            var parked = _f.Take("Archer", out _);
             _f.Pools.FreeInstantiateAsset(parked);
 
             _f.Pools.UnloadBundle("Bundles/Battle");
@@ -242,7 +250,7 @@ public sealed class PoolManagerTests : IDisposable
         _f.Content.Add("Bundles/Late", "Ghost");
         _f.Preload();
         _f.Content.CompleteAtOnce = false;
-        int loadedEvents = 0;
+        var loadedEvents = 0;
         Action<object?[]> onLoaded = _ => loadedEvents++;
         EventBus.Instance.Subscribe(EventBusEventType.ON_BUNDLE_LOADED, onLoaded);
         try
@@ -252,7 +260,7 @@ public sealed class PoolManagerTests : IDisposable
             _f.Content.CompleteAll();
             _f.Engine.Step();
 
-            PoolBundleLoad load = _f.Content.Loads[^1];
+            var load = _f.Content.Loads[^1];
             Assert.Equal(1, load.ReleaseCount);
             Assert.False(_f.Pools.IsAssetInPool("Ghost"));
             Assert.Equal(0, loadedEvents);
@@ -277,7 +285,7 @@ public sealed class PoolManagerTests : IDisposable
         _f.Lua("POOL_SIZE_CONFIG = { Unit = 3 }");
         _f.Preload();
         _f.Pools.LoadBundle("Bundles/Extra");
-        SceneObject container = _f.Pools.PoolContainer!;
+        var container = _f.Pools.PoolContainer!;
 
         _f.Pools.Cleanup();
         _f.Engine.Step();

@@ -16,8 +16,8 @@ public sealed class PoolPreloadAgainTests : IDisposable
         _f.Content.Add(PoolManager.PoolObjectContainerKey, "Coin");
         _f.Lua("DEFAULT_POOL_TIMEOUT = 300 POOL_SIZE_CONFIG = { Coin = 2 }");
         _f.Preload();
-        SceneObject firstContainer = _f.Pools.PoolContainer!;
-        SceneObject parked = _f.Take("Coin", out _);
+        var firstContainer = _f.Pools.PoolContainer!;
+        var parked = _f.Take("Coin", out _);
         _f.Pools.FreeInstantiateAsset(parked);
 
         _f.Preload();
@@ -26,7 +26,7 @@ public sealed class PoolPreloadAgainTests : IDisposable
         Assert.True(parked.IsDestroyed);
         Assert.Single(_f.Content.Loads, l => !l.IsReleased);
         Assert.Equal(2, _f.Pools.IndexedObjectCount);
-        SceneObject coin = _f.Take("Coin", out int index);
+        var coin = _f.Take("Coin", out var index);
         Assert.Same(coin, GameObjectMapper.GetObjectByIndex(index));
     }
 }

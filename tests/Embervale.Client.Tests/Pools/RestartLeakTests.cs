@@ -40,13 +40,13 @@ public sealed class RestartLeakTests : StartupFixture
         PersistentSettings.SetInt(LoginManager.PrefsLoginTypeStr, (int)LoginType.LOGGED_OUT);
         LoadStartScene();
         StartThroughTheLoginWindow();
-        SceneObject firstParked = UseAndParkACoin();
+        var firstParked = UseAndParkACoin();
 
         Restart(1);
         var afterOne = Snapshot();
         Assert.True(firstParked.IsDestroyed, "a parked object of the first start outlived its pool");
 
-        for (int i = 2; i <= 10; i++)
+        for (var i = 2; i <= 10; i++)
         {
             Restart(i);
         }
@@ -66,7 +66,7 @@ public sealed class RestartLeakTests : StartupFixture
         StartThroughTheLoginWindow();
         var pools = PoolManager.Instance;
         pools.LoadBundle("Bundles/Extra");
-        SceneObject gem = pools.GetInstantiatedPoolAsset("Gem", Vector3.Zero, null, false, out _)!;
+        var gem = pools.GetInstantiatedPoolAsset("Gem", Vector3.Zero, null, false, out _)!;
         pools.FreeInstantiateAsset(gem);
 
         Restart(1);
@@ -75,8 +75,8 @@ public sealed class RestartLeakTests : StartupFixture
         Assert.False(pools.IsAssetInPool("Gem"));
         Assert.True(_pools.Loads.Single(l => l.Description == "Bundles/Extra").IsReleased);
         var marker = new SceneObject("Marker");
-        int markerHandle = GameObjectMapper.AddObjectToGeneralMap(marker);
-        SceneObject coin = pools.GetInstantiatedPoolAsset("Coin", Vector3.Zero, null, false, out int coinHandle)!;
+        var markerHandle = GameObjectMapper.AddObjectToGeneralMap(marker);
+        var coin = pools.GetInstantiatedPoolAsset("Coin", Vector3.Zero, null, false, out var coinHandle)!;
         Assert.NotEqual(markerHandle, coinHandle);
         Assert.Same(coin, GameObjectMapper.GetObjectByIndex(coinHandle));
         Assert.Same(marker, GameObjectMapper.GetObjectByIndex(markerHandle));
@@ -124,7 +124,7 @@ public sealed class RestartLeakTests : StartupFixture
     private static SceneObject UseAndParkACoin()
     {
         var pools = PoolManager.Instance;
-        SceneObject coin = pools.GetInstantiatedPoolAsset("Coin", Vector3.Zero, null, false, out int index)!;
+        var coin = pools.GetInstantiatedPoolAsset("Coin", Vector3.Zero, null, false, out var index)!;
         Assert.Same(coin, GameObjectMapper.GetObjectByIndex(index));
         pools.FreeInstantiateAsset(coin);
         return coin;
@@ -155,7 +155,7 @@ public sealed class RestartLeakTests : StartupFixture
     // more, in addition to the loaded ones; unloading those is up to the game's scripts.
     private static int LiveObjects(Func<SceneObject, bool>? which = null)
     {
-        int count = 0;
+        var count = 0;
         foreach (var root in SceneManager.LoadedScenes.Where(s => s.Name == PersistentScene).SelectMany(s => s.RootObjects))
         {
             count += Count(root.Transform, which);
@@ -166,7 +166,7 @@ public sealed class RestartLeakTests : StartupFixture
 
     private static int Count(Transform transform, Func<SceneObject, bool>? which)
     {
-        int count = transform.SceneObject is { IsDestroyed: false } obj && (which is null || which(obj)) ? 1 : 0;
+        var count = transform.SceneObject is { IsDestroyed: false } obj && (which is null || which(obj)) ? 1 : 0;
         foreach (var child in transform.Children)
         {
             count += Count(child, which);

@@ -1,6 +1,6 @@
+using Embervale.Client.Tests.Support;
 using Embervale.Engine;
 using Embervale.Engine.Graphics;
-using Embervale.Client.Tests.Support;
 using Managers;
 
 namespace Embervale.Client.Tests.Quality;

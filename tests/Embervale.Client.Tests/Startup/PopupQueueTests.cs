@@ -83,7 +83,7 @@ public sealed class PopupQueueTests : IDisposable
     [Fact]
     public void TheSameNoticeAskedForAgainWhileItIsUpIsShownOnce()
     {
-        Action ok = Record("ok");
+        var ok = Record("ok");
         _popup.Show("network error", false, null, "Ok", null, ok);
         _popup.Show("network error", false, null, "Ok", null, ok);
 

@@ -41,9 +41,13 @@ internal sealed class RecordingContent : IStartupContent
     {
         Calls.Add("CheckServerMaintenance");
         if (Maintenance is { } inMaintenance)
+        {
             answer(inMaintenance);
+        }
         else
+        {
             failed("503");
+        }
     }
 
     public void ClearCache() => Calls.Add("ClearCache");

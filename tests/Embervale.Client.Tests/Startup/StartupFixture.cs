@@ -72,7 +72,10 @@ public abstract class StartupFixture : IAsyncLifetime
     internal void StopHost()
     {
         if (World.Runtime.IsDisposed)
+        {
             return;
+        }
+
         try
         {
             using var scope = World.Enter();
@@ -98,7 +101,10 @@ public abstract class StartupFixture : IAsyncLifetime
         context.LuaChunkSource = Scripts();
         context.DevelopmentTemplateFolder = Path.Combine(RepositoryRoot(), "content", "templates");
         foreach (var type in Enum.GetValues<EventBusEventType>())
+        {
             EventBus.Instance.Subscribe(type, args => Events.Add((type, args)));
+        }
+
         NetworkHandler.Init();
         return world;
     }
@@ -135,7 +141,10 @@ public abstract class StartupFixture : IAsyncLifetime
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Embervale.slnx")))
+        {
             dir = dir.Parent;
+        }
+
         return dir?.FullName ?? throw new DirectoryNotFoundException("The repository root (Embervale.slnx) was not found above the test folder.");
     }
 
@@ -145,9 +154,15 @@ public abstract class StartupFixture : IAsyncLifetime
         var source = new DictionaryLuaChunkSource();
         var folder = Path.Combine(RepositoryRoot(), "content", "lua");
         foreach (var file in Directory.GetFiles(folder, "*.lua").Order(StringComparer.Ordinal))
+        {
             source.Add(LuaManager.LuaManager.CodeBundleAddress, Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
+        }
+
         foreach (var file in Directory.GetFiles(folder, "*.pb").Order(StringComparer.Ordinal))
+        {
             source.Add(LuaManager.LuaManager.CodeBundleAddress, Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file));
+        }
+
         source.AddEmpty(string.Format(Settings.LuaDataPath, Settings.DefaultData));
         return source;
     }
@@ -163,7 +178,10 @@ public abstract class StartupFixture : IAsyncLifetime
         finally
         {
             if (Server is not null)
+            {
                 await Server.DisposeAsync();
+            }
+
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try
             {

@@ -53,7 +53,7 @@ public sealed class StartupSequenceTests : StartupFixture
     {
         LoadStartScene();
         StepUntilGame();
-        int first = Game.LastLoginData!.UserId;
+        var first = Game.LastLoginData!.UserId;
         StopHost();
 
         StartHost();

@@ -270,7 +270,7 @@ public sealed class AnimatorTests : IDisposable
     [Fact]
     public void AControllerReadFromJsonRunsItsStateMachine()
     {
-        const string json = """
+        const string Json = """
             {
               "name": "Hero",
               "clips": [
@@ -287,7 +287,7 @@ public sealed class AnimatorTests : IDisposable
               } ]
             }
             """;
-        var animator = AddAnimator(AnimatorControllerJson.Parse(json, "Controllers/Hero.json"));
+        var animator = AddAnimator(AnimatorControllerJson.Parse(Json, "Controllers/Hero.json"));
         Assert.True(animator.GetBool("Grounded"));
 
         animator.SetFloat("Speed", 1f);

@@ -73,7 +73,7 @@ public sealed class ClipSamplingTests : IDisposable
     [Fact]
     public void AClipReadFromJsonSamplesLikeOneBuiltInCode()
     {
-        const string json = """
+        const string Json = """
             {
               "name": "Wave", "length": 2, "frameRate": 24, "loop": true,
               "curves": [
@@ -86,7 +86,7 @@ public sealed class ClipSamplingTests : IDisposable
             }
             """;
 
-        var clip = AnimationClipJson.Parse(json, "Clips/Wave.json");
+        var clip = AnimationClipJson.Parse(Json, "Clips/Wave.json");
         var root = Rigs.Skeleton("rig");
         clip.SampleAnimation(root.Transform, 1.5f);
 

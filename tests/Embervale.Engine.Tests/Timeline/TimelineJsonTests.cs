@@ -1,8 +1,8 @@
 using System.Numerics;
 using Embervale.Engine.Animation;
 using Embervale.Engine.Audio;
-using Embervale.Engine.Tests.Animation;
 using Embervale.Engine.Templates;
+using Embervale.Engine.Tests.Animation;
 using Embervale.Engine.Timeline;
 
 namespace Embervale.Engine.Tests.Timeline;

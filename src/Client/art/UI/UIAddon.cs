@@ -13,7 +13,7 @@ namespace Art.UI;
 /// </summary>
 public sealed class UIAddon : BaseMaterialEffect
 {
-    public const uint k_ShaderId = 16;
+    public const uint ShaderId = 16;
 
     public float m_EffectFactor = 1f;
 
@@ -131,7 +131,7 @@ public sealed class UIAddon : BaseMaterialEffect
             return Hash128.Invalid;
         }
 
-        var variant = k_ShaderId + ((uint)m_EffectMode * 64) + ((uint)m_ColorMode * 512) + ((uint)m_BlurMode * 2048) + (m_AdvancedBlur ? 8192u : 0u);
+        var variant = ShaderId + ((uint)m_EffectMode * 64) + ((uint)m_ColorMode * 512) + ((uint)m_BlurMode * 2048) + (m_AdvancedBlur ? 8192u : 0u);
         return new Hash128((uint)material.InstanceId, variant, 0, 0);
     }
 

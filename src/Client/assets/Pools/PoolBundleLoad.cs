@@ -100,9 +100,9 @@ public sealed class PoolBundleLoad : IAwaitable
         }
 
         IsDone = true;
-        List<Action<PoolBundleLoad>>? callbacks = _callbacks;
+        var callbacks = _callbacks;
         _callbacks = null;
-        foreach (Action<PoolBundleLoad> callback in callbacks ?? [])
+        foreach (var callback in callbacks ?? [])
         {
             callback(this);
         }

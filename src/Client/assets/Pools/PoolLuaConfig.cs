@@ -15,7 +15,7 @@ internal static class PoolLuaConfig
             return map;
         }
 
-        using LuaTable? table = env.GetGlobal(global) as LuaTable;
+        using var table = env.GetGlobal(global) as LuaTable;
         if (table is null)
         {
             LogUtil.Instance.Warning(global + " is not a table; pools use their defaults for it.");

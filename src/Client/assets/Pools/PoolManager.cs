@@ -58,17 +58,17 @@ public sealed class PoolManager : MonoSingletonBase<PoolManager>
 
         _poolContainer = new SceneObject(PoolContainerName);
         SceneObject.DontDestroyOnLoad(_poolContainer);
-        PoolBundleLoad load = Content.LoadBundles(PoolObjectContainerKey);
+        var load = Content.LoadBundles(PoolObjectContainerKey);
         yield return load;
 
-        LuaEnv? env = LuaManager.LuaManager.InstanceOrNull?.luaEnv;
+        var env = LuaManager.LuaManager.InstanceOrNull?.luaEnv;
         _poolTimeoutConfig.Clear();
         foreach (var (name, seconds) in PoolLuaConfig.ReadNumberMap(env, "POOL_TIMEOUT_CONFIG"))
         {
             _poolTimeoutConfig[name] = seconds;
         }
 
-        Dictionary<string, float> sizes = PoolLuaConfig.ReadNumberMap(env, "POOL_SIZE_CONFIG");
+        var sizes = PoolLuaConfig.ReadNumberMap(env, "POOL_SIZE_CONFIG");
         if (PoolLuaConfig.ReadNumber(env, "DEFAULT_POOL_TIMEOUT") is { } timeout)
         {
             _defaultPoolTimeout = timeout;
@@ -80,9 +80,9 @@ public sealed class PoolManager : MonoSingletonBase<PoolManager>
 
         if (load.Succeeded)
         {
-            foreach (IReadOnlyList<EngineObject> bundle in load.Bundles)
+            foreach (var bundle in load.Bundles)
             {
-                foreach (EngineObject template in bundle)
+                foreach (var template in bundle)
                 {
                     CreatePool(template, (int)sizes.GetValueOrDefault(template.Name));
                 }
@@ -99,12 +99,12 @@ public sealed class PoolManager : MonoSingletonBase<PoolManager>
 
     public void Cleanup()
     {
-        foreach (PoolBundleLoad bundle in _cachedBundles.Values)
+        foreach (var bundle in _cachedBundles.Values)
         {
             bundle.Release();
         }
 
-        foreach (Pooler pool in _objectPools.Values)
+        foreach (var pool in _objectPools.Values)
         {
             pool.Dispose();
         }
@@ -129,13 +129,13 @@ public sealed class PoolManager : MonoSingletonBase<PoolManager>
     public SceneObject? GetInstantiatedPoolAsset(string name, Vector3 position, Transform? parent, bool worldPositionStays, out int index)
     {
         index = -1;
-        if (name is null || !_objectPools.TryGetValue(name, out Pooler? pool))
+        if (name is null || !_objectPools.TryGetValue(name, out var pool))
         {
             LogUtil.Instance.Error("Invalid Search Key: " + name, "white");
             return null;
         }
 
-        SceneObject obj = pool.Get(position, parent, worldPositionStays, out bool isNew);
+        var obj = pool.Get(position, parent, worldPositionStays, out var isNew);
         if (obj.IsDestroyed)
         {
             LogUtil.Instance.Error("Instantiated Object Destroyed: " + name);
@@ -149,7 +149,7 @@ public sealed class PoolManager : MonoSingletonBase<PoolManager>
             return obj;
         }
 
-        if (_object2IndexMap.TryGetValue(obj, out int known))
+        if (_object2IndexMap.TryGetValue(obj, out var known))
         {
             index = known;
         }
@@ -183,7 +183,7 @@ public sealed class PoolManager : MonoSingletonBase<PoolManager>
     /// </summary>
     public LuaTable? GetInstantiatedPoolLuaComponent(string name, Vector3 position, Transform? parent, bool worldPositionStays, string moduleName, bool reloadLua, out int index)
     {
-        SceneObject? obj = GetInstantiatedPoolAsset(name, position, parent, worldPositionStays, out index);
+        var obj = GetInstantiatedPoolAsset(name, position, parent, worldPositionStays, out index);
         if (obj is null)
         {
             return null;
@@ -199,14 +199,14 @@ public sealed class PoolManager : MonoSingletonBase<PoolManager>
 
     public int GetInstantiatedPoolAssetIndex(string name, Vector3 position, int parentIndex, bool worldPositionStays)
     {
-        SceneObject? parent = GameObjectMapper.GetObjectByIndex(parentIndex);
+        var parent = GameObjectMapper.GetObjectByIndex(parentIndex);
         if (parent is null)
         {
             LogUtil.Instance.Error("GetInstantiatedPoolAssetIndex Empty Parent =>" + parentIndex.ToString(CultureInfo.InvariantCulture));
             return -1;
         }
 
-        GetInstantiatedPoolAsset(name, position, parent.Transform, worldPositionStays, out int index);
+        GetInstantiatedPoolAsset(name, position, parent.Transform, worldPositionStays, out var index);
         return index;
     }
 
@@ -220,7 +220,7 @@ public sealed class PoolManager : MonoSingletonBase<PoolManager>
             return;
         }
 
-        if (!_objectPools.TryGetValue(obj.Name, out Pooler? pool))
+        if (!_objectPools.TryGetValue(obj.Name, out var pool))
         {
             // Its pool is gone (bundle unloaded) or it never had one: it is not kept.
             Content.ReleaseInstance(obj);
@@ -255,14 +255,14 @@ public sealed class PoolManager : MonoSingletonBase<PoolManager>
         }
 
         LogUtil.Instance.Debug("Load Bundle => " + address);
-        PoolBundleLoad load = Content.LoadBundle(address);
+        var load = Content.LoadBundle(address);
         _cachedBundles[address] = load;
         load.OnCompleted(OnBundleLoaded);
     }
 
     public void UnloadBundle(string address)
     {
-        if (string.IsNullOrEmpty(address) || !_cachedBundles.TryGetValue(address, out PoolBundleLoad? load))
+        if (string.IsNullOrEmpty(address) || !_cachedBundles.TryGetValue(address, out var load))
         {
             LogUtil.Instance.Error("Bundle To Unload Not Found => " + address);
             return;
@@ -274,7 +274,7 @@ public sealed class PoolManager : MonoSingletonBase<PoolManager>
         // completion never comes, so the handle is given back exactly once.
         if (load.IsDone)
         {
-            foreach (EngineObject template in load.Bundles.SelectMany(b => b))
+            foreach (var template in load.Bundles.SelectMany(b => b))
             {
                 LogUtil.Instance.Debug("Remove GO Pool => " + template.Name);
                 RemovePool(template);
@@ -290,7 +290,7 @@ public sealed class PoolManager : MonoSingletonBase<PoolManager>
     /// <summary>Blocks until every bundle load started by <see cref="LoadBundle"/> has completed.</summary>
     public void WaitForCompletion()
     {
-        foreach (PoolBundleLoad load in _cachedBundles.Values.ToList())
+        foreach (var load in _cachedBundles.Values.ToList())
         {
             load.WaitForCompletion();
         }
@@ -313,18 +313,18 @@ public sealed class PoolManager : MonoSingletonBase<PoolManager>
 
         foreach (var (name, pool) in _objectPools)
         {
-            float timeout = _poolTimeoutConfig.TryGetValue(name, out float own) ? own : _defaultPoolTimeout;
+            var timeout = _poolTimeoutConfig.TryGetValue(name, out var own) ? own : _defaultPoolTimeout;
             if (timeout == NeverTrimmed)
             {
                 continue;
             }
 
-            Queue<float> times = pool.ParkTimes;
+            var times = pool.ParkTimes;
             while (times.Count > 0 && now - times.Peek() > timeout)
             {
                 if (pool.GetNextFreeInstance() is { } expired)
                 {
-                    if (_object2IndexMap.Remove(expired, out int index))
+                    if (_object2IndexMap.Remove(expired, out var index))
                     {
                         GameObjectMapper.RemoveObjectFromGeneralMap(index);
                     }
@@ -352,7 +352,7 @@ public sealed class PoolManager : MonoSingletonBase<PoolManager>
         }
 
         _eventParamCached.Clear();
-        foreach (EngineObject template in load.Bundles.SelectMany(b => b))
+        foreach (var template in load.Bundles.SelectMany(b => b))
         {
             LogUtil.Instance.Debug("Create GO Pool => " + template.Name);
             CreatePool(template, 0);
@@ -364,19 +364,19 @@ public sealed class PoolManager : MonoSingletonBase<PoolManager>
 
     private void CreatePool(EngineObject template, int initialCount)
     {
-        Transform container = (_poolContainer ??= CreateContainer()).Transform;
+        var container = (_poolContainer ??= CreateContainer()).Transform;
         var pool = new Pooler(container, template);
         _objectPools[template.Name] = pool;
-        for (int i = 0; i < initialCount; i++)
+        for (var i = 0; i < initialCount; i++)
         {
-            SceneObject obj = pool.Add();
+            var obj = pool.Add();
             _object2IndexMap[obj] = GameObjectMapper.AddObjectToGeneralMap(obj);
         }
     }
 
     private void RemovePool(EngineObject template)
     {
-        if (_objectPools.Remove(template.Name, out Pooler? pool))
+        if (_objectPools.Remove(template.Name, out var pool))
         {
             pool.Dispose();
         }

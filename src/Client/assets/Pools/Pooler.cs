@@ -11,10 +11,10 @@ using Managers;
 /// </summary>
 public sealed class Pooler
 {
-    private readonly EngineObject originalPrefab;
-    private readonly Stack<SceneObject> freeInstances = new();
-    private readonly Transform defaultContainer;
-    private readonly Queue<float> instanceLastUsedTime = new();
+    private readonly EngineObject _originalPrefab;
+    private readonly Stack<SceneObject> _freeInstances = new();
+    private readonly Transform _defaultContainer;
+    private readonly Queue<float> _instanceLastUsedTime = new();
     private readonly HashSet<SceneObject> _parked = new(ReferenceEqualityComparer.Instance);
 
     /// <param name="template">a template asset or a scene object to copy</param>
@@ -25,26 +25,26 @@ public sealed class Pooler
             throw new ArgumentException($"A pool copies a template or a scene object, not a {template?.GetType().Name ?? "null"}.", nameof(template));
         }
 
-        this.defaultContainer = defaultContainer;
-        originalPrefab = template;
+        _defaultContainer = defaultContainer;
+        _originalPrefab = template;
     }
 
-    public EngineObject Origin => originalPrefab;
+    public EngineObject Origin => _originalPrefab;
 
-    public IReadOnlyCollection<float> InstanceLastUsed => instanceLastUsedTime;
+    public IReadOnlyCollection<float> InstanceLastUsed => _instanceLastUsedTime;
 
     /// <summary>The park times, for the trim to read and drop.</summary>
-    internal Queue<float> ParkTimes => instanceLastUsedTime;
+    internal Queue<float> ParkTimes => _instanceLastUsedTime;
 
     /// <summary>How many objects are parked.</summary>
-    public int FreeCount => freeInstances.Count;
+    public int FreeCount => _freeInstances.Count;
 
     /// <summary>Makes one copy up front and parks it without a time entry.</summary>
     public SceneObject Add()
     {
-        SceneObject copy = Copy(defaultContainer, worldPlacement: true);
+        var copy = Copy(_defaultContainer, worldPlacement: true);
         copy.SetActive(false);
-        freeInstances.Push(copy);
+        _freeInstances.Push(copy);
         _parked.Add(copy);
         return copy;
     }
@@ -52,14 +52,14 @@ public sealed class Pooler
     public SceneObject Get(Vector3 position, Transform? parent, bool worldPositionStays, out bool isNew)
     {
         SceneObject obj;
-        if (freeInstances.Count == 0)
+        if (_freeInstances.Count == 0)
         {
             obj = Copy(parent, worldPlacement: false);
             isNew = true;
         }
         else
         {
-            obj = freeInstances.Pop();
+            obj = _freeInstances.Pop();
             _parked.Remove(obj);
             isNew = false;
             if (!obj.IsDestroyed)
@@ -67,7 +67,7 @@ public sealed class Pooler
                 obj.Transform.SetParent(parent, worldPositionStays: true);
             }
 
-            instanceLastUsedTime.TryDequeue(out _);
+            _instanceLastUsedTime.TryDequeue(out _);
         }
 
         if (obj.IsDestroyed)
@@ -75,7 +75,7 @@ public sealed class Pooler
             return obj;
         }
 
-        Transform t = obj.Transform;
+        var t = obj.Transform;
         if (worldPositionStays)
         {
             t.SetPositionAndRotation(position, Quaternion.Identity);
@@ -101,32 +101,32 @@ public sealed class Pooler
         }
 
         obj.SetActive(false);
-        obj.Transform.SetParent(defaultContainer, worldPositionStays: true);
-        freeInstances.Push(obj);
-        instanceLastUsedTime.Enqueue(Time.RealtimeSinceStartup);
+        obj.Transform.SetParent(_defaultContainer, worldPositionStays: true);
+        _freeInstances.Push(obj);
+        _instanceLastUsedTime.Enqueue(Time.RealtimeSinceStartup);
     }
 
     /// <summary>Destroys every parked object; objects in use are left to whoever holds them.</summary>
     public void Dispose()
     {
-        while (freeInstances.Count > 0)
+        while (_freeInstances.Count > 0)
         {
-            DisposeInstance(freeInstances.Pop());
+            DisposeInstance(_freeInstances.Pop());
         }
 
         _parked.Clear();
-        instanceLastUsedTime.Clear();
+        _instanceLastUsedTime.Clear();
     }
 
     /// <summary>Takes the most recently parked object off the stack; the time queue is left as it is.</summary>
     public SceneObject? GetNextFreeInstance()
     {
-        if (freeInstances.Count == 0)
+        if (_freeInstances.Count == 0)
         {
             return null;
         }
 
-        SceneObject obj = freeInstances.Pop();
+        var obj = _freeInstances.Pop();
         _parked.Remove(obj);
         return obj;
     }
@@ -151,13 +151,13 @@ public sealed class Pooler
     private SceneObject Copy(Transform? parent, bool worldPlacement)
     {
         SceneObject copy;
-        if (originalPrefab is SceneObject prefab)
+        if (_originalPrefab is SceneObject prefab)
         {
             copy = SceneObject.Instantiate(prefab, parent, worldPlacement);
         }
         else
         {
-            var template = (Template)originalPrefab;
+            var template = (Template)_originalPrefab;
             if (worldPlacement)
             {
                 copy = template.Instantiate();
@@ -169,7 +169,7 @@ public sealed class Pooler
             }
         }
 
-        copy.Name = originalPrefab.Name;
+        copy.Name = _originalPrefab.Name;
         return copy;
     }
 }

@@ -30,10 +30,12 @@ public sealed class ContentLuaChunkSource : ILuaChunkSource
                 return;
             }
             var chunks = new List<LuaChunk>();
-            for (int i = 0; i < bundle.Assets.Count; i++)
+            for (var i = 0; i < bundle.Assets.Count; i++)
             {
                 if (bundle.Assets[i] is TextAsset text)
+                {
                     chunks.Add(new LuaChunk(bundle.Names[i], text.Bytes));
+                }
             }
             load.Complete(chunks);
         });

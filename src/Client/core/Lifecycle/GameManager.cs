@@ -117,7 +117,7 @@ public sealed class GameManager : MonoSingletonBase<GameManager>, IAppControl
     {
         var starter = GameStarter.InstanceOrNull;
         LeaveGame();
-        string title = LocalizationManager.Instance.GetLocalizedText("loading_resource");
+        var title = LocalizationManager.Instance.GetLocalizedText("loading_resource");
         starter?.UpdateLoadingProgress(title, 0f);
         starter?.UpdateLoadingVisible(true);
 
@@ -182,9 +182,14 @@ public sealed class GameManager : MonoSingletonBase<GameManager>, IAppControl
         if (FindWithTag(CanvasTag) is { } canvas)
         {
             foreach (var button in canvas.GetComponentsInChildren<Button>(true))
+            {
                 button.RemoveAllListener();
+            }
+
             foreach (var toggle in canvas.GetComponentsInChildren<Toggle>(true))
+            {
                 toggle.RemoveAllListener();
+            }
         }
         TweenService.Current.KillAll();
         yield return WaitForFixedStep.Instance;
@@ -202,7 +207,9 @@ public sealed class GameManager : MonoSingletonBase<GameManager>, IAppControl
         FacebookManager.InstanceOrNull?.Cleanup();
         Run(Hooks.CleanupAttribution, "attribution clean-up");
         if (LuaManager.LuaManager.InstanceOrNull is { } lua)
+        {
             yield return lua.Cleanup();
+        }
 
         Run(Hooks.CleanupResources, "resources clean-up");
         Run(Hooks.CleanupSound, "sound clean-up");
@@ -232,9 +239,13 @@ public sealed class GameManager : MonoSingletonBase<GameManager>, IAppControl
     public void OpenPatchURL(string patchUrl)
     {
         if (string.IsNullOrEmpty(patchUrl))
+        {
             OpenAppstore();
+        }
         else
+        {
             OpenURL(patchUrl);
+        }
     }
 
     public void OpenGameStoreReview() => OpenAppstore();
@@ -243,10 +254,16 @@ public sealed class GameManager : MonoSingletonBase<GameManager>, IAppControl
     {
         var setting = Content.ApkSetting ?? APKSetting.GetInstance();
         if (setting is null)
+        {
             return;
+        }
+
         var urls = Settings.GetAppStoreUrl(setting.opid);
         if (urls.Count == 0)
+        {
             return;
+        }
+
         if (setting.opid == OPID.IOS_Global)
         {
             OpenURL(urls[0]);
@@ -258,7 +275,9 @@ public sealed class GameManager : MonoSingletonBase<GameManager>, IAppControl
             return;
         }
         if (urls.Count > 1)
+        {
             OpenURL(urls[1]);
+        }
     }
 
     /// <summary>The desktop has no installed-package list: no other application is ever present.</summary>
@@ -310,7 +329,9 @@ public sealed class GameManager : MonoSingletonBase<GameManager>, IAppControl
     private void ReportMissing(string what)
     {
         if (_reportedMissing.Add(what))
+        {
             LogUtil.Instance.Info($"No {what} in this build; the step is skipped.");
+        }
     }
 
     private static SceneObject? FindWithTag(string tag)
@@ -320,7 +341,9 @@ public sealed class GameManager : MonoSingletonBase<GameManager>, IAppControl
             foreach (var root in scene.RootObjects)
             {
                 if (FindWithTag(root.Transform, tag) is { } found)
+                {
                     return found;
+                }
             }
         }
         return null;
@@ -329,11 +352,16 @@ public sealed class GameManager : MonoSingletonBase<GameManager>, IAppControl
     private static SceneObject? FindWithTag(Transform transform, string tag)
     {
         if (transform.SceneObject is { IsDestroyed: false } obj && obj.CompareTag(tag))
+        {
             return obj;
+        }
+
         foreach (var child in transform.Children)
         {
             if (FindWithTag(child, tag) is { } found)
+            {
                 return found;
+            }
         }
         return null;
     }

@@ -21,7 +21,7 @@ public sealed class PatchManagerContent : IStartupContent
 
     public void ClearCache()
     {
-        long freed = Addressables.GetOrCreate().ClearCache();
+        var freed = Addressables.GetOrCreate().ClearCache();
         LogUtil.Instance.Info($"Download cache emptied ({freed} bytes).");
     }
 }

@@ -29,9 +29,15 @@ public static class StartupResources
     {
         var path = address.EndsWith(PrefabSuffix, StringComparison.Ordinal) ? address[..^PrefabSuffix.Length] : address;
         if (BuiltInResources.Exists(path, BuiltInResources.TemplateExtension))
+        {
             return BuiltInResources.LoadTemplate(path).Instantiate();
+        }
+
         if (DevelopmentTemplate(path) is { } file)
+        {
             return Template.FromJson(File.ReadAllText(file), file).Instantiate();
+        }
+
         LogUtil.Instance.Error($"The template \"{address}\" is neither in the content nor among the built-in resources ({BuiltInResources.Root}).");
         return null;
     }
@@ -39,7 +45,10 @@ public static class StartupResources
     private static string? DevelopmentTemplate(string path)
     {
         if (GameContext.Current.DevelopmentTemplateFolder is not { } folder || path.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(path))
+        {
             return null;
+        }
+
         var file = Path.Combine(folder, path + BuiltInResources.TemplateExtension);
         return File.Exists(file) ? file : null;
     }

@@ -56,7 +56,10 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi, ISta
         Install();
         var record = EngineRuntime.Require("The start-up").GetOrAddSystem<ManagersRecord>();
         if (record.Started)
+        {
             return;
+        }
+
         record.Started = true;
         record.Instance = BuiltInResources.LoadTemplate(managers).Instantiate();
         record.Instantiations++;
@@ -123,9 +126,13 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi, ISta
     private static void PlayMusic(string name)
     {
         if (GameContext.Current.LifecycleHooks.PlayMusic is { } play)
+        {
             play(name);
+        }
         else
+        {
             LogUtil.Instance.Info($"No sound manager in this build; the music \"{name}\" is not played.");
+        }
     }
 
     // ---- login -------------------------------------------------------------------------------------------------
@@ -134,15 +141,22 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi, ISta
     {
         var saved = LoginManager.Instance.SavedLoginType;
         if ((saved == LoginType.NONE || saved == LoginType.LOGGED_OUT) && string.IsNullOrEmpty(LoginManager.HackLoginResult))
+        {
             ShowLogin();
+        }
         else
+        {
             LoginManager.Instance.TryAutoLogin();
+        }
     }
 
     public void ShowLogin()
     {
         if (CurrentLoginWindow is not null || _loginWindowLoading)
+        {
             return;
+        }
+
         _loginWindowLoading = true;
         StartupResources.InstantiateAsync(LoginWindowAddress, instance =>
         {
@@ -155,7 +169,10 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi, ISta
     public void HideLogin()
     {
         if (CurrentLoginWindow is not { } window)
+        {
             return;
+        }
+
         GameContext.Current.LifecycleHooks.UnloadWindowAtlas?.Invoke(window);
         StartupResources.Release(window);
         _currentLoginWindow = null;
@@ -168,7 +185,7 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi, ISta
 
     private void OnServerLoginError(object?[] parameters)
     {
-        string error = parameters.Length > 0 ? parameters[0]?.ToString() ?? string.Empty : string.Empty;
+        var error = parameters.Length > 0 ? parameters[0]?.ToString() ?? string.Empty : string.Empty;
         LogUtil.Instance.WarningFormat("Login Error: {0}", error);
         ShowLogin();
         var stored = Content.ApkSetting?.serverType ?? APKSetting.GetInstance()?.serverType;
@@ -179,9 +196,13 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi, ISta
                 {
                     ShowConnecting(false);
                     if (inMaintenance)
+                    {
                         NotifyMaintenance();
+                    }
                     else
+                    {
                         ShowNetworkError();
+                    }
                 },
                 failure =>
                 {
@@ -269,7 +290,10 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi, ISta
     {
         var setting = Content.ApkSetting ?? APKSetting.GetInstance();
         if (setting is null)
+        {
             return "Version: ";
+        }
+
         var line = "Version: " + setting.version;
         var server = setting.GetServerName();
         return server == "Live" ? line : line + " Server: " + server;
@@ -281,7 +305,10 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi, ISta
     {
         var setting = Content.ApkSetting;
         if (!Settings.PreloadStepTrackerEnabled || setting is null || setting.serverType != ServerType.LIVE)
+        {
             return;
+        }
+
         StartSequence(PreloadStepTracker.RecordToBI(step, extra, setting));
     }
 

@@ -19,8 +19,8 @@ public sealed class PreloadStepTracker
     /// <summary>The signed form for one step; the interval restarts.</summary>
     public List<KeyValuePair<string, string>> TakeRecord(PreloadStep step, string? extra, APKSetting setting)
     {
-        float now = Time.RealtimeSinceStartup;
-        float duration = now - lastRecordedTime;
+        var now = Time.RealtimeSinceStartup;
+        var duration = now - lastRecordedTime;
         lastRecordedTime = now;
         var form = new List<KeyValuePair<string, string>>
         {
@@ -30,7 +30,10 @@ public sealed class PreloadStepTracker
             new("opId", ((int)setting.opid).ToString(CultureInfo.InvariantCulture)),
         };
         if (!string.IsNullOrEmpty(extra))
+        {
             form.Add(new("extra", extra));
+        }
+
         GameUtils.AddSign(form, Settings.VerifyKey);
         return form;
     }

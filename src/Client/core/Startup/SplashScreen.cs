@@ -25,36 +25,59 @@ public sealed class SplashScreen : Behaviour
     {
         var starter = _starter.OrNull() ?? GameStarter.InstanceOrNull;
         if (starter is null)
+        {
             return;
+        }
+
         _starter = starter;
-        bool visible = starter.GetLoadingVisible();
+        var visible = starter.GetLoadingVisible();
         if (progressFill.OrNull() is { } fill)
+        {
             fill.FillAmount = starter.GetLoadingProgress();
+        }
+
         if (progressText.OrNull() is { } title)
         {
             if (title.Value != starter.GetLoadingTitle())
+            {
                 title.Value = starter.GetLoadingTitle();
+            }
+
             if (title.SceneObject.ActiveSelf != visible)
+            {
                 title.SceneObject.SetActive(visible);
+            }
         }
         if (progressBar.OrNull() is { } bar && bar.ActiveSelf != visible)
+        {
             bar.SetActive(visible);
+        }
     }
 
     private void OnResourceDataLoaded(object?[] parameters)
     {
         UpdateProgress();
         if (_starter is null)
+        {
             return;
+        }
+
         if (tipText.OrNull() is { } tip)
+        {
             tip.Value = _starter.GetRandomTip().Replace("<br>", "\n", StringComparison.Ordinal);
+        }
+
         if (versionText.OrNull() is { } version)
+        {
             version.Value = _starter.GetVersion();
+        }
     }
 
     protected override void OnDestroy()
     {
         if ((_starter.OrNull() ?? GameStarter.InstanceOrNull) is { } starter)
+        {
             Destroy(starter.SceneObject);
+        }
     }
 }

@@ -25,7 +25,7 @@ public abstract class ObjectMapperBase<TSelf, TObject> : HiddenSingletonBase<TSe
 
     protected int AddObject(TObject? obj)
     {
-        int index = _currentIndex;
+        var index = _currentIndex;
         _index2ObjectMap[index] = obj;
         _currentIndex++;
         return index;
@@ -35,7 +35,7 @@ public abstract class ObjectMapperBase<TSelf, TObject> : HiddenSingletonBase<TSe
 
     protected TObject? GetObject(int index)
     {
-        if (!_index2ObjectMap.TryGetValue(index, out TObject? obj))
+        if (!_index2ObjectMap.TryGetValue(index, out var obj))
         {
             LogUtil.Instance.Error(NotFoundMessage + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
             return null;

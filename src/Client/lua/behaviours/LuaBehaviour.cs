@@ -47,53 +47,78 @@ public sealed partial class LuaBehaviour : Behaviour
     public void CreateSelfTable()
     {
         if (_luaSelfTableInitialized)
+        {
             return;
-        LuaManager? host = LuaManager.InstanceOrNull;
-        LuaTable? table = host?.CreateScriptEnvironment(moduleName);
+        }
+
+        var host = LuaManager.InstanceOrNull;
+        var table = host?.CreateScriptEnvironment(moduleName);
         if (host is null || table is null)
+        {
             return;
+        }
+
         _luaSelfTableInitialized = true;
         _luaSelfTable = table;
         table.Set("com", this);
         SetDataToSelfTable(table);
         if (table.TypeOf("Init") == "function")
+        {
             table.TryCallMethod("Init", Label("Init"), out _);
+        }
+
         if (!hasAwaked)
+        {
             host.AddPendingGCTable(this);
+        }
     }
 
     private void SetDataToSelfTable(LuaTable table)
     {
-        foreach (Func<LuaBehaviour, System.Collections.IEnumerable?> list in ValueLists)
+        foreach (var list in ValueLists)
         {
             if (list(this) is not { } entries)
+            {
                 continue;
+            }
+
             foreach (ILuaNamedValue entry in entries)
             {
                 if (entry is not null && !string.IsNullOrEmpty(entry.Name))
+                {
                     table.Set(entry.Name, entry.Value);
+                }
             }
         }
-        foreach (LuaBehaviourAdapterArray entry in luaBehaviourAdapterArray ?? [])
+        foreach (var entry in luaBehaviourAdapterArray ?? [])
         {
             if (entry is null || string.IsNullOrEmpty(entry.name))
-                continue;
-            LuaBehaviour?[] components = entry.value ?? [];
-            var tables = new LuaTable?[components.Length];
-            for (int i = 0; i < components.Length; i++)
             {
-                LuaBehaviour? child = components[i].OrNull();
+                continue;
+            }
+
+            var components = entry.value ?? [];
+            var tables = new LuaTable?[components.Length];
+            for (var i = 0; i < components.Length; i++)
+            {
+                var child = components[i].OrNull();
                 if (child is null || string.IsNullOrEmpty(child.SceneObject.Name))
+                {
                     continue;
+                }
+
                 child.CreateSelfTable();
                 tables[i] = child.LuaSelfTable;
             }
             table.Set(entry.name, tables);
         }
-        foreach (LuaBehaviourAdapter entry in luaBehaviourAdapters ?? [])
+        foreach (var entry in luaBehaviourAdapters ?? [])
         {
             if (entry is null || string.IsNullOrEmpty(entry.name) || entry.value.OrNull() is not { } child)
+            {
                 continue;
+            }
+
             child.CreateSelfTable();
             table.Set(entry.name, child.LuaSelfTable);
         }
@@ -110,7 +135,10 @@ public sealed partial class LuaBehaviour : Behaviour
     private void Register(string message, LuaBehaviourAction action)
     {
         if (string.IsNullOrEmpty(message))
+        {
             return;
+        }
+
         luaActions[message] = action;
         LuaBehaviourMessageListener.CreateListener(this, message);
     }
@@ -124,15 +152,20 @@ public sealed partial class LuaBehaviour : Behaviour
 
     private void CallBound(string message, int arguments, object? first, object? second)
     {
-        if (luaActions.TryGetValue(message, out LuaBehaviourAction? action) && action.Arguments == arguments)
+        if (luaActions.TryGetValue(message, out var action) && action.Arguments == arguments)
+        {
             action.Invoke(Label(message), first, second, LuaManager.InstanceOrNull?.Errors);
+        }
     }
 
     /// <summary>Calls the instance's <c>Invoke(self, message)</c>.</summary>
     public void SendLuaMessage(string message)
     {
         if (_luaSelfTable is null || _luaSelfTable.IsReleased)
+        {
             return;
+        }
+
         luaInvokeFunc ??= _luaSelfTable.Get("Invoke") as LuaFunctionHandle;
         luaInvokeFunc?.Call(Label("Invoke"), _luaSelfTable, message);
     }
@@ -141,7 +174,10 @@ public sealed partial class LuaBehaviour : Behaviour
     public void ProxyCallLua(string text)
     {
         if (_luaSelfTable is null || _luaSelfTable.IsReleased)
+        {
             return;
+        }
+
         LuaManager.InstanceOrNull?.luaEnv?.RunInTable("local self = ...\nself:" + text, "LuaBehaviour.ProxyCallLua", _luaSelfTable);
     }
 
@@ -150,7 +186,10 @@ public sealed partial class LuaBehaviour : Behaviour
     public void Reload()
     {
         if (_luaSelfTableInitialized)
+        {
             return;
+        }
+
         LuaAwake();
         LuaOnEnable();
         LuaStart();
@@ -174,9 +213,15 @@ public sealed partial class LuaBehaviour : Behaviour
     public void LuaAwake()
     {
         if (string.IsNullOrEmpty(moduleName))
+        {
             return;
+        }
+
         if (_luaSelfTableInitialized)
+        {
             LuaManager.InstanceOrNull?.RemovePendingGCTable(this);
+        }
+
         hasAwaked = true;
         CreateSelfTable();
         CallMonoBindLuaFunction("Awake");
@@ -193,13 +238,18 @@ public sealed partial class LuaBehaviour : Behaviour
     public void LuaOnDisable()
     {
         if (!ShuttingDown)
+        {
             CallMonoBindLuaFunction("OnDisable");
+        }
     }
 
     public void LuaOnDestroy()
     {
         if (!ShuttingDown)
+        {
             CallMonoBindLuaFunction("OnDestroy");
+        }
+
         luaActions.Clear();
         luaInvokeFunc?.Dispose();
         luaInvokeFunc = null;
@@ -214,13 +264,17 @@ public sealed partial class LuaBehaviour : Behaviour
     public void LuaOnDrawGizmos()
     {
         if (Application.IsEditor)
+        {
             CallMonoBindLuaFunction("OnDrawGizmos");
+        }
     }
 
     public void LuaOnDrawGizmosSelected()
     {
         if (Application.IsEditor)
+        {
             CallMonoBindLuaFunction("OnDrawGizmosSelected");
+        }
     }
 
     protected override void Awake() => LuaAwake();

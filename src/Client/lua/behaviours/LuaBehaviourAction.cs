@@ -50,7 +50,7 @@ public sealed class LuaBehaviourAction
         }
         catch (Exception failure)
         {
-            string message = failure.GetType().Name + ": " + failure.Message;
+            var message = failure.GetType().Name + ": " + failure.Message;
             if (errors is not null)
             {
                 errors.Report(label, message);

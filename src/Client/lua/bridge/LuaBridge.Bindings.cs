@@ -5,9 +5,12 @@ public sealed partial class LuaBridge
 {
     private LuaTypeBinding BindingFor(IntPtr l, Type type, bool readOnlyView = false)
     {
-        Dictionary<Type, LuaTypeBinding> known = readOnlyView ? _viewByType : _byType;
-        if (known.TryGetValue(type, out LuaTypeBinding? binding))
+        var known = readOnlyView ? _viewByType : _byType;
+        if (known.TryGetValue(type, out var binding))
+        {
             return binding;
+        }
+
         binding = LuaMetatables.Build(this, l, type, _bindings.Count, readOnlyView);
         _bindings.Add(binding);
         known[type] = binding;
@@ -18,12 +21,16 @@ public sealed partial class LuaBridge
     internal List<LuaCompiledClass> ExportChain(Type type)
     {
         var chain = new List<LuaCompiledClass>();
-        for (Type? t = type; t is not null; t = t.BaseType)
+        for (var t = type; t is not null; t = t.BaseType)
         {
-            if (Exports.Classes.TryGetValue(t, out LuaClassExport? export))
+            if (Exports.Classes.TryGetValue(t, out var export))
+            {
                 chain.Add(LuaCompiledClass.For(export));
-            else if (t.IsGenericType && Exports.Classes.TryGetValue(t.GetGenericTypeDefinition(), out LuaClassExport? open))
+            }
+            else if (t.IsGenericType && Exports.Classes.TryGetValue(t.GetGenericTypeDefinition(), out var open))
+            {
                 chain.Add(LuaCompiledClass.For(open, t));
+            }
         }
         return chain;
     }

@@ -15,10 +15,10 @@ public sealed partial class LuaBridge
     /// <summary>Calls the function under its arguments with a traceback; on failure the message is in <paramref name="error"/>.</summary>
     internal bool Call(IntPtr l, int arguments, int results, out string? error)
     {
-        int function = LuaApi.lua_gettop(l) - arguments;
+        var function = LuaApi.lua_gettop(l) - arguments;
         PushTraceback(l);
         LuaApi.Insert(l, function);
-        int status = LuaApi.PCall(l, arguments, results, function);
+        var status = LuaApi.PCall(l, arguments, results, function);
         if (status == 0)
         {
             LuaApi.lua_rotate(l, function, -1);
@@ -48,9 +48,12 @@ public sealed partial class LuaBridge
         PushPrelude(l, "get");
         LuaApi.lua_pushvalue(l, table);
         LuaValues.PushString(l, key);
-        bool ok = Call(l, 2, 1, out error);
+        var ok = Call(l, 2, 1, out error);
         if (!ok)
+        {
             LuaApi.lua_pushnil(l);
+        }
+
         return ok;
     }
 
@@ -58,16 +61,22 @@ public sealed partial class LuaBridge
     internal object? CallReference(int reference, object?[] arguments, Type? resultType, string label)
     {
         if (_disposed)
+        {
             return null;
-        IntPtr l = Main;
-        int top = LuaApi.lua_gettop(l);
+        }
+
+        var l = Main;
+        var top = LuaApi.lua_gettop(l);
         try
         {
             LuaApi.lua_checkstack(l, arguments.Length + 4);
             LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, reference);
-            foreach (object? argument in arguments)
+            foreach (var argument in arguments)
+            {
                 PushAny(l, argument);
-            if (!Call(l, arguments.Length, resultType is null ? 0 : 1, out string? error))
+            }
+
+            if (!Call(l, arguments.Length, resultType is null ? 0 : 1, out var error))
             {
                 Errors.Report(label, error);
                 return null;
@@ -89,16 +98,21 @@ public sealed partial class LuaBridge
     internal void CallReference<T1>(int reference, T1 a, string label)
     {
         if (_disposed)
+        {
             return;
-        IntPtr l = Main;
-        int top = LuaApi.lua_gettop(l);
+        }
+
+        var l = Main;
+        var top = LuaApi.lua_gettop(l);
         try
         {
-            int handler = PushTraceback(l);
+            var handler = PushTraceback(l);
             LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, reference);
             LuaTypedPush<T1>.Push(l, a);
             if (LuaApi.PCall(l, 1, 0, handler) != 0)
+            {
                 Errors.Report(label, ErrorText(l));
+            }
         }
         finally
         {
@@ -110,17 +124,22 @@ public sealed partial class LuaBridge
     internal void CallReference<T1, T2>(int reference, T1 a, T2 b, string label)
     {
         if (_disposed)
+        {
             return;
-        IntPtr l = Main;
-        int top = LuaApi.lua_gettop(l);
+        }
+
+        var l = Main;
+        var top = LuaApi.lua_gettop(l);
         try
         {
-            int handler = PushTraceback(l);
+            var handler = PushTraceback(l);
             LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, reference);
             LuaTypedPush<T1>.Push(l, a);
             LuaTypedPush<T2>.Push(l, b);
             if (LuaApi.PCall(l, 2, 0, handler) != 0)
+            {
                 Errors.Report(label, ErrorText(l));
+            }
         }
         finally
         {

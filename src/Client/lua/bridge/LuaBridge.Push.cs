@@ -100,9 +100,9 @@ public sealed unsafe partial class LuaBridge
 
     internal void PushValue<T>(IntPtr l, T value) where T : unmanaged
     {
-        int kind = LuaValueKind<T>.Index;
-        LuaTypeBinding binding = _valueBindings[kind] ??= BindingFor(l, typeof(T));
-        IntPtr block = LuaApi.lua_newuserdatauv(l, (nuint)(Header + sizeof(T)), 0);
+        var kind = LuaValueKind<T>.Index;
+        var binding = _valueBindings[kind] ??= BindingFor(l, typeof(T));
+        var block = LuaApi.lua_newuserdatauv(l, (nuint)(Header + sizeof(T)), 0);
         *(long*)block = Token;
         *(int*)(block + 8) = binding.Id;
         *(int*)(block + 12) = 0;
@@ -113,11 +113,14 @@ public sealed unsafe partial class LuaBridge
 
     private void PushObject(IntPtr l, object value, bool readOnlyView = false)
     {
-        if (_objects.TryFind(value, readOnlyView, out int slot) && PushCached(l, slot))
+        if (_objects.TryFind(value, readOnlyView, out var slot) && PushCached(l, slot))
+        {
             return;
-        LuaTypeBinding binding = BindingFor(l, value.GetType(), readOnlyView);
+        }
+
+        var binding = BindingFor(l, value.GetType(), readOnlyView);
         slot = _objects.Take(value, readOnlyView);
-        IntPtr block = LuaApi.lua_newuserdatauv(l, Header, 0);
+        var block = LuaApi.lua_newuserdatauv(l, Header, 0);
         *(long*)block = Token;
         *(int*)(block + 8) = binding.Id;
         *(int*)(block + 12) = slot;
@@ -149,7 +152,7 @@ public sealed unsafe partial class LuaBridge
     internal void PushWrappedRaw(IntPtr l, LuaFunction function, int results, int arity = -1)
     {
         // A fixed number of arguments gets a wrapper without varargs, which Lua calls faster.
-        bool fixedArity = results is 0 or 1 && arity is >= 0 and <= LuaPrelude.MaxFixedArity;
+        var fixedArity = results is 0 or 1 && arity is >= 0 and <= LuaPrelude.MaxFixedArity;
         PushPrelude(l, fixedArity ? $"wrap{results}_{arity}" : results switch { 0 => "wrap0", 1 => "wrap1", _ => "wrapn" });
         PushCFunction(l, function);
         LuaApi.PCall(l, 1, 1, 0);

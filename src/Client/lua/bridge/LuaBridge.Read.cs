@@ -11,19 +11,34 @@ public sealed unsafe partial class LuaBridge
     {
         block = IntPtr.Zero;
         if (LuaApi.lua_type(l, index) != LuaApi.TUserData)
+        {
             return null;
-        nuint length = LuaApi.lua_rawlen(l, index);
+        }
+
+        var length = LuaApi.lua_rawlen(l, index);
         if (length < Header)
+        {
             return null;
-        IntPtr data = LuaApi.lua_touserdata(l, index);
+        }
+
+        var data = LuaApi.lua_touserdata(l, index);
         if (*(long*)data != Token)
+        {
             return null;
-        int id = *(int*)(data + 8);
+        }
+
+        var id = *(int*)(data + 8);
         if (id <= 0 || id >= _bindings.Count)
+        {
             return null;
-        LuaTypeBinding binding = _bindings[id]!;
+        }
+
+        var binding = _bindings[id]!;
         if (length != (nuint)(Header + (binding.IsValue ? binding.Size : 0)))
+        {
             return null;
+        }
+
         block = data;
         return binding;
     }
@@ -31,16 +46,42 @@ public sealed unsafe partial class LuaBridge
     /// <summary>The host object (or boxed host value) of our userdata at <paramref name="index"/>.</summary>
     internal object? ReadUserData(IntPtr l, int index)
     {
-        LuaTypeBinding? binding = BindingAt(l, index, out IntPtr block);
+        var binding = BindingAt(l, index, out var block);
         if (binding is null)
+        {
             return null;
+        }
+
         if (!binding.IsValue)
+        {
             return _objects[*(int*)(block + 12)];
-        if (binding.Type == typeof(Vector2)) return *(Vector2*)(block + Header);
-        if (binding.Type == typeof(Vector3)) return *(Vector3*)(block + Header);
-        if (binding.Type == typeof(Vector4)) return *(Vector4*)(block + Header);
-        if (binding.Type == typeof(Quaternion)) return *(Quaternion*)(block + Header);
-        if (binding.Type == typeof(Color)) return *(Color*)(block + Header);
+        }
+
+        if (binding.Type == typeof(Vector2))
+        {
+            return *(Vector2*)(block + Header);
+        }
+
+        if (binding.Type == typeof(Vector3))
+        {
+            return *(Vector3*)(block + Header);
+        }
+
+        if (binding.Type == typeof(Vector4))
+        {
+            return *(Vector4*)(block + Header);
+        }
+
+        if (binding.Type == typeof(Quaternion))
+        {
+            return *(Quaternion*)(block + Header);
+        }
+
+        if (binding.Type == typeof(Color))
+        {
+            return *(Color*)(block + Header);
+        }
+
         return null;
     }
 
@@ -54,41 +95,46 @@ public sealed unsafe partial class LuaBridge
 
     internal object? TrustedSelf(IntPtr l)
     {
-        IntPtr block = LuaApi.lua_touserdata(l, 1);
+        var block = LuaApi.lua_touserdata(l, 1);
         return block == IntPtr.Zero ? null : _objects[*(int*)(block + 12)];
     }
 
     /// <summary>Puts a new box in the slot of the struct userdata at <paramref name="index"/>: boxes are never changed in place.</summary>
     internal void ReplaceBoxed(IntPtr l, int index, object value)
     {
-        LuaTypeBinding? binding = BindingAt(l, index, out IntPtr block);
-        int slot = block == IntPtr.Zero ? 0 : *(int*)(block + 12);
+        var binding = BindingAt(l, index, out var block);
+        var slot = block == IntPtr.Zero ? 0 : *(int*)(block + 12);
         if (binding is null || binding.IsValue || binding.ReadOnlyView || slot <= 0 || _objects[slot]?.GetType() != value.GetType())
+        {
             return;
+        }
+
         _objects.Replace(slot, value);
     }
 
     /// <summary>Frees the slot of an object's userdata that Lua collected (its <c>__gc</c>).</summary>
     internal void Collect(IntPtr block)
     {
-        int id = *(int*)(block + 8);
-        bool view = id > 0 && id < _bindings.Count && _bindings[id]!.ReadOnlyView;
+        var id = *(int*)(block + 8);
+        var view = id > 0 && id < _bindings.Count && _bindings[id]!.ReadOnlyView;
         if (_objects.Free(*(int*)(block + 12), view))
+        {
             *(int*)(block + 12) = 0;
+        }
     }
 
     internal bool IsDestroyedObject(IntPtr l, int index) => ReadUserData(l, index) is EngineObject { IsDestroyed: true };
 
     internal bool TryGetValuePointer(IntPtr l, int index, Type type, out IntPtr data)
     {
-        LuaTypeBinding? binding = BindingAt(l, index, out IntPtr block);
+        var binding = BindingAt(l, index, out var block);
         data = block + Header;
         return binding is not null && binding.IsValue && binding.Type == type;
     }
 
     internal string DescribeUserData(IntPtr l, int index)
     {
-        LuaTypeBinding? binding = BindingAt(l, index, out _);
+        var binding = BindingAt(l, index, out _);
         return binding?.Name ?? "userdata";
     }
 }

@@ -21,15 +21,15 @@ public sealed unsafe partial class LuaBridge
         LuaApi.lua_rawget(l, -2);
         if (LuaApi.lua_type(l, -1) == LuaApi.TNumber)
         {
-            long id = LuaApi.lua_tointegerx(l, -1, null);
-            if (_callbacks.TryGetValue(id, out var weak) && weak.TryGetTarget(out LuaCallbackTarget? known) && !known.IsReleased)
+            var id = LuaApi.lua_tointegerx(l, -1, null);
+            if (_callbacks.TryGetValue(id, out var weak) && weak.TryGetTarget(out var known) && !known.IsReleased)
             {
                 LuaApi.Pop(l, 2);
                 return known;
             }
         }
         LuaApi.Pop(l, 1);
-        long newId = ++_nextCallback;
+        var newId = ++_nextCallback;
         var target = new LuaCallbackTarget(this, NewReference(l, index), newId);
         _callbacks[newId] = new WeakReference<LuaCallbackTarget>(target);
         LuaApi.lua_pushvalue(l, index);

@@ -90,17 +90,22 @@ public sealed unsafe partial class LuaBridge : IDisposable
     public int Tick()
     {
         if (_disposed)
+        {
             return 0;
-        int count = 0;
-        while (_released.TryDequeue(out int reference))
+        }
+
+        var count = 0;
+        while (_released.TryDequeue(out var reference))
         {
             LuaApi.luaL_unref(Main, LuaApi.RegistryIndex, reference);
             count++;
         }
         if (_callbacks.Count > 0)
         {
-            foreach (long id in _callbacks.Where(p => !p.Value.TryGetTarget(out _)).Select(p => p.Key).ToList())
+            foreach (var id in _callbacks.Where(p => !p.Value.TryGetTarget(out _)).Select(p => p.Key).ToList())
+            {
                 _callbacks.Remove(id);
+            }
         }
         return count;
     }
@@ -108,18 +113,27 @@ public sealed unsafe partial class LuaBridge : IDisposable
     internal void QueueRelease(int reference)
     {
         if (!_disposed && reference > 0)
+        {
             _released.Enqueue(reference);
+        }
     }
 
     /// <summary>Releases a reference now when on the main thread, otherwise at the next tick.</summary>
     internal void Release(int reference)
     {
         if (_disposed || reference <= 0)
+        {
             return;
+        }
+
         if (MainThread.IsMainThread)
+        {
             LuaApi.luaL_unref(Main, LuaApi.RegistryIndex, reference);
+        }
         else
+        {
             _released.Enqueue(reference);
+        }
     }
 
     public bool IsDisposed => _disposed;
@@ -127,7 +141,10 @@ public sealed unsafe partial class LuaBridge : IDisposable
     public void Dispose()
     {
         if (_disposed)
+        {
             return;
+        }
+
         _disposed = true;
         LuaBridgeLink.Detach(State.Handle, _link);
         _released.Clear();
@@ -138,8 +155,8 @@ public sealed unsafe partial class LuaBridge : IDisposable
 
     private int RefGlobalPath(string table, string field)
     {
-        IntPtr l = Main;
-        int top = LuaApi.lua_gettop(l);
+        var l = Main;
+        var top = LuaApi.lua_gettop(l);
         State.GetGlobal(table);
         if (LuaApi.lua_type(l, -1) != LuaApi.TTable)
         {
@@ -148,34 +165,40 @@ public sealed unsafe partial class LuaBridge : IDisposable
         }
         LuaValues.PushString(l, field);
         LuaApi.lua_rawget(l, -2);
-        int reference = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        var reference = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
         LuaApi.lua_settop(l, top);
         return reference;
     }
 
     private int LoadPrelude()
     {
-        IntPtr l = Main;
-        int top = LuaApi.lua_gettop(l);
+        var l = Main;
+        var top = LuaApi.lua_gettop(l);
         if (State.LoadString(LuaPrelude.Source, "=bridge") != LuaStatus.OK)
+        {
             throw new InvalidOperationException("The bridge prelude failed to compile: " + State.ToString(-1));
+        }
+
         LuaApi.lua_pushlightuserdata(l, LuaInterop.FailureSentinel);
-        foreach (string name in new[] { "error", "tostring", "type", "select", "rawget" })
+        foreach (var name in new[] { "error", "tostring", "type", "select", "rawget" })
+        {
             State.GetGlobal(name);
+        }
+
         if (LuaApi.PCall(l, 6, 1, 0) != 0)
         {
-            string message = State.ToString(-1);
+            var message = State.ToString(-1);
             LuaApi.lua_settop(l, top);
             throw new InvalidOperationException("The bridge prelude failed to start: " + message);
         }
-        int reference = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        var reference = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
         LuaApi.lua_settop(l, top);
         return reference;
     }
 
     private int NewWeakTable(string mode)
     {
-        IntPtr l = Main;
+        var l = Main;
         LuaApi.lua_createtable(l, 0, 0);
         LuaApi.lua_createtable(l, 0, 1);
         LuaValues.PushString(l, mode);

@@ -20,7 +20,7 @@ internal static class LuaBridgeLink
             throw new InvalidOperationException("This Lua state already has a host bridge.");
         }
 
-        GCHandle handle = GCHandle.Alloc(bridge);
+        var handle = GCHandle.Alloc(bridge);
         LuaApi.lua_pushlightuserdata(l, GCHandle.ToIntPtr(handle));
         SetKey(l);
         return handle;
@@ -30,7 +30,7 @@ internal static class LuaBridgeLink
     public static LuaBridge? Find(IntPtr l)
     {
         LuaApi.lua_rawgetp(l, LuaApi.RegistryIndex, Key);
-        IntPtr pointer = LuaApi.lua_touserdata(l, -1);
+        var pointer = LuaApi.lua_touserdata(l, -1);
         LuaApi.PopPushed(l, 1);
         return pointer == IntPtr.Zero ? null : GCHandle.FromIntPtr(pointer).Target as LuaBridge;
     }

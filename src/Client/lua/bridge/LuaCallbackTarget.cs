@@ -23,15 +23,18 @@ public sealed class LuaCallbackTarget : LuaReference
 
     private static MethodInfo ShapeOf(Type delegateType)
     {
-        MethodInfo invoke = delegateType.GetMethod("Invoke") ?? throw new InvalidOperationException(delegateType.Name + " is not a delegate.");
-        Type[] parameters = invoke.GetParameters().Select(p => p.ParameterType).ToArray();
+        var invoke = delegateType.GetMethod("Invoke") ?? throw new InvalidOperationException(delegateType.Name + " is not a delegate.");
+        var parameters = invoke.GetParameters().Select(p => p.ParameterType).ToArray();
         if (parameters.Any(p => p.IsByRef))
+        {
             throw new InvalidOperationException($"Lua functions cannot stand for {delegateType.Name}: it has by-reference parameters.");
-        bool returns = invoke.ReturnType != typeof(void);
-        string name = (returns ? "Func" : "Action") + parameters.Length;
-        MethodInfo shape = typeof(LuaCallbackTarget).GetMethod(name, BindingFlags.Public | BindingFlags.Instance)
+        }
+
+        var returns = invoke.ReturnType != typeof(void);
+        var name = (returns ? "Func" : "Action") + parameters.Length;
+        var shape = typeof(LuaCallbackTarget).GetMethod(name, BindingFlags.Public | BindingFlags.Instance)
             ?? throw new InvalidOperationException($"Lua functions cannot stand for {delegateType.Name}: too many parameters.");
-        Type[] generic = returns ? parameters.Append(invoke.ReturnType).ToArray() : parameters;
+        var generic = returns ? parameters.Append(invoke.ReturnType).ToArray() : parameters;
         return generic.Length == 0 ? shape : shape.MakeGenericMethod(generic);
     }
 
@@ -41,7 +44,9 @@ public sealed class LuaCallbackTarget : LuaReference
     internal void Call(string label, object?[] arguments)
     {
         if (!IsReleased)
+        {
             Bridge.CallReference(Reference, arguments, null, label);
+        }
     }
 
     public void Action0() => Run([], null);
@@ -49,13 +54,17 @@ public sealed class LuaCallbackTarget : LuaReference
     public void Action1<T1>(T1 a)
     {
         if (!IsReleased)
+        {
             Bridge.CallReference(Reference, a, Label);
+        }
     }
 
     public void Action2<T1, T2>(T1 a, T2 b)
     {
         if (!IsReleased)
+        {
             Bridge.CallReference(Reference, a, b, Label);
+        }
     }
 
     public void Action3<T1, T2, T3>(T1 a, T2 b, T3 c) => Run([a, b, c], null);

@@ -48,7 +48,7 @@ public class LuaClassExport
     /// <summary>Static helpers of <paramref name="helpers"/> whose first parameter is this type, offered as its operations.</summary>
     public LuaClassExport Extensions(Type helpers, params string[] names)
     {
-        foreach (string entry in names)
+        foreach (var entry in names)
         {
             var (lua, host) = LuaExportedMember.Split(entry);
             Members.Add(new LuaExportedMember(LuaMemberKind.Extension, lua, host, false, helpers));
@@ -68,7 +68,7 @@ public class LuaClassExport
 
     private LuaClassExport Add(LuaMemberKind kind, string[] names, bool readOnly)
     {
-        foreach (string entry in names)
+        foreach (var entry in names)
         {
             var (lua, host) = LuaExportedMember.Split(entry);
             Members.Add(new LuaExportedMember(kind, lua, host, readOnly));

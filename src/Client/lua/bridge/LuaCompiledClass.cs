@@ -56,8 +56,11 @@ internal sealed class LuaCompiledClass
     private static LuaCompiledClass Compile((LuaClassExport Export, Type Type) key)
     {
         var compiled = new LuaCompiledClass(key.Export, key.Type);
-        foreach (LuaExportedMember listed in key.Export.Members)
+        foreach (var listed in key.Export.Members)
+        {
             compiled.Add(listed);
+        }
+
         return compiled;
     }
 
@@ -65,7 +68,7 @@ internal sealed class LuaCompiledClass
     {
         const BindingFlags Instance = BindingFlags.Public | BindingFlags.Instance;
         const BindingFlags Static = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-        string label = $"{Export.Path}.{listed.LuaName}";
+        var label = $"{Export.Path}.{listed.LuaName}";
         switch (listed.Kind)
         {
             case LuaMemberKind.Method:
@@ -82,7 +85,10 @@ internal sealed class LuaCompiledClass
                 var helpers = listed.DeclaringType!.GetMethods(Static).Where(m => m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute)) || m.GetParameters().Length > 0);
                 var fitting = Overloads(helpers, listed.HostName).Where(m => m.GetParameters().Length > 0 && ExtendsType(m.GetParameters()[0].ParameterType)).ToList();
                 if (fitting.Count == 0)
+                {
                     throw new InvalidOperationException($"Lua export {label}: {listed.DeclaringType!.Name}.{listed.HostName} has no overload taking {Type.Name} first.");
+                }
+
                 Methods[listed.LuaName] = Entry(label, fitting.Select(m => LuaMemberCompiler.Method(m, true, 2, selfIsFirstParameter: true)));
                 break;
             case LuaMemberKind.Property:
@@ -94,9 +100,15 @@ internal sealed class LuaCompiledClass
             case LuaMemberKind.Constructor:
                 var overloads = Type.GetConstructors(Instance).Select(LuaMemberCompiler.Constructor).ToList();
                 if (Type.IsValueType)
+                {
                     overloads.Insert(0, LuaMemberCompiler.DefaultValue(Type));
+                }
+
                 if (overloads.Count == 0)
+                {
                     throw new InvalidOperationException($"Lua export {Export.Path}: {Type.Name} has no public constructor.");
+                }
+
                 Constructor = Entry(Export.Path, overloads);
                 break;
         }
@@ -107,22 +119,31 @@ internal sealed class LuaCompiledClass
 
     private static void AddProperty(LuaExportedMember listed, string label, MemberInfo[] found, Dictionary<string, LuaFunction> getters, Dictionary<string, LuaFunction> setters, HashSet<string> readOnly)
     {
-        MemberInfo member = found.FirstOrDefault(m => m is not PropertyInfo p || p.GetIndexParameters().Length == 0)
+        var member = found.FirstOrDefault(m => m is not PropertyInfo p || p.GetIndexParameters().Length == 0)
             ?? throw new InvalidOperationException($"Lua export {label}: no public property or field '{listed.HostName}'.");
         // A collection behind a property marked read-only stays read-only through its entries too.
         if (member is PropertyInfo { GetMethod.IsPublic: true } or FieldInfo)
+        {
             getters[listed.LuaName] = LuaDispatch.Make(label, LuaMemberCompiler.Getter(member, readOnlyView: listed.ReadOnly));
+        }
+
         if (!listed.ReadOnly && LuaMemberCompiler.CanWrite(member))
+        {
             setters[listed.LuaName] = LuaDispatch.Make(label, LuaMemberCompiler.Setter(member));
+        }
         else
+        {
             readOnly.Add(listed.LuaName);
+        }
     }
 
     private IEnumerable<MethodInfo> Overloads(IEnumerable<MethodInfo> candidates, string name)
     {
         var list = candidates.Where(m => m.Name == name && !m.IsGenericMethodDefinition && !m.GetParameters().Any(p => p.ParameterType.IsPointer)).ToList();
         if (list.Count == 0)
+        {
             throw new InvalidOperationException($"Lua export {Export.Path}: no public method '{name}' on {Type.Name}.");
+        }
         // Overrides and new slots of the same signature appear once, the most derived first.
         return list.GroupBy(m => string.Join(",", m.GetParameters().Select(p => p.ParameterType.FullName)))
             .Select(g => g.OrderByDescending(m => Depth(m.DeclaringType)).First());
@@ -130,17 +151,20 @@ internal sealed class LuaCompiledClass
 
     private static int Depth(Type? type)
     {
-        int depth = 0;
+        var depth = 0;
         for (; type is not null; type = type.BaseType)
+        {
             depth++;
+        }
+
         return depth;
     }
 
     private static LuaMethodEntry Entry(string label, IEnumerable<LuaOverload> overloads, int trimTo = 0)
     {
-        LuaOverload[] all = overloads.ToArray();
-        int results = all.Select(o => o.Results).Distinct().Count() == 1 ? all[0].Results : -1;
-        int arity = trimTo == 0 && all.Select(o => o.FixedArity).Distinct().Count() == 1 ? all[0].FixedArity : -1;
+        var all = overloads.ToArray();
+        var results = all.Select(o => o.Results).Distinct().Count() == 1 ? all[0].Results : -1;
+        var arity = trimTo == 0 && all.Select(o => o.FixedArity).Distinct().Count() == 1 ? all[0].FixedArity : -1;
         return new LuaMethodEntry(LuaDispatch.Make(label, all, trimTo), results, all.Select(o => o.Signature).ToArray(), arity);
     }
 }

@@ -43,7 +43,10 @@ internal static unsafe class LuaDispatch
         try
         {
             if (trimTo > 0)
+            {
                 LuaApi.lua_settop(l, trimTo);
+            }
+
             return overload.Call(l);
         }
         catch (Exception failure)
@@ -57,15 +60,21 @@ internal static unsafe class LuaDispatch
         try
         {
             if (trimTo > 0)
+            {
                 LuaApi.lua_settop(l, trimTo);
-            int top = LuaApi.lua_gettop(l);
+            }
+
+            var top = LuaApi.lua_gettop(l);
             LuaOverload? best = null;
-            int bestScore = -1;
-            foreach (LuaOverload overload in overloads)
+            var bestScore = -1;
+            foreach (var overload in overloads)
             {
                 if (!overload.Accepts(l, top))
+                {
                     continue;
-                int score = overload.Exactness(l, top);
+                }
+
+                var score = overload.Exactness(l, top);
                 // On a tie the overload that gives more (out parameters as extra results) wins.
                 if (score > bestScore || (score == bestScore && overload.Results > best!.Results))
                 {
@@ -74,7 +83,10 @@ internal static unsafe class LuaDispatch
                 }
             }
             if (best is null)
+            {
                 throw new LuaScriptException($"no overload takes ({Describe(l, top)}); there are {string.Join(", ", overloads.Select(o => o.Signature))}");
+            }
+
             return best.Call(l);
         }
         catch (Exception failure)
@@ -86,10 +98,13 @@ internal static unsafe class LuaDispatch
     private static string Describe(IntPtr l, int top)
     {
         var text = new StringBuilder();
-        for (int i = 1; i <= top; i++)
+        for (var i = 1; i <= top; i++)
         {
             if (i > 1)
+            {
                 text.Append(", ");
+            }
+
             text.Append(LuaValues.TypeName(l, i));
         }
         return text.ToString();
@@ -97,7 +112,7 @@ internal static unsafe class LuaDispatch
 
     internal static int Fail(IntPtr l, string name, Exception failure)
     {
-        string message = failure is LuaScriptException ? $"{name}: {failure.Message}" : $"{name}: {failure.GetType().Name}: {failure.Message}";
+        var message = failure is LuaScriptException ? $"{name}: {failure.Message}" : $"{name}: {failure.GetType().Name}: {failure.Message}";
         return Fail(l, message);
     }
 

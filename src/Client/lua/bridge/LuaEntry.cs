@@ -27,8 +27,11 @@ internal static unsafe class LuaEntry
     {
         lock (Gate)
         {
-            if (Ids.TryGetValue(function, out int id))
+            if (Ids.TryGetValue(function, out var id))
+            {
                 return id;
+            }
+
             if (_count == _functions.Length)
             {
                 var grown = new LuaFunction[_functions.Length * 2];

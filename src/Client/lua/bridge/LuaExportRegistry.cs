@@ -30,8 +30,11 @@ public sealed class LuaExportRegistry
     public LuaClassExport Class(Type type, string? path = null)
     {
         RefuseChanges();
-        if (Classes.TryGetValue(type, out LuaClassExport? known))
+        if (Classes.TryGetValue(type, out var known))
+        {
             throw new InvalidOperationException($"Lua export: the class {type.FullName} is listed twice (already as '{known.Path}'); one export list owns each class.");
+        }
+
         var export = new LuaClassExport(type, path ?? LuaTypeNames.ExportPath(type));
         Classes[type] = export;
         return export;
@@ -42,7 +45,10 @@ public sealed class LuaExportRegistry
     {
         RefuseChanges();
         if (Enums.FirstOrDefault(e => e.Type == typeof(T)) is { Type: not null } known)
+        {
             throw new InvalidOperationException($"Lua export: the enum {typeof(T).FullName} is listed twice (already as '{known.Path}'); one export list owns each enum.");
+        }
+
         Enums.Add((path ?? LuaTypeNames.ExportPath(typeof(T)), typeof(T)));
         return this;
     }
@@ -67,8 +73,11 @@ public sealed class LuaExportRegistry
         {
             types = partial.Types.Where(t => t is not null).ToArray()!;
         }
-        foreach (Type type in types.Where(t => typeof(ILuaExportList).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false }).OrderBy(t => t.FullName, StringComparer.Ordinal))
+        foreach (var type in types.Where(t => typeof(ILuaExportList).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false }).OrderBy(t => t.FullName, StringComparer.Ordinal))
+        {
             registry.Register((ILuaExportList)Activator.CreateInstance(type)!);
+        }
+
         return registry;
     }
 
@@ -94,6 +103,8 @@ public sealed class LuaExportRegistry
     private void RefuseChanges()
     {
         if (_frozen)
+        {
             throw new InvalidOperationException("The default Lua export registry is shared by every state and cannot be changed; build one with Discover or new.");
+        }
     }
 }

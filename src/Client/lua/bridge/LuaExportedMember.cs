@@ -6,7 +6,7 @@ internal sealed record LuaExportedMember(LuaMemberKind Kind, string LuaName, str
     /// <summary>"luaName=HostName" offers a host member under another name; a plain name keeps its own.</summary>
     internal static (string Lua, string Host) Split(string entry)
     {
-        int equals = entry.IndexOf('=');
+        var equals = entry.IndexOf('=');
         return equals < 0 ? (entry, entry) : (entry[..equals].Trim(), entry[(equals + 1)..].Trim());
     }
 }

@@ -10,22 +10,22 @@ internal static class LuaGlobals
 {
     public static void Install(LuaBridge bridge)
     {
-        IntPtr l = bridge.Main;
-        int top = LuaApi.lua_gettop(l);
+        var l = bridge.Main;
+        var top = LuaApi.lua_gettop(l);
         try
         {
             // A generic definition has no class table of its own: its values carry its members, whatever their type arguments.
-            foreach (LuaClassExport export in bridge.Exports.Classes.Values.Where(e => !e.Type.IsGenericTypeDefinition).OrderBy(e => e.Path, StringComparer.Ordinal))
+            foreach (var export in bridge.Exports.Classes.Values.Where(e => !e.Type.IsGenericTypeDefinition).OrderBy(e => e.Path, StringComparer.Ordinal))
             {
                 PushClassTable(bridge, l, LuaCompiledClass.For(export));
                 Place(l, export.Path);
             }
             foreach (var (path, type) in bridge.Exports.Enums)
             {
-                string[] names = Enum.GetNames(type);
+                var names = Enum.GetNames(type);
                 LuaApi.lua_createtable(l, 0, names.Length);
-                int table = LuaApi.lua_gettop(l);
-                foreach (string name in names)
+                var table = LuaApi.lua_gettop(l);
+                foreach (var name in names)
                 {
                     LuaApi.lua_pushinteger(l, Convert.ToInt64(Enum.Parse(type, name), System.Globalization.CultureInfo.InvariantCulture));
                     LuaBridge.SetField(l, table, name);
@@ -47,8 +47,8 @@ internal static class LuaGlobals
     /// <summary>Pushes a function that the host implements directly (no compiled member) at a dotted path.</summary>
     public static void PlaceFunction(LuaBridge bridge, string path, LuaFunction function, int results)
     {
-        IntPtr l = bridge.Main;
-        int top = LuaApi.lua_gettop(l);
+        var l = bridge.Main;
+        var top = LuaApi.lua_gettop(l);
         bridge.PushWrappedRaw(l, function, results);
         Place(l, path);
         LuaApi.lua_settop(l, top);
@@ -57,35 +57,35 @@ internal static class LuaGlobals
     private static void PushClassTable(LuaBridge bridge, IntPtr l, LuaCompiledClass compiled)
     {
         LuaApi.lua_createtable(l, 0, 0);
-        int table = LuaApi.lua_gettop(l);
+        var table = LuaApi.lua_gettop(l);
         LuaApi.lua_createtable(l, 0, 4);
-        int metatable = LuaApi.lua_gettop(l);
+        var metatable = LuaApi.lua_gettop(l);
         bridge.PushPrelude(l, "members");
         LuaValues.PushString(l, compiled.Export.Path);
         LuaApi.lua_createtable(l, 0, compiled.StaticMethods.Count);
-        int methods = LuaApi.lua_gettop(l);
+        var methods = LuaApi.lua_gettop(l);
         foreach (var (name, entry) in compiled.StaticMethods)
         {
             bridge.PushWrapped(l, entry);
             LuaBridge.SetField(l, methods, name);
         }
         LuaApi.lua_createtable(l, 0, compiled.StaticGetters.Count);
-        int getters = LuaApi.lua_gettop(l);
+        var getters = LuaApi.lua_gettop(l);
         foreach (var (name, getter) in compiled.StaticGetters)
         {
             LuaBridge.PushCFunction(l, getter);
             LuaBridge.SetField(l, getters, name);
         }
         LuaApi.lua_createtable(l, 0, compiled.StaticSetters.Count);
-        int setters = LuaApi.lua_gettop(l);
+        var setters = LuaApi.lua_gettop(l);
         foreach (var (name, setter) in compiled.StaticSetters)
         {
             LuaBridge.PushCFunction(l, setter);
             LuaBridge.SetField(l, setters, name);
         }
         LuaApi.lua_createtable(l, 0, compiled.StaticReadOnlyNames.Count);
-        int readOnly = LuaApi.lua_gettop(l);
-        foreach (string name in compiled.StaticReadOnlyNames)
+        var readOnly = LuaApi.lua_gettop(l);
+        foreach (var name in compiled.StaticReadOnlyNames)
         {
             LuaApi.lua_pushboolean(l, 1);
             LuaBridge.SetField(l, readOnly, name);
@@ -93,7 +93,10 @@ internal static class LuaGlobals
         LuaApi.lua_pushnil(l);
         LuaApi.lua_pushnil(l);
         if (LuaApi.PCall(l, 7, 2, 0) != 0)
+        {
             throw new InvalidOperationException("Building the Lua class table of " + compiled.Export.Path + " failed: " + LuaValues.ReadRawString(l, -1));
+        }
+
         LuaBridge.SetField(l, metatable, "__newindex");
         LuaBridge.SetField(l, metatable, "__index");
         if (compiled.Constructor is { } constructor)
@@ -109,12 +112,12 @@ internal static class LuaGlobals
     /// <summary>Stores the value on top at the dotted path (making namespace tables on the way) and pops it.</summary>
     private static void Place(IntPtr l, string path)
     {
-        string[] parts = path.Split('.');
-        int value = LuaApi.lua_gettop(l);
+        var parts = path.Split('.');
+        var value = LuaApi.lua_gettop(l);
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, 2); // the globals table
-        for (int i = 0; i < parts.Length - 1; i++)
+        for (var i = 0; i < parts.Length - 1; i++)
         {
-            int parent = LuaApi.lua_gettop(l);
+            var parent = LuaApi.lua_gettop(l);
             LuaValues.PushString(l, parts[i]);
             if (LuaApi.lua_rawget(l, parent) != LuaApi.TTable)
             {

@@ -26,29 +26,46 @@ internal static unsafe class LuaLists
         if (type.IsArray)
         {
             if (type.GetArrayRank() != 1 || type == typeof(byte[]))
+            {
                 return false;
+            }
+
             element = type.GetElementType()!;
             mutable = true;
             return IsElementKind(element);
         }
         if (!type.IsGenericType)
+        {
             return false;
-        Type definition = type.GetGenericTypeDefinition();
+        }
+
+        var definition = type.GetGenericTypeDefinition();
         if (definition == typeof(List<>) || definition == typeof(IList<>) || definition == typeof(ICollection<>))
+        {
             mutable = true;
+        }
         else if (definition != typeof(IReadOnlyList<>) && definition != typeof(IReadOnlyCollection<>) && definition != typeof(IEnumerable<>))
+        {
             return false;
+        }
+
         element = type.GetGenericArguments()[0];
         return IsElementKind(element);
     }
 
     private static bool IsElementKind(Type element)
     {
-        Type t = Nullable.GetUnderlyingType(element) ?? element;
+        var t = Nullable.GetUnderlyingType(element) ?? element;
         if (t == typeof(object) || t == typeof(char) || t == typeof(IntPtr) || t == typeof(UIntPtr) || t.IsPointer || t.ContainsGenericParameters)
+        {
             return false;
+        }
+
         if (t.IsPrimitive || t.IsEnum || t == typeof(string) || LuaValues.IsValueKind(t))
+        {
             return true;
+        }
+
         return !t.IsValueType && !typeof(Delegate).IsAssignableFrom(t) && t != typeof(LuaTable) && t != typeof(LuaFunctionHandle);
     }
 
@@ -60,14 +77,23 @@ internal static unsafe class LuaLists
     public static TList? Read<TList, T>(IntPtr l, int index, bool keep, out T[]? original) where TList : class, IEnumerable<T>
     {
         original = null;
-        int type = LuaApi.lua_type(l, index);
+        var type = LuaApi.lua_type(l, index);
         if (type is LuaApi.TNil or LuaApi.TNone)
+        {
             return null;
+        }
+
         if (type != LuaApi.TTable)
+        {
             return LuaValues.ReadObject<TList>(l, index);
-        T[] items = FromTable<T>(l, index);
+        }
+
+        var items = FromTable<T>(l, index);
         if (keep)
+        {
             original = (T[])items.Clone();
+        }
+
         return typeof(TList).IsArray ? (TList)(object)items : (TList)(object)new List<T>(items);
     }
 
@@ -82,14 +108,20 @@ internal static unsafe class LuaLists
         {
             LuaApi.Pop(l, 1);
             if (LuaApi.lua_isinteger(l, -1) == 0 || LuaApi.lua_tointegerx(l, -1, null) < 1)
+            {
                 throw new LuaScriptException($"bad argument #{index} (key {LuaValues.ReadAnyText(l, -1)} is not a list position; a list table holds its elements at 1..n)");
+            }
+
             count++;
             last = Math.Max(last, LuaApi.lua_tointegerx(l, -1, null));
         }
         if (last != count)
+        {
             throw new LuaScriptException($"bad argument #{index} (element [{FirstHole(l, index, last)}] is missing; a list table holds its elements at 1..n without holes)");
+        }
+
         var items = new T[checked((int)count)];
-        for (int i = 0; i < items.Length; i++)
+        for (var i = 0; i < items.Length; i++)
         {
             LuaApi.lua_rawgeti(l, index, i + 1);
             try
@@ -109,10 +141,12 @@ internal static unsafe class LuaLists
     {
         for (long i = 1; i <= last; i++)
         {
-            bool missing = LuaApi.lua_rawgeti(l, index, i) == LuaApi.TNil;
+            var missing = LuaApi.lua_rawgeti(l, index, i) == LuaApi.TNil;
             LuaApi.Pop(l, 1);
             if (missing)
+            {
                 return i;
+            }
         }
         return last + 1;
     }
@@ -121,14 +155,17 @@ internal static unsafe class LuaLists
     public static void WriteBack<T>(IntPtr l, int index, IEnumerable<T>? value, T[]? original)
     {
         if (original is null || value is not IList<T> list || Same(list, original))
+        {
             return;
+        }
+
         LuaApi.lua_checkstack(l, 4);
-        for (int i = 0; i < list.Count; i++)
+        for (var i = 0; i < list.Count; i++)
         {
             LuaTypedPush<T>.Push(l, list[i]);
             LuaApi.lua_rawseti(l, index, i + 1);
         }
-        for (int i = list.Count; i < original.Length; i++)
+        for (var i = list.Count; i < original.Length; i++)
         {
             LuaApi.lua_pushnil(l);
             LuaApi.lua_rawseti(l, index, i + 1);
@@ -138,12 +175,17 @@ internal static unsafe class LuaLists
     private static bool Same<T>(IList<T> list, T[] original)
     {
         if (list.Count != original.Length)
+        {
             return false;
-        EqualityComparer<T> equal = EqualityComparer<T>.Default;
-        for (int i = 0; i < original.Length; i++)
+        }
+
+        var equal = EqualityComparer<T>.Default;
+        for (var i = 0; i < original.Length; i++)
         {
             if (!equal.Equals(list[i], original[i]))
+            {
                 return false;
+            }
         }
         return true;
     }
@@ -153,10 +195,10 @@ internal static unsafe class LuaLists
 
     private static Func<IntPtr, int, object> MakeConverter(Type listType)
     {
-        TryShape(listType, out Type element, out _);
-        MethodInfo read = typeof(LuaLists).GetMethod(nameof(Read))!.MakeGenericMethod(listType, element);
+        TryShape(listType, out var element, out _);
+        var read = typeof(LuaLists).GetMethod(nameof(Read))!.MakeGenericMethod(listType, element);
         ParameterExpression l = Expression.Parameter(typeof(IntPtr), "l"), index = Expression.Parameter(typeof(int), "index");
-        ParameterExpression original = Expression.Variable(element.MakeArrayType(), "original");
+        var original = Expression.Variable(element.MakeArrayType(), "original");
         Expression body = Expression.Block(new[] { original }, Expression.Convert(Expression.Call(read, l, index, Expression.Constant(false), original), typeof(object)));
         return Expression.Lambda<Func<IntPtr, int, object>>(body, l, index).Compile();
     }
@@ -164,9 +206,9 @@ internal static unsafe class LuaLists
     /// <summary>Whether a table's first element is of <paramref name="element"/>'s own Lua kind, without a conversion.</summary>
     public static bool FirstElementIsExact(IntPtr l, int index, Type element)
     {
-        int type = LuaApi.lua_rawgeti(l, index, 1);
+        var type = LuaApi.lua_rawgeti(l, index, 1);
         LuaApi.Pop(l, 1);
-        Type t = Nullable.GetUnderlyingType(element) ?? element;
+        var t = Nullable.GetUnderlyingType(element) ?? element;
         return type switch
         {
             LuaApi.TNumber => t.IsPrimitive && t != typeof(bool) || t.IsEnum,
@@ -178,10 +220,10 @@ internal static unsafe class LuaLists
     /// <summary>Whether a table's first element could be a <paramref name="element"/> (for choosing among overloads).</summary>
     public static bool FirstElementFits(IntPtr l, int index, Type element)
     {
-        int type = LuaApi.lua_rawgeti(l, index, 1);
+        var type = LuaApi.lua_rawgeti(l, index, 1);
         try
         {
-            Type t = Nullable.GetUnderlyingType(element) ?? element;
+            var t = Nullable.GetUnderlyingType(element) ?? element;
             return type switch
             {
                 LuaApi.TNil => true,

@@ -22,14 +22,14 @@ internal static class LuaMemberCompiler
         variables.Add(top);
         body.Add(Expression.Assign(top, Expression.Call(GetTop, State)));
 
-        ParameterInfo[] parameters = method.GetParameters();
-        int skip = selfIsFirstParameter ? 1 : 0;
+        var parameters = method.GetParameters();
+        var skip = selfIsFirstParameter ? 1 : 0;
         Expression? instance = null;
         ParameterExpression? valueSelf = null;
-        Type? selfType = hasSelf ? (selfIsFirstParameter ? parameters[0].ParameterType : method.DeclaringType!) : null;
+        var selfType = hasSelf ? (selfIsFirstParameter ? parameters[0].ParameterType : method.DeclaringType!) : null;
         if (selfType is not null)
         {
-            Expression read = ReadSelf(selfType);
+            var read = ReadSelf(selfType);
             if (selfType.IsValueType)
             {
                 valueSelf = Expression.Variable(selfType, "self");
@@ -42,17 +42,20 @@ internal static class LuaMemberCompiler
 
         var arguments = new List<Expression>();
         if (selfIsFirstParameter)
+        {
             arguments.Add(instance!);
+        }
+
         var outs = new List<ParameterExpression>();
         var writeBacks = new List<Expression>();
         var kinds = new List<LuaArgKind>();
         var types = new List<Type>();
         int index = first, min = 0;
-        bool rest = false;
-        for (int i = skip; i < parameters.Length; i++)
+        var rest = false;
+        for (var i = skip; i < parameters.Length; i++)
         {
-            ParameterInfo p = parameters[i];
-            Type type = p.ParameterType;
+            var p = parameters[i];
+            var type = p.ParameterType;
             if (type.IsByRef && p.IsOut)
             {
                 var o = Expression.Variable(type.GetElementType()!, p.Name);
@@ -75,18 +78,23 @@ internal static class LuaMemberCompiler
             }
             if (i == parameters.Length - 1 && p.GetCustomAttribute<ParamArrayAttribute>() is not null)
             {
-                Type element = type.GetElementType()!;
+                var element = type.GetElementType()!;
                 arguments.Add(Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.ReadRestTyped))!.MakeGenericMethod(element), State, Expression.Constant(index)));
                 rest = true;
                 continue;
             }
-            Expression value = LuaLists.TryShape(type, out Type itemType, out bool mutable) && mutable
+            var value = LuaLists.TryShape(type, out var itemType, out var mutable) && mutable
                 ? ReadListWithWriteBack(type, itemType, index, variables, writeBacks)
                 : Read(type, index);
             if (p.HasDefaultValue)
+            {
                 value = Expression.Condition(Expression.GreaterThanOrEqual(top, Expression.Constant(index)), value, DefaultOf(p));
+            }
             else
+            {
                 min = index - first + 1;
+            }
+
             arguments.Add(value);
             kinds.Add(KindOf(type));
             types.Add(type);
@@ -96,7 +104,7 @@ internal static class LuaMemberCompiler
         Expression call = method.IsStatic
             ? Expression.Call(method, arguments)
             : Expression.Call(instance!, method, arguments);
-        int results = 0;
+        var results = 0;
         if (method.ReturnType != typeof(void))
         {
             var result = Expression.Variable(method.ReturnType, "result");
@@ -111,15 +119,15 @@ internal static class LuaMemberCompiler
             body.Add(call);
             body.AddRange(writeBacks);
         }
-        foreach (ParameterExpression o in outs)
+        foreach (var o in outs)
         {
             body.Add(Push(o.Type, o));
             results++;
         }
         body.Add(Expression.Constant(results));
         var lambda = Expression.Lambda<HostCall>(Expression.Block(typeof(int), variables, body), State);
-        int max = rest ? int.MaxValue : index - first;
-        string signature = $"{method.Name}({string.Join(", ", types.Select(LuaTypeNames.Of))}{(rest ? ", ..." : "")})";
+        var max = rest ? int.MaxValue : index - first;
+        var signature = $"{method.Name}({string.Join(", ", types.Select(LuaTypeNames.Of))}{(rest ? ", ..." : "")})";
         return new LuaOverload(lambda.Compile(), first, min, max, kinds.ToArray(), types.ToArray(), signature) { Results = results };
     }
 
@@ -133,27 +141,32 @@ internal static class LuaMemberCompiler
         var original = Expression.Variable(element.MakeArrayType(), "original" + index);
         variables.Add(list);
         variables.Add(original);
-        MethodInfo read = typeof(LuaLists).GetMethod(nameof(LuaLists.Read))!.MakeGenericMethod(type, element);
-        MethodInfo writeBack = typeof(LuaLists).GetMethod(nameof(LuaLists.WriteBack))!.MakeGenericMethod(element);
+        var read = typeof(LuaLists).GetMethod(nameof(LuaLists.Read))!.MakeGenericMethod(type, element);
+        var writeBack = typeof(LuaLists).GetMethod(nameof(LuaLists.WriteBack))!.MakeGenericMethod(element);
         writeBacks.Add(Expression.Call(writeBack, State, Expression.Constant(index), Expression.Convert(list, typeof(IEnumerable<>).MakeGenericType(element)), original));
         return Expression.Assign(list, Expression.Call(read, State, Expression.Constant(index), Expression.Constant(true), original));
     }
 
     public static LuaOverload Constructor(ConstructorInfo constructor)
     {
-        ParameterInfo[] parameters = constructor.GetParameters();
+        var parameters = constructor.GetParameters();
         var top = Expression.Variable(typeof(int), "top");
         var arguments = new List<Expression>();
         var kinds = new List<LuaArgKind>();
         var types = new List<Type>();
         int index = 2, min = 0;
-        foreach (ParameterInfo p in parameters)
+        foreach (var p in parameters)
         {
-            Expression value = Read(p.ParameterType, index);
+            var value = Read(p.ParameterType, index);
             if (p.HasDefaultValue)
+            {
                 value = Expression.Condition(Expression.GreaterThanOrEqual(top, Expression.Constant(index)), value, DefaultOf(p));
+            }
             else
+            {
                 min = index - 1;
+            }
+
             arguments.Add(value);
             kinds.Add(KindOf(p.ParameterType));
             types.Add(p.ParameterType);
@@ -182,10 +195,10 @@ internal static class LuaMemberCompiler
     /// </summary>
     public static HostCall Getter(MemberInfo member, bool readOnlyView = false)
     {
-        bool isStatic = IsStatic(member);
-        Expression? instance = isStatic ? null : ReadTrustedSelf(member.DeclaringType!);
+        var isStatic = IsStatic(member);
+        var instance = isStatic ? null : ReadTrustedSelf(member.DeclaringType!);
         Expression access = member is PropertyInfo p ? Expression.Property(instance, p) : Expression.Field(instance, (FieldInfo)member);
-        Expression push = readOnlyView && MayHoldCollection(access.Type)
+        var push = readOnlyView && MayHoldCollection(access.Type)
             ? Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.PushReadOnly))!, State, Expression.Convert(access, typeof(object)))
             : Push(access.Type, access);
         var body = Expression.Block(typeof(int), push, Expression.Constant(1));
@@ -195,9 +208,9 @@ internal static class LuaMemberCompiler
     /// <summary>Writes a property or field from the value at Lua index 2 (self, or the class table, at 1).</summary>
     public static HostCall Setter(MemberInfo member)
     {
-        bool isStatic = IsStatic(member);
-        Type declaring = member.DeclaringType!;
-        Type valueType = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
+        var isStatic = IsStatic(member);
+        var declaring = member.DeclaringType!;
+        var valueType = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
         var statements = new List<Expression>();
         var variables = new List<ParameterExpression>();
         Expression? instance = null;
@@ -220,7 +233,7 @@ internal static class LuaMemberCompiler
         if (!isStatic && declaring.IsValueType)
         {
             // The changed copy goes back into this userdata only: other copies of the value keep theirs.
-            string writer = LuaValues.IsValueKind(declaring) ? nameof(LuaValues.WriteValue) : nameof(LuaValues.WriteBoxed);
+            var writer = LuaValues.IsValueKind(declaring) ? nameof(LuaValues.WriteValue) : nameof(LuaValues.WriteBoxed);
             statements.Add(Expression.Call(typeof(LuaValues).GetMethod(writer)!.MakeGenericMethod(declaring), State, Expression.Constant(1), instance!));
         }
         statements.Add(Expression.Constant(0));
@@ -246,21 +259,53 @@ internal static class LuaMemberCompiler
 
     internal static LuaArgKind KindOf(Type type)
     {
-        Type t = Nullable.GetUnderlyingType(type) ?? type;
-        if (t == typeof(object)) return LuaArgKind.Any;
-        if (t.IsPrimitive && t != typeof(bool) && t != typeof(char) && t != typeof(IntPtr)) return LuaArgKind.Number;
-        if (t.IsEnum) return LuaArgKind.Number;
-        if (t == typeof(bool)) return LuaArgKind.Boolean;
-        if (t == typeof(string)) return LuaArgKind.String;
-        if (typeof(Delegate).IsAssignableFrom(t) || t == typeof(LuaFunctionHandle)) return LuaArgKind.Function;
-        if (t == typeof(LuaTable)) return LuaArgKind.Table;
-        if (LuaLists.TryShape(t, out _, out _)) return LuaArgKind.List;
+        var t = Nullable.GetUnderlyingType(type) ?? type;
+        if (t == typeof(object))
+        {
+            return LuaArgKind.Any;
+        }
+
+        if (t.IsPrimitive && t != typeof(bool) && t != typeof(char) && t != typeof(IntPtr))
+        {
+            return LuaArgKind.Number;
+        }
+
+        if (t.IsEnum)
+        {
+            return LuaArgKind.Number;
+        }
+
+        if (t == typeof(bool))
+        {
+            return LuaArgKind.Boolean;
+        }
+
+        if (t == typeof(string))
+        {
+            return LuaArgKind.String;
+        }
+
+        if (typeof(Delegate).IsAssignableFrom(t) || t == typeof(LuaFunctionHandle))
+        {
+            return LuaArgKind.Function;
+        }
+
+        if (t == typeof(LuaTable))
+        {
+            return LuaArgKind.Table;
+        }
+
+        if (LuaLists.TryShape(t, out _, out _))
+        {
+            return LuaArgKind.List;
+        }
+
         return LuaArgKind.Object;
     }
 
     private static Expression ReadTrustedSelf(Type type)
     {
-        string reader = LuaValues.IsValueKind(type) ? nameof(LuaValues.ReadTrustedValue)
+        var reader = LuaValues.IsValueKind(type) ? nameof(LuaValues.ReadTrustedValue)
             : type.IsValueType ? nameof(LuaValues.ReadTrustedBoxed)
             : nameof(LuaValues.ReadTrustedSelf);
         return Expression.Call(typeof(LuaValues).GetMethod(reader)!.MakeGenericMethod(type), State);
@@ -268,7 +313,7 @@ internal static class LuaMemberCompiler
 
     private static Expression ReadSelf(Type type)
     {
-        string reader = LuaValues.IsValueKind(type) ? nameof(LuaValues.ReadValue)
+        var reader = LuaValues.IsValueKind(type) ? nameof(LuaValues.ReadValue)
             : type.IsValueType ? nameof(LuaValues.ReadBoxedSelf)
             : nameof(LuaValues.ReadSelf);
         return Expression.Call(typeof(LuaValues).GetMethod(reader)!.MakeGenericMethod(type), State, Expression.Constant(1));
@@ -277,7 +322,7 @@ internal static class LuaMemberCompiler
     private static Expression Read(Type type, int index)
     {
         Expression at = Expression.Constant(index);
-        string? simple = type == typeof(double) ? nameof(LuaValues.ReadDouble)
+        var simple = type == typeof(double) ? nameof(LuaValues.ReadDouble)
             : type == typeof(float) ? nameof(LuaValues.ReadSingle)
             : type == typeof(int) ? nameof(LuaValues.ReadInt32)
             : type == typeof(long) ? nameof(LuaValues.ReadInt64)
@@ -292,27 +337,42 @@ internal static class LuaMemberCompiler
             : type == typeof(LuaFunctionHandle) ? nameof(LuaValues.ReadFunction)
             : null;
         if (simple is not null)
+        {
             return Expression.Call(typeof(LuaValues).GetMethod(simple)!, State, at);
+        }
+
         if (type.IsEnum)
+        {
             return Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.ReadEnum))!.MakeGenericMethod(type), State, at);
+        }
+
         if (LuaValues.IsValueKind(type))
+        {
             return Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.ReadValue))!.MakeGenericMethod(type), State, at);
+        }
+
         if (typeof(Delegate).IsAssignableFrom(type))
+        {
             return Expression.Convert(Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.ReadDelegate))!, State, at, Expression.Constant(type)), type);
-        if (LuaLists.TryShape(type, out Type element, out _))
+        }
+
+        if (LuaLists.TryShape(type, out var element, out _))
         {
             var original = Expression.Variable(element.MakeArrayType(), "original");
-            MethodInfo read = typeof(LuaLists).GetMethod(nameof(LuaLists.Read))!.MakeGenericMethod(type, element);
+            var read = typeof(LuaLists).GetMethod(nameof(LuaLists.Read))!.MakeGenericMethod(type, element);
             return Expression.Block(type, new[] { original }, Expression.Call(read, State, at, Expression.Constant(false), original));
         }
         if (!type.IsValueType)
+        {
             return Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.ReadObject))!.MakeGenericMethod(type), State, at);
+        }
+
         return Expression.Convert(Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.ReadAs))!, State, at, Expression.Constant(type)), type);
     }
 
     private static Expression Push(Type type, Expression value)
     {
-        string? simple = type == typeof(double) ? nameof(LuaValues.PushDouble)
+        var simple = type == typeof(double) ? nameof(LuaValues.PushDouble)
             : type == typeof(float) ? nameof(LuaValues.PushSingle)
             : type == typeof(int) ? nameof(LuaValues.PushInt32)
             : type == typeof(long) ? nameof(LuaValues.PushInt64)
@@ -320,27 +380,48 @@ internal static class LuaMemberCompiler
             : type == typeof(string) ? nameof(LuaValues.PushString)
             : null;
         if (simple is not null)
+        {
             return Expression.Call(typeof(LuaValues).GetMethod(simple)!, State, value);
+        }
+
         if (type == typeof(short) || type == typeof(byte) || type == typeof(uint))
+        {
             return Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.PushInt64))!, State, Expression.Convert(value, typeof(long)));
+        }
+
         if (type.IsEnum)
+        {
             return Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.PushEnum))!.MakeGenericMethod(type), State, value);
+        }
+
         if (LuaValues.IsValueKind(type))
+        {
             return Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.PushValue))!.MakeGenericMethod(type), State, value);
+        }
+
         return Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.PushAny))!, State, Expression.Convert(value, typeof(object)));
     }
 
     private static Expression DefaultOf(ParameterInfo p)
     {
-        Type type = p.ParameterType;
-        object? value = p.DefaultValue;
+        var type = p.ParameterType;
+        var value = p.DefaultValue;
         if (value is null || value == DBNull.Value)
+        {
             return Expression.Default(type);
+        }
+
         if (type.IsEnum)
+        {
             value = Enum.ToObject(type, value);
-        Type underlying = Nullable.GetUnderlyingType(type) ?? type;
+        }
+
+        var underlying = Nullable.GetUnderlyingType(type) ?? type;
         if (value.GetType() != underlying)
+        {
             value = Convert.ChangeType(value, underlying, System.Globalization.CultureInfo.InvariantCulture);
+        }
+
         return Expression.Constant(value, type);
     }
 }

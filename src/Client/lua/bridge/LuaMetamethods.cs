@@ -27,7 +27,7 @@ internal static class LuaMetamethods
 
     static LuaMetamethods()
     {
-        foreach (LuaFunction f in new[] { CollectObject, ToText, Length, FallbackGet, FallbackSet, IsNull, RefusedSet })
+        foreach (var f in new[] { CollectObject, ToText, Length, FallbackGet, FallbackSet, IsNull, RefusedSet })
         {
             LuaInterop.Root(f);
         }
@@ -37,7 +37,7 @@ internal static class LuaMetamethods
     {
         try
         {
-            IntPtr block = LuaApi.lua_touserdata(l, 1);
+            var block = LuaApi.lua_touserdata(l, 1);
             if (block != IntPtr.Zero)
             {
                 LuaBridge.TryOf(l)?.Collect(block);
@@ -55,7 +55,7 @@ internal static class LuaMetamethods
     {
         try
         {
-            object? value = LuaBridge.Of(l).ReadUserData(l, 1);
+            var value = LuaBridge.Of(l).ReadUserData(l, 1);
             LuaValues.PushString(l, value switch
             {
                 null => "nil",
@@ -77,7 +77,7 @@ internal static class LuaMetamethods
     {
         try
         {
-            object? value = LuaBridge.Of(l).ReadUserData(l, 1);
+            var value = LuaBridge.Of(l).ReadUserData(l, 1);
             LuaApi.lua_pushinteger(l, value is ICollection c ? c.Count : 0);
             return 1;
         }
@@ -92,8 +92,8 @@ internal static class LuaMetamethods
     {
         try
         {
-            int type = LuaApi.lua_type(l, 1);
-            bool isNull = type is LuaApi.TNil or LuaApi.TNone || (type == LuaApi.TUserData && LuaBridge.Of(l).ReadUserData(l, 1) is null or EngineObject { IsDestroyed: true });
+            var type = LuaApi.lua_type(l, 1);
+            var isNull = type is LuaApi.TNil or LuaApi.TNone || (type == LuaApi.TUserData && LuaBridge.Of(l).ReadUserData(l, 1) is null or EngineObject { IsDestroyed: true });
             LuaApi.lua_pushboolean(l, isNull ? 1 : 0);
             return 1;
         }
@@ -107,24 +107,31 @@ internal static class LuaMetamethods
     {
         try
         {
-            LuaBridge bridge = LuaBridge.Of(l);
-            object? value = bridge.ReadUserData(l, 1);
-            int keyType = LuaApi.lua_type(l, 2);
+            var bridge = LuaBridge.Of(l);
+            var value = bridge.ReadUserData(l, 1);
+            var keyType = LuaApi.lua_type(l, 2);
             if (value is IList list && keyType == LuaApi.TNumber)
             {
-                long index = LuaValues.ReadInt64(l, 2);
+                var index = LuaValues.ReadInt64(l, 2);
                 bridge.PushAny(l, index >= 0 && index < list.Count ? list[(int)index] : null);
                 return 1;
             }
             if (value is IDictionary map && keyType == LuaApi.TString)
             {
-                string key = LuaValues.ReadRawString(l, 2);
+                var key = LuaValues.ReadRawString(l, 2);
                 if (map.Contains(key))
+                {
                     bridge.PushAny(l, map[key]);
+                }
                 else if (key is "Count" or "Length")
+                {
                     LuaApi.lua_pushinteger(l, map.Count);
+                }
                 else
+                {
                     LuaApi.lua_pushnil(l);
+                }
+
                 return 1;
             }
             if (value is ICollection collection && keyType == LuaApi.TString && LuaValues.ReadRawString(l, 2) is "Length" or "Count")
@@ -133,7 +140,10 @@ internal static class LuaMetamethods
                 return 1;
             }
             if (keyType == LuaApi.TString)
+            {
                 throw new LuaScriptException($"'{LuaValues.ReadRawString(l, 2)}' is not a member of {bridge.DescribeUserData(l, 1)}");
+            }
+
             LuaApi.lua_pushnil(l);
             return 1;
         }
@@ -147,28 +157,40 @@ internal static class LuaMetamethods
     {
         try
         {
-            LuaBridge bridge = LuaBridge.Of(l);
-            object? value = bridge.ReadUserData(l, 1);
+            var bridge = LuaBridge.Of(l);
+            var value = bridge.ReadUserData(l, 1);
             if (value is IList list && LuaApi.lua_type(l, 2) == LuaApi.TNumber)
             {
-                long index = LuaValues.ReadInt64(l, 2);
-                Type element = ElementType(list.GetType());
-                object? item = LuaValues.ReadAs(l, 3, element);
+                var index = LuaValues.ReadInt64(l, 2);
+                var element = ElementType(list.GetType());
+                var item = LuaValues.ReadAs(l, 3, element);
                 if (index == list.Count && !list.IsFixedSize)
+                {
                     list.Add(item);
+                }
                 else if (index >= 0 && index < list.Count)
+                {
                     list[(int)index] = item;
+                }
                 else
+                {
                     throw new LuaScriptException($"index {index} is outside the host array (length {list.Count}; indexes start at 0)");
+                }
+
                 return 0;
             }
             if (value is IDictionary map && LuaApi.lua_type(l, 2) == LuaApi.TString)
             {
-                string key = LuaValues.ReadRawString(l, 2);
+                var key = LuaValues.ReadRawString(l, 2);
                 if (LuaApi.lua_type(l, 3) == LuaApi.TNil)
+                {
                     map.Remove(key);
+                }
                 else
+                {
                     map[key] = LuaValues.ReadAs(l, 3, MapValueType(map.GetType()));
+                }
+
                 return 0;
             }
             throw new LuaScriptException("this host collection takes " + (value is IList ? "integer" : "string") + " keys");
@@ -183,8 +205,8 @@ internal static class LuaMetamethods
     {
         try
         {
-            LuaBridge bridge = LuaBridge.Of(l);
-            string key = LuaValues.ReadAnyText(l, 2);
+            var bridge = LuaBridge.Of(l);
+            var key = LuaValues.ReadAnyText(l, 2);
             return LuaDispatch.Fail(l, $"entry {key} of {bridge.DescribeUserData(l, 1)} cannot be written or removed: the host collection is read-only to scripts");
         }
         catch (Exception failure)
@@ -198,8 +220,11 @@ internal static class LuaMetamethods
     {
         lock (RefusedGate)
         {
-            if (RefusedMethods.TryGetValue(name, out LuaFunction? known))
+            if (RefusedMethods.TryGetValue(name, out var known))
+            {
                 return known;
+            }
+
             LuaFunction refuse = l =>
             {
                 try
@@ -220,14 +245,17 @@ internal static class LuaMetamethods
     private static Type ElementType(Type listType)
     {
         if (listType.IsArray)
+        {
             return listType.GetElementType()!;
-        Type? generic = listType.GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IList<>));
+        }
+
+        var generic = listType.GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IList<>));
         return generic?.GetGenericArguments()[0] ?? typeof(object);
     }
 
     private static Type MapValueType(Type mapType)
     {
-        Type? generic = mapType.GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IDictionary<,>));
+        var generic = mapType.GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IDictionary<,>));
         return generic?.GetGenericArguments()[1] ?? typeof(object);
     }
 }

@@ -25,25 +25,25 @@ internal static class LuaMetatables
     /// <summary>Builds the metatable of <paramref name="type"/> under binding <paramref name="id"/> and references it.</summary>
     public static LuaTypeBinding Build(LuaBridge bridge, IntPtr l, Type type, int id, bool readOnlyView)
     {
-        bool isValue = LuaValues.IsValueKind(type);
-        int size = isValue ? Marshal.SizeOf(type) : 0;
-        List<LuaCompiledClass> chain = bridge.ExportChain(type);
-        string name = NameOf(type, chain, readOnlyView);
-        int top = LuaApi.lua_gettop(l);
+        var isValue = LuaValues.IsValueKind(type);
+        var size = isValue ? Marshal.SizeOf(type) : 0;
+        var chain = bridge.ExportChain(type);
+        var name = NameOf(type, chain, readOnlyView);
+        var top = LuaApi.lua_gettop(l);
         LuaApi.lua_checkstack(l, 16);
         LuaApi.lua_createtable(l, 0, 12);
-        int metatable = LuaApi.lua_gettop(l);
+        var metatable = LuaApi.lua_gettop(l);
         AddBaseEntries(l, metatable, id, type, isValue);
         AddOperators(bridge, l, metatable, chain);
         AddMemberLookup(bridge, l, metatable, name, chain, type, readOnlyView, top);
-        int reference = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        var reference = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
         LuaApi.lua_settop(l, top);
         return new LuaTypeBinding(id, type, isValue, size, reference, name) { ReadOnlyView = readOnlyView };
     }
 
     private static string NameOf(Type type, List<LuaCompiledClass> chain, bool readOnlyView)
     {
-        string name = chain.Count > 0 && !chain[0].Export.Type.IsGenericTypeDefinition ? chain[0].Export.Path : LuaTypeNames.Of(type);
+        var name = chain.Count > 0 && !chain[0].Export.Type.IsGenericTypeDefinition ? chain[0].Export.Path : LuaTypeNames.Of(type);
         return readOnlyView ? name + " (read-only)" : name;
     }
 
@@ -69,7 +69,7 @@ internal static class LuaMetatables
 
     private static void AddOperators(LuaBridge bridge, IntPtr l, int metatable, List<LuaCompiledClass> chain)
     {
-        foreach (LuaCompiledClass compiled in Enumerable.Reverse(chain))
+        foreach (var compiled in Enumerable.Reverse(chain))
         {
             foreach (var (op, entry) in compiled.Operators)
             {
@@ -88,7 +88,7 @@ internal static class LuaMetatables
         PushFallbacks(l, IsCollection(type), readOnlyView);
         if (LuaApi.PCall(l, 7, 2, 0) != 0)
         {
-            string message = LuaValues.ReadRawString(l, -1);
+            var message = LuaValues.ReadRawString(l, -1);
             LuaApi.lua_settop(l, top);
             throw new InvalidOperationException("Building the Lua metatable of " + name + " failed: " + message);
         }
@@ -100,13 +100,13 @@ internal static class LuaMetatables
     // Pushes the methods, getters, setters and read-only names tables, in that order.
     private static void PushMemberTables(LuaBridge bridge, IntPtr l, List<LuaCompiledClass> chain, bool readOnlyView)
     {
-        int methods = NewTable(l, 8);
-        int getters = NewTable(l, 8);
-        int setters = NewTable(l, 8);
-        int readOnly = NewTable(l, 4);
+        var methods = NewTable(l, 8);
+        var getters = NewTable(l, 8);
+        var setters = NewTable(l, 8);
+        var readOnly = NewTable(l, 4);
         bridge.PushWrappedRaw(l, LuaMetamethods.IsNull, 1);
         LuaBridge.SetField(l, methods, "IsNull");
-        foreach (LuaCompiledClass compiled in Enumerable.Reverse(chain))
+        foreach (var compiled in Enumerable.Reverse(chain))
         {
             AddMethods(bridge, l, methods, compiled, readOnlyView);
             foreach (var (key, getter) in compiled.Getters)
@@ -122,7 +122,7 @@ internal static class LuaMetatables
                 }
             }
 
-            foreach (string key in readOnlyView ? compiled.Getters.Keys.Concat(compiled.Setters.Keys) : compiled.ReadOnlyNames)
+            foreach (var key in readOnlyView ? compiled.Getters.Keys.Concat(compiled.Setters.Keys) : compiled.ReadOnlyNames)
             {
                 LuaApi.lua_pushboolean(l, 1);
                 LuaBridge.SetField(l, readOnly, key);

@@ -24,7 +24,7 @@ internal sealed class LuaObjectSlots
     /// <summary>Gives <paramref name="value"/> a free slot.</summary>
     public int Take(object value, bool view)
     {
-        int slot = _free.Count > 0 ? _free.Pop() : _next++;
+        var slot = _free.Count > 0 ? _free.Pop() : _next++;
         if (slot >= _objects.Length)
         {
             Array.Resize(ref _objects, _objects.Length * 2);
@@ -59,7 +59,7 @@ internal sealed class LuaObjectSlots
 
     private static void Forget(object? value, int slot, Dictionary<object, int> slots)
     {
-        if (value is not null && slots.TryGetValue(value, out int current) && current == slot)
+        if (value is not null && slots.TryGetValue(value, out var current) && current == slot)
         {
             slots.Remove(value);
         }

@@ -15,13 +15,18 @@ internal sealed class LuaOverload(HostCall call, int firstArgument, int minArgum
     /// <summary>Whether the arguments on the stack fit this overload's count and kinds.</summary>
     public bool Accepts(IntPtr l, int top)
     {
-        int given = top - firstArgument + 1;
+        var given = top - firstArgument + 1;
         if (given < minArguments || given > maxArguments)
+        {
             return false;
-        for (int i = 0; i < kinds.Length && i < given; i++)
+        }
+
+        for (var i = 0; i < kinds.Length && i < given; i++)
         {
             if (!Fits(l, firstArgument + i, kinds[i], types[i]))
+            {
                 return false;
+            }
         }
         return true;
     }
@@ -29,21 +34,31 @@ internal sealed class LuaOverload(HostCall call, int firstArgument, int minArgum
     /// <summary>How many arguments match exactly (a tie-break: an int overload loses to a float one only on floats).</summary>
     public int Exactness(IntPtr l, int top)
     {
-        int score = top - firstArgument + 1 == kinds.Length ? 1 : 0;
-        for (int i = 0; i < kinds.Length && firstArgument + i <= top; i++)
+        var score = top - firstArgument + 1 == kinds.Length ? 1 : 0;
+        for (var i = 0; i < kinds.Length && firstArgument + i <= top; i++)
         {
-            int index = firstArgument + i;
-            Type type = types[i];
+            var index = firstArgument + i;
+            var type = types[i];
             if (kinds[i] == LuaArgKind.Number && LuaApi.lua_isinteger(l, index) != 0 == IsIntegral(type))
+            {
                 score += 2;
+            }
             else if (kinds[i] is LuaArgKind.Object or LuaArgKind.List && LuaApi.lua_type(l, index) == LuaApi.TUserData && LuaBridge.Of(l).ReadUserData(l, index)?.GetType() == type)
+            {
                 score += 2;
-            else if (kinds[i] == LuaArgKind.List && LuaApi.lua_type(l, index) == LuaApi.TTable && LuaLists.TryShape(type, out Type element, out _) && LuaLists.FirstElementIsExact(l, index, element))
+            }
+            else if (kinds[i] == LuaArgKind.List && LuaApi.lua_type(l, index) == LuaApi.TTable && LuaLists.TryShape(type, out var element, out _) && LuaLists.FirstElementIsExact(l, index, element))
+            {
                 score += 2; // {1, 2} goes to a list of numbers before a list of strings
+            }
             else if (kinds[i] == LuaArgKind.Table && LuaApi.lua_type(l, index) == LuaApi.TTable)
+            {
                 score += 3; // a table handed over as itself beats one converted to a host list
+            }
             else if (kinds[i] != LuaArgKind.Any)
+            {
                 score += 1;
+            }
         }
         return score;
     }
@@ -52,8 +67,8 @@ internal sealed class LuaOverload(HostCall call, int firstArgument, int minArgum
 
     private static bool Fits(IntPtr l, int index, LuaArgKind kind, Type type)
     {
-        int luaType = LuaApi.lua_type(l, index);
-        bool nil = luaType is LuaApi.TNil or LuaApi.TNone;
+        var luaType = LuaApi.lua_type(l, index);
+        var nil = luaType is LuaApi.TNil or LuaApi.TNone;
         switch (kind)
         {
             case LuaArgKind.Any:
@@ -70,16 +85,28 @@ internal sealed class LuaOverload(HostCall call, int firstArgument, int minArgum
                 return luaType == LuaApi.TTable || nil;
             case LuaArgKind.List:
                 if (luaType == LuaApi.TTable)
-                    return LuaLists.TryShape(type, out Type element, out _) && LuaLists.FirstElementFits(l, index, element);
+                {
+                    return LuaLists.TryShape(type, out var element, out _) && LuaLists.FirstElementFits(l, index, element);
+                }
+
                 if (nil)
+                {
                     return true;
+                }
+
                 return luaType == LuaApi.TUserData && LuaBridge.Of(l).ReadUserData(l, index) is { } list && type.IsInstanceOfType(list);
             default:
                 if (nil)
+                {
                     return !type.IsValueType;
+                }
+
                 if (luaType != LuaApi.TUserData)
+                {
                     return false;
-                object? value = LuaBridge.Of(l).ReadUserData(l, index);
+                }
+
+                var value = LuaBridge.Of(l).ReadUserData(l, index);
                 return value is not null && type.IsInstanceOfType(value);
         }
     }

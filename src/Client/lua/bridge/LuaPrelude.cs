@@ -15,11 +15,11 @@ internal static class LuaPrelude
     private static string FixedArityWrappers()
     {
         var text = new System.Text.StringBuilder();
-        for (int results = 0; results <= 1; results++)
+        for (var results = 0; results <= 1; results++)
         {
-            for (int arity = 0; arity <= MaxFixedArity; arity++)
+            for (var arity = 0; arity <= MaxFixedArity; arity++)
             {
-                string args = string.Join(", ", Enumerable.Range(1, arity).Select(i => "a" + i));
+                var args = string.Join(", ", Enumerable.Range(1, arity).Select(i => "a" + i));
                 text.Append($"function M.wrap{results}_{arity}(f) return function({args}) local r, msg = f({args}) if r == fail then error(msg, 2) end{(results == 1 ? " return r" : "")} end end\n");
             }
         }

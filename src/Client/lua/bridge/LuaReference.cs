@@ -18,7 +18,9 @@ public abstract class LuaReference : IDisposable
     {
         // Finalizers run on their own thread: the reference waits for the main thread's tick.
         if (_reference > 0)
+        {
             Bridge.QueueRelease(_reference);
+        }
     }
 
     internal LuaBridge Bridge { get; }
@@ -31,30 +33,40 @@ public abstract class LuaReference : IDisposable
     internal void Push(IntPtr l)
     {
         if (IsReleased)
+        {
             LuaApi.lua_pushnil(l);
+        }
         else
+        {
             LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _reference);
+        }
     }
 
     /// <summary>Whether both hold the same Lua value.</summary>
     public bool SameValue(LuaReference? other)
     {
         if (other is null || IsReleased || other.IsReleased || other.Bridge != Bridge)
+        {
             return false;
-        IntPtr l = Bridge.Main;
+        }
+
+        var l = Bridge.Main;
         Push(l);
         other.Push(l);
-        bool same = LuaApi.lua_rawequal(l, -1, -2) != 0;
+        var same = LuaApi.lua_rawequal(l, -1, -2) != 0;
         LuaApi.Pop(l, 2);
         return same;
     }
 
     public void Dispose()
     {
-        int reference = _reference;
+        var reference = _reference;
         _reference = 0;
         if (reference > 0)
+        {
             Bridge.Release(reference);
+        }
+
         GC.SuppressFinalize(this);
     }
 }

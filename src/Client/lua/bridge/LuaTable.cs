@@ -19,9 +19,12 @@ public sealed class LuaTable : LuaReference
     public object? Get(string key)
     {
         if (IsReleased)
+        {
             return null;
-        IntPtr l = Bridge.Main;
-        int top = LuaApi.lua_gettop(l);
+        }
+
+        var l = Bridge.Main;
+        var top = LuaApi.lua_gettop(l);
         try
         {
             Push(l);
@@ -38,12 +41,15 @@ public sealed class LuaTable : LuaReference
     public string TypeOf(string key)
     {
         if (IsReleased)
+        {
             return "nil";
-        IntPtr l = Bridge.Main;
-        int top = LuaApi.lua_gettop(l);
+        }
+
+        var l = Bridge.Main;
+        var top = LuaApi.lua_gettop(l);
         Push(l);
         Bridge.ProtectedGet(l, -1, key, out _);
-        string type = LuaValues.TypeName(l, -1);
+        var type = LuaValues.TypeName(l, -1);
         LuaApi.lua_settop(l, top);
         return type;
     }
@@ -52,9 +58,12 @@ public sealed class LuaTable : LuaReference
     public void Set(string key, object? value)
     {
         if (IsReleased)
+        {
             return;
-        IntPtr l = Bridge.Main;
-        int top = LuaApi.lua_gettop(l);
+        }
+
+        var l = Bridge.Main;
+        var top = LuaApi.lua_gettop(l);
         Push(l);
         LuaValues.PushString(l, key);
         Bridge.PushAny(l, value);
@@ -78,20 +87,29 @@ public sealed class LuaTable : LuaReference
         results = [];
         error = null;
         if (IsReleased)
+        {
             return false;
-        IntPtr l = Bridge.Main;
-        int top = LuaApi.lua_gettop(l);
+        }
+
+        var l = Bridge.Main;
+        var top = LuaApi.lua_gettop(l);
         try
         {
             Push(l);
-            int self = LuaApi.lua_gettop(l);
+            var self = LuaApi.lua_gettop(l);
             Bridge.ProtectedGet(l, self, function, out _);
             if (LuaApi.lua_type(l, -1) != LuaApi.TFunction)
+            {
                 return false;
+            }
+
             LuaApi.lua_pushvalue(l, self);
-            foreach (object? argument in arguments)
+            foreach (var argument in arguments)
+            {
                 Bridge.PushAny(l, argument);
-            if (!Bridge.Call(l, arguments.Length + 1, -1, out string? message))
+            }
+
+            if (!Bridge.Call(l, arguments.Length + 1, -1, out var message))
             {
                 error = Bridge.Errors.Report(label, message);
                 return false;
@@ -113,8 +131,11 @@ public sealed class LuaTable : LuaReference
     private static object?[] ReadResults(IntPtr l, int first)
     {
         var results = new object?[LuaApi.lua_gettop(l) - first + 1];
-        for (int i = 0; i < results.Length; i++)
+        for (var i = 0; i < results.Length; i++)
+        {
             results[i] = LuaValues.ReadAny(l, first + i);
+        }
+
         return results;
     }
 
@@ -126,20 +147,26 @@ public sealed class LuaTable : LuaReference
     {
         var pairs = new List<KeyValuePair<object, object?>>();
         if (IsReleased)
+        {
             return pairs;
-        IntPtr l = Bridge.Main;
-        int top = LuaApi.lua_gettop(l);
+        }
+
+        var l = Bridge.Main;
+        var top = LuaApi.lua_gettop(l);
         try
         {
             Push(l);
-            int table = LuaApi.lua_gettop(l);
+            var table = LuaApi.lua_gettop(l);
             LuaApi.lua_pushnil(l);
             while (LuaApi.lua_next(l, table) != 0)
             {
                 // Keys are read without converting them in place, so the walk stays valid.
-                object? key = LuaApi.lua_type(l, -2) == LuaApi.TString ? LuaValues.ReadRawString(l, -2) : LuaValues.ReadAny(l, -2);
+                var key = LuaApi.lua_type(l, -2) == LuaApi.TString ? LuaValues.ReadRawString(l, -2) : LuaValues.ReadAny(l, -2);
                 if (key is not null)
+                {
                     pairs.Add(new KeyValuePair<object, object?>(key, LuaValues.ReadAny(l, -1)));
+                }
+
                 LuaApi.Pop(l, 1);
             }
             return pairs;

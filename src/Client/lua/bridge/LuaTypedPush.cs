@@ -10,7 +10,7 @@ internal static class LuaTypedPush<T>
 
     private static Action<IntPtr, T> Build()
     {
-        Type type = typeof(T);
+        var type = typeof(T);
         object? push = type == typeof(double) ? (Action<IntPtr, double>)LuaValues.PushDouble
             : type == typeof(float) ? (Action<IntPtr, float>)LuaValues.PushSingle
             : type == typeof(int) ? (Action<IntPtr, int>)LuaValues.PushInt32

@@ -8,7 +8,7 @@ internal static class LuaValueKind
 
     internal static int Next()
     {
-        int index = Interlocked.Increment(ref _next) - 1;
+        var index = Interlocked.Increment(ref _next) - 1;
         return index < Capacity ? index : throw new InvalidOperationException("Too many value types stored in Lua userdata.");
     }
 }

@@ -32,9 +32,12 @@ internal static unsafe class LuaValues
     public static double ReadDouble(IntPtr l, int index)
     {
         int ok;
-        double value = LuaApi.lua_tonumberx(l, index, &ok);
+        var value = LuaApi.lua_tonumberx(l, index, &ok);
         if (ok == 0 || LuaApi.lua_type(l, index) != LuaApi.TNumber)
+        {
             throw Bad(l, index, "number");
+        }
+
         return value;
     }
 
@@ -43,13 +46,18 @@ internal static unsafe class LuaValues
     public static long ReadInt64(IntPtr l, int index)
     {
         int ok;
-        long value = LuaApi.lua_tointegerx(l, index, &ok);
+        var value = LuaApi.lua_tointegerx(l, index, &ok);
         if (ok != 0 && LuaApi.lua_type(l, index) == LuaApi.TNumber)
+        {
             return value;
+        }
         // Scene values and arithmetic give floats; an integer parameter takes their whole part, as scripts expect.
-        double number = ReadDouble(l, index);
+        var number = ReadDouble(l, index);
         if (double.IsNaN(number) || number < long.MinValue || number >= 9.2233720368547758e18)
+        {
             throw new LuaScriptException($"bad argument #{index} (number has no integer representation)");
+        }
+
         return (long)number;
     }
 
@@ -65,9 +73,12 @@ internal static unsafe class LuaValues
 
     public static bool ReadBoolean(IntPtr l, int index)
     {
-        int type = LuaApi.lua_type(l, index);
+        var type = LuaApi.lua_type(l, index);
         if (type is LuaApi.TBoolean or LuaApi.TNil or LuaApi.TNone)
+        {
             return LuaApi.lua_toboolean(l, index) != 0;
+        }
+
         throw Bad(l, index, "boolean");
     }
 
@@ -92,13 +103,13 @@ internal static unsafe class LuaValues
     /// <summary>Only for a value whose type is string (a number would be converted in place).</summary>
     internal static string ReadRawString(IntPtr l, int index)
     {
-        byte* data = LuaApi.lua_tolstring(l, index, out nuint length);
+        var data = LuaApi.lua_tolstring(l, index, out var length);
         return data == null ? string.Empty : Encoding.UTF8.GetString(data, checked((int)length));
     }
 
     internal static byte[] ReadBytes(IntPtr l, int index)
     {
-        byte* data = LuaApi.lua_tolstring(l, index, out nuint length);
+        var data = LuaApi.lua_tolstring(l, index, out var length);
         return data == null ? [] : new ReadOnlySpan<byte>(data, checked((int)length)).ToArray();
     }
 
@@ -114,42 +125,59 @@ internal static unsafe class LuaValues
 
     public static T ReadEnum<T>(IntPtr l, int index) where T : struct, Enum
     {
-        long value = ReadInt64(l, index);
+        var value = ReadInt64(l, index);
         return (T)Enum.ToObject(typeof(T), value);
     }
 
     public static T ReadValue<T>(IntPtr l, int index) where T : unmanaged
     {
-        LuaBridge bridge = LuaBridge.Of(l);
-        if (bridge.TryGetValuePointer(l, index, typeof(T), out IntPtr data))
+        var bridge = LuaBridge.Of(l);
+        if (bridge.TryGetValuePointer(l, index, typeof(T), out var data))
+        {
             return *(T*)data;
+        }
+
         throw Bad(l, index, LuaTypeNames.Of(typeof(T)));
     }
 
     public static void WriteValue<T>(IntPtr l, int index, T value) where T : unmanaged
     {
-        if (LuaBridge.Of(l).TryGetValuePointer(l, index, typeof(T), out IntPtr data))
+        if (LuaBridge.Of(l).TryGetValuePointer(l, index, typeof(T), out var data))
+        {
             *(T*)data = value;
+        }
     }
 
     public static T? ReadObject<T>(IntPtr l, int index) where T : class
     {
-        int type = LuaApi.lua_type(l, index);
+        var type = LuaApi.lua_type(l, index);
         if (type is LuaApi.TNil or LuaApi.TNone)
+        {
             return null;
-        object? value = type == LuaApi.TUserData ? LuaBridge.Of(l).ReadObject(l, index) : ReadAny(l, index);
+        }
+
+        var value = type == LuaApi.TUserData ? LuaBridge.Of(l).ReadObject(l, index) : ReadAny(l, index);
         if (value is T typed)
+        {
             return value is EngineObject { IsDestroyed: true } ? null : typed;
+        }
+
         if (value is null && type == LuaApi.TUserData && LuaBridge.Of(l).IsDestroyedObject(l, index))
+        {
             return null;
+        }
+
         throw Bad(l, index, LuaTypeNames.Of(typeof(T)));
     }
 
     public static T ReadSelf<T>(IntPtr l, int index) where T : class
     {
-        object? value = LuaApi.lua_type(l, index) == LuaApi.TUserData ? LuaBridge.Of(l).ReadObject(l, index) : null;
+        var value = LuaApi.lua_type(l, index) == LuaApi.TUserData ? LuaBridge.Of(l).ReadObject(l, index) : null;
         if (value is T typed)
+        {
             return typed;
+        }
+
         throw new LuaScriptException($"bad self ({LuaTypeNames.Of(typeof(T))} expected, got {TypeName(l, index)}; call methods with ':')");
     }
 
@@ -158,9 +186,12 @@ internal static unsafe class LuaValues
 
     public static T ReadTrustedValue<T>(IntPtr l) where T : unmanaged
     {
-        IntPtr block = LuaApi.lua_touserdata(l, 1);
+        var block = LuaApi.lua_touserdata(l, 1);
         if (block == IntPtr.Zero)
+        {
             throw new LuaScriptException($"bad self ({LuaTypeNames.Of(typeof(T))} expected)");
+        }
+
         return *(T*)(block + LuaBridge.ValueOffset);
     }
 
@@ -170,9 +201,12 @@ internal static unsafe class LuaValues
 
     public static T ReadBoxedSelf<T>(IntPtr l, int index) where T : struct
     {
-        object? value = LuaApi.lua_type(l, index) == LuaApi.TUserData ? LuaBridge.Of(l).ReadObject(l, index) : null;
+        var value = LuaApi.lua_type(l, index) == LuaApi.TUserData ? LuaBridge.Of(l).ReadObject(l, index) : null;
         if (value is T typed)
+        {
             return typed;
+        }
+
         throw new LuaScriptException($"bad self ({LuaTypeNames.Of(typeof(T))} expected, got {TypeName(l, index)}; call methods with ':')");
     }
 
@@ -181,33 +215,54 @@ internal static unsafe class LuaValues
 
     public static Delegate? ReadDelegate(IntPtr l, int index, Type delegateType)
     {
-        int type = LuaApi.lua_type(l, index);
+        var type = LuaApi.lua_type(l, index);
         if (type is LuaApi.TNil or LuaApi.TNone)
+        {
             return null;
+        }
+
         if (type == LuaApi.TFunction)
+        {
             return LuaBridge.Of(l).GetCallback(l, index).CreateDelegate(delegateType);
+        }
+
         if (type == LuaApi.TUserData && LuaBridge.Of(l).ReadObject(l, index) is Delegate d && delegateType.IsInstanceOfType(d))
+        {
             return d;
+        }
+
         throw Bad(l, index, "function");
     }
 
     public static LuaTable? ReadTable(IntPtr l, int index)
     {
-        int type = LuaApi.lua_type(l, index);
+        var type = LuaApi.lua_type(l, index);
         if (type is LuaApi.TNil or LuaApi.TNone)
+        {
             return null;
+        }
+
         if (type != LuaApi.TTable)
+        {
             throw Bad(l, index, "table");
+        }
+
         return LuaBridge.Of(l).NewTableReference(l, index);
     }
 
     public static LuaFunctionHandle? ReadFunction(IntPtr l, int index)
     {
-        int type = LuaApi.lua_type(l, index);
+        var type = LuaApi.lua_type(l, index);
         if (type is LuaApi.TNil or LuaApi.TNone)
+        {
             return null;
+        }
+
         if (type != LuaApi.TFunction)
+        {
             throw Bad(l, index, "function");
+        }
+
         return LuaBridge.Of(l).NewFunctionReference(l, index);
     }
 
@@ -237,51 +292,133 @@ internal static unsafe class LuaValues
     public static object? ReadAs(IntPtr l, int index, Type type)
     {
         if (type == typeof(object))
+        {
             return ReadAny(l, index);
-        Type target = Nullable.GetUnderlyingType(type) ?? type;
+        }
+
+        var target = Nullable.GetUnderlyingType(type) ?? type;
         if (target != type && LuaApi.lua_type(l, index) is LuaApi.TNil or LuaApi.TNone)
+        {
             return null;
-        if (target == typeof(string)) return ReadString(l, index);
-        if (target == typeof(byte[]) && LuaApi.lua_type(l, index) == LuaApi.TString) return ReadBytes(l, index);
-        if (target == typeof(bool)) return ReadBoolean(l, index);
-        if (target == typeof(double)) return ReadDouble(l, index);
-        if (target == typeof(float)) return ReadSingle(l, index);
-        if (target == typeof(int)) return ReadInt32(l, index);
-        if (target == typeof(long)) return ReadInt64(l, index);
-        if (target == typeof(short)) return ReadInt16(l, index);
-        if (target == typeof(byte)) return ReadByte(l, index);
-        if (target == typeof(uint)) return ReadUInt32(l, index);
-        if (target == typeof(ulong)) return ReadUInt64(l, index);
-        if (target.IsEnum) return Enum.ToObject(target, ReadInt64(l, index));
-        if (typeof(Delegate).IsAssignableFrom(target)) return ReadDelegate(l, index, target);
-        if (target == typeof(LuaTable)) return ReadTable(l, index);
-        if (target == typeof(LuaFunctionHandle)) return ReadFunction(l, index);
-        if (LuaApi.lua_type(l, index) == LuaApi.TTable && LuaLists.TryShape(target, out _, out _)) return LuaLists.Convert(l, index, target);
-        object? value = ReadAny(l, index);
+        }
+
+        if (target == typeof(string))
+        {
+            return ReadString(l, index);
+        }
+
+        if (target == typeof(byte[]) && LuaApi.lua_type(l, index) == LuaApi.TString)
+        {
+            return ReadBytes(l, index);
+        }
+
+        if (target == typeof(bool))
+        {
+            return ReadBoolean(l, index);
+        }
+
+        if (target == typeof(double))
+        {
+            return ReadDouble(l, index);
+        }
+
+        if (target == typeof(float))
+        {
+            return ReadSingle(l, index);
+        }
+
+        if (target == typeof(int))
+        {
+            return ReadInt32(l, index);
+        }
+
+        if (target == typeof(long))
+        {
+            return ReadInt64(l, index);
+        }
+
+        if (target == typeof(short))
+        {
+            return ReadInt16(l, index);
+        }
+
+        if (target == typeof(byte))
+        {
+            return ReadByte(l, index);
+        }
+
+        if (target == typeof(uint))
+        {
+            return ReadUInt32(l, index);
+        }
+
+        if (target == typeof(ulong))
+        {
+            return ReadUInt64(l, index);
+        }
+
+        if (target.IsEnum)
+        {
+            return Enum.ToObject(target, ReadInt64(l, index));
+        }
+
+        if (typeof(Delegate).IsAssignableFrom(target))
+        {
+            return ReadDelegate(l, index, target);
+        }
+
+        if (target == typeof(LuaTable))
+        {
+            return ReadTable(l, index);
+        }
+
+        if (target == typeof(LuaFunctionHandle))
+        {
+            return ReadFunction(l, index);
+        }
+
+        if (LuaApi.lua_type(l, index) == LuaApi.TTable && LuaLists.TryShape(target, out _, out _))
+        {
+            return LuaLists.Convert(l, index, target);
+        }
+
+        var value = ReadAny(l, index);
         if (value is null)
+        {
             return target.IsValueType ? Activator.CreateInstance(target) : null;
+        }
+
         if (target.IsInstanceOfType(value))
+        {
             return value is EngineObject { IsDestroyed: true } ? null : value;
+        }
+
         throw Bad(l, index, LuaTypeNames.Of(target));
     }
 
     public static object?[] ReadRest(IntPtr l, int from, Type elementType)
     {
-        int top = LuaApi.lua_gettop(l);
-        int count = Math.Max(0, top - from + 1);
-        Array values = Array.CreateInstance(elementType, count);
-        for (int i = 0; i < count; i++)
+        var top = LuaApi.lua_gettop(l);
+        var count = Math.Max(0, top - from + 1);
+        var values = Array.CreateInstance(elementType, count);
+        for (var i = 0; i < count; i++)
+        {
             values.SetValue(ReadAs(l, from + i, elementType), i);
+        }
+
         return values as object?[] ?? throw new InvalidOperationException("params arrays of value types are read through ReadRestTyped");
     }
 
     public static T[] ReadRestTyped<T>(IntPtr l, int from)
     {
-        int top = LuaApi.lua_gettop(l);
-        int count = Math.Max(0, top - from + 1);
+        var top = LuaApi.lua_gettop(l);
+        var count = Math.Max(0, top - from + 1);
         var values = new T[count];
-        for (int i = 0; i < count; i++)
+        for (var i = 0; i < count; i++)
+        {
             values[i] = (T)ReadAs(l, from + i, typeof(T))!;
+        }
+
         return values;
     }
 
@@ -302,17 +439,19 @@ internal static unsafe class LuaValues
             LuaApi.lua_pushnil(l);
             return;
         }
-        int max = Encoding.UTF8.GetMaxByteCount(value.Length);
+        var max = Encoding.UTF8.GetMaxByteCount(value.Length);
         if (max <= 256)
         {
-            byte* buffer = stackalloc byte[max];
-            int length = Encoding.UTF8.GetBytes(value, new Span<byte>(buffer, max));
+            var buffer = stackalloc byte[max];
+            var length = Encoding.UTF8.GetBytes(value, new Span<byte>(buffer, max));
             LuaApi.lua_pushlstring(l, buffer, (nuint)length);
             return;
         }
-        byte[] bytes = Encoding.UTF8.GetBytes(value);
+        var bytes = Encoding.UTF8.GetBytes(value);
         fixed (byte* data = bytes)
+        {
             LuaApi.lua_pushlstring(l, data, (nuint)bytes.Length);
+        }
     }
 
     public static void PushEnum<T>(IntPtr l, T value) where T : struct, Enum => LuaApi.lua_pushinteger(l, Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));

@@ -18,7 +18,7 @@ public static class LuaHandles
     /// <summary>Pushes a new userdata that keeps <paramref name="target"/> alive until Lua collects it.</summary>
     public static void Push(Lua state, object target)
     {
-        IntPtr block = state.NewUserData(IntPtr.Size);
+        var block = state.NewUserData(IntPtr.Size);
         Marshal.WriteIntPtr(block, GCHandle.ToIntPtr(GCHandle.Alloc(target)));
         PushMetatable(state);
         state.SetMetaTable(-2);
@@ -28,13 +28,19 @@ public static class LuaHandles
     public static T? Get<T>(Lua state, int index) where T : class
     {
         if (state.Type(index) != LuaType.UserData || !state.GetMetaTable(index))
+        {
             return null;
+        }
+
         PushMetatable(state);
-        bool ours = state.RawEqual(-1, -2);
+        var ours = state.RawEqual(-1, -2);
         state.Pop(2);
         if (!ours)
+        {
             return null;
-        IntPtr pointer = Marshal.ReadIntPtr(state.ToUserData(index));
+        }
+
+        var pointer = Marshal.ReadIntPtr(state.ToUserData(index));
         return pointer == IntPtr.Zero ? null : GCHandle.FromIntPtr(pointer).Target as T;
     }
 
@@ -42,7 +48,10 @@ public static class LuaHandles
     {
         LuaStrings.Push(state, MetatableKey);
         if (state.RawGet(LuaRegistry.Index) == LuaType.Table)
+        {
             return;
+        }
+
         state.Pop(1);
         state.CreateTable(0, 2);
         LuaStrings.Push(state, "__gc");
@@ -60,11 +69,14 @@ public static class LuaHandles
     {
         try
         {
-            Lua state = LuaThreadStates.Get(pointer);
-            IntPtr block = state.ToUserData(1);
+            var state = LuaThreadStates.Get(pointer);
+            var block = state.ToUserData(1);
             if (block == IntPtr.Zero)
+            {
                 return 0;
-            IntPtr handle = Marshal.ReadIntPtr(block);
+            }
+
+            var handle = Marshal.ReadIntPtr(block);
             if (handle != IntPtr.Zero)
             {
                 Marshal.WriteIntPtr(block, IntPtr.Zero);

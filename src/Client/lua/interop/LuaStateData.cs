@@ -18,10 +18,10 @@ public static class LuaStateData
     public static T Get<T>(Lua state, string key, Func<T> create) where T : class
     {
         LuaStrings.Push(state, key);
-        LuaType type = state.RawGet(LuaRegistry.Index);
+        var type = state.RawGet(LuaRegistry.Index);
         if (type == LuaType.UserData)
         {
-            IntPtr handle = Marshal.ReadIntPtr(state.ToUserData(-1));
+            var handle = Marshal.ReadIntPtr(state.ToUserData(-1));
             state.Pop(1);
             if (handle != IntPtr.Zero && GCHandle.FromIntPtr(handle).Target is T typed)
             {
@@ -32,7 +32,7 @@ public static class LuaStateData
         }
 
         state.Pop(1);
-        T created = create();
+        var created = create();
         Store(state, key, created);
         return created;
     }
@@ -40,7 +40,7 @@ public static class LuaStateData
     private static void Store(Lua state, string key, object value)
     {
         LuaStrings.Push(state, key);
-        IntPtr block = state.NewUserData(IntPtr.Size);
+        var block = state.NewUserData(IntPtr.Size);
         Marshal.WriteIntPtr(block, IntPtr.Zero);
         state.CreateTable(0, 1);
         LuaStrings.Push(state, "__gc");
@@ -55,8 +55,8 @@ public static class LuaStateData
     {
         try
         {
-            IntPtr block = LuaApi.lua_touserdata(pointer, 1);
-            IntPtr handle = block == IntPtr.Zero ? IntPtr.Zero : Marshal.ReadIntPtr(block);
+            var block = LuaApi.lua_touserdata(pointer, 1);
+            var handle = block == IntPtr.Zero ? IntPtr.Zero : Marshal.ReadIntPtr(block);
             if (handle != IntPtr.Zero)
             {
                 Marshal.WriteIntPtr(block, IntPtr.Zero);

@@ -9,11 +9,11 @@ public static unsafe class LuaStrings
     /// <summary>Pushes text as UTF-8.</summary>
     public static void Push(Lua state, string text)
     {
-        int max = Encoding.UTF8.GetMaxByteCount(text.Length);
+        var max = Encoding.UTF8.GetMaxByteCount(text.Length);
         if (max <= 512)
         {
-            byte* buffer = stackalloc byte[max];
-            int length = Encoding.UTF8.GetBytes(text, new Span<byte>(buffer, max));
+            var buffer = stackalloc byte[max];
+            var length = Encoding.UTF8.GetBytes(text, new Span<byte>(buffer, max));
             LuaNative.lua_pushlstring(state.Handle, buffer, (nuint)length);
             return;
         }
@@ -36,7 +36,7 @@ public static unsafe class LuaStrings
     /// </summary>
     public static ReadOnlySpan<byte> Span(Lua state, int index)
     {
-        byte* data = LuaNative.lua_tolstring(state.Handle, index, out nuint length);
+        var data = LuaNative.lua_tolstring(state.Handle, index, out var length);
         return data == null ? ReadOnlySpan<byte>.Empty : new ReadOnlySpan<byte>(data, checked((int)length));
     }
 

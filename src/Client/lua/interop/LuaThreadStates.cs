@@ -17,7 +17,7 @@ internal static unsafe class LuaThreadStates
 
     internal static Lua Get(IntPtr pointer)
     {
-        Lua? main = MainOf(pointer);
+        var main = MainOf(pointer);
         if (main is not null && main.Handle == pointer)
         {
             return main;
@@ -28,15 +28,15 @@ internal static unsafe class LuaThreadStates
             return Lua.FromIntPtr(pointer);
         }
 
-        Dictionary<IntPtr, Lua> threads = ByMainState.GetValue(main, _ => new Dictionary<IntPtr, Lua>());
+        var threads = ByMainState.GetValue(main, _ => new Dictionary<IntPtr, Lua>());
         lock (threads)
         {
-            if (threads.TryGetValue(pointer, out Lua? known) && known.Handle == pointer)
+            if (threads.TryGetValue(pointer, out var known) && known.Handle == pointer)
             {
                 return known;
             }
 
-            Lua state = Lua.FromIntPtr(pointer);
+            var state = Lua.FromIntPtr(pointer);
             threads[pointer] = state;
             return state;
         }
@@ -45,7 +45,7 @@ internal static unsafe class LuaThreadStates
     // KeraLua keeps a handle to the main state's object in the extra space every coroutine of the state shares.
     private static Lua? MainOf(IntPtr pointer)
     {
-        IntPtr handle = *(IntPtr*)(pointer - IntPtr.Size);
+        var handle = *(IntPtr*)(pointer - IntPtr.Size);
         return handle == IntPtr.Zero ? null : GCHandle.FromIntPtr(handle).Target as Lua;
     }
 }

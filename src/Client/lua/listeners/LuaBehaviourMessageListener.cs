@@ -42,58 +42,73 @@ public abstract class LuaBehaviourMessageListener : Behaviour
     /// <summary>Attaches the listener that forwards <paramref name="message"/> (once per kind and object) and adds the behaviour to it.</summary>
     public static void CreateListener(LuaBehaviour behaviour, string message)
     {
-        if (!Mapping.TryGetValue(message, out Type? kind) || behaviour.IsDestroyed)
+        if (!Mapping.TryGetValue(message, out var kind) || behaviour.IsDestroyed)
+        {
             return;
-        SceneObject owner = behaviour.SceneObject;
+        }
+
+        var owner = behaviour.SceneObject;
         var listener = (LuaBehaviourMessageListener)(owner.GetComponent(kind) ?? owner.AddComponent(kind));
         if (!listener.behaviours.Contains(behaviour))
+        {
             listener.behaviours.Add(behaviour);
+        }
     }
 
     /// <summary>Forwards to every enabled behaviour (one added during the walk is reached too).</summary>
     public void CallLua(string message)
     {
-        for (int i = 0; i < behaviours.Count; i++)
+        for (var i = 0; i < behaviours.Count; i++)
         {
             if (Reaches(behaviours[i], false))
+            {
                 behaviours[i].CallMonoBindLuaFunction(message);
+            }
         }
     }
 
     public void CallLua(string message, object? value)
     {
-        for (int i = 0; i < behaviours.Count; i++)
+        for (var i = 0; i < behaviours.Count; i++)
         {
             if (Reaches(behaviours[i], false))
+            {
                 behaviours[i].CallMonoBindLuaFunction(message, value);
+            }
         }
     }
 
     /// <summary>Forwards only to enabled behaviours that had their first-frame step.</summary>
     public void WaitStartedCallLua(string message)
     {
-        for (int i = 0; i < behaviours.Count; i++)
+        for (var i = 0; i < behaviours.Count; i++)
         {
             if (Reaches(behaviours[i], true))
+            {
                 behaviours[i].CallMonoBindLuaFunction(message);
+            }
         }
     }
 
     public void WaitStartedCallLua(string message, object? value)
     {
-        for (int i = 0; i < behaviours.Count; i++)
+        for (var i = 0; i < behaviours.Count; i++)
         {
             if (Reaches(behaviours[i], true))
+            {
                 behaviours[i].CallMonoBindLuaFunction(message, value);
+            }
         }
     }
 
     public void WaitStartedCallLua(string message, object? first, object? second)
     {
-        for (int i = 0; i < behaviours.Count; i++)
+        for (var i = 0; i < behaviours.Count; i++)
         {
             if (Reaches(behaviours[i], true))
+            {
                 behaviours[i].CallMonoBindLuaFunction(message, first, second);
+            }
         }
     }
 

@@ -17,8 +17,11 @@ public sealed class DictionaryLuaChunkSource : ILuaChunkSource
 
     public DictionaryLuaChunkSource Add(string address, string name, byte[] bytes)
     {
-        if (!_bundles.TryGetValue(address, out List<LuaChunk>? chunks))
+        if (!_bundles.TryGetValue(address, out var chunks))
+        {
             _bundles[address] = chunks = new List<LuaChunk>();
+        }
+
         chunks.Add(new LuaChunk(name, bytes));
         return this;
     }
@@ -34,10 +37,15 @@ public sealed class DictionaryLuaChunkSource : ILuaChunkSource
     {
         Requested.Add(address);
         var load = new LuaChunkLoad(address, () => Released.Add(address));
-        if (_bundles.TryGetValue(address, out List<LuaChunk>? chunks))
+        if (_bundles.TryGetValue(address, out var chunks))
+        {
             load.Complete(chunks.ToList());
+        }
         else
+        {
             load.Fail($"No text bundle at \"{address}\".");
+        }
+
         return load;
     }
 }

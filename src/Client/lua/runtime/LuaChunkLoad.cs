@@ -44,7 +44,10 @@ public sealed class LuaChunkLoad : IAwaitable
     public void Release()
     {
         if (_released)
+        {
             return;
+        }
+
         _released = true;
         _release?.Invoke();
     }

@@ -17,7 +17,7 @@ public sealed class LuaHelper : SingletonBase<LuaHelper>
             LogUtil.Instance.ErrorFormat("Called InvokeManagerFunction Before Game Is Loaded, Manager Name: {0}, Function Name: {1}", managerName, functionName);
             return null;
         }
-        using LuaTable? manager = Manager(managerName);
+        using var manager = Manager(managerName);
         if (manager is null)
         {
             LogUtil.Instance.Error("InvokeManagerFunction Manager Not Found => " + managerName, "white");
@@ -28,7 +28,7 @@ public sealed class LuaHelper : SingletonBase<LuaHelper>
             LogUtil.Instance.Error("InvokeManagerFunction Function Not Found => " + functionName, "white");
             return null;
         }
-        return manager.TryCallMethod(functionName, $"app.{managerName}.{functionName}", out object?[] results, [parameters ?? []])
+        return manager.TryCallMethod(functionName, $"app.{managerName}.{functionName}", out var results, [parameters ?? []])
             ? results.ToList()
             : null;
     }
@@ -41,22 +41,34 @@ public sealed class LuaHelper : SingletonBase<LuaHelper>
             LogUtil.Instance.Error("Called GetBICommonData Before Game Is Loaded", "white");
             return null;
         }
-        using LuaTable? manager = Manager("gameManager");
+        using var manager = Manager("gameManager");
         if (manager is null || manager.TypeOf("GetBICommonData") != "function")
+        {
             return null;
-        if (!manager.TryCallMethod("GetBICommonData", "app.gameManager.GetBICommonData", out object?[] results))
+        }
+
+        if (!manager.TryCallMethod("GetBICommonData", "app.gameManager.GetBICommonData", out var results))
+        {
             return null;
-        foreach (IDisposable extra in results.OfType<IDisposable>())
+        }
+
+        foreach (var extra in results.OfType<IDisposable>())
+        {
             extra.Dispose();
+        }
+
         return results.Length > 0 ? results[0] as Dictionary<string, object?> : null;
     }
 
     internal static LuaTable? Manager(string managerName)
     {
-        using LuaTable? app = LuaManager.InstanceOrNull?.luaEnv?.GetGlobalTable("app");
-        object? manager = app?.Get(managerName);
+        using var app = LuaManager.InstanceOrNull?.luaEnv?.GetGlobalTable("app");
+        var manager = app?.Get(managerName);
         if (manager is LuaTable table)
+        {
             return table;
+        }
+
         (manager as IDisposable)?.Dispose();
         return null;
     }

@@ -7,7 +7,7 @@ internal sealed class LuaScriptManagers : IScriptManagers
 {
     public bool HasManager(string manager)
     {
-        using LuaTable? table = LuaHelper.Manager(manager);
+        using var table = LuaHelper.Manager(manager);
         return table is not null;
     }
 

@@ -5,12 +5,12 @@ namespace Embervale.Engine.Graphics;
 /// <summary>The shader a material names, its keywords (which variant of the shader) and an id for material keys.</summary>
 public sealed partial class Material
 {
-    private static int s_nextInstanceId;
+    private static int _nextInstanceId;
 
     private readonly List<string> _keywords = new();
 
     /// <summary>An id of this material object, stable for its life and never reused in the process.</summary>
-    public int InstanceId { get; } = Interlocked.Increment(ref s_nextInstanceId);
+    public int InstanceId { get; } = Interlocked.Increment(ref _nextInstanceId);
 
     /// <summary>The shader's name ("UI/Default"); null when the material names none.</summary>
     public string? ShaderName { get; set; } = "UI/Default";

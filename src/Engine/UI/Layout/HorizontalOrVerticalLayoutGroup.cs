@@ -108,7 +108,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         var expand = axis == 0 ? _childForceExpandWidth : _childForceExpandHeight;
         var children = RectChildren;
         var count = children.Count;
-        Span<Vector3> sizes = count <= 256 ? stackalloc Vector3[count] : new Vector3[count];
+        var sizes = count <= 256 ? stackalloc Vector3[count] : new Vector3[count];
         float minTotal = 0, prefTotal = 0, flexTotal = 0;
         for (var i = 0; i < count; i++)
         {

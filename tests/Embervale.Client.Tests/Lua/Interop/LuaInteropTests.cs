@@ -9,7 +9,7 @@ public sealed class LuaInteropTests : IDisposable
     private static readonly LuaFunction Fails = LuaInterop.Callback("fails", _ => throw new LuaScriptException("exact message"));
     private static readonly LuaFunction Doubles = LuaInterop.Callback("doubles", state =>
     {
-        long value = LuaArgs.OptionalInteger(state, 1, "doubles", 0);
+        var value = LuaArgs.OptionalInteger(state, 1, "doubles", 0);
         state.PushInteger(value * 2);
         state.PushString("second");
         return 2;
@@ -28,38 +28,38 @@ public sealed class LuaInteropTests : IDisposable
     }
 
     [Fact]
-    public void A_dotnet_exception_becomes_a_catchable_Lua_error_and_the_state_stays_usable()
+    public void ADotnetExceptionBecomesACatchableLuaErrorAndTheStateStaysUsable()
     {
-        object?[] results = _lua.Eval("local ok, err = pcall(throws) return ok, err");
+        var results = _lua.Eval("local ok, err = pcall(throws) return ok, err");
         Assert.Equal(false, results[0]);
         Assert.Contains("throws: InvalidOperationException: boom from C#", (string)results[1]!);
         Assert.Equal(42L, _lua.Eval1("return (doubles(21))"));
     }
 
     [Fact]
-    public void A_failure_points_at_the_calling_line_of_the_script()
+    public void AFailurePointsAtTheCallingLineOfTheScript()
     {
-        string message = _lua.Error("local x = 1\nfails()\n");
+        var message = _lua.Error("local x = 1\nfails()\n");
         Assert.Equal("test:2: exact message", message);
     }
 
     [Fact]
-    public void Results_and_arguments_pass_through_the_wrapper_unchanged()
+    public void ResultsAndArgumentsPassThroughTheWrapperUnchanged()
     {
-        object?[] results = _lua.Eval("return doubles(5)");
+        var results = _lua.Eval("return doubles(5)");
         Assert.Equal(new object?[] { 10L, "second" }, results);
         Assert.Equal(new object?[] { 3L }, _lua.Eval("return select('#', echo(nil, 2, nil))"));
         Assert.Equal("bad argument #1 to 'doubles' (number expected, got boolean)", _lua.Eval("return select(2, pcall(doubles, true))")[0]);
     }
 
     [Fact]
-    public void Callbacks_survive_collections_and_run_inside_coroutines()
+    public void CallbacksSurviveCollectionsAndRunInsideCoroutines()
     {
-        for (int round = 0; round < 3; round++)
+        for (var round = 0; round < 3; round++)
         {
             GC.Collect();
             GC.WaitForPendingFinalizers();
-            object?[] results = _lua.Eval("""
+            var results = _lua.Eval("""
                 local co = coroutine.wrap(function(a)
                   local ok, err = pcall(throws)
                   coroutine.yield(doubles(a), ok)
@@ -74,21 +74,21 @@ public sealed class LuaInteropTests : IDisposable
     }
 
     [Fact]
-    public void Replacing_the_global_error_function_does_not_break_failures()
+    public void ReplacingTheGlobalErrorFunctionDoesNotBreakFailures()
     {
         _lua.Exec("error = function() end");
         Assert.Equal(false, _lua.Eval1("return (pcall(fails))"));
     }
 
     [Fact]
-    public void The_sentinel_cannot_be_forged_by_a_script_returning_values()
+    public void TheSentinelCannotBeForgedByAScriptReturningValues()
     {
         _lua.Exec("function lua_side() return 'not', 'an error' end");
         Assert.Equal(new object?[] { "not", "an error" }, _lua.Eval("return echo(lua_side())"));
     }
 
     [Fact]
-    public void Host_handles_give_back_their_object_and_are_freed_by_the_collector()
+    public void HostHandlesGiveBackTheirObjectAndAreFreedByTheCollector()
     {
         var target = new List<int> { 7 };
         LuaHandles.Push(_lua.State, target);
@@ -101,21 +101,24 @@ public sealed class LuaInteropTests : IDisposable
     }
 
     [Fact]
-    public void Protected_call_reports_the_message_and_restores_the_stack()
+    public void ProtectedCallReportsTheMessageAndRestoresTheStack()
     {
-        int top = _lua.State.GetTop();
+        var top = _lua.State.GetTop();
         _lua.State.LoadString("error('inner failure')", "=chunk");
-        Assert.False(LuaInterop.ProtectedCall(_lua.State, 0, 0, out string? error));
+        Assert.False(LuaInterop.ProtectedCall(_lua.State, 0, 0, out var error));
         Assert.Equal("chunk:1: inner failure", error);
         Assert.Equal(top, _lua.State.GetTop());
     }
 
     [Fact]
-    public void Per_state_module_data_is_dropped_when_its_state_closes()
+    public void PerStateModuleDataIsDroppedWhenItsStateCloses()
     {
         var kept = new List<WeakReference>();
-        for (int i = 0; i < 5; i++)
+        for (var i = 0; i < 5; i++)
+        {
             kept.Add(ModuleDataOfAClosedState(kept));
+        }
+
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -128,16 +131,16 @@ public sealed class LuaInteropTests : IDisposable
     {
         using var state = new LuaFixture();
         state.Exec("require('pb').option('enum_as_value')");
-        object data = LuaStateData.Get<object>(state.State, "LuaManager.Modules.pb", () => throw new InvalidOperationException("pb kept no data in this state"));
+        var data = LuaStateData.Get<object>(state.State, "LuaManager.Modules.pb", () => throw new InvalidOperationException("pb kept no data in this state"));
         Assert.Same(data, LuaStateData.Get<object>(state.State, "LuaManager.Modules.pb", () => new object()));
         Assert.DoesNotContain(earlier, other => ReferenceEquals(other.Target, data));
         return new WeakReference(data);
     }
 
     [Fact]
-    public void Modules_load_once_per_state_and_work_inside_coroutines()
+    public void ModulesLoadOncePerStateAndWorkInsideCoroutines()
     {
-        object?[] results = _lua.Eval("""
+        var results = _lua.Eval("""
             local same = require('rapidjson') == require('rapidjson')
             local co = coroutine.wrap(function()
               local zlib = require 'zlib'

@@ -9,7 +9,7 @@ public sealed class GarbageInputTests : IDisposable
     private readonly LuaFixture _lua = new();
 
     [Fact]
-    public void Decoders_turn_garbage_into_errors_and_keep_the_state_usable()
+    public void DecodersTurnGarbageIntoErrorsAndKeepTheStateUsable()
     {
         _lua.SetBytes("schema", PbTestSchema.Set(PbTestSchema.Common(), PbTestSchema.Game(), PbTestSchema.Legacy()));
         _lua.Exec("""
@@ -23,14 +23,14 @@ public sealed class GarbageInputTests : IDisposable
             }
             """);
         var random = new Random(12345);
-        int failures = 0;
-        for (int round = 0; round < 400; round++)
+        var failures = 0;
+        for (var round = 0; round < 400; round++)
         {
-            foreach (string kind in new[] { "pb", "json", "zlib" })
+            foreach (var kind in new[] { "pb", "json", "zlib" })
             {
-                byte[] input = Mangle(_lua, kind, random);
+                var input = Mangle(_lua, kind, random);
                 _lua.SetBytes("input", input);
-                object?[] result = _lua.Eval(kind switch
+                var result = _lua.Eval(kind switch
                 {
                     "pb" => "return pcall(pb.decode, 'test.Holder', input)",
                     "json" => "return pcall(json.decode, input)",
@@ -51,7 +51,7 @@ public sealed class GarbageInputTests : IDisposable
     {
         lua.State.GetGlobal("valid");
         lua.State.GetField(-1, kind);
-        byte[] valid = LuaManager.Interop.LuaStrings.Span(lua.State, -1).ToArray();
+        var valid = LuaManager.Interop.LuaStrings.Span(lua.State, -1).ToArray();
         lua.State.Pop(2);
         switch (random.Next(3))
         {
@@ -62,9 +62,12 @@ public sealed class GarbageInputTests : IDisposable
             case 1:
                 return valid[..random.Next(0, valid.Length)];
             default:
-                byte[] flipped = (byte[])valid.Clone();
-                for (int i = 0; i < 1 + random.Next(4); i++)
+                var flipped = (byte[])valid.Clone();
+                for (var i = 0; i < 1 + random.Next(4); i++)
+                {
                     flipped[random.Next(flipped.Length)] ^= (byte)(1 << random.Next(8));
+                }
+
                 return flipped;
         }
     }

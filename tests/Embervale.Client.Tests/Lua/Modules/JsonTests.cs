@@ -21,7 +21,7 @@ public sealed class JsonTests : IDisposable
     }
 
     [Fact]
-    public void Null_is_one_value_that_decodes_encodes_and_calls_to_itself()
+    public void NullIsOneValueThatDecodesEncodesAndCallsToItself()
     {
         Assert.Equal(new object?[] { true, true, true, "[null]", "null", true },
             _lua.Eval("""
@@ -32,7 +32,7 @@ public sealed class JsonTests : IDisposable
     }
 
     [Fact]
-    public void Empty_objects_and_arrays_keep_their_kind()
+    public void EmptyObjectsAndArraysKeepTheirKind()
     {
         Assert.Equal(new object?[] { true, false, false, true, "{}", "[]", "[]", "{}", "[]" },
             _lua.Eval("""
@@ -44,7 +44,7 @@ public sealed class JsonTests : IDisposable
     }
 
     [Fact]
-    public void Integers_and_floats_stay_apart()
+    public void IntegersAndFloatsStayApart()
     {
         Assert.Equal(new object?[] { "integer", "float", "float", "float", "3", "1.0", "0.1", "[1,2]", "{\"1\":1,\"3\":3}" },
             _lua.Eval("""
@@ -55,16 +55,16 @@ public sealed class JsonTests : IDisposable
     }
 
     [Fact]
-    public void Unicode_escapes_decode_to_utf8_and_text_is_written_unescaped()
+    public void UnicodeEscapesDecodeToUtf8AndTextIsWrittenUnescaped()
     {
-        object?[] results = _lua.Eval("""
+        var results = _lua.Eval("""
             return json.decode('"\\u00e9\\ud83d\\ude00\\/"'), json.encode('\u{E9}\u{1F600}/')
             """);
         Assert.Equal(new object?[] { "é😀/", "\"é😀/\"" }, results);
     }
 
     [Fact]
-    public void Pretty_and_sorted_output()
+    public void PrettyAndSortedOutput()
     {
         Assert.Equal("{\n    \"a\": [\n        2\n    ],\n    \"b\": 1\n}",
             _lua.Eval1("return json.encode({ b = 1, a = { 2 } }, { pretty = true, sort_keys = true })"));
@@ -77,10 +77,10 @@ public sealed class JsonTests : IDisposable
     [InlineData("1 2", "(2)")]
     [InlineData("{\"a\":1,\n\"b\":x}", "(12)")]
     [InlineData("\"\\ud800\"", "")]
-    public void Bad_json_gives_nil_and_a_message_with_the_offset(string text, string expected)
+    public void BadJsonGivesNilAndAMessageWithTheOffset(string text, string expected)
     {
         _lua.SetBytes("text", System.Text.Encoding.UTF8.GetBytes(text));
-        object?[] results = _lua.Eval("return json.decode(text)");
+        var results = _lua.Eval("return json.decode(text)");
         Assert.Null(results[0]);
         Assert.Contains(expected, (string)results[1]!);
         Assert.Equal(2L, _lua.Eval1("return json.decode('[2]')[1]"));

@@ -92,7 +92,7 @@ internal static class PbTestSchema
 
     private static DescriptorProto MapEntry(string name, params FieldDescriptorProto[] fields)
     {
-        DescriptorProto entry = Message(name, fields);
+        var entry = Message(name, fields);
         entry.Options = new MessageOptions { MapEntry = true };
         return entry;
     }
@@ -102,13 +102,25 @@ internal static class PbTestSchema
     {
         var field = new FieldDescriptorProto { Name = name, Number = number, Type = type, Label = label };
         if (typeName != null)
+        {
             field.TypeName = typeName;
+        }
+
         if (packed != null)
+        {
             field.Options = new FieldOptions { Packed = packed.Value };
+        }
+
         if (def != null)
+        {
             field.DefaultValue = def;
+        }
+
         if (oneof != null)
+        {
             field.OneofIndex = oneof.Value;
+        }
+
         return field;
     }
 }

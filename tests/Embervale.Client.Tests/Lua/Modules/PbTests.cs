@@ -11,7 +11,7 @@ public sealed class PbTests : IDisposable
     {
         // The importing file first: references resolve when used, not when loaded.
         _lua.SetBytes("schema", PbTestSchema.Set(PbTestSchema.Game(), PbTestSchema.Common(), PbTestSchema.Legacy()));
-        object?[] loaded = _lua.Eval("pb = require 'pb' return pb.load(schema)");
+        var loaded = _lua.Eval("pb = require 'pb' return pb.load(schema)");
         Assert.Equal(true, loaded[0]);
     }
 
@@ -60,16 +60,16 @@ public sealed class PbTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ScalarCases))]
-    public void Every_scalar_kind_encodes_like_the_reference_and_decodes_back(string field, string value, string decoded, Action<CodedOutputStream> reference)
+    public void EveryScalarKindEncodesLikeTheReferenceAndDecodesBack(string field, string value, string decoded, Action<CodedOutputStream> reference)
     {
         _lua.Exec($"data = pb.encode('test.Scalars', {{ {field} = {value} }})");
         Assert.Equal(Reference(reference), _lua.GetBytes("data"));
-        object?[] check = _lua.Eval($"local t = pb.decode('.test.Scalars', data) return t.{field} == {decoded}, math.type(t.{field}) == math.type({decoded})");
+        var check = _lua.Eval($"local t = pb.decode('.test.Scalars', data) return t.{field} == {decoded}, math.type(t.{field}) == math.type({decoded})");
         Assert.Equal(new object?[] { true, true }, check);
     }
 
     [Fact]
-    public void Repeated_maps_oneofs_nested_and_imported_messages_encode_like_the_reference()
+    public void RepeatedMapsOneofsNestedAndImportedMessagesEncodeLikeTheReference()
     {
         _lua.Exec("""
             data = pb.encode('test.Holder', {
@@ -80,7 +80,7 @@ public sealed class PbTests : IDisposable
               unknown_key_is_ignored = 1,
             })
             """);
-        byte[] expected = Reference(o =>
+        var expected = Reference(o =>
         {
             Nested(o, 1, p => { p.WriteInt32(1); p.WriteInt32(2); p.WriteInt32(300); });
             o.WriteTag(2, Wire.Varint); o.WriteInt32(4);
@@ -105,9 +105,9 @@ public sealed class PbTests : IDisposable
     }
 
     [Fact]
-    public void A_decoded_message_has_its_lists_maps_oneof_and_nested_tables()
+    public void ADecodedMessageHasItsListsMapsOneofAndNestedTables()
     {
-        object?[] results = _lua.Eval("""
+        var results = _lua.Eval("""
             local t = pb.decode('test.Holder', pb.encode('test.Holder', {
               packed = { 1, 2, 300 }, unpacked = { 4, 5 }, counts = { a = 1, b = 2 },
               points = { [7] = { x = 1, y = 2 }, [-3] = {} }, where = { x = 9 },
@@ -120,7 +120,7 @@ public sealed class PbTests : IDisposable
     }
 
     [Fact]
-    public void Packed_and_unpacked_repeated_fields_are_both_accepted_when_decoding()
+    public void PackedAndUnpackedRepeatedFieldsAreBothAcceptedWhenDecoding()
     {
         // packed (field 1) sent unpacked, unpacked (field 2) sent packed: decoders must take both forms.
         _lua.SetBytes("data", Reference(o =>
@@ -129,15 +129,15 @@ public sealed class PbTests : IDisposable
             o.WriteTag(1, Wire.Varint); o.WriteInt32(9);
             Nested(o, 2, p => { p.WriteInt32(3); p.WriteInt32(-4); });
         }));
-        object?[] results = _lua.Eval("local t = pb.decode('test.Holder', data) return table.concat(t.packed, ','), table.concat(t.unpacked, ',')");
+        var results = _lua.Eval("local t = pb.decode('test.Holder', data) return table.concat(t.packed, ','), table.concat(t.unpacked, ',')");
         Assert.Equal(new object?[] { "8,9", "3,-4" }, results);
     }
 
     [Fact]
-    public void Proto2_defaults_presence_and_packed_option_follow_the_descriptor()
+    public void Proto2DefaultsPresenceAndPackedOptionFollowTheDescriptor()
     {
         _lua.Exec("data = pb.encode('old.Old', { id = 0, label = '', values = { -1, 2 }, pf = { 1.5, -2 } })");
-        byte[] expected = Reference(o =>
+        var expected = Reference(o =>
         {
             o.WriteTag(1, Wire.Varint); o.WriteInt32(0);
             o.WriteTag(2, Wire.LengthDelimited); o.WriteString("");
@@ -155,7 +155,7 @@ public sealed class PbTests : IDisposable
     }
 
     [Fact]
-    public void Proto3_zero_values_are_not_written_and_come_back_as_defaults()
+    public void Proto3ZeroValuesAreNotWrittenAndComeBackAsDefaults()
     {
         Assert.Equal(0L, _lua.Eval1("return #pb.encode('test.Scalars', { i32 = 0, s = '', b = false, color = 'RED', d = 0.0 })"));
         Assert.Equal(new object?[] { 0L, "", false, "RED", 0.0, null },
@@ -167,7 +167,7 @@ public sealed class PbTests : IDisposable
     }
 
     [Fact]
-    public void A_proto3_optional_field_keeps_presence_even_at_zero()
+    public void AProto3OptionalFieldKeepsPresenceEvenAtZero()
     {
         _lua.Exec("data = pb.encode('test.Scalars', { opt = 0 })");
         Assert.Equal(Reference(o => { o.WriteTag(19, Wire.Varint); o.WriteInt32(0); }), _lua.GetBytes("data"));
@@ -175,10 +175,10 @@ public sealed class PbTests : IDisposable
     }
 
     [Fact]
-    public void Sixty_four_bit_values_can_come_back_as_strings()
+    public void SixtyFourBitValuesCanComeBackAsStrings()
     {
         _lua.Exec("pb.option 'int64_as_string'");
-        object?[] results = _lua.Eval("""
+        var results = _lua.Eval("""
             local t = pb.decode('test.Scalars', pb.encode('test.Scalars', { i64 = math.maxinteger, si64 = 5, u64 = '#18446744073709551615' }))
             local again = pb.decode('test.Scalars', pb.encode('test.Scalars', { i64 = t.i64 }))
             return t.i64, t.si64, t.u64, again.i64
@@ -201,13 +201,13 @@ public sealed class PbTests : IDisposable
     [InlineData("pb.option 'no_such_option'", "invalid option 'no_such_option'")]
     public void Bad_input_fails_with_the_place_and_leaves_the_state_usable(string code, string expected)
     {
-        string message = _lua.Error(code);
+        var message = _lua.Error(code);
         Assert.Contains(expected, message);
         Assert.Equal(5L, _lua.Eval1("return pb.decode('test.Scalars', pb.encode('test.Scalars', { i32 = 5 })).i32"));
     }
 
     [Fact]
-    public void Load_reports_where_a_broken_descriptor_set_stops()
+    public void LoadReportsWhereABrokenDescriptorSetStops()
     {
         Assert.Equal(new object?[] { false, 1L }, _lua.Eval("return pb.load('\\255')"));
         // A file entry whose length runs past the end of the data.
@@ -217,7 +217,7 @@ public sealed class PbTests : IDisposable
     }
 
     [Fact]
-    public void Reflection_functions_describe_the_loaded_schema()
+    public void ReflectionFunctionsDescribeTheLoadedSchema()
     {
         Assert.Equal(new object?[] { ".test.Holder.CountsEntry", "CountsEntry", "map" }, _lua.Eval("return pb.type('.test.Holder.CountsEntry')"));
         Assert.Equal(new object?[] { ".test.common.Color", "Color", "enum" }, _lua.Eval("return pb.type('test.common.Color')"));
@@ -232,7 +232,7 @@ public sealed class PbTests : IDisposable
     }
 
     [Fact]
-    public void Clear_forgets_types_and_a_reload_brings_them_back()
+    public void ClearForgetsTypesAndAReloadBringsThemBack()
     {
         _lua.Exec("pb.clear('test.Scalars')");
         Assert.Empty(_lua.Eval("return pb.type('test.Scalars')"));
@@ -244,7 +244,7 @@ public sealed class PbTests : IDisposable
     }
 
     [Fact]
-    public void Each_state_has_its_own_schema()
+    public void EachStateHasItsOwnSchema()
     {
         using var other = new LuaFixture();
         Assert.Empty(other.Eval("return require('pb').type('test.Holder')"));

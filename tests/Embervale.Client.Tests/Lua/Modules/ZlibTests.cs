@@ -21,8 +21,11 @@ public sealed class ZlibTests : IDisposable
     {
         var random = new Random(7);
         var bytes = new List<byte>();
-        for (int i = 0; i < 400; i++)
+        for (var i = 0; i < 400; i++)
+        {
             bytes.AddRange(Encoding.UTF8.GetBytes($"line {i % 37} of the sample, héllo wörld {i * i % 101}\n"));
+        }
+
         var noise = new byte[70000];
         random.NextBytes(noise);
         bytes.AddRange(noise);
@@ -59,7 +62,10 @@ public sealed class ZlibTests : IDisposable
         using (Stream stream = windowBits < 0 ? new DeflateStream(output, CompressionLevel.Optimal, true)
                    : windowBits > 15 ? new GZipStream(output, CompressionLevel.Optimal, true)
                    : new ZLibStream(output, CompressionLevel.Optimal, true))
+        {
             stream.Write(data);
+        }
+
         return output.ToArray();
     }
 
@@ -71,13 +77,13 @@ public sealed class ZlibTests : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        using Process process = Process.Start(start)!;
+        using var process = Process.Start(start)!;
         var output = new MemoryStream();
-        Task copy = process.StandardOutput.BaseStream.CopyToAsync(output);
+        var copy = process.StandardOutput.BaseStream.CopyToAsync(output);
         process.StandardInput.BaseStream.Write(input);
         process.StandardInput.Close();
         copy.Wait();
-        string error = process.StandardError.ReadToEnd();
+        var error = process.StandardError.ReadToEnd();
         process.WaitForExit();
         Assert.True(process.ExitCode == 0, $"{file} failed: {error}");
         return output.ToArray();
@@ -92,14 +98,17 @@ public sealed class ZlibTests : IDisposable
     [InlineData(1, -15)]
     [InlineData(0, 15)]
     [InlineData(-1, 24)]
-    public void Our_deflate_output_is_read_by_dotnet_python_and_gzip(int level, int windowBits)
+    public void OurDeflateOutputIsReadByDotnetPythonAndGzip(int level, int windowBits)
     {
-        byte[] compressed = Deflate(level, windowBits);
+        var compressed = Deflate(level, windowBits);
         Assert.Equal(Sample, DotnetInflate(compressed, windowBits));
-        int pythonBits = windowBits > 15 ? 31 : windowBits < 0 ? -15 : 15;
+        var pythonBits = windowBits > 15 ? 31 : windowBits < 0 ? -15 : 15;
         Assert.Equal(Sample, Run("python3", PythonZlib($"zlib.decompress(sys.stdin.buffer.read(), {pythonBits})"), compressed));
         if (windowBits > 15)
+        {
             Assert.Equal(Sample, Run("gzip", "-d -c", compressed));
+        }
+
         _lua.SetBytes("compressed", compressed);
         Assert.Equal(true, _lua.Eval($"result = zlib.inflate({windowBits})(compressed, 'finish') return true")[0]);
         Assert.Equal(Sample, _lua.GetBytes("result"));
@@ -119,16 +128,16 @@ public sealed class ZlibTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ForeignCases))]
-    public void Output_of_dotnet_python_and_gzip_is_read_by_our_inflate(string producer, int producedBits, int ourBits)
+    public void OutputOfDotnetPythonAndGzipIsReadByOurInflate(string producer, int producedBits, int ourBits)
     {
-        byte[] compressed = producer switch
+        var compressed = producer switch
         {
             "dotnet" => DotnetDeflate(Sample, producedBits),
             "python" => Run("python3", PythonZlib($"(lambda c: c.compress(sys.stdin.buffer.read()) + c.flush())(zlib.compressobj(9, zlib.DEFLATED, {producedBits}))"), Sample),
             _ => GzipWithName(),
         };
         _lua.SetBytes("compressed", compressed);
-        object?[] results = _lua.Eval($"local out, eof, bytes_in, bytes_out = zlib.inflate({ourBits})(compressed) result = out return eof, bytes_in, bytes_out");
+        var results = _lua.Eval($"local out, eof, bytes_in, bytes_out = zlib.inflate({ourBits})(compressed) result = out return eof, bytes_in, bytes_out");
         Assert.Equal(new object?[] { true, (long)compressed.Length, (long)Sample.Length }, results);
         Assert.Equal(Sample, _lua.GetBytes("result"));
     }
@@ -136,7 +145,7 @@ public sealed class ZlibTests : IDisposable
     /// <summary>gzip run on a file stores the file name in the header, which the reader must step over.</summary>
     private static byte[] GzipWithName()
     {
-        string path = Path.Combine(Path.GetTempPath(), $"zlibtest-{Guid.NewGuid():N}.bin");
+        var path = Path.Combine(Path.GetTempPath(), $"zlibtest-{Guid.NewGuid():N}.bin");
         File.WriteAllBytes(path, Sample);
         try
         {
@@ -153,13 +162,13 @@ public sealed class ZlibTests : IDisposable
     [InlineData(0, 15, 0)]
     [InlineData(1, -15, 0)]
     [InlineData(6, 15, 60000)]
-    public void Inflate_takes_input_a_byte_at_a_time_and_stops_at_the_end_of_the_stream(int level, int windowBits, int start)
+    public void InflateTakesInputAByteAtATimeAndStopsAtTheEndOfTheStream(int level, int windowBits, int start)
     {
         _lua.SetBytes("piece", Sample.AsSpan(start, 3000));
         _lua.Exec($"packed = zlib.deflate({level}, {windowBits})(piece, 'finish')");
-        byte[] compressed = _lua.GetBytes("packed");
+        var compressed = _lua.GetBytes("packed");
         _lua.SetBytes("compressed", [.. compressed, .. "trailing"u8]);
-        object?[] results = _lua.Eval($$"""
+        var results = _lua.Eval($$"""
             local stream, parts, eofAt = zlib.inflate({{windowBits}}), {}, nil
             local last_in, last_out
             for i = 1, #compressed do
@@ -176,9 +185,9 @@ public sealed class ZlibTests : IDisposable
     }
 
     [Fact]
-    public void Sync_flushed_output_can_be_read_before_the_stream_is_finished()
+    public void SyncFlushedOutputCanBeReadBeforeTheStreamIsFinished()
     {
-        object?[] results = _lua.Eval("""
+        var results = _lua.Eval("""
             local d, i = zlib.deflate(), zlib.inflate()
             local first = d('hello ', 'sync')
             local got, eof = i(first)
@@ -194,9 +203,9 @@ public sealed class ZlibTests : IDisposable
     [Theory]
     [InlineData(-4, "compressed data is truncated")]
     [InlineData(-100, "compressed data is truncated")]
-    public void Truncated_data_is_an_error_at_the_end_of_input_and_the_state_stays_usable(int cut, string expected)
+    public void TruncatedDataIsAnErrorAtTheEndOfInputAndTheStateStaysUsable(int cut, string expected)
     {
-        byte[] compressed = DotnetDeflate(Sample, 15);
+        var compressed = DotnetDeflate(Sample, 15);
         _lua.SetBytes("compressed", compressed.AsSpan(0, compressed.Length + cut));
         Assert.Equal(false, _lua.Eval("local s = zlib.inflate() local _, eof = s(compressed) return eof")[0]);
         Assert.Contains(expected, _lua.Error("local s = zlib.inflate() s(compressed) s()"));
@@ -208,22 +217,22 @@ public sealed class ZlibTests : IDisposable
     [InlineData(5, "incorrect data check")]
     [InlineData(0, "incorrect zlib header")]
     [InlineData(2, "")]
-    public void Corrupt_data_is_an_error_and_the_stream_refuses_more(int flipAt, string expected)
+    public void CorruptDataIsAnErrorAndTheStreamRefusesMore(int flipAt, string expected)
     {
-        byte[] compressed = DotnetDeflate(Encoding.ASCII.GetBytes("some text that is long enough, some text"), 15);
-        int at = flipAt == 5 ? compressed.Length - 1 : flipAt;
+        var compressed = DotnetDeflate(Encoding.ASCII.GetBytes("some text that is long enough, some text"), 15);
+        var at = flipAt == 5 ? compressed.Length - 1 : flipAt;
         compressed[at] ^= 0x55;
         _lua.SetBytes("compressed", compressed);
-        string message = _lua.Error("stream = zlib.inflate(15) stream(compressed, 'finish')");
+        var message = _lua.Error("stream = zlib.inflate(15) stream(compressed, 'finish')");
         Assert.Contains("zlib inflate stream:", message);
         Assert.Contains(expected, message);
         Assert.Contains("failed on earlier data", _lua.Error("stream('more')"));
     }
 
     [Fact]
-    public void Checksums_match_the_known_values_incrementally_and_directly()
+    public void ChecksumsMatchTheKnownValuesIncrementallyAndDirectly()
     {
-        object?[] results = _lua.Eval("""
+        var results = _lua.Eval("""
             local crc, adler = zlib.crc32(), zlib.adler32()
             crc('1234') adler('Wiki')
             return crc('56789'), adler('pedia'), crc(), zlib.crc32(0, '123456789'), zlib.adler32(1, 'Wikipedia'),
@@ -235,9 +244,9 @@ public sealed class ZlibTests : IDisposable
     [Theory]
     [InlineData("crc32", "0xCBF43926")]
     [InlineData("adler32", "0x091E01DE")]
-    public void A_checksum_function_appends_another_as_if_its_data_followed(string kind, string whole)
+    public void AChecksumFunctionAppendsAnotherAsIfItsDataFollowed(string kind, string whole)
     {
-        object?[] results = _lua.Eval($$"""
+        var results = _lua.Eval($$"""
             local first, second = zlib.{{kind}}(), zlib.{{kind}}()
             first('1234') second('56789')
             local combined = first(second)
@@ -255,7 +264,7 @@ public sealed class ZlibTests : IDisposable
     [InlineData("zlib.deflate()('x', 'sometimes')", "invalid flush mode 'sometimes'")]
     [InlineData("local s = zlib.deflate() s('x', 'finish') s('y')", "already finished")]
     [InlineData("zlib.inflate()({})", "string expected, got table")]
-    public void Bad_arguments_fail_clearly(string code, string expected)
+    public void BadArgumentsFailClearly(string code, string expected)
     {
         Assert.Contains(expected, _lua.Error(code));
         Assert.Equal(3L, _lua.Eval("return zlib.version()")[0] is long ? _lua.Eval("return select('#', zlib.version())")[0] : null);

@@ -1,6 +1,6 @@
+using Common;
 using Embervale.Engine;
 using Embervale.Engine.Assets;
-using Common;
 
 namespace Gameplay.Entity.Models;
 

@@ -38,37 +38,54 @@ internal sealed class PbDecoder
     private void ReadMessage(PbType type, ReadOnlySpan<byte> data, int start, int end, int table, int depth)
     {
         if (depth > MaxDepth)
+        {
             throw Failure(type, start, $"messages nested deeper than {MaxDepth}");
+        }
+
         if (!_state.CheckStack(8))
+        {
             throw Failure(type, start, "out of Lua stack space");
-        ReadOnlySpan<byte> body = data[..end];
-        int offset = start;
+        }
+
+        var body = data[..end];
+        var offset = start;
         ulong seen = 0;
         while (offset < end)
         {
-            int fieldStart = offset;
-            if (!PbReader.TryReadVarint(body, ref offset, out ulong rawTag) || rawTag > uint.MaxValue || (rawTag >> 3) == 0)
+            var fieldStart = offset;
+            if (!PbReader.TryReadVarint(body, ref offset, out var rawTag) || rawTag > uint.MaxValue || (rawTag >> 3) == 0)
+            {
                 throw Failure(type, fieldStart, "invalid field tag");
-            uint tag = (uint)rawTag;
+            }
+
+            var tag = (uint)rawTag;
             var wire = WireFormat.GetTagWireType(tag);
             if (wire == WireFormat.WireType.EndGroup)
             {
                 if (type.Kind == PbKind.Message && depth > 0)
+                {
                     return;
+                }
+
                 throw Failure(type, fieldStart, "unexpected end of group");
             }
-            PbField? field = type.FieldByNumber(WireFormat.GetTagFieldNumber(tag));
+            var field = type.FieldByNumber(WireFormat.GetTagFieldNumber(tag));
             if (field == null)
             {
                 if (!PbReader.TrySkip(body, ref offset, wire))
+                {
                     throw Failure(type, fieldStart, $"truncated or malformed unknown field {WireFormat.GetTagFieldNumber(tag)}");
+                }
+
                 continue;
             }
             offset = field.IsRepeated
                 ? ReadRepeated(type, field, wire, data, fieldStart, offset, end, table, depth)
                 : ReadSingular(type, field, wire, data, fieldStart, offset, end, table, depth);
             if (field.Index < 64)
+            {
                 seen |= 1UL << field.Index;
+            }
         }
         _defaults.Fill(type, table, seen);
     }
@@ -77,13 +94,19 @@ internal sealed class PbDecoder
         int fieldStart, int offset, int end, int table, int depth)
     {
         if (wire != field.WireType)
+        {
             throw Mismatch(type, field, wire, fieldStart);
+        }
+
         if (field.OneofName != null)
+        {
             SelectOneof(field, table);
+        }
+
         LuaStrings.Push(_state, field.NameBytes);
         if (field.IsMessage)
         {
-            PbType target = Target(type, field, fieldStart);
+            var target = Target(type, field, fieldStart);
             // A message field seen twice merges into the same table, as the wire format asks.
             _state.PushCopy(-1);
             if ((LuaType)LuaFast.lua_rawget(_l, table) != LuaType.Table)
@@ -94,7 +117,10 @@ internal sealed class PbDecoder
             offset = ReadNested(type, field, target, data, fieldStart, offset, end, LuaFast.lua_gettop(_l), depth);
         }
         else
+        {
             offset = PushScalar(type, field, data, fieldStart, offset, end);
+        }
+
         _state.RawSet(table);
         return offset;
     }
@@ -102,20 +128,26 @@ internal sealed class PbDecoder
     private int ReadRepeated(PbType type, PbField field, WireFormat.WireType wire, ReadOnlySpan<byte> data,
         int fieldStart, int offset, int end, int table, int depth)
     {
-        int list = ListTable(field, table);
-        PbType? target = field.IsMessage || field.Type == FieldType.Enum ? Target(type, field, fieldStart) : null;
+        var list = ListTable(field, table);
+        var target = field.IsMessage || field.Type == FieldType.Enum ? Target(type, field, fieldStart) : null;
         if (target is { Kind: PbKind.Map })
         {
             if (wire != WireFormat.WireType.LengthDelimited)
+            {
                 throw Mismatch(type, field, wire, fieldStart);
+            }
+
             offset = ReadMapEntry(type, field, target, data, fieldStart, offset, end, list, depth);
         }
         else if (wire == WireFormat.WireType.LengthDelimited && PbField.IsPackableType(field.Type))
         {
-            if (!PbReader.TryReadLength(data[..end], ref offset, out int length))
+            if (!PbReader.TryReadLength(data[..end], ref offset, out var length))
+            {
                 throw Failure(type, fieldStart, $"truncated packed field '{field.Name}'");
-            int stop = offset + length;
-            long n = (long)LuaFast.lua_rawlen(_l, list);
+            }
+
+            var stop = offset + length;
+            var n = (long)LuaFast.lua_rawlen(_l, list);
             while (offset < stop)
             {
                 offset = PushScalar(type, field, data, offset, offset, stop);
@@ -125,15 +157,21 @@ internal sealed class PbDecoder
         else
         {
             if (wire != field.WireType)
+            {
                 throw Mismatch(type, field, wire, fieldStart);
-            long n = (long)LuaFast.lua_rawlen(_l, list) + 1;
+            }
+
+            var n = (long)LuaFast.lua_rawlen(_l, list) + 1;
             if (field.IsMessage)
             {
                 _state.CreateTable(0, target!.Fields.Count);
                 offset = ReadNested(type, field, target, data, fieldStart, offset, end, LuaFast.lua_gettop(_l), depth);
             }
             else
+            {
                 offset = PushScalar(type, field, data, fieldStart, offset, end);
+            }
+
             _state.RawSetInteger(list, n);
         }
         LuaFast.Pop(_l, 1);
@@ -145,7 +183,10 @@ internal sealed class PbDecoder
     {
         LuaStrings.Push(_state, field.NameBytes);
         if ((LuaType)LuaFast.lua_rawget(_l, table) == LuaType.Table)
+        {
             return LuaFast.lua_gettop(_l);
+        }
+
         LuaFast.Pop(_l, 1);
         _state.NewTable();
         LuaStrings.Push(_state, field.NameBytes);
@@ -159,70 +200,105 @@ internal sealed class PbDecoder
     {
         if (field.Type == FieldType.Group)
         {
-            int groupEnd = offset;
+            var groupEnd = offset;
             if (!PbReader.TrySkip(data[..end], ref groupEnd, WireFormat.WireType.StartGroup))
+            {
                 throw Failure(type, fieldStart, $"truncated group '{field.Name}'");
+            }
+
             ReadMessage(target, data, offset, groupEnd, into, depth + 1);
             return groupEnd;
         }
-        if (!PbReader.TryReadLength(data[..end], ref offset, out int length))
+        if (!PbReader.TryReadLength(data[..end], ref offset, out var length))
+        {
             throw Failure(type, fieldStart, $"truncated message field '{field.Name}'");
+        }
+
         ReadMessage(target, data, offset, offset + length, into, depth + 1);
         return offset + length;
     }
 
     private int ReadMapEntry(PbType type, PbField field, PbType entry, ReadOnlySpan<byte> data, int fieldStart, int offset, int end, int map, int depth)
     {
-        if (!PbReader.TryReadLength(data[..end], ref offset, out int length))
+        if (!PbReader.TryReadLength(data[..end], ref offset, out var length))
+        {
             throw Failure(type, fieldStart, $"truncated map entry of '{field.Name}'");
-        int stop = offset + length;
-        PbField keyField = entry.FieldByNumber(1) ?? throw Failure(type, fieldStart, "map entry without key");
-        PbField valueField = entry.FieldByNumber(2) ?? throw Failure(type, fieldStart, "map entry without value");
+        }
+
+        var stop = offset + length;
+        var keyField = entry.FieldByNumber(1) ?? throw Failure(type, fieldStart, "map entry without key");
+        var valueField = entry.FieldByNumber(2) ?? throw Failure(type, fieldStart, "map entry without value");
         int keyAt = -1, valueAt = -1;
-        int at = offset;
-        ReadOnlySpan<byte> body = data[..stop];
+        var at = offset;
+        var body = data[..stop];
         while (at < stop)
         {
-            int itemStart = at;
-            if (!PbReader.TryReadVarint(body, ref at, out ulong rawTag) || rawTag > uint.MaxValue)
+            var itemStart = at;
+            if (!PbReader.TryReadVarint(body, ref at, out var rawTag) || rawTag > uint.MaxValue)
+            {
                 throw Failure(entry, itemStart, "invalid field tag");
+            }
+
             var wire = WireFormat.GetTagWireType((uint)rawTag);
-            int number = WireFormat.GetTagFieldNumber((uint)rawTag);
-            int valueStart = at;
+            var number = WireFormat.GetTagFieldNumber((uint)rawTag);
+            var valueStart = at;
             if (!PbReader.TrySkip(body, ref at, wire))
+            {
                 throw Failure(entry, itemStart, "truncated map entry field");
+            }
+
             if (number == 1)
             {
                 if (wire != keyField.WireType)
+                {
                     throw Mismatch(entry, keyField, wire, itemStart);
+                }
+
                 keyAt = valueStart;
             }
             else if (number == 2)
             {
                 if (wire != valueField.WireType)
+                {
                     throw Mismatch(entry, valueField, wire, itemStart);
+                }
+
                 valueAt = valueStart;
             }
         }
         if (keyAt >= 0)
+        {
             PushScalar(entry, keyField, data, keyAt, keyAt, stop);
+        }
         else
+        {
             _defaults.PushDefault(keyField);
+        }
+
         if (valueField.IsMessage)
         {
-            PbType target = Target(entry, valueField, offset);
+            var target = Target(entry, valueField, offset);
             _state.CreateTable(0, target.Fields.Count);
             if (valueAt >= 0)
+            {
                 ReadNested(entry, valueField, target, data, valueAt, valueAt, stop, LuaFast.lua_gettop(_l), depth);
+            }
         }
         else if (valueAt >= 0)
+        {
             PushScalar(entry, valueField, data, valueAt, valueAt, stop);
+        }
         else
+        {
             _defaults.PushDefault(valueField);
+        }
         // Lua refuses a NaN key by raising, which must never happen inside a callback; only a malformed schema
         // (a floating-point map key) could produce one.
         if ((LuaType)LuaFast.lua_type(_l, -2) == LuaType.Number && !(LuaFast.lua_isinteger(_l, -2) != 0) && double.IsNaN(LuaFast.lua_tonumberx(_l, -2, IntPtr.Zero)))
+        {
             throw Failure(entry, offset, $"map '{field.Name}' has a NaN key");
+        }
+
         _state.RawSet(map);
         return stop;
     }
@@ -233,7 +309,7 @@ internal sealed class PbDecoder
         LuaStrings.Push(_state, field.OneofName!);
         if ((LuaType)LuaFast.lua_rawget(_l, table) == LuaType.String)
         {
-            string previous = LuaStrings.Read(_state, -1);
+            var previous = LuaStrings.Read(_state, -1);
             if (previous != field.Name)
             {
                 LuaStrings.Push(_state, previous);
@@ -250,50 +326,50 @@ internal sealed class PbDecoder
     /// <summary>Reads one scalar value (no tag) and pushes it.</summary>
     private int PushScalar(PbType type, PbField field, ReadOnlySpan<byte> data, int fieldStart, int offset, int end)
     {
-        ReadOnlySpan<byte> body = data[..end];
+        var body = data[..end];
         bool ok;
         switch (field.Type)
         {
             case FieldType.Double:
             {
-                ok = PbReader.TryReadFixed64(body, ref offset, out ulong bits);
+                ok = PbReader.TryReadFixed64(body, ref offset, out var bits);
                 LuaFast.lua_pushnumber(_l, BitConverter.UInt64BitsToDouble(bits));
                 break;
             }
             case FieldType.Float:
             {
-                ok = PbReader.TryReadFixed32(body, ref offset, out uint bits);
+                ok = PbReader.TryReadFixed32(body, ref offset, out var bits);
                 LuaFast.lua_pushnumber(_l, BitConverter.UInt32BitsToSingle(bits));
                 break;
             }
             case FieldType.Fixed32:
             {
-                ok = PbReader.TryReadFixed32(body, ref offset, out uint value);
+                ok = PbReader.TryReadFixed32(body, ref offset, out var value);
                 LuaFast.lua_pushinteger(_l, value);
                 break;
             }
             case FieldType.Sfixed32:
             {
-                ok = PbReader.TryReadFixed32(body, ref offset, out uint value);
+                ok = PbReader.TryReadFixed32(body, ref offset, out var value);
                 LuaFast.lua_pushinteger(_l, (int)value);
                 break;
             }
             case FieldType.Fixed64:
             {
-                ok = PbReader.TryReadFixed64(body, ref offset, out ulong value);
+                ok = PbReader.TryReadFixed64(body, ref offset, out var value);
                 PushInt64((long)value, true);
                 break;
             }
             case FieldType.Sfixed64:
             {
-                ok = PbReader.TryReadFixed64(body, ref offset, out ulong value);
+                ok = PbReader.TryReadFixed64(body, ref offset, out var value);
                 PushInt64((long)value, false);
                 break;
             }
             case FieldType.String:
             case FieldType.Bytes:
             {
-                ok = PbReader.TryReadLength(body, ref offset, out int length);
+                ok = PbReader.TryReadLength(body, ref offset, out var length);
                 if (ok)
                 {
                     LuaStrings.Push(_state, body.Slice(offset, length));
@@ -303,14 +379,20 @@ internal sealed class PbDecoder
             }
             default:
             {
-                ok = PbReader.TryReadVarint(body, ref offset, out ulong raw);
+                ok = PbReader.TryReadVarint(body, ref offset, out var raw);
                 if (ok)
-                    PushVarint(type, field, raw, fieldStart);
-                break;
+                    {
+                        PushVarint(type, field, raw, fieldStart);
+                    }
+
+                    break;
             }
         }
         if (!ok)
+        {
             throw Failure(type, fieldStart, $"truncated value of field '{field.Name}' ({PbField.ScalarName(field.Type)})");
+        }
+
         return offset;
     }
 
@@ -326,7 +408,7 @@ internal sealed class PbDecoder
                 break;
             case FieldType.Sint32:
             {
-                uint value = (uint)raw;
+                var value = (uint)raw;
                 LuaFast.lua_pushinteger(_l, (int)(value >> 1) ^ -(int)(value & 1));
                 break;
             }
@@ -344,14 +426,19 @@ internal sealed class PbDecoder
                 break;
             case FieldType.Enum:
             {
-                int number = (int)raw;
-                PbType target = Target(type, field, fieldStart);
-                string? name = _options.EnumAsValue ? null : target.EnumName(number);
+                var number = (int)raw;
+                var target = Target(type, field, fieldStart);
+                var name = _options.EnumAsValue ? null : target.EnumName(number);
                 if (name != null)
-                    LuaStrings.Push(_state, name);
-                else
-                    LuaFast.lua_pushinteger(_l, number);
-                break;
+                    {
+                        LuaStrings.Push(_state, name);
+                    }
+                    else
+                    {
+                        LuaFast.lua_pushinteger(_l, number);
+                    }
+
+                    break;
             }
             default:
                 throw Failure(type, fieldStart, $"field '{field.Name}' has an unsupported type");
@@ -363,7 +450,7 @@ internal sealed class PbDecoder
 
     internal static void PushInt64(Lua state, PbOptions options, long value, bool unsigned)
     {
-        bool small = unsigned ? (ulong)value <= uint.MaxValue : value is >= int.MinValue and <= uint.MaxValue;
+        var small = unsigned ? (ulong)value <= uint.MaxValue : value is >= int.MinValue and <= uint.MaxValue;
         if (options.Int64Mode == PbInt64Mode.Number || small)
         {
             state.PushInteger(value);
@@ -371,11 +458,18 @@ internal sealed class PbDecoder
         }
         string text;
         if (options.Int64Mode == PbInt64Mode.String)
+        {
             text = "#" + (unsigned ? ((ulong)value).ToString(CultureInfo.InvariantCulture) : value.ToString(CultureInfo.InvariantCulture));
+        }
         else if (!unsigned && value < 0)
+        {
             text = "#-0x" + (0 - (ulong)value).ToString("X", CultureInfo.InvariantCulture);
+        }
         else
+        {
             text = "#0x" + ((ulong)value).ToString("X", CultureInfo.InvariantCulture);
+        }
+
         LuaStrings.Push(state, text);
     }
 

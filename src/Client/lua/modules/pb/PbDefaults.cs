@@ -28,11 +28,14 @@ internal sealed class PbDefaults
     public void PushTable(PbType type)
     {
         _state.CreateTable(0, type.Fields.Count);
-        int table = LuaFast.lua_gettop(_l);
-        foreach (PbField field in type.Fields)
+        var table = LuaFast.lua_gettop(_l);
+        foreach (var field in type.Fields)
         {
             if (!TakesDefault(field))
+            {
                 continue;
+            }
+
             LuaStrings.Push(_state, field.NameBytes);
             PushDefault(field);
             _state.RawSet(table);
@@ -45,10 +48,13 @@ internal sealed class PbDefaults
     /// </summary>
     public void Fill(PbType type, int table, ulong seen = 0)
     {
-        PbOptions options = _schema.Options;
-        bool scalars = options.FillsDefaults(type.IsProto3);
+        var options = _schema.Options;
+        var scalars = options.FillsDefaults(type.IsProto3);
         if (!scalars && !options.DecodeDefaultArray && !options.DecodeDefaultMessage)
+        {
             return;
+        }
+
         if (scalars && options.DefaultsMode == PbDefaultsMode.Metatable)
         {
             _state.CreateTable(0, 1);
@@ -58,15 +64,21 @@ internal sealed class PbDefaults
             _state.SetMetaTable(table);
             scalars = false;
         }
-        foreach (PbField field in type.Fields)
+        foreach (var field in type.Fields)
         {
             if (field.Index < 64 && (seen & (1UL << field.Index)) != 0)
+            {
                 continue;
-            bool wanted = field.IsRepeated ? options.DecodeDefaultArray
+            }
+
+            var wanted = field.IsRepeated ? options.DecodeDefaultArray
                 : field.IsMessage ? options.DecodeDefaultMessage && field.OneofName == null
                 : scalars && TakesDefault(field);
             if (!wanted)
+            {
                 continue;
+            }
+
             LuaStrings.Push(_state, field.NameBytes);
             if ((LuaType)LuaFast.lua_rawget(_l, table) != LuaType.Nil)
             {
@@ -76,10 +88,12 @@ internal sealed class PbDefaults
             LuaFast.Pop(_l, 1);
             LuaStrings.Push(_state, field.NameBytes);
             if (field.IsRepeated)
+            {
                 _state.NewTable();
+            }
             else if (field.IsMessage)
             {
-                PbType? target = _schema.Resolve(field);
+                var target = _schema.Resolve(field);
                 if (target == null)
                 {
                     LuaFast.Pop(_l, 1);
@@ -89,7 +103,10 @@ internal sealed class PbDefaults
                 Fill(target, LuaFast.lua_gettop(_l));
             }
             else
+            {
                 PushDefault(field);
+            }
+
             _state.RawSet(table);
         }
     }
@@ -97,7 +114,7 @@ internal sealed class PbDefaults
     /// <summary>Pushes the default value of a scalar or enum field.</summary>
     public void PushDefault(PbField field)
     {
-        string? text = field.DefaultText;
+        var text = field.DefaultText;
         switch (field.Type)
         {
             case FieldType.Double:
@@ -119,26 +136,41 @@ internal sealed class PbDefaults
             default:
                 long value = 0;
                 if (text != null)
+                {
                     PbEncoder.TryParseInteger(text, field.Type is FieldType.Uint64 or FieldType.Fixed64, out value);
+                }
+
                 if (PbField.Is64Bit(field.Type))
+                {
                     PbDecoder.PushInt64(_state, _schema.Options, value, field.Type is FieldType.Uint64 or FieldType.Fixed64);
+                }
                 else
+                {
                     LuaFast.lua_pushinteger(_l, value);
+                }
+
                 break;
         }
     }
 
     private void PushEnumDefault(PbField field, string? text)
     {
-        PbType? target = _schema.Resolve(field);
-        int number = 0;
+        var target = _schema.Resolve(field);
+        var number = 0;
         if (target != null)
-            number = text != null && target.TryEnumValue(text, out int declared) ? declared : target.FirstEnumValue;
-        string? name = _schema.Options.EnumAsValue ? null : target?.EnumName(number);
+        {
+            number = text != null && target.TryEnumValue(text, out var declared) ? declared : target.FirstEnumValue;
+        }
+
+        var name = _schema.Options.EnumAsValue ? null : target?.EnumName(number);
         if (name != null)
+        {
             LuaStrings.Push(_state, name);
+        }
         else
+        {
             LuaFast.lua_pushinteger(_l, number);
+        }
     }
 
     private static double ParseFloat(string text) => text switch
@@ -146,22 +178,22 @@ internal sealed class PbDefaults
         "inf" => double.PositiveInfinity,
         "-inf" => double.NegativeInfinity,
         "nan" => double.NaN,
-        _ => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) ? value : 0.0,
+        _ => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : 0.0,
     };
 
     /// <summary>Undoes the C-style escaping descriptors use for bytes defaults.</summary>
     private static byte[] Unescape(string text)
     {
         var bytes = new List<byte>(text.Length);
-        for (int i = 0; i < text.Length; i++)
+        for (var i = 0; i < text.Length; i++)
         {
-            char c = text[i];
+            var c = text[i];
             if (c != '\\' || i + 1 >= text.Length)
             {
                 bytes.AddRange(Encoding.UTF8.GetBytes(c.ToString()));
                 continue;
             }
-            char next = text[++i];
+            var next = text[++i];
             switch (next)
             {
                 case 'n': bytes.Add((byte)'\n'); break;

@@ -44,20 +44,31 @@ internal sealed class PbEncoder
     private void WriteMessage(PbType type, int table, int depth)
     {
         if (depth > MaxDepth)
+        {
             throw Failure($"messages nested deeper than {MaxDepth} (does a table contain itself?)");
+        }
+
         if (!_state.CheckStack(8))
+        {
             throw Failure("out of Lua stack space");
-        foreach (PbField field in type.Fields)
+        }
+
+        foreach (var field in type.Fields)
         {
             LuaStrings.Push(_state, field.NameBytes);
-            LuaType valueType = (LuaType)LuaFast.lua_rawget(_l, table);
+            var valueType = (LuaType)LuaFast.lua_rawget(_l, table);
             if (valueType != LuaType.Nil)
             {
                 _path.Add((field.Name, 0, 0));
                 if (field.IsRepeated)
+                {
                     WriteRepeated(field, valueType, depth);
+                }
                 else
+                {
                     WriteSingle(field, valueType, depth, !field.HasImplicitPresence || _schema.Options.EncodeDefaultValues);
+                }
+
                 _path.RemoveAt(_path.Count - 1);
             }
             LuaFast.Pop(_l, 1);
@@ -67,24 +78,30 @@ internal sealed class PbEncoder
     private void WriteRepeated(PbField field, LuaType valueType, int depth)
     {
         if (valueType != LuaType.Table)
+        {
             throw Failure($"table expected for repeated field, got {_state.TypeName(valueType)}");
-        int list = LuaFast.lua_gettop(_l);
-        PbType? target = field.IsMessage || field.Type == FieldType.Enum ? Target(field) : null;
+        }
+
+        var list = LuaFast.lua_gettop(_l);
+        var target = field.IsMessage || field.Type == FieldType.Enum ? Target(field) : null;
         if (target is { Kind: PbKind.Map })
         {
             WriteMap(field, target, list, depth);
             return;
         }
-        long count = (long)LuaFast.lua_rawlen(_l, list);
+        var count = (long)LuaFast.lua_rawlen(_l, list);
         if (count == 0)
+        {
             return;
+        }
+
         if (field.IsPacked)
         {
             _writer.WriteVarint(WireFormat.MakeTag(field.Number, WireFormat.WireType.LengthDelimited));
-            int body = _writer.BeginLength();
+            var body = _writer.BeginLength();
             for (long i = 1; i <= count; i++)
             {
-                LuaType itemType = (LuaType)LuaFast.lua_rawgeti(_l, list, i);
+                var itemType = (LuaType)LuaFast.lua_rawgeti(_l, list, i);
                 _path.Add((null, i, 0));
                 WriteValue(field, itemType, depth);
                 _path.RemoveAt(_path.Count - 1);
@@ -95,7 +112,7 @@ internal sealed class PbEncoder
         }
         for (long i = 1; i <= count; i++)
         {
-            LuaType itemType = (LuaType)LuaFast.lua_rawgeti(_l, list, i);
+            var itemType = (LuaType)LuaFast.lua_rawgeti(_l, list, i);
             _path.Add((null, i, 0));
             WriteSingle(field, itemType, depth, true);
             _path.RemoveAt(_path.Count - 1);
@@ -105,17 +122,20 @@ internal sealed class PbEncoder
 
     private void WriteMap(PbField field, PbType entry, int map, int depth)
     {
-        PbField? keyField = entry.FieldByNumber(1);
-        PbField? valueField = entry.FieldByNumber(2);
+        var keyField = entry.FieldByNumber(1);
+        var valueField = entry.FieldByNumber(2);
         if (keyField == null || valueField == null)
+        {
             throw Failure($"map entry type {entry.FullName} lacks its key or value field");
+        }
+
         _state.PushNil();
         while (_state.Next(map))
         {
             _path.Add((null, 0, LuaFast.lua_gettop(_l) - 1));
             _state.PushCopy(-2);
             _writer.WriteVarint(field.Tag);
-            int body = _writer.BeginLength();
+            var body = _writer.BeginLength();
             WriteSingle(keyField, (LuaType)LuaFast.lua_type(_l, -1), depth, true);
             LuaFast.Pop(_l, 1);
             WriteSingle(valueField, (LuaType)LuaFast.lua_type(_l, -1), depth + 1, true);
@@ -130,10 +150,13 @@ internal sealed class PbEncoder
     {
         if (field.IsMessage)
         {
-            PbType target = Target(field);
+            var target = Target(field);
             if (valueType != LuaType.Table)
+            {
                 throw Failure($"table expected for message {target.FullName[1..]}, got {_state.TypeName(valueType)}");
-            int table = LuaFast.lua_gettop(_l);
+            }
+
+            var table = LuaFast.lua_gettop(_l);
             if (field.Type == FieldType.Group)
             {
                 _writer.WriteVarint(WireFormat.MakeTag(field.Number, WireFormat.WireType.StartGroup));
@@ -142,13 +165,16 @@ internal sealed class PbEncoder
                 return;
             }
             _writer.WriteVarint(field.Tag);
-            int body = _writer.BeginLength();
+            var body = _writer.BeginLength();
             WriteMessage(target, table, depth + 1);
             _writer.EndLength(body);
             return;
         }
         if (!writeDefault && IsZero(field, valueType))
+        {
             return;
+        }
+
         _writer.WriteVarint(field.Tag);
         WriteValue(field, valueType, depth);
     }
@@ -168,7 +194,10 @@ internal sealed class PbEncoder
                 return valueType == LuaType.Number && LuaFast.lua_tonumberx(_l, -1, IntPtr.Zero) == 0;
             case FieldType.Enum:
                 if (valueType == LuaType.String)
-                    return Target(field).TryEnumValue(LuaStrings.Read(_state, -1), out int number) && number == 0;
+                {
+                    return Target(field).TryEnumValue(LuaStrings.Read(_state, -1), out var number) && number == 0;
+                }
+
                 return valueType == LuaType.Number && LuaFast.lua_tonumberx(_l, -1, IntPtr.Zero) == 0;
             default:
                 return valueType == LuaType.Number && LuaFast.lua_tonumberx(_l, -1, IntPtr.Zero) == 0;
@@ -210,25 +239,31 @@ internal sealed class PbEncoder
                 break;
             case FieldType.Sint32:
             {
-                int value = Int32(valueType);
+                var value = Int32(valueType);
                 _writer.WriteVarint((uint)((value << 1) ^ (value >> 31)));
                 break;
             }
             case FieldType.Sint64:
             {
-                long value = Integer(valueType, false);
+                var value = Integer(valueType, false);
                 _writer.WriteVarint((ulong)((value << 1) ^ (value >> 63)));
                 break;
             }
             case FieldType.Bool:
                 if (valueType != LuaType.Boolean)
+                {
                     throw Failure($"boolean expected, got {_state.TypeName(valueType)}");
+                }
+
                 _writer.WriteVarint((LuaFast.lua_toboolean(_l, -1) != 0) ? 1UL : 0UL);
                 break;
             case FieldType.String:
             case FieldType.Bytes:
                 if (valueType is not (LuaType.String or LuaType.Number))
+                {
                     throw Failure($"string expected, got {_state.TypeName(valueType)}");
+                }
+
                 _writer.WriteBytes(LuaStrings.Span(_state, -1));
                 break;
             case FieldType.Enum:
@@ -244,10 +279,13 @@ internal sealed class PbEncoder
     {
         if (valueType == LuaType.String)
         {
-            string name = LuaStrings.Read(_state, -1);
-            PbType target = Target(field);
-            if (!target.TryEnumValue(name, out int number))
+            var name = LuaStrings.Read(_state, -1);
+            var target = Target(field);
+            if (!target.TryEnumValue(name, out var number))
+            {
                 throw Failure($"'{name}' is not a value of enum {target.FullName[1..]}");
+            }
+
             return number;
         }
         return Int32(valueType);
@@ -256,25 +294,37 @@ internal sealed class PbEncoder
     private double Number(LuaType valueType)
     {
         if (valueType == LuaType.Number)
+        {
             return LuaFast.lua_tonumberx(_l, -1, IntPtr.Zero);
-        if (valueType == LuaType.String && double.TryParse(LuaStrings.Read(_state, -1), NumberStyles.Float, CultureInfo.InvariantCulture, out double parsed))
+        }
+
+        if (valueType == LuaType.String && double.TryParse(LuaStrings.Read(_state, -1), NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed))
+        {
             return parsed;
+        }
+
         throw Failure($"number expected, got {_state.TypeName(valueType)}");
     }
 
     private int Int32(LuaType valueType)
     {
-        long value = Integer(valueType, false);
+        var value = Integer(valueType, false);
         if (value is < int.MinValue or > int.MaxValue)
+        {
             throw Failure($"integer {value} out of the 32-bit range");
+        }
+
         return (int)value;
     }
 
     private uint UInt32(LuaType valueType)
     {
-        long value = Integer(valueType, false);
+        var value = Integer(valueType, false);
         if (value is < 0 or > uint.MaxValue)
+        {
             throw Failure($"integer {value} out of the unsigned 32-bit range");
+        }
+
         return (uint)value;
     }
 
@@ -287,17 +337,26 @@ internal sealed class PbEncoder
         if (valueType == LuaType.Number)
         {
             if ((LuaFast.lua_isinteger(_l, -1) != 0))
+            {
                 return LuaFast.lua_tointegerx(_l, -1, IntPtr.Zero);
-            double value = LuaFast.lua_tonumberx(_l, -1, IntPtr.Zero);
+            }
+
+            var value = LuaFast.lua_tonumberx(_l, -1, IntPtr.Zero);
             if (Math.Floor(value) == value && value >= -9.2233720368547758e18 && value < 1.8446744073709552e19)
+            {
                 return value >= 9.2233720368547758e18 ? (long)(ulong)value : (long)value;
+            }
+
             throw Failure($"number {value.ToString("R", CultureInfo.InvariantCulture)} has no integer representation");
         }
         if (valueType == LuaType.String)
         {
-            string text = LuaStrings.Read(_state, -1).Trim();
-            if (TryParseInteger(text, unsigned, out long parsed))
+            var text = LuaStrings.Read(_state, -1).Trim();
+            if (TryParseInteger(text, unsigned, out var parsed))
+            {
                 return parsed;
+            }
+
             throw Failure($"'{text}' is not an integer");
         }
         throw Failure($"integer expected, got {_state.TypeName(valueType)}");
@@ -307,26 +366,40 @@ internal sealed class PbEncoder
     {
         value = 0;
         if (text.StartsWith('#'))
+        {
             text = text[1..];
-        bool negative = text.StartsWith('-');
-        string digits = negative ? text[1..] : text;
+        }
+
+        var negative = text.StartsWith('-');
+        var digits = negative ? text[1..] : text;
         ulong magnitude;
         if (digits.StartsWith("0x", StringComparison.OrdinalIgnoreCase))
         {
             if (!ulong.TryParse(digits.AsSpan(2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out magnitude))
+            {
                 return false;
+            }
         }
         else if (!ulong.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out magnitude))
+        {
             return false;
+        }
+
         if (negative)
         {
             if (magnitude > 9223372036854775808UL)
+            {
                 return false;
+            }
+
             value = (long)(0 - magnitude);
             return true;
         }
         if (!unsigned && magnitude > long.MaxValue && !digits.StartsWith("0x", StringComparison.OrdinalIgnoreCase))
+        {
             return false;
+        }
+
         value = (long)magnitude;
         return true;
     }
@@ -350,11 +423,17 @@ internal sealed class PbEncoder
         foreach (var (name, index, keySlot) in _path)
         {
             if (name != null)
+            {
                 place.Append(place.Length > 0 ? "." : "").Append(name);
+            }
             else if (keySlot > 0)
+            {
                 place.Append('[').Append(KeyText(keySlot)).Append(']');
+            }
             else
+            {
                 place.Append('[').Append(index).Append(']');
+            }
         }
         return new LuaScriptException($"pb.encode: bad value at '{place}': {detail}");
     }

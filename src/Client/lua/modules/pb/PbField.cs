@@ -19,7 +19,7 @@ internal sealed class PbField
         TypeName = proto.HasTypeName ? proto.TypeName : null;
         DefaultText = proto.HasDefaultValue ? proto.DefaultValue : null;
         OneofName = oneofName;
-        bool packable = IsRepeated && IsPackableType(Type);
+        var packable = IsRepeated && IsPackableType(Type);
         IsPacked = packable && (proto.Options != null && proto.Options.HasPacked ? proto.Options.Packed : proto3);
         // Implicit presence: a proto3 singular scalar outside any oneof is not written when it holds its zero value.
         HasImplicitPresence = proto3 && !IsRepeated && !proto.Proto3Optional && oneofName == null

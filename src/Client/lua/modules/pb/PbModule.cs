@@ -40,8 +40,8 @@ public static class PbModule
 
     private static int Load(Lua state)
     {
-        ReadOnlySpan<byte> data = LuaArgs.String(state, 1, "load");
-        bool ok = Schema(state).Load(data, out int position);
+        var data = LuaArgs.String(state, 1, "load");
+        var ok = Schema(state).Load(data, out var position);
         state.PushBoolean(ok);
         state.PushInteger(position + 1);
         return 2;
@@ -49,8 +49,8 @@ public static class PbModule
 
     private static int Encode(Lua state)
     {
-        PbSchema schema = Schema(state);
-        PbType type = MessageType(state, schema, 1, "encode");
+        var schema = Schema(state);
+        var type = MessageType(state, schema, 1, "encode");
         LuaArgs.Table(state, 2, "encode");
         new PbEncoder(state, schema, schema.Writer).Encode(type, 2);
         LuaStrings.Push(state, schema.Writer.Written);
@@ -59,38 +59,54 @@ public static class PbModule
 
     private static int Decode(Lua state)
     {
-        PbSchema schema = Schema(state);
-        PbType type = MessageType(state, schema, 1, "decode");
-        LuaType dataType = state.Type(2);
+        var schema = Schema(state);
+        var type = MessageType(state, schema, 1, "decode");
+        var dataType = state.Type(2);
         if (dataType is not (LuaType.String or LuaType.None or LuaType.Nil))
+        {
             throw LuaArgs.Expected(state, 2, "decode", "string");
+        }
+
         if (state.Type(3) == LuaType.Table)
+        {
             state.PushCopy(3);
+        }
         else
+        {
             state.CreateTable(0, type.Fields.Count);
-        int table = state.GetTop();
-        ReadOnlySpan<byte> data = dataType == LuaType.String ? LuaStrings.Span(state, 2) : ReadOnlySpan<byte>.Empty;
+        }
+
+        var table = state.GetTop();
+        var data = dataType == LuaType.String ? LuaStrings.Span(state, 2) : ReadOnlySpan<byte>.Empty;
         new PbDecoder(state, schema).Decode(type, data, table);
         return 1;
     }
 
     private static int Clear(Lua state)
     {
-        PbSchema schema = Schema(state);
-        string? name = LuaArgs.OptionalText(state, 1, "clear");
+        var schema = Schema(state);
+        var name = LuaArgs.OptionalText(state, 1, "clear");
         if (name == null)
+        {
             schema.Clear();
+        }
         else
+        {
             schema.Remove(name);
+        }
+
         return 0;
     }
 
     private static int TypeInfo(Lua state)
     {
-        string name = Text(state, 1, "type");
-        PbType? type = Schema(state).Find(name);
+        var name = Text(state, 1, "type");
+        var type = Schema(state).Find(name);
         if (type == null)
+        {
             return 0;
+        }
+
         return PushTypeInfo(state, type);
     }
 
@@ -112,26 +128,35 @@ public static class PbModule
 
     private static int NextType(Lua state)
     {
-        string[] names = Schema(state).SortedNames;
-        int next = 0;
+        var names = Schema(state).SortedNames;
+        var next = 0;
         if (state.Type(2) == LuaType.String)
         {
-            int found = Array.BinarySearch(names, LuaStrings.Read(state, 2), StringComparer.Ordinal);
+            var found = Array.BinarySearch(names, LuaStrings.Read(state, 2), StringComparer.Ordinal);
             next = found >= 0 ? found + 1 : ~found;
         }
         if (next >= names.Length)
+        {
             return 0;
+        }
+
         return PushTypeInfo(state, Schema(state).Find(names[next])!);
     }
 
     private static int Field(Lua state)
     {
-        PbType? type = Schema(state).Find(Text(state, 1, "field"));
+        var type = Schema(state).Find(Text(state, 1, "field"));
         if (type == null)
+        {
             return 0;
+        }
+
         if (type.Kind == PbKind.Enum)
+        {
             return 0;
-        PbField? field = state.Type(2) == LuaType.Number
+        }
+
+        var field = state.Type(2) == LuaType.Number
             ? type.FieldByNumber((int)state.ToInteger(2))
             : type.FieldByName(Text(state, 2, "field"));
         return field == null ? 0 : PushFieldInfo(state, Schema(state), field);
@@ -144,9 +169,14 @@ public static class PbModule
         state.PushInteger(field.Number);
         LuaStrings.Push(state, field.TypeDisplayName);
         if (field.DefaultText != null)
+        {
             LuaStrings.Push(state, field.DefaultText);
+        }
         else
+        {
             state.PushNil();
+        }
+
         LuaStrings.Push(state, field.Label);
         if (field.OneofName != null)
         {
@@ -158,12 +188,17 @@ public static class PbModule
 
     private static int Fields(Lua state)
     {
-        PbType? type = Schema(state).Find(Text(state, 1, "fields"));
+        var type = Schema(state).Find(Text(state, 1, "fields"));
         LuaInterop.PushFunction(state, FieldsIterator);
         if (type == null)
+        {
             state.PushNil();
+        }
         else
+        {
             LuaStrings.Push(state, type.FullName);
+        }
+
         state.PushNil();
         return 3;
     }
@@ -171,16 +206,22 @@ public static class PbModule
     private static int NextField(Lua state)
     {
         if (state.Type(1) != LuaType.String)
+        {
             return 0;
-        PbSchema schema = Schema(state);
-        PbType? type = schema.Find(LuaStrings.Read(state, 1));
+        }
+
+        var schema = Schema(state);
+        var type = schema.Find(LuaStrings.Read(state, 1));
         if (type == null)
+        {
             return 0;
-        IReadOnlyList<PbField> fields = type.Fields;
-        int next = 0;
+        }
+
+        var fields = type.Fields;
+        var next = 0;
         if (state.Type(2) == LuaType.String)
         {
-            PbField? previous = type.FieldByName(LuaStrings.Read(state, 2));
+            var previous = type.FieldByName(LuaStrings.Read(state, 2));
             next = previous == null ? fields.Count : IndexOf(fields, previous) + 1;
         }
         return next < fields.Count ? PushFieldInfo(state, schema, fields[next]) : 0;
@@ -188,62 +229,88 @@ public static class PbModule
 
     private static int IndexOf(IReadOnlyList<PbField> fields, PbField field)
     {
-        for (int i = 0; i < fields.Count; i++)
+        for (var i = 0; i < fields.Count; i++)
+        {
             if (ReferenceEquals(fields[i], field))
+            {
                 return i;
+            }
+        }
+
         return fields.Count;
     }
 
     private static int EnumValue(Lua state)
     {
-        PbType? type = Schema(state).Find(Text(state, 1, "enum"));
+        var type = Schema(state).Find(Text(state, 1, "enum"));
         if (type is not { Kind: PbKind.Enum })
+        {
             return 0;
+        }
+
         if (state.Type(2) == LuaType.Number)
         {
-            string? name = type.EnumName((int)state.ToInteger(2));
+            var name = type.EnumName((int)state.ToInteger(2));
             if (name == null)
+            {
                 return 0;
+            }
+
             LuaStrings.Push(state, name);
             return 1;
         }
-        if (!type.TryEnumValue(Text(state, 2, "enum"), out int number))
+        if (!type.TryEnumValue(Text(state, 2, "enum"), out var number))
+        {
             return 0;
+        }
+
         state.PushInteger(number);
         return 1;
     }
 
     private static int Defaults(Lua state)
     {
-        PbSchema schema = Schema(state);
-        PbType? type = schema.Find(Text(state, 1, "defaults"));
+        var schema = Schema(state);
+        var type = schema.Find(Text(state, 1, "defaults"));
         if (type == null || type.Kind == PbKind.Enum)
+        {
             throw LuaArgs.Bad(1, "defaults", $"type '{LuaStrings.Read(state, 1)}' does not exist");
+        }
+
         new PbDefaults(state, schema).PushTable(type);
         return 1;
     }
 
     private static int Option(Lua state)
     {
-        string name = Text(state, 1, "option");
+        var name = Text(state, 1, "option");
         if (!Schema(state).Options.Apply(name))
+        {
             throw LuaArgs.Bad(1, "option", $"invalid option '{name}'");
+        }
+
         return 0;
     }
 
     private static PbType MessageType(Lua state, PbSchema schema, int index, string function)
     {
-        string name = Text(state, index, function);
-        PbType? type = schema.Find(name);
+        var name = Text(state, index, function);
+        var type = schema.Find(name);
         if (type == null || type.Kind == PbKind.Enum)
+        {
             throw LuaArgs.Bad(index, function, $"type '{name}' does not exist");
+        }
+
         return type;
     }
 
     private static string Text(Lua state, int index, string function)
     {
         if (state.Type(index) != LuaType.String)
+        {
             throw LuaArgs.Expected(state, index, function, "string");
+        }
+
         return LuaStrings.Read(state, index);
     }
 }

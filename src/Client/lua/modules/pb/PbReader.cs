@@ -9,11 +9,11 @@ internal static class PbReader
     public static bool TryReadVarint(ReadOnlySpan<byte> data, ref int offset, out ulong value)
     {
         value = 0;
-        int shift = 0;
-        int at = offset;
+        var shift = 0;
+        var at = offset;
         while (at < data.Length && shift < 64)
         {
-            byte b = data[at++];
+            var b = data[at++];
             value |= (ulong)(b & 0x7F) << shift;
             if (b < 0x80)
             {
@@ -51,8 +51,8 @@ internal static class PbReader
 
     public static bool TryReadLength(ReadOnlySpan<byte> data, ref int offset, out int length)
     {
-        int at = offset;
-        if (!TryReadVarint(data, ref at, out ulong raw) || raw > (ulong)(data.Length - at))
+        var at = offset;
+        if (!TryReadVarint(data, ref at, out var raw) || raw > (ulong)(data.Length - at))
         {
             length = 0;
             return false;
@@ -74,22 +74,36 @@ internal static class PbReader
             case WireFormat.WireType.Fixed32:
                 return TryReadFixed32(data, ref offset, out _);
             case WireFormat.WireType.LengthDelimited:
-                if (!TryReadLength(data, ref offset, out int length))
+                if (!TryReadLength(data, ref offset, out var length))
+                {
                     return false;
+                }
+
                 offset += length;
                 return true;
             case WireFormat.WireType.StartGroup:
                 if (depth > 64)
+                {
                     return false;
+                }
+
                 while (true)
                 {
-                    if (!TryReadVarint(data, ref offset, out ulong tag) || tag > uint.MaxValue)
+                    if (!TryReadVarint(data, ref offset, out var tag) || tag > uint.MaxValue)
+                    {
                         return false;
+                    }
+
                     var inner = WireFormat.GetTagWireType((uint)tag);
                     if (inner == WireFormat.WireType.EndGroup)
+                    {
                         return true;
+                    }
+
                     if (!TrySkip(data, ref offset, inner, depth + 1))
+                    {
                         return false;
+                    }
                 }
             default:
                 return false;

@@ -26,9 +26,15 @@ internal sealed class PbSchema
     public PbType? Find(string name)
     {
         if (name.Length == 0)
+        {
             return null;
+        }
+
         if (name[0] == '.')
+        {
             return _types.GetValueOrDefault(name);
+        }
+
         return _types.GetValueOrDefault("." + name);
     }
 
@@ -54,9 +60,12 @@ internal sealed class PbSchema
 
     public bool Remove(string name)
     {
-        PbType? type = Find(name);
+        var type = Find(name);
         if (type == null)
+        {
             return false;
+        }
+
         _types.Remove(type.FullName);
         Changed();
         return true;
@@ -69,17 +78,17 @@ internal sealed class PbSchema
     public bool Load(ReadOnlySpan<byte> data, out int position)
     {
         var files = new List<FileDescriptorProto>();
-        int offset = 0;
+        var offset = 0;
         while (offset < data.Length)
         {
-            int fieldStart = offset;
-            if (!PbReader.TryReadVarint(data, ref offset, out ulong tag) || tag > uint.MaxValue)
+            var fieldStart = offset;
+            if (!PbReader.TryReadVarint(data, ref offset, out var tag) || tag > uint.MaxValue)
             {
                 position = fieldStart;
                 return false;
             }
             var wire = WireFormat.GetTagWireType((uint)tag);
-            int number = WireFormat.GetTagFieldNumber((uint)tag);
+            var number = WireFormat.GetTagFieldNumber((uint)tag);
             if (number == 0)
             {
                 position = fieldStart;
@@ -87,7 +96,7 @@ internal sealed class PbSchema
             }
             if (number == 1 && wire == WireFormat.WireType.LengthDelimited)
             {
-                if (!PbReader.TryReadVarint(data, ref offset, out ulong length) || length > (ulong)(data.Length - offset))
+                if (!PbReader.TryReadVarint(data, ref offset, out var length) || length > (ulong)(data.Length - offset))
                 {
                     position = fieldStart;
                     return false;
@@ -109,8 +118,11 @@ internal sealed class PbSchema
                 return false;
             }
         }
-        foreach (FileDescriptorProto file in files)
+        foreach (var file in files)
+        {
             AddFile(file);
+        }
+
         Changed();
         position = data.Length;
         return true;
@@ -124,61 +136,85 @@ internal sealed class PbSchema
 
     private void AddFile(FileDescriptorProto file)
     {
-        bool proto3 = file.Syntax == "proto3";
-        string scope = file.Package.Length > 0 ? "." + file.Package : "";
-        foreach (EnumDescriptorProto e in file.EnumType)
+        var proto3 = file.Syntax == "proto3";
+        var scope = file.Package.Length > 0 ? "." + file.Package : "";
+        foreach (var e in file.EnumType)
+        {
             AddEnum(scope, e, proto3);
-        foreach (DescriptorProto message in file.MessageType)
+        }
+
+        foreach (var message in file.MessageType)
+        {
             AddMessage(scope, message, proto3);
+        }
     }
 
     private void AddEnum(string scope, EnumDescriptorProto proto, bool proto3)
     {
         var type = new PbType(scope + "." + proto.Name, PbKind.Enum, proto3);
-        foreach (EnumValueDescriptorProto value in proto.Value)
+        foreach (var value in proto.Value)
+        {
             type.AddEnumValue(value.Name, value.Number);
+        }
+
         _types[type.FullName] = type;
     }
 
     private void AddMessage(string scope, DescriptorProto proto, bool proto3)
     {
-        bool isMap = proto.Options is { MapEntry: true };
+        var isMap = proto.Options is { MapEntry: true };
         var type = new PbType(scope + "." + proto.Name, isMap ? PbKind.Map : PbKind.Message, proto3);
-        foreach (FieldDescriptorProto field in proto.Field)
+        foreach (var field in proto.Field)
         {
             string? oneof = null;
             // A proto3 optional field sits in a synthetic oneof of its own, which is presence, not a choice.
             if (field.HasOneofIndex && !field.Proto3Optional && field.OneofIndex < proto.OneofDecl.Count)
+            {
                 oneof = proto.OneofDecl[field.OneofIndex].Name;
+            }
+
             type.AddField(new PbField(type, field, oneof, proto3));
         }
         _types[type.FullName] = type;
-        foreach (EnumDescriptorProto e in proto.EnumType)
+        foreach (var e in proto.EnumType)
+        {
             AddEnum(type.FullName, e, proto3);
-        foreach (DescriptorProto nested in proto.NestedType)
+        }
+
+        foreach (var nested in proto.NestedType)
+        {
             AddMessage(type.FullName, nested, proto3);
+        }
     }
 
     /// <summary>The message or enum type a field names, searched from the field's scope outwards for relative names.</summary>
     public PbType? Resolve(PbField field)
     {
         if (field.Target != null && field.ResolvedGeneration == Generation)
+        {
             return field.Target;
-        string? name = field.TypeName;
+        }
+
+        var name = field.TypeName;
         PbType? found = null;
         if (name != null)
         {
             if (name.StartsWith('.'))
+            {
                 found = _types.GetValueOrDefault(name);
+            }
             else
             {
-                string scope = field.Owner.FullName;
+                var scope = field.Owner.FullName;
                 while (found == null)
                 {
                     found = _types.GetValueOrDefault(scope + "." + name);
                     if (scope.Length == 0)
+                    {
                         break;
-                    int dot = scope.LastIndexOf('.');
+                    }
+
+                    var dot = scope.LastIndexOf('.');
                     scope = dot <= 0 ? "" : scope[..dot];
                 }
             }

@@ -14,7 +14,7 @@ internal sealed class PbType
     public PbType(string fullName, PbKind kind, bool proto3)
     {
         FullName = fullName;
-        int dot = fullName.LastIndexOf('.');
+        var dot = fullName.LastIndexOf('.');
         BaseName = dot >= 0 ? fullName[(dot + 1)..] : fullName;
         Kind = kind;
         IsProto3 = proto3;
@@ -34,10 +34,12 @@ internal sealed class PbType
     {
         _byName[field.Name] = field;
         _byNumber[field.Number] = field;
-        int at = _fields.FindIndex(f => f.Number > field.Number);
+        var at = _fields.FindIndex(f => f.Number > field.Number);
         _fields.Insert(at < 0 ? _fields.Count : at, field);
-        for (int i = 0; i < _fields.Count; i++)
+        for (var i = 0; i < _fields.Count; i++)
+        {
             _fields[i].Index = i;
+        }
     }
 
     public void AddEnumValue(string name, int number)

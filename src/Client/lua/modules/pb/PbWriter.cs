@@ -64,16 +64,16 @@ internal sealed class PbWriter
 
     public void EndLength(int bodyStart)
     {
-        int size = Length - bodyStart;
-        int prefix = VarintSize((uint)size);
+        var size = Length - bodyStart;
+        var prefix = VarintSize((uint)size);
         if (prefix > 1)
         {
             Ensure(prefix - 1);
             Buffer.BlockCopy(_buffer, bodyStart, _buffer, bodyStart + prefix - 1, size);
             Length += prefix - 1;
         }
-        int at = bodyStart - 1;
-        uint value = (uint)size;
+        var at = bodyStart - 1;
+        var value = (uint)size;
         while (value >= 0x80)
         {
             _buffer[at++] = (byte)(value | 0x80);
@@ -88,8 +88,11 @@ internal sealed class PbWriter
     private void Ensure(int extra)
     {
         if (Length + extra <= _buffer.Length)
+        {
             return;
-        int size = Math.Max(_buffer.Length * 2, Length + extra);
+        }
+
+        var size = Math.Max(_buffer.Length * 2, Length + extra);
         Array.Resize(ref _buffer, size);
     }
 }

@@ -30,7 +30,7 @@ internal sealed class JsonDecoder
     /// <summary>Pushes the decoded value and returns true, or pushes nothing and describes the failure.</summary>
     public bool TryDecode(ReadOnlySpan<byte> text, out string? error)
     {
-        int top = LuaFast.lua_gettop(_l);
+        var top = LuaFast.lua_gettop(_l);
         JsonModule.PushRegistry(_state, JsonModule.NullKey);
         _null = LuaFast.lua_gettop(_l);
         JsonModule.PushRegistry(_state, JsonModule.ObjectKey);
@@ -54,7 +54,9 @@ internal sealed class JsonDecoder
             }
             ReadValue(ref reader);
             if (reader.Read())
+            {
                 throw new JsonException("The document root must not be followed by other values.");
+            }
         }
         catch (JsonException failure)
         {
@@ -78,13 +80,19 @@ internal sealed class JsonDecoder
     private static int Offset(ReadOnlySpan<byte> text, long? line, long? column, long consumed)
     {
         if (line == null || column == null)
+        {
             return (int)Math.Min(consumed, text.Length);
-        int start = 0;
+        }
+
+        var start = 0;
         for (long l = 0; l < line && start < text.Length; l++)
         {
-            int next = text[start..].IndexOf((byte)'\n');
+            var next = text[start..].IndexOf((byte)'\n');
             if (next < 0)
+            {
                 break;
+            }
+
             start += next + 1;
         }
         return (int)Math.Min(start + column.Value, text.Length);
@@ -95,7 +103,7 @@ internal sealed class JsonDecoder
     /// <summary>Drops the reader's line/column suffix; the byte offset follows instead.</summary>
     private static string Clean(string message)
     {
-        int at = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        var at = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
         return at >= 0 ? message[..at].TrimEnd() : message;
     }
 
@@ -132,9 +140,12 @@ internal sealed class JsonDecoder
     private void ReadObject(ref Utf8JsonReader reader)
     {
         if (!_state.CheckStack(6))
+        {
             throw new DecodeFailure("Out of Lua stack space.");
+        }
+
         _state.NewTable();
-        int table = LuaFast.lua_gettop(_l);
+        var table = LuaFast.lua_gettop(_l);
         _state.PushCopy(_objectMeta);
         _state.SetMetaTable(table);
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
@@ -149,9 +160,12 @@ internal sealed class JsonDecoder
     private void ReadArray(ref Utf8JsonReader reader)
     {
         if (!_state.CheckStack(6))
+        {
             throw new DecodeFailure("Out of Lua stack space.");
+        }
+
         _state.NewTable();
-        int table = LuaFast.lua_gettop(_l);
+        var table = LuaFast.lua_gettop(_l);
         _state.PushCopy(_arrayMeta);
         _state.SetMetaTable(table);
         long n = 0;
@@ -169,9 +183,12 @@ internal sealed class JsonDecoder
             LuaStrings.Push(_state, reader.ValueSpan);
             return;
         }
-        int needed = reader.HasValueSequence ? checked((int)reader.ValueSequence.Length) : reader.ValueSpan.Length;
+        var needed = reader.HasValueSequence ? checked((int)reader.ValueSequence.Length) : reader.ValueSpan.Length;
         if (_scratch.Length < needed)
+        {
             _scratch = new byte[Math.Max(needed, _scratch.Length * 2)];
+        }
+
         int written;
         try
         {
@@ -186,15 +203,18 @@ internal sealed class JsonDecoder
 
     private void PushNumber(ref Utf8JsonReader reader)
     {
-        ReadOnlySpan<byte> raw = reader.HasValueSequence ? reader.ValueSequence.ToArray() : reader.ValueSpan;
-        bool isFloat = raw.IndexOfAny((byte)'.', (byte)'e', (byte)'E') >= 0;
-        if (!isFloat && reader.TryGetInt64(out long integer))
+        var raw = reader.HasValueSequence ? reader.ValueSequence.ToArray() : reader.ValueSpan;
+        var isFloat = raw.IndexOfAny((byte)'.', (byte)'e', (byte)'E') >= 0;
+        if (!isFloat && reader.TryGetInt64(out var integer))
         {
             LuaFast.lua_pushinteger(_l, integer);
             return;
         }
-        if (!reader.TryGetDouble(out double value) || !double.IsFinite(value))
+        if (!reader.TryGetDouble(out var value) || !double.IsFinite(value))
+        {
             throw new DecodeFailure("Number too big to be stored in double.");
+        }
+
         LuaFast.lua_pushnumber(_l, value);
     }
 

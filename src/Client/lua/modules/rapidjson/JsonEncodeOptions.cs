@@ -10,15 +10,24 @@ internal sealed record JsonEncodeOptions(bool Pretty, bool SortKeys, bool EmptyT
 
     public static JsonEncodeOptions Read(Lua state, int index)
     {
-        LuaType type = state.Type(index);
+        var type = state.Type(index);
         if (type is LuaType.None or LuaType.Nil)
+        {
             return new JsonEncodeOptions(false, false, false, DefaultMaxDepth);
+        }
+
         if (type != LuaType.Table)
+        {
             throw LuaArgs.Expected(state, index, "encode", "table");
-        int depth = DefaultMaxDepth;
+        }
+
+        var depth = DefaultMaxDepth;
         LuaStrings.Push(state, "max_depth");
         if (state.RawGet(index) == LuaType.Number && state.IsInteger(-1))
+        {
             depth = (int)Math.Clamp(state.ToInteger(-1), 1, 10_000);
+        }
+
         state.Pop(1);
         return new JsonEncodeOptions(Flag(state, index, "pretty"), Flag(state, index, "sort_keys"),
             Flag(state, index, "empty_table_as_array"), depth);
@@ -28,7 +37,7 @@ internal sealed record JsonEncodeOptions(bool Pretty, bool SortKeys, bool EmptyT
     {
         LuaStrings.Push(state, name);
         state.RawGet(index);
-        bool value = state.ToBoolean(-1);
+        var value = state.ToBoolean(-1);
         state.Pop(1);
         return value;
     }

@@ -74,7 +74,7 @@ internal sealed class JsonEncoder
     private bool IsNull(int index)
     {
         JsonModule.PushRegistry(_state, JsonModule.NullKey);
-        bool same = _state.RawEqual(index, -1);
+        var same = _state.RawEqual(index, -1);
         LuaFast.Pop(_l, 1);
         return same;
     }
@@ -86,32 +86,45 @@ internal sealed class JsonEncoder
             _writer.WriteNumberValue(LuaFast.lua_tointegerx(_l, index, IntPtr.Zero));
             return;
         }
-        double value = LuaFast.lua_tonumberx(_l, index, IntPtr.Zero);
+        var value = LuaFast.lua_tonumberx(_l, index, IntPtr.Zero);
         if (!double.IsFinite(value))
+        {
             throw Failure($"the number {value.ToString(CultureInfo.InvariantCulture)} has no JSON form");
+        }
+
         _writer.WriteRawValue(FormatFloat(value), skipInputValidation: true);
     }
 
     internal static string FormatFloat(double value)
     {
-        string text = value.ToString("R", CultureInfo.InvariantCulture);
-        int exponent = text.IndexOf('E');
+        var text = value.ToString("R", CultureInfo.InvariantCulture);
+        var exponent = text.IndexOf('E');
         if (exponent >= 0)
+        {
             return text[..exponent] + "e" + int.Parse(text.AsSpan(exponent + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
+        }
+
         return text.Contains('.') ? text : text + ".0";
     }
 
     private void WriteString(int index, bool asName)
     {
-        ReadOnlySpan<byte> bytes = LuaStrings.Span(_state, index);
+        var bytes = LuaStrings.Span(_state, index);
         if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
             throw Failure(asName ? "a key is not valid UTF-8" : "a string is not valid UTF-8");
+        }
+
         try
         {
             if (asName)
+            {
                 _writer.WritePropertyName(bytes);
+            }
             else
+            {
                 _writer.WriteStringValue(bytes);
+            }
         }
         catch (ArgumentException)
         {
@@ -122,15 +135,25 @@ internal sealed class JsonEncoder
     private void WriteTable(int table, int depth)
     {
         if (depth >= _options.MaxDepth)
+        {
             throw Failure($"tables nested deeper than {_options.MaxDepth} (does a table contain itself?)");
+        }
+
         if (!_state.CheckStack(6))
+        {
             throw Failure("out of Lua stack space");
-        string? kind = JsonModule.JsonTypeOf(_state, table);
-        long length = kind == "object" ? 0 : ArrayLength(table, kind == "array");
+        }
+
+        var kind = JsonModule.JsonTypeOf(_state, table);
+        var length = kind == "object" ? 0 : ArrayLength(table, kind == "array");
         if (kind == "array" || length > 0 || (kind == null && length == 0 && _options.EmptyTableAsArray && IsEmpty(table)))
+        {
             WriteArray(table, Math.Max(length, 0), depth);
+        }
         else
+        {
             WriteObject(table, depth);
+        }
     }
 
     /// <summary>
@@ -139,9 +162,12 @@ internal sealed class JsonEncoder
     /// </summary>
     private long ArrayLength(int table, bool marked)
     {
-        long length = (long)LuaFast.lua_rawlen(_l, table);
+        var length = (long)LuaFast.lua_rawlen(_l, table);
         if (marked)
+        {
             return length;
+        }
+
         long count = 0;
         _state.PushNil();
         while (_state.Next(table))
@@ -152,7 +178,7 @@ internal sealed class JsonEncoder
                 LuaFast.Pop(_l, 1);
                 return -1;
             }
-            long key = LuaFast.lua_tointegerx(_l, -1, IntPtr.Zero);
+            var key = LuaFast.lua_tointegerx(_l, -1, IntPtr.Zero);
             if (key < 1 || key > length)
             {
                 LuaFast.Pop(_l, 1);
@@ -167,7 +193,10 @@ internal sealed class JsonEncoder
     {
         _state.PushNil();
         if (!_state.Next(table))
+        {
             return true;
+        }
+
         LuaFast.Pop(_l, 2);
         return false;
     }
@@ -201,10 +230,10 @@ internal sealed class JsonEncoder
                 LuaFast.Pop(_l, 1);
             }
             keys.Sort((a, b) => a.AsSpan().SequenceCompareTo(b));
-            foreach (byte[] key in keys)
+            foreach (var key in keys)
             {
                 LuaStrings.Push(_state, key);
-                LuaType keyType = _state.RawGet(table);
+                var keyType = _state.RawGet(table);
                 if (keyType == LuaType.Nil)
                 {
                     // Written from a number key: read it back by that number.
@@ -222,7 +251,7 @@ internal sealed class JsonEncoder
             while (_state.Next(table))
             {
                 _state.PushCopy(-2);
-                byte[] key = KeyBytes();
+                var key = KeyBytes();
                 LuaFast.Pop(_l, 1);
                 WriteMember(key, depth);
                 LuaFast.Pop(_l, 1);
@@ -234,7 +263,10 @@ internal sealed class JsonEncoder
     private void WriteMember(byte[] key, int depth)
     {
         if (!System.Text.Unicode.Utf8.IsValid(key))
+        {
             throw Failure("a key is not valid UTF-8");
+        }
+
         try
         {
             _writer.WritePropertyName(key);
@@ -250,11 +282,15 @@ internal sealed class JsonEncoder
 
     private void PushNumberKey(byte[] key)
     {
-        string text = System.Text.Encoding.UTF8.GetString(key);
-        if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long integer))
+        var text = System.Text.Encoding.UTF8.GetString(key);
+        if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var integer))
+        {
             _state.PushInteger(integer);
+        }
         else
+        {
             _state.PushNumber(double.Parse(text, CultureInfo.InvariantCulture));
+        }
     }
 
     /// <summary>The text of the key copy on top of the stack.</summary>
@@ -265,7 +301,7 @@ internal sealed class JsonEncoder
             case LuaType.String:
                 return LuaStrings.Span(_state, -1).ToArray();
             case LuaType.Number:
-                string text = (LuaFast.lua_isinteger(_l, -1) != 0)
+                var text = (LuaFast.lua_isinteger(_l, -1) != 0)
                     ? LuaFast.lua_tointegerx(_l, -1, IntPtr.Zero).ToString(CultureInfo.InvariantCulture)
                     : FormatFloat(LuaFast.lua_tonumberx(_l, -1, IntPtr.Zero));
                 return System.Text.Encoding.UTF8.GetBytes(text);
@@ -280,11 +316,15 @@ internal sealed class JsonEncoder
         foreach (var (key, index) in _path)
         {
             if (key == null)
+            {
                 place.Append('[').Append(index).Append(']');
+            }
             else
+            {
                 place.Append(place.Length > 0 ? "." : "").Append(System.Text.Encoding.UTF8.GetString(key));
+            }
         }
-        string where = place.Length == 0 ? "" : $" at '{place}'";
+        var where = place.Length == 0 ? "" : $" at '{place}'";
         return new LuaScriptException($"rapidjson.encode: {detail}{where}");
     }
 }

@@ -78,13 +78,20 @@ public static class JsonModule
 
     private static int Mark(Lua state, string key, string kind)
     {
-        LuaType type = state.Type(1);
+        var type = state.Type(1);
         if (type == LuaType.Table)
+        {
             state.PushCopy(1);
+        }
         else if (type is LuaType.None or LuaType.Nil)
+        {
             state.NewTable();
+        }
         else
+        {
             throw LuaArgs.Expected(state, 1, kind, "table or nil");
+        }
+
         PushRegistry(state, key);
         state.SetMetaTable(-2);
         return 1;
@@ -100,9 +107,12 @@ public static class JsonModule
     internal static string? JsonTypeOf(Lua state, int index)
     {
         if (state.Type(index) != LuaType.Table || !state.GetMetaTable(index))
+        {
             return null;
+        }
+
         LuaStrings.Push(state, "__jsontype");
-        string? kind = state.RawGet(-2) == LuaType.String ? LuaStrings.Read(state, -1) : null;
+        var kind = state.RawGet(-2) == LuaType.String ? LuaStrings.Read(state, -1) : null;
         state.Pop(2);
         return kind;
     }
@@ -110,21 +120,27 @@ public static class JsonModule
     private static int Encode(Lua state)
     {
         if (state.Type(1) == LuaType.None)
+        {
             throw LuaArgs.Expected(state, 1, "encode", "value");
+        }
+
         var options = JsonEncodeOptions.Read(state, 2);
         EnsureMarkers(state);
-        byte[] text = new JsonEncoder(state, options).Encode(1);
+        var text = new JsonEncoder(state, options).Encode(1);
         LuaStrings.Push(state, text);
         return 1;
     }
 
     private static int Decode(Lua state)
     {
-        ReadOnlySpan<byte> text = LuaArgs.String(state, 1, "decode");
+        var text = LuaArgs.String(state, 1, "decode");
         EnsureMarkers(state);
         var decoder = new JsonDecoder(state);
-        if (decoder.TryDecode(text, out string? error))
+        if (decoder.TryDecode(text, out var error))
+        {
             return 1;
+        }
+
         state.PushNil();
         LuaStrings.Push(state, error!);
         return 2;

@@ -16,15 +16,20 @@ internal sealed class JsonTextEncoder : JavaScriptEncoder
 
     public override unsafe int FindFirstCharacterToEncode(char* text, int textLength)
     {
-        for (int i = 0; i < textLength; i++)
+        for (var i = 0; i < textLength; i++)
+        {
             if (WillEncode(text[i]))
+            {
                 return i;
+            }
+        }
+
         return -1;
     }
 
     public override unsafe bool TryEncodeUnicodeScalar(int unicodeScalar, char* buffer, int bufferLength, out int numberOfCharactersWritten)
     {
-        string escaped = unicodeScalar switch
+        var escaped = unicodeScalar switch
         {
             '"' => "\\\"",
             '\\' => "\\\\",
@@ -41,8 +46,11 @@ internal sealed class JsonTextEncoder : JavaScriptEncoder
             numberOfCharactersWritten = 0;
             return false;
         }
-        for (int i = 0; i < escaped.Length; i++)
+        for (var i = 0; i < escaped.Length; i++)
+        {
             buffer[i] = escaped[i];
+        }
+
         numberOfCharactersWritten = escaped.Length;
         return true;
     }

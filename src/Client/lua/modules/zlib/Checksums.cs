@@ -11,8 +11,8 @@ internal static class Checksums
         uint a = adler & 0xFFFF, b = adler >> 16;
         while (data.Length > 0)
         {
-            int chunk = Math.Min(data.Length, 5552);
-            foreach (byte value in data[..chunk])
+            var chunk = Math.Min(data.Length, 5552);
+            foreach (var value in data[..chunk])
             {
                 a += value;
                 b += a;
@@ -27,17 +27,20 @@ internal static class Checksums
     public static uint Crc32(uint crc, ReadOnlySpan<byte> data)
     {
         crc = ~crc;
-        foreach (byte value in data)
+        foreach (var value in data)
+        {
             crc = CrcTable[(crc ^ value) & 0xFF] ^ (crc >> 8);
+        }
+
         return ~crc;
     }
 
     /// <summary>The Adler-32 of A followed by B, from A's and B's checksums and B's length.</summary>
     public static uint CombineAdler32(uint first, uint second, long secondLength)
     {
-        ulong remainder = (ulong)(secondLength % AdlerBase);
+        var remainder = (ulong)(secondLength % AdlerBase);
         ulong sum1 = first & 0xFFFF;
-        ulong sum2 = remainder * sum1 % AdlerBase;
+        var sum2 = remainder * sum1 % AdlerBase;
         sum1 += (second & 0xFFFF) + AdlerBase - 1;
         sum2 += (first >> 16) + (second >> 16) + AdlerBase - remainder;
         sum1 %= AdlerBase;
@@ -49,32 +52,43 @@ internal static class Checksums
     public static uint CombineCrc32(uint first, uint second, long secondLength)
     {
         if (secondLength <= 0)
+        {
             return first;
+        }
         // Multiplying by x^(8n) modulo the CRC polynomial, by squaring: the zero-byte operator applied n times.
         var odd = new uint[32];
         var even = new uint[32];
         odd[0] = 0xEDB88320;
         uint row = 1;
-        for (int n = 1; n < 32; n++)
+        for (var n = 1; n < 32; n++)
         {
             odd[n] = row;
             row <<= 1;
         }
         Square(even, odd);
         Square(odd, even);
-        uint crc = first;
-        long length = secondLength;
+        var crc = first;
+        var length = secondLength;
         do
         {
             Square(even, odd);
             if ((length & 1) != 0)
+            {
                 crc = Times(even, crc);
+            }
+
             length >>= 1;
             if (length == 0)
+            {
                 break;
+            }
+
             Square(odd, even);
             if ((length & 1) != 0)
+            {
                 crc = Times(odd, crc);
+            }
+
             length >>= 1;
         }
         while (length != 0);
@@ -84,16 +98,23 @@ internal static class Checksums
     private static uint Times(uint[] matrix, uint vector)
     {
         uint sum = 0;
-        for (int i = 0; vector != 0; i++, vector >>= 1)
+        for (var i = 0; vector != 0; i++, vector >>= 1)
+        {
             if ((vector & 1) != 0)
+            {
                 sum ^= matrix[i];
+            }
+        }
+
         return sum;
     }
 
     private static void Square(uint[] square, uint[] matrix)
     {
-        for (int n = 0; n < 32; n++)
+        for (var n = 0; n < 32; n++)
+        {
             square[n] = Times(matrix, matrix[n]);
+        }
     }
 
     private static uint[] BuildCrcTable()
@@ -101,9 +122,12 @@ internal static class Checksums
         var table = new uint[256];
         for (uint n = 0; n < 256; n++)
         {
-            uint c = n;
-            for (int k = 0; k < 8; k++)
+            var c = n;
+            for (var k = 0; k < 8; k++)
+            {
                 c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+            }
+
             table[n] = c;
         }
         return table;

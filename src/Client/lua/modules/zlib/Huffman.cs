@@ -26,27 +26,46 @@ internal sealed class Huffman
     public int Build(ReadOnlySpan<byte> lengths)
     {
         Array.Clear(Count);
-        foreach (byte length in lengths)
+        foreach (var length in lengths)
+        {
             Count[length]++;
+        }
+
         if (Count[0] == lengths.Length)
+        {
             return 0;
-        int left = 1;
-        for (int length = 1; length <= MaxBits; length++)
+        }
+
+        var left = 1;
+        for (var length = 1; length <= MaxBits; length++)
         {
             left <<= 1;
             left -= Count[length];
             if (left < 0)
+            {
                 return left;
+            }
         }
         Span<short> offsets = stackalloc short[MaxBits + 1];
         offsets[1] = 0;
-        for (int length = 1; length < MaxBits; length++)
+        for (var length = 1; length < MaxBits; length++)
+        {
             offsets[length + 1] = (short)(offsets[length] + Count[length]);
-        for (int symbol = 0; symbol < lengths.Length; symbol++)
+        }
+
+        for (var symbol = 0; symbol < lengths.Length; symbol++)
+        {
             if (lengths[symbol] != 0)
+            {
                 Symbol[offsets[lengths[symbol]]++] = (short)symbol;
+            }
+        }
+
         if (left >= 0)
+        {
             BuildFast();
+        }
+
         return left;
     }
 
@@ -54,19 +73,26 @@ internal sealed class Huffman
     {
         Array.Clear(Fast);
         int code = 0, index = 0;
-        for (int length = 1; length <= MaxBits; length++)
+        for (var length = 1; length <= MaxBits; length++)
         {
-            for (int k = 0; k < Count[length]; k++, code++, index++)
+            for (var k = 0; k < Count[length]; k++, code++, index++)
             {
                 if (length > FastBits)
+                {
                     continue;
+                }
                 // Deflate sends a code's first bit first, so the table is indexed by the bit-reversed code.
-                int reversed = 0;
-                for (int bit = 0; bit < length; bit++)
+                var reversed = 0;
+                for (var bit = 0; bit < length; bit++)
+                {
                     reversed |= ((code >> bit) & 1) << (length - 1 - bit);
-                short entry = (short)((Symbol[index] << 4) | length);
-                for (int slot = reversed; slot < Fast.Length; slot += 1 << length)
+                }
+
+                var entry = (short)((Symbol[index] << 4) | length);
+                for (var slot = reversed; slot < Fast.Length; slot += 1 << length)
+                {
                     Fast[slot] = entry;
+                }
             }
             code <<= 1;
         }

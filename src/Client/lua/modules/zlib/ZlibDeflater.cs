@@ -20,9 +20,9 @@ internal sealed class ZlibDeflater
         _deflate = new DeflateStream(_sink, new ZLibCompressionOptions { CompressionLevel = level }, leaveOpen: true);
         if (framing == ZlibFraming.Zlib)
         {
-            int flevel = level switch { <= 1 => 0, <= 5 => 1, 6 => 2, _ => 3 };
-            int cmf = 0x78;
-            int flags = flevel << 6;
+            var flevel = level switch { <= 1 => 0, <= 5 => 1, 6 => 2, _ => 3 };
+            var cmf = 0x78;
+            var flags = flevel << 6;
             flags += 31 - ((cmf << 8) + flags) % 31;
             _sink.WriteByte((byte)cmf);
             _sink.WriteByte((byte)flags);
@@ -30,7 +30,7 @@ internal sealed class ZlibDeflater
         }
         else if (framing == ZlibFraming.Gzip)
         {
-            byte extraFlags = level == 9 ? (byte)2 : level == 1 ? (byte)4 : (byte)0;
+            var extraFlags = level == 9 ? (byte)2 : level == 1 ? (byte)4 : (byte)0;
             _sink.Write([0x1F, 0x8B, 8, 0, 0, 0, 0, 0, extraFlags, 3]);
         }
     }
@@ -58,13 +58,19 @@ internal sealed class ZlibDeflater
             _deflate.Dispose();
             // The framework writes no final block for a stream that never got data; deflate needs one.
             if (TotalIn == 0)
+            {
                 _sink.Write([0x03, 0x00]);
+            }
+
             WriteTrailer();
             Finished = true;
         }
         else if (flush != ZlibFlush.None)
+        {
             _deflate.Flush();
-        byte[] output = _sink.ToArray();
+        }
+
+        var output = _sink.ToArray();
         _sink.SetLength(0);
         TotalOut += output.Length;
         return output;

@@ -77,7 +77,10 @@ internal sealed class ZlibInflater
         _outputLength = 0;
         _checkedLength = 0;
         if (_phase == Phase.Done)
+        {
             return ReadOnlySpan<byte>.Empty;
+        }
+
         Append(data);
         while (_phase != Phase.Done)
         {
@@ -95,17 +98,20 @@ internal sealed class ZlibInflater
     private void Append(ReadOnlySpan<byte> data)
     {
         // Whole bytes still in the bit buffer stay in the input too: aligning to a byte boundary gives them back.
-        int start = _position - (_bitCount >> 3);
+        var start = _position - (_bitCount >> 3);
         if (start > 0)
         {
-            int kept = _inputEnd - start;
+            var kept = _inputEnd - start;
             Buffer.BlockCopy(_input, start, _input, 0, kept);
             _consumedBefore += start;
             _position -= start;
             _inputEnd = kept;
         }
         if (_inputEnd + data.Length > _input.Length)
+        {
             Array.Resize(ref _input, Math.Max(_input.Length * 2, _inputEnd + data.Length));
+        }
+
         data.CopyTo(_input.AsSpan(_inputEnd));
         _inputEnd += data.Length;
     }
@@ -126,7 +132,10 @@ internal sealed class ZlibInflater
         while (_bitCount < count)
         {
             if (_position == _inputEnd)
+            {
                 return false;
+            }
+
             _bits |= (uint)_input[_position++] << _bitCount;
             _bitCount += 8;
         }
@@ -135,7 +144,7 @@ internal sealed class ZlibInflater
 
     private int TakeBits(int count)
     {
-        int value = (int)(_bits & ((1u << count) - 1));
+        var value = (int)(_bits & ((1u << count) - 1));
         _bits >>= count;
         _bitCount -= count;
         return value;
@@ -164,7 +173,10 @@ internal sealed class ZlibInflater
         if (_framing == ZlibFraming.Auto)
         {
             if (Available < 1)
+            {
                 return false;
+            }
+
             _framing = _input[_position] == 0x1F ? ZlibFraming.Gzip : ZlibFraming.Zlib;
         }
         return _framing == ZlibFraming.Zlib ? ReadZlibHeader() : ReadGzipHeader();
@@ -173,12 +185,21 @@ internal sealed class ZlibInflater
     private bool ReadZlibHeader()
     {
         if (Available < 2)
+        {
             return false;
+        }
+
         int cmf = _input[_position], flags = _input[_position + 1];
         if ((cmf & 0x0F) != 8 || (cmf >> 4) > 7 || ((cmf << 8) | flags) % 31 != 0)
+        {
             throw Corrupt("incorrect zlib header");
+        }
+
         if ((flags & 0x20) != 0)
+        {
             throw Corrupt("zlib data needs a preset dictionary, which is not supported");
+        }
+
         _position += 2;
         _check = 1;
         _phase = Phase.BlockHeader;
@@ -187,36 +208,57 @@ internal sealed class ZlibInflater
 
     private bool ReadGzipHeader()
     {
-        int at = _position;
+        var at = _position;
         if (_inputEnd - at < 10)
+        {
             return false;
+        }
+
         if (_input[at] != 0x1F || _input[at + 1] != 0x8B || _input[at + 2] != 8)
+        {
             throw Corrupt("incorrect gzip header");
+        }
+
         int flags = _input[at + 3];
         at += 10;
         if ((flags & 0x04) != 0)
         {
             if (_inputEnd - at < 2)
+            {
                 return false;
-            int extra = _input[at] | (_input[at + 1] << 8);
+            }
+
+            var extra = _input[at] | (_input[at + 1] << 8);
             at += 2;
             if (_inputEnd - at < extra)
+            {
                 return false;
+            }
+
             at += extra;
         }
-        foreach (int flag in new[] { 0x08, 0x10 })
+        foreach (var flag in new[] { 0x08, 0x10 })
         {
             if ((flags & flag) == 0)
+            {
                 continue;
-            int end = Array.IndexOf(_input, (byte)0, at, _inputEnd - at);
+            }
+
+            var end = Array.IndexOf(_input, (byte)0, at, _inputEnd - at);
             if (end < 0)
+            {
                 return false;
+            }
+
             at = end + 1;
         }
         if ((flags & 0x02) != 0)
         {
             if (_inputEnd - at < 2)
+            {
                 return false;
+            }
+
             at += 2;
         }
         _position = at;
@@ -227,19 +269,28 @@ internal sealed class ZlibInflater
 
     private bool ReadBlockHeader()
     {
-        if (!TryBits(3, out int header))
+        if (!TryBits(3, out var header))
+        {
             return false;
+        }
+
         _lastBlock = (header & 1) != 0;
         switch (header >> 1)
         {
             case 0:
                 Align();
                 if (Available < 4)
+                {
                     return false;
-                int length = _input[_position] | (_input[_position + 1] << 8);
-                int complement = _input[_position + 2] | (_input[_position + 3] << 8);
+                }
+
+                var length = _input[_position] | (_input[_position + 1] << 8);
+                var complement = _input[_position + 2] | (_input[_position + 3] << 8);
                 if (length != (~complement & 0xFFFF))
+                {
                     throw Corrupt("invalid stored block lengths");
+                }
+
                 _position += 4;
                 _storedLeft = length;
                 _phase = Phase.Stored;
@@ -251,7 +302,10 @@ internal sealed class ZlibInflater
                 return true;
             case 2:
                 if (!ReadDynamicTables())
+                {
                     return false;
+                }
+
                 _currentLiterals = _literals;
                 _currentDistances = _distances;
                 _phase = Phase.Codes;
@@ -263,31 +317,46 @@ internal sealed class ZlibInflater
 
     private bool ReadDynamicTables()
     {
-        if (!TryBits(5, out int literalCount) || !TryBits(5, out int distanceCount) || !TryBits(4, out int codeCount))
+        if (!TryBits(5, out var literalCount) || !TryBits(5, out var distanceCount) || !TryBits(4, out var codeCount))
+        {
             return false;
+        }
+
         literalCount += 257;
         distanceCount += 1;
         codeCount += 4;
         if (literalCount > 286 || distanceCount > 30)
+        {
             throw Corrupt("too many length or distance symbols");
+        }
+
         Span<byte> lengths = stackalloc byte[320];
         lengths.Clear();
-        for (int i = 0; i < codeCount; i++)
+        for (var i = 0; i < codeCount; i++)
         {
-            if (!TryBits(3, out int length))
+            if (!TryBits(3, out var length))
+            {
                 return false;
+            }
+
             lengths[CodeLengthOrder[i]] = (byte)length;
         }
         var codeLengths = new Huffman(19);
         if (codeLengths.Build(lengths[..19]) != 0)
+        {
             throw Corrupt("invalid code lengths set");
-        int index = 0;
-        int total = literalCount + distanceCount;
+        }
+
+        var index = 0;
+        var total = literalCount + distanceCount;
         while (index < total)
         {
-            int symbol = Decode(codeLengths);
+            var symbol = Decode(codeLengths);
             if (symbol < 0)
+            {
                 return symbol == -1 ? false : throw Corrupt("invalid code lengths set");
+            }
+
             if (symbol < 16)
             {
                 lengths[index++] = (byte)symbol;
@@ -298,37 +367,61 @@ internal sealed class ZlibInflater
             if (symbol == 16)
             {
                 if (index == 0)
+                {
                     throw Corrupt("invalid bit length repeat");
+                }
+
                 value = lengths[index - 1];
                 if (!TryBits(2, out repeat))
+                {
                     return false;
+                }
+
                 repeat += 3;
             }
             else if (symbol == 17)
             {
                 if (!TryBits(3, out repeat))
+                {
                     return false;
+                }
+
                 repeat += 3;
             }
             else
             {
                 if (!TryBits(7, out repeat))
+                {
                     return false;
+                }
+
                 repeat += 11;
             }
             if (index + repeat > total)
+            {
                 throw Corrupt("invalid bit length repeat");
+            }
+
             lengths.Slice(index, repeat).Fill(value);
             index += repeat;
         }
         if (lengths[256] == 0)
+        {
             throw Corrupt("invalid code: missing end-of-block");
-        int literalResult = _literals.Build(lengths[..literalCount]);
+        }
+
+        var literalResult = _literals.Build(lengths[..literalCount]);
         if (literalResult < 0 || (literalResult > 0 && literalCount - _literals.Count[0] != 1))
+        {
             throw Corrupt("invalid literal/lengths set");
-        int distanceResult = _distances.Build(lengths.Slice(literalCount, distanceCount));
+        }
+
+        var distanceResult = _distances.Build(lengths.Slice(literalCount, distanceCount));
         if (distanceResult < 0 || (distanceResult > 0 && distanceCount - _distances.Count[0] != 1))
+        {
             throw Corrupt("invalid distances set");
+        }
+
         return true;
     }
 
@@ -360,14 +453,20 @@ internal sealed class ZlibInflater
     private int DecodeSlowly(Huffman code)
     {
         int value = 0, first = 0, index = 0;
-        for (int length = 1; length <= Huffman.MaxBits; length++)
+        for (var length = 1; length <= Huffman.MaxBits; length++)
         {
-            if (!TryBits(1, out int bit))
+            if (!TryBits(1, out var bit))
+            {
                 return -1;
+            }
+
             value |= bit;
             int count = code.Count[length];
             if (value - count < first)
+            {
                 return code.Symbol[index + (value - first)];
+            }
+
             index += count;
             first += count;
             first <<= 1;
@@ -383,11 +482,17 @@ internal sealed class ZlibInflater
             _phase = _lastBlock ? Phase.Trailer : Phase.BlockHeader;
             return true;
         }
-        int count = Math.Min(_storedLeft, Available);
+        var count = Math.Min(_storedLeft, Available);
         if (count == 0)
+        {
             return false;
-        for (int i = 0; i < count; i++)
+        }
+
+        for (var i = 0; i < count; i++)
+        {
             Emit(_input[_position + i]);
+        }
+
         _position += count;
         _storedLeft -= count;
         return true;
@@ -414,9 +519,12 @@ internal sealed class ZlibInflater
         {
             // Every symbol already emitted is committed: running out of input only undoes the current one.
             Mark();
-            int symbol = Decode(_currentLiterals);
+            var symbol = Decode(_currentLiterals);
             if (symbol == -2)
+            {
                 throw Corrupt("invalid literal/length code");
+            }
+
             if (symbol >= 0 && symbol < 256)
             {
                 Emit((byte)symbol);
@@ -428,7 +536,9 @@ internal sealed class ZlibInflater
                 return true;
             }
             if (symbol < 0 || !CopyMatch(symbol))
+            {
                 return false;
+            }
         }
     }
 
@@ -436,22 +546,43 @@ internal sealed class ZlibInflater
     {
         symbol -= 257;
         if (symbol >= 29)
+        {
             throw Corrupt("invalid literal/length code");
-        if (!TryBits(LengthExtra[symbol], out int extra))
+        }
+
+        if (!TryBits(LengthExtra[symbol], out var extra))
+        {
             return false;
-        int length = LengthBase[symbol] + extra;
-        int distanceSymbol = Decode(_currentDistances);
+        }
+
+        var length = LengthBase[symbol] + extra;
+        var distanceSymbol = Decode(_currentDistances);
         if (distanceSymbol == -1)
+        {
             return false;
+        }
+
         if (distanceSymbol < 0 || distanceSymbol >= 30)
+        {
             throw Corrupt("invalid distance code");
+        }
+
         if (!TryBits(DistanceExtra[distanceSymbol], out extra))
+        {
             return false;
-        int distance = DistanceBase[distanceSymbol] + extra;
+        }
+
+        var distance = DistanceBase[distanceSymbol] + extra;
         if (distance > TotalOut)
+        {
             throw Corrupt("invalid distance too far back");
-        for (int i = 0; i < length; i++)
+        }
+
+        for (var i = 0; i < length; i++)
+        {
             Emit(_window[(int)((TotalOut - distance) & (WindowSize - 1))]);
+        }
+
         return true;
     }
 
@@ -460,7 +591,10 @@ internal sealed class ZlibInflater
         _window[(int)(TotalOut & (WindowSize - 1))] = value;
         TotalOut++;
         if (_outputLength == _output.Length)
+        {
             Array.Resize(ref _output, _output.Length * 2);
+        }
+
         _output[_outputLength++] = value;
     }
 
@@ -474,24 +608,34 @@ internal sealed class ZlibInflater
             _phase = Phase.Done;
             return true;
         }
-        int size = _framing == ZlibFraming.Zlib ? 4 : 8;
+        var size = _framing == ZlibFraming.Zlib ? 4 : 8;
         if (Available < size)
+        {
             return false;
+        }
+
         ReadOnlySpan<byte> trailer = _input.AsSpan(_position, size);
         if (_framing == ZlibFraming.Zlib)
         {
-            uint expected = (uint)(trailer[0] << 24 | trailer[1] << 16 | trailer[2] << 8 | trailer[3]);
+            var expected = (uint)(trailer[0] << 24 | trailer[1] << 16 | trailer[2] << 8 | trailer[3]);
             if (expected != _check)
+            {
                 throw Corrupt("incorrect data check");
+            }
         }
         else
         {
-            uint crc = BitConverter.ToUInt32(trailer[..4]);
-            uint length = BitConverter.ToUInt32(trailer[4..]);
+            var crc = BitConverter.ToUInt32(trailer[..4]);
+            var length = BitConverter.ToUInt32(trailer[4..]);
             if (crc != _check)
+            {
                 throw Corrupt("incorrect data check");
+            }
+
             if (length != (uint)TotalOut)
+            {
                 throw Corrupt("incorrect length check");
+            }
         }
         _position += size;
         _phase = Phase.Done;
@@ -503,9 +647,14 @@ internal sealed class ZlibInflater
     {
         ReadOnlySpan<byte> produced = _output.AsSpan(_checkedLength, _outputLength - _checkedLength);
         if (_framing == ZlibFraming.Zlib)
+        {
             _check = Checksums.Adler32(_check, produced);
+        }
         else if (_framing == ZlibFraming.Gzip)
+        {
             _check = Checksums.Crc32(_check, produced);
+        }
+
         _checkedLength = _outputLength;
     }
 

@@ -34,11 +34,14 @@ public static class ZlibModule
 
     private static int NewDeflate(Lua state)
     {
-        long level = LuaArgs.OptionalInteger(state, 1, "deflate", -1);
+        var level = LuaArgs.OptionalInteger(state, 1, "deflate", -1);
         if (level is < -1 or > 9)
+        {
             throw LuaArgs.Bad(1, "deflate", "level must be -1 (default) or 0..9");
-        long bits = LuaArgs.OptionalInteger(state, 2, "deflate", 15);
-        ZlibFraming framing = bits switch
+        }
+
+        var bits = LuaArgs.OptionalInteger(state, 2, "deflate", 15);
+        var framing = bits switch
         {
             >= -15 and <= -8 => ZlibFraming.Raw,
             >= 8 and <= 15 => ZlibFraming.Zlib,
@@ -52,8 +55,8 @@ public static class ZlibModule
 
     private static int NewInflate(Lua state)
     {
-        long bits = LuaArgs.OptionalInteger(state, 1, "inflate", 15 + 32);
-        ZlibFraming framing = bits switch
+        var bits = LuaArgs.OptionalInteger(state, 1, "inflate", 15 + 32);
+        var framing = bits switch
         {
             >= -15 and <= -8 => ZlibFraming.Raw,
             0 or (>= 8 and <= 15) => ZlibFraming.Zlib,
@@ -68,13 +71,13 @@ public static class ZlibModule
 
     private static int Deflate(Lua state)
     {
-        ZlibDeflater deflater = LuaHandles.Get<ZlibDeflater>(state, 1)
+        var deflater = LuaHandles.Get<ZlibDeflater>(state, 1)
             ?? throw new LuaScriptException("zlib deflate stream: called without its stream");
-        ReadOnlySpan<byte> data = OptionalData(state, 2, "deflate stream");
-        string? mode = state.Type(3) == LuaType.String ? LuaStrings.Read(state, 3)
+        var data = OptionalData(state, 2, "deflate stream");
+        var mode = state.Type(3) == LuaType.String ? LuaStrings.Read(state, 3)
             : state.Type(3) is LuaType.None or LuaType.Nil ? null
             : throw LuaArgs.Bad(2, "deflate stream", $"string expected, got {LuaArgs.TypeName(state, 3)}");
-        ZlibFlush flush = mode switch
+        var flush = mode switch
         {
             null or "none" => ZlibFlush.None,
             "sync" => ZlibFlush.Sync,
@@ -83,8 +86,11 @@ public static class ZlibModule
             _ => throw LuaArgs.Bad(2, "deflate stream", $"invalid flush mode '{mode}' (none, sync, full or finish)"),
         };
         if (deflater.Finished)
+        {
             throw new LuaScriptException("zlib deflate stream: the stream was already finished; make a new one with zlib.deflate()");
-        byte[] output = deflater.Deflate(data, flush);
+        }
+
+        var output = deflater.Deflate(data, flush);
         LuaStrings.Push(state, output);
         state.PushBoolean(deflater.Finished);
         state.PushInteger(deflater.TotalIn);
@@ -94,14 +100,17 @@ public static class ZlibModule
 
     private static int Inflate(Lua state)
     {
-        ZlibInflater inflater = LuaHandles.Get<ZlibInflater>(state, 1)
+        var inflater = LuaHandles.Get<ZlibInflater>(state, 1)
             ?? throw new LuaScriptException("zlib inflate stream: called without its stream");
         // Only the text "finish" marks the end: streams are often handed a deflate stream's extra results.
-        bool endOfInput = state.Type(2) is LuaType.None or LuaType.Nil
+        var endOfInput = state.Type(2) is LuaType.None or LuaType.Nil
             || (state.Type(3) == LuaType.String && LuaStrings.Read(state, 3) == "finish");
-        ReadOnlySpan<byte> data = OptionalData(state, 2, "inflate stream");
+        var data = OptionalData(state, 2, "inflate stream");
         if (inflater.Failed)
+        {
             throw new LuaScriptException("zlib inflate stream: the stream failed on earlier data; make a new one with zlib.inflate()");
+        }
+
         ReadOnlySpan<byte> output;
         try
         {
@@ -113,7 +122,10 @@ public static class ZlibModule
             throw new LuaScriptException("zlib inflate stream: invalid compressed data: " + failure.Message);
         }
         if (endOfInput && !inflater.Finished)
+        {
             throw new LuaScriptException($"zlib inflate stream: compressed data is truncated: input ended after {inflater.TotalIn} bytes, before the end of the stream");
+        }
+
         LuaStrings.Push(state, output);
         state.PushBoolean(inflater.Finished);
         state.PushInteger(inflater.TotalIn);
@@ -138,14 +150,14 @@ public static class ZlibModule
     {
         if (state.Type(1) == LuaType.Number || state.Type(2) == LuaType.String)
         {
-            long start = LuaArgs.OptionalInteger(state, 1, function, crc ? 0 : 1);
-            ReadOnlySpan<byte> data = LuaArgs.String(state, 2, function);
-            uint value = crc ? Checksums.Crc32((uint)start, data) : Checksums.Adler32((uint)start, data);
+            var start = LuaArgs.OptionalInteger(state, 1, function, crc ? 0 : 1);
+            var data = LuaArgs.String(state, 2, function);
+            var value = crc ? Checksums.Crc32((uint)start, data) : Checksums.Adler32((uint)start, data);
             state.PushInteger(value);
             return 1;
         }
         LuaHandles.Push(state, new ZlibChecksum(crc));
-        int handle = state.GetTop();
+        var handle = state.GetTop();
         state.PushCopy(handle);
         LuaInterop.PushBoundFunction(state, ChecksumStep);
         // Remember which state each checksum function stands for, so one can be appended to another.
@@ -162,7 +174,10 @@ public static class ZlibModule
     {
         LuaStrings.Push(state, ChecksumIndexKey);
         if (state.RawGet(LuaRegistry.Index) == LuaType.Table)
+        {
             return;
+        }
+
         state.Pop(1);
         state.NewTable();
         state.CreateTable(0, 1);
@@ -177,15 +192,22 @@ public static class ZlibModule
 
     private static int UpdateChecksum(Lua state)
     {
-        ZlibChecksum checksum = LuaHandles.Get<ZlibChecksum>(state, 1)
+        var checksum = LuaHandles.Get<ZlibChecksum>(state, 1)
             ?? throw new LuaScriptException("zlib checksum: called without its state");
-        LuaType type = state.Type(2);
+        var type = state.Type(2);
         if (type == LuaType.String)
+        {
             checksum.Update(LuaStrings.Span(state, 2));
+        }
         else if (type == LuaType.Function)
+        {
             checksum.Append(OtherChecksum(state, checksum));
+        }
         else if (type is not (LuaType.None or LuaType.Nil))
+        {
             throw LuaArgs.Expected(state, 1, checksum.IsCrc ? "crc32" : "adler32", "string");
+        }
+
         state.PushInteger(checksum.Value);
         return 1;
     }
@@ -195,10 +217,13 @@ public static class ZlibModule
         PushChecksumIndex(state);
         state.PushCopy(2);
         state.RawGet(-2);
-        ZlibChecksum? other = LuaHandles.Get<ZlibChecksum>(state, -1);
+        var other = LuaHandles.Get<ZlibChecksum>(state, -1);
         state.Pop(2);
         if (other == null || other.IsCrc != checksum.IsCrc)
+        {
             throw LuaArgs.Bad(1, checksum.IsCrc ? "crc32" : "adler32", "string or a checksum function of the same kind expected");
+        }
+
         return other;
     }
 
