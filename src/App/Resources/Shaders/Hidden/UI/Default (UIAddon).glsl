@@ -4,14 +4,14 @@
 // widget comes in with the vertices and the parameter texture:
 //   vertexTexCoord.x  the texture coordinate, (u + 0.5) / 2 and (v + 0.5) / 2 packed as two 12-bit numbers
 //   vertexTexCoord.y  the widget's row in _ParamTex (the texture coordinate of the row's centre)
-//   vertexNormal.xy   the extra channel: the texture bounds, min and max, packed the same way (ADVANCED only)
+//   vertexTexCoord2   the extra channel: the texture bounds, min and max, packed the same way (ADVANCED only)
 //   _ParamTex row     r: greyscale strength, g: tint strength, b: blur strength
 // The vertex colour is the tint. The backend sets texture0 (the graphic's texture), mvp and _MainTex_TexelSize.
 
 #ifdef VERTEX
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
-in vec3 vertexNormal;
+in vec2 vertexTexCoord2;
 in vec4 vertexColor;
 uniform mat4 mvp;
 out vec2 fragUv;
@@ -19,9 +19,9 @@ out vec4 fragColor;
 flat out float fragRow;
 flat out vec4 fragBounds;
 
-vec2 unpackTwelveBits(float packed)
+vec2 unpackTwelveBits(float value)
 {
-    float whole = floor(packed);
+    float whole = floor(value);
     float y = floor(whole / 4096.0);
     float x = whole - y * 4096.0;
     return vec2(x, y) / 4095.0;
@@ -32,7 +32,7 @@ void main()
     fragUv = unpackTwelveBits(vertexTexCoord.x) * 2.0 - 0.5;
     fragRow = vertexTexCoord.y;
     fragColor = vertexColor;
-    fragBounds = vec4(unpackTwelveBits(vertexNormal.x), unpackTwelveBits(vertexNormal.y));
+    fragBounds = vec4(unpackTwelveBits(vertexTexCoord2.x), unpackTwelveBits(vertexTexCoord2.y));
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
 #endif
