@@ -21,6 +21,7 @@ public sealed partial class RaylibBackend : IGraphicsBackend
     private readonly HashSet<(Font, int)> _seenGlyphs = new();
     private readonly Dictionary<Font, Raylib_cs.Font> _atlases = new(ReferenceEqualityComparer.Instance);
     private readonly RaylibMeshShader _shader;
+    private readonly RaylibUIEffects _effects;
     private const int SweepInterval = 120;
     private readonly List<SceneView> _lastViews = new();
     private UIDrawList? _lastUI;
@@ -36,6 +37,7 @@ public sealed partial class RaylibBackend : IGraphicsBackend
     private RaylibBackend()
     {
         _shader = new RaylibMeshShader();
+        _effects = new RaylibUIEffects(_resources);
         _width = Math.Max(1, Rl.GetScreenWidth());
         _height = Math.Max(1, Rl.GetScreenHeight());
     }
@@ -173,6 +175,13 @@ public sealed partial class RaylibBackend : IGraphicsBackend
         {
             switch (c.Kind)
             {
+                case UIDrawCommandKind.Quad when c.Shader is not null:
+                    if (!_effects.TryDraw(c, ScreenHeight))
+                    {
+                        DrawQuad(RaylibUIEffects.Plain(c));
+                    }
+
+                    break;
                 case UIDrawCommandKind.Quad:
                     DrawQuad(c);
                     break;
@@ -269,6 +278,7 @@ public sealed partial class RaylibBackend : IGraphicsBackend
 
         _disposed = true;
         _fonts.Dispose();
+        _effects.Dispose();
         _resources.Dispose();
         _shader.Dispose();
         if (_hasTarget)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Embervale.Engine.UI.Effects;
 
 namespace Embervale.Engine.Graphics;
 
@@ -35,6 +36,18 @@ public readonly record struct UIDrawCommand
 
     /// <summary>Per-corner tints of a quad (gradients), in corner order; null for one tint.</summary>
     public Color[]? CornerColors { get; init; }
+
+    /// <summary>
+    /// The effect material of a quad (null: the plain UI drawing). With it, <see cref="Shader"/> is the variant to
+    /// draw with, the corners' texture coordinates carry the effect's packed vertex data and
+    /// <see cref="CornerExtras"/> the extra channel.
+    /// </summary>
+    public Material? Material { get; init; }
+
+    public UIShaderVariant? Shader { get; init; }
+
+    /// <summary>The extra vertex channel of an effect quad's corners, in corner order; null when unused.</summary>
+    public Vector2[]? CornerExtras { get; init; }
 
     public Font? Font { get; init; }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Embervale.Engine.Graphics;
+using Embervale.Engine.UI.Effects;
 
 namespace Embervale.Engine.UI;
 
@@ -377,6 +378,20 @@ public sealed class Canvas : Behaviour
         }
 
         var texture = g.MainTexture ?? Texture2D.White;
+        if (g.Mesh.HasEffectVertices && ShaderFor(g) is { } shader)
+        {
+            AddEffectQuads(g, item.Alpha, clip, texture, shader);
+        }
+        else
+        {
+            AddQuads(g, item.Alpha, clip, texture);
+        }
+
+        AddTextRuns(g, item.Alpha);
+    }
+
+    private void AddQuads(Graphic g, float alpha, RectF? clip, Texture2D texture)
+    {
         foreach (var q in g.Mesh.Quads)
         {
             if (q.Color.A <= 0f || (clip is { } c && !c.Overlaps(q.Bounds)))
@@ -390,10 +405,56 @@ public sealed class Canvas : Behaviour
                 Texture = texture,
                 P0 = q.P0, P1 = q.P1, P2 = q.P2, P3 = q.P3,
                 Uv0 = q.Uv0, Uv1 = q.Uv1, Uv2 = q.Uv2, Uv3 = q.Uv3,
-                Color = q.Color with { A = q.Color.A * item.Alpha },
+                Color = q.Color with { A = q.Color.A * alpha },
             });
         }
+    }
 
+    /// <summary>
+    /// The quads as the mesh modifiers left them, with the effect material: each corner's texture coordinate is the
+    /// first channel's two used components (the last two are always zero) and the extra channel rides beside it.
+    /// </summary>
+    private void AddEffectQuads(Graphic g, float alpha, RectF? clip, Texture2D texture, UIShaderVariant shader)
+    {
+        var vertices = g.Mesh.EffectVertices;
+        var material = g.MaterialForRendering;
+        for (var i = 0; i + 3 < vertices.Count; i += 4)
+        {
+            var v0 = vertices[i];
+            var v1 = vertices[i + 1];
+            var v2 = vertices[i + 2];
+            var v3 = vertices[i + 3];
+            var p0 = new Vector2(v0.Position.X, v0.Position.Y);
+            var p1 = new Vector2(v1.Position.X, v1.Position.Y);
+            var p2 = new Vector2(v2.Position.X, v2.Position.Y);
+            var p3 = new Vector2(v3.Position.X, v3.Position.Y);
+            var sameColor = v0.Color == v1.Color && v0.Color == v2.Color && v0.Color == v3.Color;
+            if ((sameColor && v0.Color.A <= 0f) || (clip is { } c && !c.Overlaps(RectF.FromMinMax(Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3)), Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3))))))
+            {
+                continue;
+            }
+
+            _commands.Add(new UIDrawCommand
+            {
+                Kind = UIDrawCommandKind.Quad,
+                Texture = texture,
+                P0 = p0, P1 = p1, P2 = p2, P3 = p3,
+                Uv0 = new Vector2(v0.Uv0.X, v0.Uv0.Y), Uv1 = new Vector2(v1.Uv0.X, v1.Uv0.Y),
+                Uv2 = new Vector2(v2.Uv0.X, v2.Uv0.Y), Uv3 = new Vector2(v3.Uv0.X, v3.Uv0.Y),
+                Color = sameColor ? v0.Color with { A = v0.Color.A * alpha } : new Color(1f, 1f, 1f, alpha),
+                CornerColors = sameColor ? null : [v0.Color, v1.Color, v2.Color, v3.Color],
+                CornerExtras = [v0.Uv1, v1.Uv1, v2.Uv1, v3.Uv1],
+                Material = material,
+                Shader = shader,
+            });
+        }
+    }
+
+    private UIShaderVariant? ShaderFor(Graphic g)
+        => Runtime?.GetOrAddSystem<UIShaderLibrary>().Resolve(g.MaterialForRendering, $"{g.GetType().Name} on \"{g.Name}\"");
+
+    private void AddTextRuns(Graphic g, float alpha)
+    {
         foreach (var run in g.Mesh.TextRuns)
         {
             if (run.Color.A <= 0f)
@@ -401,7 +462,7 @@ public sealed class Canvas : Behaviour
                 continue;
             }
 
-            var color = run.Color with { A = run.Color.A * item.Alpha };
+            var color = run.Color with { A = run.Color.A * alpha };
             _commands.Add(new UIDrawCommand { Kind = UIDrawCommandKind.Text, Font = run.Font, FontSize = run.Size, Origin = run.Origin, Color = color, Text = run.Text });
             if (run.Bold)
             {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Embervale.Engine.Graphics;
 using Embervale.Engine.Tweening;
+using Embervale.Engine.UI.Effects;
 
 namespace Embervale.Engine.UI;
 
@@ -22,6 +23,9 @@ public abstract class Graphic : Behaviour, IAlphaTarget, IColorTarget
     private Matrix4x4 _meshMatrix;
     private Color _meshTint;
     private object? _tintTweenId;
+    private Material? _material;
+    private Material _renderMaterial = Material.DefaultUI;
+    private VertexHelper? _effectHelper;
 
     public Color Color
     {
@@ -84,6 +88,23 @@ public abstract class Graphic : Behaviour, IAlphaTarget, IColorTarget
 
     /// <summary>The mesh in screen space as last built.</summary>
     public UIMesh Mesh { get; } = new();
+
+    /// <summary>The material the graphic starts from (the shared default UI material when none is set).</summary>
+    public Material Material
+    {
+        get => _material ?? Material.DefaultUI;
+        set
+        {
+            if (!ReferenceEquals(_material, value))
+            {
+                _material = value;
+                SetVerticesDirty();
+            }
+        }
+    }
+
+    /// <summary>The material the graphic draws with: <see cref="Material"/> after the material modifiers beside it, as of the last mesh rebuild.</summary>
+    public Material MaterialForRendering => _renderMaterial;
 
     /// <summary>Asks for the mesh to be rebuilt before the next draw.</summary>
     public void SetVerticesDirty()
@@ -167,6 +188,8 @@ public abstract class Graphic : Behaviour, IAlphaTarget, IColorTarget
         _meshTint = _tint;
         _localMesh.Clear();
         OnPopulateMesh(_localMesh);
+        UIMeshEffects.ModifyMesh(this, _localMesh, ref _effectHelper);
+        _renderMaterial = UIMeshEffects.ModifyMaterial(this, Material);
         Mesh.SetTransformed(_localMesh, _meshMatrix, MathF.Abs(rt.LossyScale.Y));
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Embervale.Engine.UI.Effects;
 
 namespace Embervale.Engine.UI;
 
@@ -10,15 +11,38 @@ public sealed class UIMesh
 {
     private readonly List<UIQuad> _quads = new();
     private readonly List<UITextRun> _runs = new();
+    private readonly List<UIVertex> _effectVertices = new();
+    private bool _hasEffectVertices;
 
     public IReadOnlyList<UIQuad> Quads => _quads;
 
     public IReadOnlyList<UITextRun> TextRuns => _runs;
 
+    /// <summary>
+    /// The quads as the graphic's mesh modifiers left them (four vertices a quad), kept beside the plain quads so
+    /// the graphic can still draw plainly when its effect cannot.
+    /// </summary>
+    public IReadOnlyList<UIVertex> EffectVertices => _effectVertices;
+
+    public bool HasEffectVertices => _hasEffectVertices;
+
     public void Clear()
     {
         _quads.Clear();
         _runs.Clear();
+        _effectVertices.Clear();
+        _hasEffectVertices = false;
+    }
+
+    public void SetEffectVertices(IReadOnlyList<UIVertex> vertices)
+    {
+        _effectVertices.Clear();
+        for (var i = 0; i < vertices.Count; i++)
+        {
+            _effectVertices.Add(vertices[i]);
+        }
+
+        _hasEffectVertices = true;
     }
 
     public void AddQuad(in UIQuad quad) => _quads.Add(quad);
@@ -46,6 +70,14 @@ public sealed class UIMesh
         {
             _runs.Add(r with { Origin = Apply(r.Origin, toScreen), Size = r.Size * textScale });
         }
+
+        foreach (var v in local._effectVertices)
+        {
+            var p = Vector3.Transform(v.Position, toScreen);
+            _effectVertices.Add(v with { Position = p });
+        }
+
+        _hasEffectVertices = local._hasEffectVertices;
     }
 
     private static Vector2 Apply(Vector2 p, Matrix4x4 m)

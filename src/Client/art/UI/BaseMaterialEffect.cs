@@ -9,7 +9,7 @@ namespace Art.UI;
 /// An effect that draws its graphic with a shared modified material (one per combination of choices) and keeps its
 /// strengths in a row of the shared parameter texture from enable to disable.
 /// </summary>
-public abstract class BaseMaterialEffect : BaseMeshEffect, IParameterTextureTarget
+public abstract class BaseMaterialEffect : BaseMeshEffect, IParameterTextureTarget, IMaterialModifier
 {
     private Hash128 _effectMaterialHash;
     private bool _materialDirty = true;

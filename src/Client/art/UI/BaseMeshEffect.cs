@@ -5,7 +5,7 @@ using Embervale.Engine.UI.Effects;
 namespace Art.UI;
 
 /// <summary>An effect that rewrites its graphic's vertices; keeps the graphic, its rectangle and its connector.</summary>
-public abstract class BaseMeshEffect : Behaviour
+public abstract class BaseMeshEffect : Behaviour, IMeshModifier
 {
     public Graphic? graphic => SceneObject.GetComponent<Graphic>();
 

@@ -12,6 +12,9 @@ public sealed partial class Material
     /// <summary>An id of this material object, stable for its life and never reused in the process.</summary>
     public int InstanceId { get; } = Interlocked.Increment(ref _nextInstanceId);
 
+    /// <summary>The material of UI graphics that set none: the default UI shader, no keywords, shared and read-only.</summary>
+    public static Material DefaultUI { get; } = new() { Name = "Default UI Material", Shading = ShadingMode.Unlit, IsReadOnly = true };
+
     /// <summary>The shader's name ("UI/Default"); null when the material names none.</summary>
     public string? ShaderName { get; set; } = "UI/Default";
 
