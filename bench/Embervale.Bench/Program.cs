@@ -4,12 +4,16 @@ namespace Embervale.Bench;
 
 public static class Program
 {
-    /// <summary>BenchmarkDotNet suites by default; "--login" runs the login load harness against the development server, "--warm-restart-steps" times the start-up steps inside a warm process, "--process-start" the whole process to the lobby.</summary>
+    /// <summary>BenchmarkDotNet suites by default; "--login" runs the login load harness against the development server, "--ingest" the analytics ingest load, "--warm-restart-steps" times the start-up steps inside a warm process, "--process-start" the whole process to the lobby.</summary>
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--login")
         {
             return DevServer.LoginLoad.Run(args[1..]);
+        }
+        if (args.Length > 0 && args[0] == "--ingest")
+        {
+            return Services.IngestLoad.Run(args[1..]);
         }
         if (args.Length > 0 && args[0] == "--warm-restart-steps")
         {

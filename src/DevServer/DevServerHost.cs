@@ -276,6 +276,11 @@ public sealed class DevServerHost : IAsyncDisposable
             await FormReader.ReadAsync(http.Request, ServerContext.MaxLoginFormBytes);
             return Results.Json(answer, ServerContext.Json);
         }));
+        app.MapPost("/bench/static-batch", Handler.Of(async http =>
+        {
+            using var document = await ServiceBody.ReadJsonAsync(http.Request, AnalyticsBatch.MaxBodyBytes);
+            return Results.Json(new { stored = 0, duplicates = 0 }, ServerContext.Json);
+        }));
     }
 
     private static string PathOf(string address, string key)

@@ -30,6 +30,6 @@ public sealed record DevServerOptions
     /// <summary>Stop on Ctrl+C and SIGTERM; only the stand-alone program wants this, never a host that embeds the server.</summary>
     public bool HandleProcessSignals { get; init; }
 
-    /// <summary>Adds "/bench/static", which reads a form and gives a fixed answer: the benchmark's baseline.</summary>
+    /// <summary>Adds "/bench/static" and "/bench/static-batch", which read a form or a JSON body and give a fixed answer: the benchmarks' baselines.</summary>
     internal bool MapStaticBaseline { get; init; }
 }

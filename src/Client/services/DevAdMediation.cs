@@ -7,8 +7,8 @@ public sealed class DevAdMediation(DevServicesClient client, EngineRuntime runti
 {
     public event Action<string, IReadOnlyDictionary<string, object?>?>? ImpressionReceived;
 
-    /// <summary>Who shows an ad to the player; by default nobody, and each ad counts as watched.</summary>
-    public IAdPresenter Presenter { get; set; } = new ImmediateAdPresenter();
+    /// <summary>Who shows an ad to the player: by default the overlay above the game.</summary>
+    public IAdPresenter Presenter { get; set; } = new AdOverlayPresenter(runtime);
 
     internal DevServicesClient Client => client;
 

@@ -38,7 +38,7 @@ internal sealed class DevMediatedAd(DevAdMediation mediation, string adUnitId, s
 
         var fill = answer.Value;
         _adId = Text(fill, "adId", "");
-        _loaded = new AdPresentation(adUnitId, format, Int(fill, "durationSeconds"), Text(fill, "rewardType", ""), Int(fill, "rewardAmount"));
+        _loaded = new AdPresentation(adUnitId, format, Text(fill, "title", "Advertisement"), Int(fill, "durationSeconds"), Text(fill, "rewardType", ""), Int(fill, "rewardAmount"));
         AdState = AdState.Loaded;
         OnLoaded?.Invoke();
     }

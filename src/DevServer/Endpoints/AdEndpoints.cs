@@ -47,6 +47,7 @@ internal static class AdEndpoints
         {
             loaded = true,
             adId,
+            title = unit.Title,
             durationSeconds = unit.DurationSeconds,
             rewardType = unit.RewardType,
             rewardAmount = unit.RewardAmount,

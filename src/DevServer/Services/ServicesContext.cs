@@ -33,6 +33,8 @@ public sealed class ServicesContext : IDisposable
 
     public IReadOnlyList<StoredEvent> GetEvents() => Store.ListEvents();
 
+    public long CountEvents() => Store.CountEvents();
+
     public IReadOnlyDictionary<string, string?> GetUserProperties(string installation) => Store.UserProperties(installation);
 
     /// <summary>Refused requests by reason (malformed, not_utf8, oversized, invalid_name, invalid_value, too_many).</summary>

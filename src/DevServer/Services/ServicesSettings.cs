@@ -9,6 +9,8 @@ namespace Embervale.DevServer.Services;
 /// </summary>
 internal sealed class ServicesSettings
 {
+    public const string DefaultAdTitle = "Embervale: the next adventure";
+
     public IReadOnlyDictionary<string, string> RemoteConfigDefaults { get; private init; } = new Dictionary<string, string>();
 
     public IReadOnlyDictionary<string, AdUnitSettings> AdUnits { get; private init; } = new Dictionary<string, AdUnitSettings>();
@@ -90,6 +92,7 @@ internal sealed class ServicesSettings
             units[unit.Name] = new AdUnitSettings(
                 v.TryGetProperty("format", out var f) && f.ValueKind == JsonValueKind.String ? f.GetString()! : "interstitial",
                 !v.TryGetProperty("fill", out var fill) || fill.ValueKind != JsonValueKind.False,
+                v.TryGetProperty("title", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : DefaultAdTitle,
                 v.TryGetProperty("durationSeconds", out var d) && d.TryGetInt32(out var seconds) ? seconds : 5,
                 v.TryGetProperty("rewardType", out var rt) && rt.ValueKind == JsonValueKind.String ? rt.GetString()! : "",
                 v.TryGetProperty("rewardAmount", out var ra) && ra.TryGetInt32(out var amount) ? amount : 0);

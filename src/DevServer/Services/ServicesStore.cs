@@ -154,6 +154,13 @@ internal sealed class ServicesStore : IDisposable
         return counts;
     }
 
+    public long CountEvents()
+    {
+        using var connection = Connect();
+        using var select = Command(connection, "SELECT COUNT(*) FROM svc_events");
+        return Convert.ToInt64(select.ExecuteScalar());
+    }
+
     /// <summary>Stored events in arrival order; <paramref name="latest"/> limits to the newest ones (still oldest first).</summary>
     public IReadOnlyList<StoredEvent> ListEvents(int latest = int.MaxValue)
     {

@@ -70,6 +70,9 @@ public sealed class AdsManagerTests
         var shown = ads.InterstitialAd;
 
         ads.ShowInterstitialAd(null);
+        var overlay = game.WaitForOverlay();
+        game.World.Host.StepSeconds(overlay.Ad.DurationSeconds);
+        game.Player.Click(overlay.CloseButton);
         game.StepUntil(() => ads.InterstitialAd != shown && ads.InterstitialAd!.AdState == AdState.Loaded && game.Logged("Interstitial Shown!"));
 
         Assert.True(game.Logged("Interstitial Shown!"));
@@ -106,6 +109,9 @@ public sealed class AdsManagerTests
         game.StepUntil(() => ads.RewardedAd is { AdState: AdState.Loaded });
         ads.Init();
         Assert.True(ads.ShowRewarded());
+        var overlay = game.WaitForOverlay();
+        game.World.Host.StepSeconds(overlay.Ad.DurationSeconds);
+        game.Player.Click(overlay.CloseButton);
         game.StepUntil(() => ads.RewardEarned && ads.RewardedAd!.AdState == AdState.Loaded);
 
         Assert.Single(game.Logs.Texts, t => t.Contains("Initializing mediation", StringComparison.Ordinal));
@@ -133,5 +139,75 @@ public sealed class AdsManagerTests
         Assert.False(ads.ShowRewarded());
         Assert.Equal(2, game.Server.Services.GetRecords("ads").Count(r => r.Kind == "no-fill"));
         Assert.DoesNotContain(game.Logs.Lines, l => l.Kind == Embervale.Engine.LogKind.Exception);
+    }
+
+    [Fact]
+    public async Task TheInterstitialOverlayShowsTheInventorysTitleAndItsCloseCallsTheScriptOnce()
+    {
+        await using var game = new ServiceGame();
+        await game.StartAsync();
+        var ads = game.Managers.AddComponent<AdsManager>();
+        ads.LoadInterstitial();
+        game.StepUntil(() => ads.InterstitialAd!.AdState == AdState.Loaded);
+        var calls = 0;
+
+        ads.ShowInterstitialAd(() => calls++);
+        var overlay = game.WaitForOverlay();
+        Assert.Equal("Skyreach Tactics: now in early access", overlay.TitleText.Value);
+        game.Player.Click(overlay.CloseButton);
+        game.Frames(10);
+        Assert.Equal(0, calls);
+        game.World.Host.StepSeconds(overlay.Ad.DurationSeconds);
+        game.Player.Click(overlay.CloseButton);
+        game.StepUntil(() => calls > 0);
+        game.Frames(30);
+
+        Assert.Equal(1, calls);
+        Assert.True(ads.AdClosed);
+        Assert.Null(game.Overlays.Showing);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ARewardedOverlayClosedEarlyEarnsNothingAndAWatchedOneIsRecorded(bool watchToTheEnd)
+    {
+        await using var game = new ServiceGame();
+        await game.StartAsync();
+        var ads = game.Managers.AddComponent<AdsManager>();
+        ads.Init();
+        game.StepUntil(() => ads.RewardedAd is { AdState: AdState.Loaded });
+
+        Assert.True(ads.ShowRewarded());
+        var overlay = game.WaitForOverlay();
+        game.World.Host.StepSeconds(watchToTheEnd ? overlay.Ad.DurationSeconds : 1);
+        game.Player.Click(overlay.CloseButton);
+        game.StepUntil(() => ads.AdClosed && ads.RewardedAd!.AdState == AdState.Loaded);
+
+        Assert.Equal(watchToTheEnd, ads.RewardEarned);
+        Assert.Equal(watchToTheEnd ? 1 : 0, game.Server.Services.GetRecords("ads").Count(r => r.Kind == "reward"));
+    }
+
+    [Fact]
+    public async Task AnInterstitialThatCannotShowOverARewardedAdStillCallsTheScriptOnce()
+    {
+        await using var game = new ServiceGame();
+        await game.StartAsync();
+        var ads = game.Managers.AddComponent<AdsManager>();
+        ads.Init();
+        ads.LoadInterstitial();
+        game.StepUntil(() => ads.RewardedAd is { AdState: AdState.Loaded } && ads.InterstitialAd!.AdState == AdState.Loaded);
+        Assert.True(ads.ShowRewarded());
+        var rewarded = game.WaitForOverlay();
+        var calls = 0;
+
+        ads.ShowInterstitialAd(() => calls++);
+        game.StepUntil(() => calls > 0);
+        game.Frames(30);
+
+        Assert.Equal(1, calls);
+        Assert.False(ads.AdClosed);
+        Assert.True(game.Logged("AlreadyShowing: Another ad is on screen."));
+        Assert.Same(rewarded, game.Overlays.Showing);
     }
 }

@@ -20,6 +20,7 @@ public sealed class ServiceGame : IAsyncDisposable
 
     private readonly TempFolder _folder = new("services");
     private bool _ownsServer;
+    private OverlayPlayer? _player;
 
     public ServiceGame(string? dataFolder = null)
     {
@@ -41,6 +42,12 @@ public sealed class ServiceGame : IAsyncDisposable
     public ServiceProviders Providers { get; private set; } = null!;
 
     public string DataFolder => World.Host.DataFolder;
+
+    /// <summary>A player with a pointer and keys, made on first use (it becomes the runtime's input).</summary>
+    public OverlayPlayer Player => _player ??= new OverlayPlayer(World.Host);
+
+    /// <summary>The default ad presenter of the development mediation.</summary>
+    public AdOverlayPresenter Overlays => (AdOverlayPresenter)((DevAdMediation)Providers.Ads!).Presenter;
 
     /// <summary>Starts the server (in <paramref name="serverFolder"/> to share one across games) and points the providers at it.</summary>
     public async Task StartAsync(Action<ServiceProviders>? configure = null, ServicesServer? server = null)
@@ -64,6 +71,13 @@ public sealed class ServiceGame : IAsyncDisposable
             Thread.Sleep(5);
             World.Host.Step(1f / 60f);
         }
+    }
+
+    /// <summary>Steps until an ad overlay is on screen (its load and impression go to the server first).</summary>
+    public AdOverlay WaitForOverlay()
+    {
+        StepUntil(() => Overlays.Showing is not null);
+        return Overlays.Showing!;
     }
 
     public bool Logged(string text) => Logs.Texts.Any(t => t.Contains(text, StringComparison.Ordinal));
