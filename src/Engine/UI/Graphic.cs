@@ -23,7 +23,6 @@ public abstract class Graphic : Behaviour, IAlphaTarget, IColorTarget
     private Matrix4x4 _meshMatrix;
     private Color _meshTint;
     private object? _tintTweenId;
-    private Material? _material;
     private Material _renderMaterial = Material.DefaultUI;
     private VertexHelper? _effectHelper;
 
@@ -36,20 +35,6 @@ public abstract class Graphic : Behaviour, IAlphaTarget, IColorTarget
             {
                 _color = value;
                 OnColorChanged();
-                SetVerticesDirty();
-            }
-        }
-    }
-
-    /// <summary>A material of the widget's own (a text style, a grey-out), or null for the canvas default.</summary>
-    public Material? Material
-    {
-        get => _material;
-        set
-        {
-            if (_material != value)
-            {
-                _material = value;
                 SetVerticesDirty();
             }
         }
@@ -89,7 +74,11 @@ public abstract class Graphic : Behaviour, IAlphaTarget, IColorTarget
     /// <summary>The mesh in screen space as last built.</summary>
     public UIMesh Mesh { get; } = new();
 
-    /// <summary>The material the graphic starts from (the shared default UI material when none is set).</summary>
+    /// <summary>
+    /// The material the graphic starts from: one of the widget's own (a text style, a grey-out), or the shared
+    /// default UI material when none is set (setting null goes back to it).
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public Material Material
     {
         get => _material ?? Material.DefaultUI;

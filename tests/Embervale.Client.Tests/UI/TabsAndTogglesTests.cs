@@ -59,7 +59,7 @@ public sealed class TabsAndTogglesTests : IDisposable
         Assert.Equal((30, new Color(1, 0, 0, 1), (Material?)bold), (text.FontSize, text.Color, text.Material));
 
         toggle.IsOn = false;
-        Assert.Equal((26, Color.White, (Material?)null), (text.FontSize, text.Color, text.Material));
+        Assert.Equal((26, Color.White, (Material?)Material.DefaultUI), (text.FontSize, text.Color, text.Material));
 
         toggle.SetIsOnWithoutNotify(true);
         size.Enabled = false;
