@@ -24,7 +24,7 @@ internal sealed class CommonLuaExports : ILuaExportList
         exports.Class<Text>("Engine.UI.Text").Properties("Value", "FontSize", "Color");
         exports.Class<Image>("Engine.UI.Image").Properties("FillAmount", "Color").Extensions(typeof(MLFExtension), "SetAlpha");
         exports.Class<GameUtils>().StaticReadOnly("Instance")
-            .StaticMethods("ShowSystemInfo", "ConvertBytesToMegabytes", "ConvertMegabytesToBytes", "GetSystemOrPreferredLanguage",
+            .StaticMethods("MD5Hash", "AddSign", "ShowSystemInfo", "ConvertBytesToMegabytes", "ConvertMegabytesToBytes", "GetSystemOrPreferredLanguage",
                 "SetPreferredLanguage", "RemoveWhitespace", "GetBuildTarget");
         exports.Class(typeof(MLFExtension)).StaticMethods("ConvertObjectsToStrings", "GetUnixTimeSec");
         exports.Class<CoroutineHelper>().StaticReadOnly("Instance").Methods("WaitForEndOfFrame");

@@ -62,12 +62,12 @@ public sealed class LuaBindingDetailTests
     {
         using var lua = new LuaFixture();
         Assert.Equal(true, lua.Eval("(function() local m = Engine.Map(); m.k = 'v'; local ok, value = m:Remove('k'); return ok and value == 'v' and m.k == nil end)()"));
-        var setting = new APKSetting { serverType = ServerType.LIVE };
+        var setting = new APKSetting { serverType = ServerType.LIVE, logLevel = LogLevel.WARNING };
         lua.Env.Bridge.PushAny(lua.Env.State.Handle, setting);
         lua.Env.State.SetGlobal("S");
         Assert.Equal((long)ServerType.LIVE, lua.Eval("S.serverType"));
-        lua.Run("S.serverType = ServerType.DEV1");
-        Assert.Equal(ServerType.DEV1, setting.serverType);
+        lua.Run("S.logLevel = LogLevel.DEBUG");
+        Assert.Equal(LogLevel.DEBUG, setting.logLevel);
     }
 
     [Fact]

@@ -27,9 +27,10 @@ public sealed class ContentManagersLuaExportTests : IDisposable
     [Theory]
     [InlineData(7)]
     [InlineData(-1)]
-    public void TheBundleOverrideIsReadAndWrittenOnTheClassAndDecidesTheBundle(int id)
+    public void TheBundleOverrideIsReadOnTheClassAndDecidesTheBundle(int id)
     {
-        _lua.Run($"PatchManager.HackBundleId = {id}");
+        // Only the host sets the override (a script's write is refused, see ReadOnlySettingsLuaExportTests).
+        PatchManager.HackBundleId = id;
 
         Assert.Equal(id, PatchManager.HackBundleId);
         Assert.Equal((long)id, _lua.Eval("PatchManager.HackBundleId"));

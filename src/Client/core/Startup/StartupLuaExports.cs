@@ -19,7 +19,7 @@ internal sealed class StartupLuaExports : ILuaExportList
         exports.Class<GameManager>().StaticReadOnly("Instance")
             .ReadOnly("GameState")
             .ReadOnly("LastLoginData")
-            .Methods("StartGame", "RestartGame", "RelaunchGame", "QuitGame", "ClearCache", "IsGameLoaded", "OpenURL", "OpenPatchURL",
+            .Methods("StartGame", "RestartGame", "RelaunchGame", "QuitGame", "InitGame", "ClearCache", "IsGameLoaded", "OpenURL", "OpenPatchURL",
                 "OpenAppstore", "OpenGameStoreReview", "OpenPackage", "CheckPackageAppIsPresent", "CopyToClipBoard", "GetClipBoardText",
                 "SendEmail", "MyEscapeURL", "VibratePop", "IsAndroid", "IsIOS", "IsEditor");
         exports.Class<LocalizedText>()

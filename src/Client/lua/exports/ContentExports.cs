@@ -10,7 +10,8 @@ internal sealed class ContentExports : ILuaExportList
         exports.Class<PatchManager>("PatchManager").StaticReadOnly("Instance")
             .Methods("InitializeAsync", "FetchBundleAddress", "LoadAPKSetting", "PreLoginPatch", "PostLoginPatch", "UpdateCatalog", "CheckServerMaintenance")
             .ReadOnly("ApkSetting", "Bundle")
-            .StaticProperties("HackBundleId");
+            // The bundle override picks the content; scripts may read it, only the host sets it.
+            .StaticReadOnly("HackBundleId");
         exports.Class<DownloadableManager>().StaticReadOnly("Instance")
             .Methods("Cleanup", "GetDlcLocations", "GetDlcDownloadSize", "IsDlcDownloaded", "GetDownloadingDlcHandle", "IsDlcDownloading", "DownloadDlcContent");
         // Pack queries take a table of keys ({"a", "b"}) or this host list; either is sorted in place.

@@ -12,7 +12,9 @@ internal sealed class CoreLuaExports : ILuaExportList
         exports.Class<APKSetting>()
             .Methods("GetLoginServerAddress", "GetServerType", "GetServerName", "GetLogLevel", "GetOpId")
             .StaticMethods("GetInstance")
-            .Properties("RedirectToStaging", "serverType", "logLevel", "opid", "version");
+            .Properties("RedirectToStaging", "logLevel", "opid")
+            // Which servers and which content a build talks to is the build's choice, never a downloaded script's.
+            .ReadOnly("serverType", "version");
         // Scripts read the static settings; addresses and keys never change from downloaded code.
         exports.Class(typeof(Settings))
             .StaticMethods("GetDeviceId", "GetAppStoreUrl", "OpenAppInAndroidStore")

@@ -14,6 +14,16 @@ internal sealed class EngineLuaExports : ILuaExportList
         "GetAllLuaComponentInChildren", "AddLuaComponent",
     ];
 
+    // The hierarchy helpers of the common folder that scene objects offer besides the Lua-component ones.
+    private static readonly string[] SceneObjectHelpers = ["ForceRebuildLayout", "RemoveAllChildren", "UnparentAllChildren", "MoveAllChildren"];
+
+    // The hierarchy, layer, facing and placement helpers of the common folder that transforms offer.
+    private static readonly string[] TransformHelpers =
+    [
+        "RemoveAllChildren", "UnparentAllChildren", "MoveAllChildren", "SetLayerRecursivelyByName", "SetLayerRecursivelyByLayer", "DistanceXZ",
+        "FaceToTarget", "FaceToTargetPos", "TravelTowards", "SetLocalScale", "SetLocalPosition", "GetChildObjectWithTag", "SetChildObjectWithTagVisible",
+    ];
+
     public void Register(LuaExportRegistry exports)
     {
         exports.Class<Vector2>("Engine.Vector2").Constructor()
@@ -55,7 +65,7 @@ internal sealed class EngineLuaExports : ILuaExportList
             .ReadOnly("Transform", "RectTransform", "ActiveSelf", "ActiveInHierarchy")
             .Methods("SetActive", "CompareTag")
             .StaticMethods("Instantiate", "DontDestroyOnLoad", "Find")
-            .Extensions(typeof(GameObjectExtensions), LuaComponentHelpers);
+            .Extensions(typeof(GameObjectExtensions), [.. SceneObjectHelpers, .. LuaComponentHelpers]);
         exports.Class<Component>("Engine.Component")
             .ReadOnly("SceneObject", "Transform", "Tag");
         exports.Class<Behaviour>("Engine.Behaviour")
@@ -66,12 +76,13 @@ internal sealed class EngineLuaExports : ILuaExportList
             .ReadOnly("ChildCount", "Root", "LossyScale", "Forward", "Right", "Up")
             .Methods("GetChild", "GetSiblingIndex", "SetSiblingIndex", "SetAsFirstSibling", "SetAsLastSibling", "IsChildOf", "Find", "SetParent",
                 "LookAt", "Translate", "TransformPoint", "InverseTransformPoint", "TransformDirection", "InverseTransformDirection", "SetPositionAndRotation")
-            .Extensions(typeof(GameObjectExtensions), LuaComponentHelpers);
+            .Extensions(typeof(GameObjectExtensions), [.. TransformHelpers, .. LuaComponentHelpers]);
         exports.Class<RectTransform>("Engine.RectTransform")
             .Properties("AnchorMin", "AnchorMax", "Pivot", "SizeDelta", "AnchoredPosition", "OffsetMin", "OffsetMax")
             .ReadOnly("Size")
             .Methods("SetSizeWithCurrentAnchors", "GetWorldCorners", "ForceUpdateLayout")
-            .Extensions(typeof(RectTransformExtension), "SetWidth", "SetHeight", "SetSizeDelta", "SetLeft", "SetRight", "SetTop", "SetBottom");
+            .Extensions(typeof(RectTransformExtension), "SetWidth", "SetHeight", "SetSizeDelta", "SetLeft", "SetRight", "SetTop", "SetBottom")
+            .Extensions(typeof(GameObjectExtensions), "IsRectVisible");
 
         exports.Class(typeof(Time), "Engine.Time")
             .StaticReadOnly("DeltaTime", "UnscaledDeltaTime", "GameTime", "UnscaledTime", "RealtimeSinceStartup", "FrameCount")
