@@ -47,7 +47,7 @@ public sealed class CommonHelpersLuaExportTests : IDisposable
     {
         var parent = new SceneObject("Parent");
         var target = new SceneObject("Target");
-        for (int i = 0; i < 3; i++)
+        for (var i = 0; i < 3; i++)
         {
             new SceneObject("Child" + i).Transform.SetParent(parent.Transform);
         }
@@ -92,7 +92,7 @@ public sealed class CommonHelpersLuaExportTests : IDisposable
     [InlineData("Common.MLFExtension.GetUnixTimeSec(Engine.DateTime(2000, 1, 1))", 946684800L)]
     public void ADateMadeFromNumbersGivesItsUnixSeconds(string date, long seconds)
     {
-        string expression = date.StartsWith("Common.", StringComparison.Ordinal) ? date : date + ":GetUnixTimeSec()";
+        var expression = date.StartsWith("Common.", StringComparison.Ordinal) ? date : date + ":GetUnixTimeSec()";
         Assert.Equal(seconds, _lua.Eval(expression));
     }
 

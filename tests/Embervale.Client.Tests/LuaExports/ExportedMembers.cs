@@ -15,9 +15,9 @@ internal static class ExportedMembers
     /// <summary>The names of <paramref name="kind"/> of the class at <paramref name="path"/>, sorted.</summary>
     public static string[] Of(string path, string kind)
     {
-        LuaClassExport export = LuaExportRegistry.Default.Classes.Values.SingleOrDefault(e => e.Path == path)
+        var export = LuaExportRegistry.Default.Classes.Values.SingleOrDefault(e => e.Path == path)
             ?? throw new Xunit.Sdk.XunitException($"'{path}' is not exported");
-        LuaCompiledClass compiled = LuaCompiledClass.For(export);
+        var compiled = LuaCompiledClass.For(export);
         IEnumerable<string> names = kind switch
         {
             Operations => compiled.Methods.Keys,
@@ -34,7 +34,7 @@ internal static class ExportedMembers
     /// <summary>Asserts that exactly <paramref name="listed"/> (space-separated) are offered as <paramref name="kind"/>.</summary>
     public static void AssertExactly(string path, string kind, string listed)
     {
-        string[] expected = listed.Split(' ', StringSplitOptions.RemoveEmptyEntries).Order(StringComparer.Ordinal).ToArray();
+        var expected = listed.Split(' ', StringSplitOptions.RemoveEmptyEntries).Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(expected, Of(path, kind));
     }
 }
