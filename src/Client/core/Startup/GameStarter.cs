@@ -61,6 +61,7 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi, ISta
         record.Instance = BuiltInResources.LoadTemplate(managers).Instantiate();
         record.Instantiations++;
         SceneObject.DontDestroyOnLoad(record.Instance);
+        DebugOverlay.Create();
         StartGame();
     }
 
