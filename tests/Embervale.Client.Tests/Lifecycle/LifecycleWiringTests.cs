@@ -1,5 +1,6 @@
 using Embervale.Client.Tests.Startup;
 using Embervale.Engine;
+using Embervale.Engine.Timeline;
 using Managers;
 using ThirdParty;
 using ThirdParty.Analytic;
@@ -66,6 +67,16 @@ public sealed class LifecycleWiringTests : StartupFixture
         Assert.Same(overlay, DebugOverlay.Instance);
         Assert.False(overlay.IsDestroyed);
         Assert.False(overlay.Visible);
+    }
+
+    [Fact]
+    public void TheStartUpAddsTheMaterialTrackToTheGamesTrackKinds()
+    {
+        LoadStartScene();
+
+        var timeline = TimelineJson.Parse("""{ "tracks": [ { "kind": "material", "materialVarName": "_Fade", "clips": [ { "duration": 1, "floatVal": 1 } ] } ] }""", "cut");
+
+        Assert.Equal("_Fade", Assert.IsType<global::Art.MaterialTrack>(Assert.Single(timeline.Tracks)).MaterialVarName);
     }
 
     [Fact]

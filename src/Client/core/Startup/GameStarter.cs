@@ -70,7 +70,9 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi, ISta
         var context = GameContext.Current;
         context.LoginUi = this;
         context.StartupUi = this;
-        Gameplay.Timeline.GameplayTimelineKinds.Register(Embervale.Engine.Timeline.TimelineServices.Current.TrackKinds);
+        var trackKinds = Embervale.Engine.Timeline.TimelineServices.Current.TrackKinds;
+        Gameplay.Timeline.GameplayTimelineKinds.Register(trackKinds);
+        trackKinds.Register(Art.MaterialTrack.KindName, Art.MaterialTrackReader.Read);
     }
 
     protected override void OnEnable()
