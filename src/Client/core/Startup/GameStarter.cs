@@ -94,6 +94,16 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi, ISta
         EventBus.Instance.UnSubscribe(EventBusEventType.THIRD_PARTY_LOGIN_ERROR, OnThirdPartyLoginError);
     }
 
+    // A quit while the login window waits for the player ends a start that went right so far; any other quit
+    // before the lobby (during a download, at a notice after a failure) still counts as a start that did not finish.
+    protected override void OnSingletonQuit()
+    {
+        if (CurrentLoginWindow is not null)
+        {
+            StartMarker.Current.Withdraw();
+        }
+    }
+
     public void StartGame()
     {
         SceneObject.DontDestroyOnLoad(SceneObject);
