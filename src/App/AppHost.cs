@@ -139,6 +139,7 @@ public sealed class AppHost : IDisposable
         if (Backend.HasWindow)
         {
             Input.Current.Source = new RaylibInputSource();
+            runtime.AddSystem(new WindowFocusSignal(WindowFocusSignal.ReadRaylibWindow));
         }
 
         AssetResolvers.Add(BuiltInAssetResolver.Instance);

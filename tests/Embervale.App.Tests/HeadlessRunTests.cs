@@ -49,6 +49,20 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void TheMemoryCheckSceneRunsOnItsOwnAndSaysWhyItHasNoUnits()
+    {
+        using var host = new AppHost(AppOptions.Parse(new[] { "--headless", "--scene", "MemoryCheck", "--frames", "30", "--data-dir", Data }), TextWriter.Null);
+        host.Start();
+        host.RunLoop();
+
+        var checker = SceneObject.Find("MemoryCheck")!.GetComponent<Scenes.Test.MemoryCheck.MemoryChecker>()!;
+        Assert.True(checker.IsReady);
+        Assert.True(Assert.Single(checker.autoChecker!.Rows).IsError);
+        var backend = (HeadlessBackend)host.Backend!;
+        Assert.Contains(backend.LastUI, c => c.Kind == UIDrawCommandKind.Text && c.Text!.StartsWith("System: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AMissingStartSceneIsAStartupFailure()
     {
         var err = new StringWriter();

@@ -73,6 +73,27 @@ public sealed class StartMarker : IRuntimeSystem
         }
     }
 
+    /// <summary>
+    /// This start ended cleanly before the lobby, with nothing gone wrong (the player quit at the login window): it
+    /// is not counted, while the unfinished starts before it still are.
+    /// </summary>
+    public void Withdraw()
+    {
+        if (!_pending)
+        {
+            return;
+        }
+
+        if (UnfinishedBefore > 0)
+        {
+            _pending = false;
+            Write(UnfinishedBefore);
+            return;
+        }
+
+        ReachedLobby();
+    }
+
     /// <summary>The marker's count; a marker that cannot be read still says a start did not finish.</summary>
     private int ReadCount()
     {

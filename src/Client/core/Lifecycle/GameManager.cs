@@ -44,6 +44,7 @@ public sealed class GameManager : MonoSingletonBase<GameManager>, IAppControl
         context.LoginBundle = () => context.StartupContent.Bundle;
         context.LuaHostServices = new GameLuaHostServices();
         context.LuaContentErrors = new StartupContentErrorReporter(() => RestartGame(true), QuitGame);
+        (Runtime ?? EngineRuntime.Require("The game manager")).GetOrAddSystem<DiagnosticsSeams>().Analytics ??= new AnalyticsEventSender();
     }
 
     protected override void OnEnable()

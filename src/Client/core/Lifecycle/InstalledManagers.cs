@@ -4,6 +4,8 @@ using Audio;
 using Embervale.Engine;
 using Gameplay.Common.ObjectMapper;
 using Morvane.Atlas;
+using ThirdParty;
+using ThirdParty.Analytic;
 
 namespace Managers;
 
@@ -12,19 +14,25 @@ public static class InstalledManagers
 {
     public static LifecycleHooks Hooks() => new()
     {
+        InitAnalytics = () => FirebaseManager.InstanceOrNull?.Init(),
+        InitMediaRecorder = () => MediaRecordManager.Instance.Init(),
+        InitAds = () => AdsManager.InstanceOrNull?.Init(),
         InitAtlases = () => AtlasManager.InstanceOrNull?.Init(),
         InitSound = () => SoundManager.InstanceOrNull?.Init(),
         InitResources = () => ResourceManager.InstanceOrNull?.Init(),
         PreloadResources = () => ResourceManager.Instance.Preload(),
         PreloadPools = PreloadPools,
+        InitAttribution = () => AppsFlyerManager.InstanceOrNull?.Init(),
         PlayMusic = name => SoundManager.InstanceOrNull?.PlaySoundMusic(name, false),
         InstantiateAsync = (address, arrived) => ResourceManager.Instance.InstantiateGameObjectAsync(address, null, Vector3.Zero, arrived),
         ReleaseInstance = instance => ResourceManager.Instance.ReleaseInstance(instance),
         UnloadWindowAtlas = UnloadAtlases,
         CleanupDownloads = () => DownloadableManager.Instance.Cleanup(),
+        CleanupAttribution = () => AppsFlyerManager.InstanceOrNull?.Cleanup(),
         CleanupResources = CleanupPoolsAndResources,
         CleanupSound = () => SoundManager.InstanceOrNull?.Cleanup(),
         ClearAtlases = () => AtlasManager.InstanceOrNull?.Clear(),
+        CleanupMedia = () => MediaRecordManager.Instance.Cleanup(),
         ClearObjectMaps = ObjectMappers.ClearAll,
     };
 

@@ -64,6 +64,7 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi, ISta
         record.Instance = BuiltInResources.LoadTemplate(managers).Instantiate();
         record.Instantiations++;
         SceneObject.DontDestroyOnLoad(record.Instance);
+        DebugOverlay.Create();
         StartGame();
     }
 
@@ -72,7 +73,9 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi, ISta
         var context = GameContext.Current;
         context.LoginUi = this;
         context.StartupUi = this;
-        Gameplay.Timeline.GameplayTimelineKinds.Register(Embervale.Engine.Timeline.TimelineServices.Current.TrackKinds);
+        var trackKinds = Embervale.Engine.Timeline.TimelineServices.Current.TrackKinds;
+        Gameplay.Timeline.GameplayTimelineKinds.Register(trackKinds);
+        trackKinds.Register(Art.MaterialTrack.KindName, Art.MaterialTrackReader.Read);
     }
 
     protected override void OnEnable()
@@ -92,6 +95,16 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi, ISta
         EventBus.Instance.UnSubscribe(EventBusEventType.SERVER_LOGIN_SUCCESS, OnServerLoginSuccess);
         EventBus.Instance.UnSubscribe(EventBusEventType.SERVER_LOGIN_ERROR, OnServerLoginError);
         EventBus.Instance.UnSubscribe(EventBusEventType.THIRD_PARTY_LOGIN_ERROR, OnThirdPartyLoginError);
+    }
+
+    // A quit while the login window waits for the player ends a start that went right so far; any other quit
+    // before the lobby (during a download, at a notice after a failure) still counts as a start that did not finish.
+    protected override void OnSingletonQuit()
+    {
+        if (CurrentLoginWindow is not null)
+        {
+            StartMarker.Current.Withdraw();
+        }
     }
 
     public void StartGame()

@@ -40,6 +40,12 @@ public sealed class AddressableMemoryCheckContent : IMemoryCheckContent
 
     public IEnumerator LoadTexts(Dictionary<string, string> localizations)
     {
+        // Opened on its own (without the game's start-up) there is no asset system: the units go without names.
+        if (Addressables.InstanceOrNull is null)
+        {
+            yield break;
+        }
+
         var handle = Addressables.Instance.LoadAssetsAsync<LocalizationContainer>(TextsAddress);
         yield return handle;
         try
