@@ -6,6 +6,8 @@ using Embervale.Client.Core;
 using Embervale.Engine;
 using Embervale.Engine.Assets;
 using Network;
+using Embervale.Client.Assets;
+using Embervale.Client.Content;
 
 namespace Managers;
 

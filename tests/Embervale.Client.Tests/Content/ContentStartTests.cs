@@ -2,6 +2,7 @@ using Common;
 using Embervale.Engine;
 using Managers;
 using Network;
+using Embervale.Client.Content;
 
 namespace Embervale.Client.Tests.Content;
 

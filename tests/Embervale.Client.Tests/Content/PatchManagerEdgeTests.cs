@@ -4,6 +4,7 @@ using Embervale.DevServer;
 using Embervale.Engine;
 using Managers;
 using Network;
+using Embervale.Client.Content;
 
 namespace Embervale.Client.Tests.Content;
 

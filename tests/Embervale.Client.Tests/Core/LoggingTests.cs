@@ -1,6 +1,7 @@
 using Embervale.Client.Tests.Support;
 using Embervale.Engine;
 using Managers;
+using Embervale.Client.Core;
 
 namespace Embervale.Client.Tests.Core;
 

@@ -1,6 +1,7 @@
 using Common;
 using Embervale.Engine;
 using Network;
+using Embervale.Client.Network;
 
 namespace Embervale.Client.Tests.Network;
 

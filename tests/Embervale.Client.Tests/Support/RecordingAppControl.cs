@@ -1,3 +1,4 @@
+using Embervale.Client.Content;
 namespace Embervale.Client.Tests.Support;
 
 /// <summary>Keeps the calls instead of quitting, relaunching or opening a page.</summary>

@@ -1,3 +1,4 @@
+using Embervale.Client.Network;
 namespace Embervale.Client.Tests.Support;
 
 /// <summary>Stands in for the start-up component until it exists: remembers every call by its name.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Embervale.Client.Content;
 
 namespace Embervale.Client.Tests.Support;
 

@@ -6,6 +6,8 @@ using Localization;
 using Managers;
 using Morvane.Addressable.AssetBundle;
 
+namespace Embervale.Client.Assets;
+
 /// <summary>
 /// The content stage of the texts: the downloaded language setting, the language's text bundle
 /// ("Text/{LanguageName}") and the fallback font. <see cref="Install"/> puts it into the localization manager.

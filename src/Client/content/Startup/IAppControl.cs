@@ -1,3 +1,5 @@
+namespace Embervale.Client.Content;
+
 /// <summary>
 /// The game lifecycle's process controls the content update's popups lead to. The game manager implements it and
 /// installs itself in the game context (<see cref="Embervale.Client.Core.GameContext.AppControl"/>).

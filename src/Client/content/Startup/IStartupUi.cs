@@ -1,3 +1,5 @@
+namespace Embervale.Client.Content;
+
 /// <summary>
 /// What the content update shows and reports through the start-up component: its popup, the loading state of the
 /// splash screen and the start-up step reports. The start-up component implements it and installs itself in

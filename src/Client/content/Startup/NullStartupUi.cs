@@ -1,3 +1,5 @@
+namespace Embervale.Client.Content;
+
 /// <summary>The start-up component's place before it exists: popups, loading state and step reports go nowhere.</summary>
 public sealed class NullStartupUi : IStartupUi
 {

@@ -1,3 +1,5 @@
+namespace Embervale.Client.Content;
+
 /// <summary>One popup as the content update asked for it, with its buttons' callbacks.</summary>
 public sealed record StartupNotice(string Message, bool ShowLeftBtn, string LeftBtnTxt, string RightBtnTxt, Action? LeftBtnCb, Action? RightBtnCb)
 {

@@ -3,6 +3,8 @@ using Embervale.Contracts.Configuration;
 using Embervale.Engine;
 using LuaManager;
 using Managers;
+using Embervale.Client.Content;
+using Embervale.Client.Network;
 
 namespace Embervale.Client.Core;
 
@@ -91,7 +93,7 @@ public sealed class GameContext
             if (!_buildConfigurationRead)
             {
                 _buildConfigurationRead = true;
-                _buildConfiguration = global::BuildConfiguration.Load(BuildConfigurationPath);
+                _buildConfiguration = Embervale.Client.Core.BuildConfiguration.Load(BuildConfigurationPath);
             }
 
             return _buildConfiguration;

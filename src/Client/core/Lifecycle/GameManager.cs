@@ -8,6 +8,7 @@ using Embervale.Engine.Tweening;
 using Embervale.Engine.UI;
 using Network;
 using ThirdParty;
+using Embervale.Client.Content;
 
 namespace Managers;
 

@@ -1,3 +1,5 @@
+namespace Embervale.Client.Core;
+
 /// <summary>
 /// Sends reports on a shared HTTP client off the main thread. Failures are dropped without a word: a report about
 /// a failing report would feed itself.

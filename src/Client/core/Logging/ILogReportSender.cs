@@ -1,3 +1,5 @@
+namespace Embervale.Client.Core;
+
 /// <summary>Posts one error report form to the log collector, fire and forget.</summary>
 public interface ILogReportSender
 {

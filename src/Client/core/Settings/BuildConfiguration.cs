@@ -2,6 +2,8 @@ using Embervale.Client.Core;
 using Embervale.Contracts.Configuration;
 using Embervale.Engine;
 
+namespace Embervale.Client.Core;
+
 /// <summary>
 /// The build's configuration (development values and their environment overrides), read once per game
 /// (<see cref="GameContext.BuildConfiguration"/>). When it cannot be read the client still starts, with empty

@@ -1,3 +1,5 @@
+namespace Embervale.Client.Core;
+
 /// <summary>
 /// The addresses, keys and device id of one game, filled once from the build's configuration (never from code
 /// or downloaded content); <see cref="Settings"/> reads and writes them for the current game.

@@ -1,5 +1,7 @@
 using Embervale.Engine;
 
+namespace Embervale.Client.Core;
+
 /// <summary>Whether, and how often, one game instantiated its managers (a runtime system behind <see cref="GameStarter"/>).</summary>
 internal sealed class ManagersRecord
 {

@@ -2,6 +2,8 @@ using Localization;
 using LuaManager;
 using Managers;
 
+namespace Embervale.Client.Core;
+
 /// <summary>
 /// The start-up component, the game lifecycle and the localized text the scripts drive (the login manager, the
 /// quality switch and the localization manager are listed by their own export lists).

@@ -1,3 +1,5 @@
+namespace Embervale.Client.Network;
+
 /// <summary>The telephony service's country codes (ISO 3166 two letters, any case; empty when unknown).</summary>
 public interface ITelephony
 {

@@ -7,6 +7,7 @@ using Embervale.Engine;
 using Managers;
 using Network;
 using ThirdParty;
+using Embervale.Client.Network;
 
 /// <summary>
 /// Turns a sign-in choice into a signed-in account on the login service: a guest with the device identifier, the

@@ -1,3 +1,5 @@
+namespace Embervale.Client.Network;
+
 /// <summary>A device without telephony (the desktop): no SIM and no network country.</summary>
 public sealed class NoTelephony : ITelephony
 {

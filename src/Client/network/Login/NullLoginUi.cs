@@ -1,3 +1,5 @@
+namespace Embervale.Client.Network;
+
 /// <summary>The start-up component's place before it exists: no indicator and no notices to show.</summary>
 public sealed class NullLoginUi : ILoginUi
 {

@@ -1,5 +1,6 @@
 using Embervale.Engine;
 using Network;
+using Embervale.Client.Core;
 
 namespace ThirdParty;
 
