@@ -45,9 +45,9 @@ public static class ContentBuild
 
     private static void Expand(ManifestAsset asset, string source, PackContents pack, List<CatalogEntry> entries)
     {
-        if (asset.Generate is { } spec)
+        if (asset.Generate is { } recipe)
         {
-            Add(asset, asset.Address, GeneratedArt.Make(spec, asset.Place), pack, entries);
+            Add(asset, asset.Address, GeneratedArt.Make(recipe, asset.Place), pack, entries);
         }
         else if (asset.File is { } file)
         {

@@ -12,29 +12,29 @@ namespace Embervale.ContentBuilder;
 /// </summary>
 public static class GeneratedArt
 {
-    public static byte[] Make(JsonElement spec, string place)
+    public static byte[] Make(JsonElement recipe, string place)
     {
-        var kind = Text(spec, "kind", place);
+        var kind = Text(recipe, "kind", place);
         return kind switch
         {
-            "image" => Image(spec, place),
-            "tone" => WavEncoder.Tone(Number(spec, "frequency", place, 440), Number(spec, "seconds", place, 0.25), 22050,
-                Math.Clamp(Number(spec, "volume", place, 0.5), 0, 1)),
-            "model" => GeneratedModels.Make(Text(spec, "model", place), place),
+            "image" => Image(recipe, place),
+            "tone" => WavEncoder.Tone(Number(recipe, "frequency", place, 440), Number(recipe, "seconds", place, 0.25), 22050,
+                Math.Clamp(Number(recipe, "volume", place, 0.5), 0, 1)),
+            "model" => GeneratedModels.Make(Text(recipe, "model", place), place),
             _ => throw new BuildException($"{place}.generate.kind '{kind}' is unknown; use \"image\", \"tone\" or \"model\"."),
         };
     }
 
-    private static byte[] Image(JsonElement spec, string place)
+    private static byte[] Image(JsonElement recipe, string place)
     {
-        var width = (int)Number(spec, "width", place, 4);
-        var height = (int)Number(spec, "height", place, 4);
+        var width = (int)Number(recipe, "width", place, 4);
+        var height = (int)Number(recipe, "height", place, 4);
         if (width is < 1 or > 4096 || height is < 1 or > 4096)
         {
             throw new BuildException($"{place}.generate: an image must be 1 to 4096 pixels wide and high.");
         }
-        var from = Color(spec.TryGetProperty("from", out _) ? Text(spec, "from", place) : Text(spec, "color", place), place);
-        var to = spec.TryGetProperty("to", out _) ? Color(Text(spec, "to", place), place) : from;
+        var from = Color(recipe.TryGetProperty("from", out _) ? Text(recipe, "from", place) : Text(recipe, "color", place), place);
+        var to = recipe.TryGetProperty("to", out _) ? Color(Text(recipe, "to", place), place) : from;
         var pixels = new byte[width * height * 4];
         for (var y = 0; y < height; y++)
         {
@@ -64,14 +64,14 @@ public static class GeneratedArt
         return [(byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value];
     }
 
-    private static string Text(JsonElement spec, string name, string place) =>
-        spec.ValueKind == JsonValueKind.Object && spec.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String
+    private static string Text(JsonElement recipe, string name, string place) =>
+        recipe.ValueKind == JsonValueKind.Object && recipe.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String
             ? value.GetString()!
             : throw new BuildException($"{place}.generate.{name} must be a string.");
 
-    private static double Number(JsonElement spec, string name, string place, double fallback)
+    private static double Number(JsonElement recipe, string name, string place, double fallback)
     {
-        if (!spec.TryGetProperty(name, out var value))
+        if (!recipe.TryGetProperty(name, out var value))
         {
             return fallback;
         }

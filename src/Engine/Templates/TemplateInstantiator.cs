@@ -21,7 +21,7 @@ public static class TemplateInstantiator
     private static List<SceneObject> Build(TemplateDocument document, IEnumerable<TemplateNode> roots, Transform? parent, Scene scene, IAssetResolver? assets)
     {
         var references = new Dictionary<int, EngineObject>();
-        var pending = new List<(Component Component, TemplateComponent Spec)>();
+        var pending = new List<(Component Component, TemplateComponent Declared)>();
         var created = new List<SceneObject>();
         var made = new List<SceneObject>();
         try
@@ -32,11 +32,11 @@ public static class TemplateInstantiator
             }
 
             var context = new FieldConversion(document.Source, assets, references);
-            foreach (var (component, spec) in pending)
+            foreach (var (component, declared) in pending)
             {
-                if (spec.Fields is { } fields)
+                if (declared.Fields is { } fields)
                 {
-                    FieldConverter.Populate(component, fields, context, spec.Path + ".fields");
+                    FieldConverter.Populate(component, fields, context, declared.Path + ".fields");
                 }
             }
 
@@ -87,22 +87,22 @@ public static class TemplateInstantiator
             references[id] = obj;
         }
 
-        foreach (var spec in node.Components)
+        foreach (var declared in node.Components)
         {
-            var type = ComponentRegistry.Find(spec.Type)
-                ?? throw new TemplateException(document.Source, spec.Path + ".type", $"unknown component type \"{spec.Type}\".");
+            var type = ComponentRegistry.Find(declared.Type)
+                ?? throw new TemplateException(document.Source, declared.Path + ".type", $"unknown component type \"{declared.Type}\".");
             var component = type == typeof(Transform) || type == typeof(RectTransform) ? obj.Transform : obj.AddComponent(type);
             if (component is Behaviour b)
             {
-                b.Enabled = spec.Enabled;
+                b.Enabled = declared.Enabled;
             }
 
-            if (spec.Id is { } cid)
+            if (declared.Id is { } cid)
             {
                 references[cid] = component;
             }
 
-            pending.Add((component, spec));
+            pending.Add((component, declared));
         }
 
         foreach (var child in node.Children)
