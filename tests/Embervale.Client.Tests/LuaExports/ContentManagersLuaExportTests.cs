@@ -14,13 +14,11 @@ public sealed class ContentManagersLuaExportTests : IDisposable
     {
         _lua.Managers.AddComponent<ResourceManager>();
         _lua.Managers.AddComponent<AtlasManager>();
-        PatchManager.HackBundleId = -1;
         DownloadableManager.Instance.Cleanup();
     }
 
     public void Dispose()
     {
-        PatchManager.HackBundleId = -1;
         _lua.Dispose();
     }
 

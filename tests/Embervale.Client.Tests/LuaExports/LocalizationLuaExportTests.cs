@@ -9,9 +9,6 @@ namespace Embervale.Client.Tests.LuaExports;
 public sealed class LocalizationLuaExportTests : IDisposable
 {
     private readonly LuaFixture _lua = new();
-    private readonly SystemLanguage _savedSystem = Application.SystemLanguage;
-    private readonly Action? _savedRestart = LocalizationManager.RestartGame;
-    private readonly Func<LocalizationManager, IEnumerator>? _savedLoader = LocalizationManager.BundleLoader;
 
     public LocalizationLuaExportTests()
     {
@@ -22,9 +19,6 @@ public sealed class LocalizationLuaExportTests : IDisposable
 
     public void Dispose()
     {
-        Application.SystemLanguage = _savedSystem;
-        LocalizationManager.RestartGame = _savedRestart;
-        LocalizationManager.BundleLoader = _savedLoader;
         LocalizationManager.Instance.Cleanup();
         _lua.Dispose();
     }

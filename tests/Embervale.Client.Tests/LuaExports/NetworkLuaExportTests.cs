@@ -22,7 +22,6 @@ public sealed class NetworkLuaExportTests : IDisposable
 
     public void Dispose()
     {
-        LoginManager.HackLoginResult = string.Empty;
         _lua.Dispose();
     }
 
