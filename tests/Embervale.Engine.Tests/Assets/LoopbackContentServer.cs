@@ -10,7 +10,7 @@ namespace Embervale.Engine.Tests.Assets;
 /// </summary>
 public sealed class LoopbackContentServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly string _root;
     private readonly CancellationTokenSource _stop = new();
     private int _streams;
@@ -18,16 +18,35 @@ public sealed class LoopbackContentServer : IDisposable
     public LoopbackContentServer(string root)
     {
         _root = root;
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
+        (_listener, Port) = Listen();
         _ = Task.Run(AcceptAsync);
     }
 
     public int Port { get; }
+
+    // The listener cannot take port 0, so a free port is probed first; a test beside this one may take it in
+    // between, and then another is tried.
+    private static (HttpListener Listener, int Port) Listen()
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            var listener = new HttpListener();
+            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            try
+            {
+                listener.Start();
+                return (listener, port);
+            }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+                listener.Close();
+            }
+        }
+    }
 
     public string BaseUrl => $"http://127.0.0.1:{Port}";
 
@@ -159,8 +178,9 @@ public sealed class LoopbackContentServer : IDisposable
             _listener.Stop();
             _listener.Close();
         }
-        catch (ObjectDisposedException)
+        catch (Exception e) when (e is ObjectDisposedException or HttpListenerException)
         {
+            // A listener already gone, or one whose port another test has taken since: nothing is left to close.
         }
     }
 }
