@@ -39,6 +39,7 @@ public sealed class LifecycleWiringTests : StartupFixture
         Assert.Same(managers, AppsFlyerManager.Instance.SceneObject);
         Assert.Same(managers, DebugStatsManager.Instance.SceneObject);
         Assert.IsType<AnalyticsEventSender>(World.Runtime.GetOrAddSystem<DiagnosticsSeams>().Analytics);
+        Assert.IsType<AnalyticsEventSender>(World.Runtime.GetOrAddSystem<global::UI.BI.InteractionReporting>().Reporter);
     }
 
     [Fact]

@@ -45,7 +45,14 @@ public sealed class GameManager : MonoSingletonBase<GameManager>, IAppControl
         context.LoginBundle = () => context.StartupContent.Bundle;
         context.LuaHostServices = new GameLuaHostServices();
         context.LuaContentErrors = new StartupContentErrorReporter(() => RestartGame(true), QuitGame);
-        (Runtime ?? EngineRuntime.Require("The game manager")).GetOrAddSystem<DiagnosticsSeams>().Analytics ??= new AnalyticsEventSender();
+        var runtime = Runtime ?? EngineRuntime.Require("The game manager");
+        var analytics = new AnalyticsEventSender();
+        runtime.GetOrAddSystem<DiagnosticsSeams>().Analytics ??= analytics;
+        var interactions = runtime.GetOrAddSystem<UI.BI.InteractionReporting>();
+        if (interactions.Reporter is UI.BI.NullInteractionReporter)
+        {
+            interactions.Reporter = analytics;
+        }
     }
 
     protected override void OnEnable()
