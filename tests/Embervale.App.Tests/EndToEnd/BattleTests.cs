@@ -55,7 +55,8 @@ public sealed class BattleTests
         }
 
         var result = Assert.IsType<string>(battle["result"]);
-        Assert.True(lua.DoString("app.lastPositions = app.lastBattle:Positions()"));
+        Assert.True(lua.DoString("app.lastPositions = app.lastBattle:Positions(); app.lastFallen = app.lastBattle:Alive('Hero') * app.lastBattle:Alive('Monster')"));
+        Assert.Equal(0L, Convert.ToInt64(lua.GetGlobalTable("app")!["lastFallen"]));
         var positions = Assert.IsType<string>(lua.GetGlobalTable("app")!["lastPositions"]);
 
         // Play again leaves the finished battle: its objects are gone and the lobby shows.
