@@ -23,7 +23,7 @@ function LobbyWindow.Awake(self)
   self:Wire(self.settingsClose, function() self:CloseAll() end)
   self:Wire(self.accountClose, function() self:CloseAll() end)
   self:Wire(self.logClose, function() self:CloseAll() end)
-  self:Wire(self.playBtn, function() self.status.Value = "The road is not open yet. Come back soon!" end)
+  self:Wire(self.playBtn, function() self:Play() end)
   self:Wire(self.langEnglish, function() self:ChangeLanguage(ENGLISH) end)
   self:Wire(self.langFrench, function() self:ChangeLanguage(FRENCH) end)
   self:Wire(self.langChinese, function() self:ChangeLanguage(CHINESE_SIMPLIFIED) end)
@@ -120,7 +120,38 @@ function LobbyWindow.ShowLog(self, text)
   end
 end
 
+-- Play starts a battle; pressing it while one runs leaves that battle and the lobby shows again.
+function LobbyWindow.Play(self)
+  if self.battle then
+    self:LeaveBattle()
+    self.status.Value = ""
+    return
+  end
+  local root = Engine.SceneObject("Battle", false)
+  local battle = root:AddLuaComponent("BattleScript")
+  if not battle then
+    Engine.Object.Destroy(root)
+    self.status.Value = "The battle could not start."
+    return
+  end
+  self.battle = battle
+  app.lastBattle = battle
+  self.status.Value = "Battle! Press Play to leave."
+  battle:Begin(app.battleSeed or 1, function(result)
+    self.status.Value = result == "Victory" and "Victory! Press Play for the lobby." or "Defeat. Press Play for the lobby."
+  end)
+end
+
+function LobbyWindow.LeaveBattle(self)
+  local battle = self.battle
+  self.battle = nil
+  if battle then
+    battle:Leave()
+  end
+end
+
 function LobbyWindow.OnDestroy(self)
+  self:LeaveBattle()
   if app.lobby == self then
     app.lobby = nil
   end
