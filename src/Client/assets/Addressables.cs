@@ -1,7 +1,7 @@
+using Embervale.Client.Core;
 using Embervale.Contracts.Content;
 using Embervale.Engine;
 using Embervale.Engine.Assets;
-using Embervale.Client.Core;
 
 namespace Common;
 

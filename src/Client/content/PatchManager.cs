@@ -2,12 +2,12 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using Common;
+using Embervale.Client.Assets;
+using Embervale.Client.Content;
 using Embervale.Client.Core;
 using Embervale.Engine;
 using Embervale.Engine.Assets;
 using Network;
-using Embervale.Client.Assets;
-using Embervale.Client.Content;
 
 namespace Managers;
 

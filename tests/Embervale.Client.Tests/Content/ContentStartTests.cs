@@ -1,8 +1,8 @@
 using Common;
+using Embervale.Client.Content;
 using Embervale.Engine;
 using Managers;
 using Network;
-using Embervale.Client.Content;
 
 namespace Embervale.Client.Tests.Content;
 

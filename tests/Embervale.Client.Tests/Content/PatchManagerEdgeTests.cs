@@ -1,10 +1,10 @@
 using System.Globalization;
+using Embervale.Client.Content;
 using Embervale.Client.Tests.Network;
 using Embervale.DevServer;
 using Embervale.Engine;
 using Managers;
 using Network;
-using Embervale.Client.Content;
 
 namespace Embervale.Client.Tests.Content;
 

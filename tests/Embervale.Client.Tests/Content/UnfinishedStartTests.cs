@@ -1,7 +1,7 @@
+using Embervale.Client.Content;
 using Embervale.Contracts.Content;
 using Embervale.Engine;
 using Managers;
-using Embervale.Client.Content;
 
 namespace Embervale.Client.Tests.Content;
 

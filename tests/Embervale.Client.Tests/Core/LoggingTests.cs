@@ -1,7 +1,7 @@
+using Embervale.Client.Core;
 using Embervale.Client.Tests.Support;
 using Embervale.Engine;
 using Managers;
-using Embervale.Client.Core;
 
 namespace Embervale.Client.Tests.Core;
 

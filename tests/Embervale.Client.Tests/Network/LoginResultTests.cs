@@ -1,7 +1,7 @@
 using Common;
+using Embervale.Client.Network;
 using Embervale.Engine;
 using Network;
-using Embervale.Client.Network;
 
 namespace Embervale.Client.Tests.Network;
 

@@ -1,10 +1,10 @@
 using Audio;
+using Embervale.Client.Content;
+using Embervale.Client.Network;
 using Embervale.Contracts.Configuration;
 using Embervale.Engine;
 using LuaManager;
 using Managers;
-using Embervale.Client.Content;
-using Embervale.Client.Network;
 
 namespace Embervale.Client.Core;
 

@@ -2,13 +2,13 @@ using System.Collections;
 using System.Text;
 using System.Web;
 using Common;
+using Embervale.Client.Content;
 using Embervale.Client.Core;
 using Embervale.Engine;
 using Embervale.Engine.Tweening;
 using Embervale.Engine.UI;
 using Network;
 using ThirdParty;
-using Embervale.Client.Content;
 
 namespace Managers;
 

@@ -1,11 +1,11 @@
 using System.Collections;
 using Common;
+using Embervale.Client.Content;
 using Embervale.Client.Core;
+using Embervale.Client.Network;
 using Embervale.Engine;
 using Managers;
 using Network;
-using Embervale.Client.Content;
-using Embervale.Client.Network;
 
 /// <summary>
 /// The first component of the start scene: creates the long-lived managers once per game, walks the client

@@ -1,6 +1,6 @@
+using Embervale.Client.Core;
 using Embervale.Engine;
 using Embervale.Engine.UI;
-using Embervale.Client.Core;
 
 /// <summary>
 /// The start scene's one popup: a message and one or two buttons, each with an optional callback. A notice that

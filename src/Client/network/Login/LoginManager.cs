@@ -3,11 +3,11 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Common;
 using Embervale.Client.Core;
+using Embervale.Client.Network;
 using Embervale.Engine;
 using Managers;
 using Network;
 using ThirdParty;
-using Embervale.Client.Network;
 
 /// <summary>
 /// Turns a sign-in choice into a signed-in account on the login service: a guest with the device identifier, the

@@ -1,6 +1,6 @@
+using Embervale.Client.Core;
 using Embervale.Engine;
 using Network;
-using Embervale.Client.Core;
 
 namespace ThirdParty;
 
