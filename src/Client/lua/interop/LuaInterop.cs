@@ -175,7 +175,7 @@ public static class LuaInterop
     public static bool ProtectedCall(Lua state, int arguments, int results, out string? error)
     {
         int baseTop = state.GetTop() - arguments - 1;
-        if (state.PCall(arguments, results, 0) == LuaStatus.OK)
+        if (LuaStateGuard.PCall(state.Handle, arguments, results, 0) == 0)
         {
             error = null;
             return true;
@@ -201,6 +201,7 @@ public static class LuaInterop
 
     private static int Invoke(IntPtr pointer, string name, Func<Lua, int> body)
     {
+        using LuaStateGuard.HostScope host = LuaStateGuard.EnterHost(pointer);
         try
         {
             return body(LuaThreadStates.Get(pointer));

@@ -1,4 +1,5 @@
 using System.Text;
+using Embervale.Engine;
 using KeraLua;
 using LuaManager.Interop;
 using LuaManager.Modules;
@@ -19,10 +20,13 @@ public sealed class LuaEnv : IDisposable
     private static readonly LuaFunction PrintFunction = LuaInterop.Callback("print", Print);
 
     private readonly int _requireRef;
+    private readonly LuaStateGuard _guard;
+    private readonly EngineRuntime? _runtime = EngineRuntime.Current;
 
-    private LuaEnv(Lua state, LuaBridge bridge, int requireRef)
+    private LuaEnv(Lua state, LuaStateGuard guard, LuaBridge bridge, int requireRef)
     {
         State = state;
+        _guard = guard;
         Bridge = bridge;
         _requireRef = requireRef;
     }
@@ -36,18 +40,30 @@ public sealed class LuaEnv : IDisposable
 
     public bool IsDisposed { get; private set; }
 
+    /// <summary>Whether the native state is closed (a disposal while Lua ran on it closes it once it returned).</summary>
+    public bool IsClosed { get; private set; }
+
+    /// <summary>Whether a host-to-script call is in progress: a script is on the stack.</summary>
+    public bool IsRunning => !IsClosed && _guard.IsRunning;
+
+    /// <summary>The memory cap and call budget of this state.</summary>
+    public LuaStateGuard Guard => _guard;
+
     /// <summary>Bytes of memory the state uses.</summary>
     public long MemoryInUseBytes => IsDisposed ? 0 : ((long)LuaApi.lua_gc(State.Handle, 3, 0) * 1024) + LuaApi.lua_gc(State.Handle, 4, 0);
 
     /// <summary>
     /// Creates a state whose <c>require</c> is served by <paramref name="loader"/> after the built-in modules; its
-    /// Lua errors go to <paramref name="errors"/> (the owner's), or to a sink of its own.
+    /// Lua errors go to <paramref name="errors"/> (the owner's), or to a sink of its own. The memory cap and call
+    /// budget come from <paramref name="limits"/>, else from the current runtime's <see cref="LuaLimits"/>.
     /// </summary>
-    public static LuaEnv Create(Func<string, byte[]?> loader, LuaExportRegistry? exports = null, LuaErrors? errors = null)
+    public static LuaEnv Create(Func<string, byte[]?> loader, LuaExportRegistry? exports = null, LuaErrors? errors = null, LuaLimits? limits = null)
     {
-        var state = new Lua(openLibs: true);
+        limits ??= EngineRuntime.Current?.GetOrAddSystem<LuaLimits>() ?? new LuaLimits();
+        Lua state = LuaStateGuard.NewState(out LuaStateGuard guard);
         try
         {
+            guard.MemoryLimit = limits.MemoryLimitBytes;
             LuaBridge bridge = LuaBridge.Attach(state, exports, errors);
             BuiltInModules.Register(state);
             IntPtr l = state.Handle;
@@ -66,12 +82,14 @@ public sealed class LuaEnv : IDisposable
             LuaApi.lua_settop(l, top);
 
             LuaGlobals.Install(bridge);
-            return new LuaEnv(state, bridge, requireRef);
+            guard.SetCallBudget(limits.CallBudget, limits.Clock, limits.BudgetCheckInterval);
+            return new LuaEnv(state, guard, bridge, requireRef);
         }
         catch
         {
             LuaBridge.Find(state)?.Dispose();
             state.Dispose();
+            guard.Dispose();
             throw;
         }
     }
@@ -228,12 +246,37 @@ public sealed class LuaEnv : IDisposable
             LuaApi.lua_gc(State.Handle, 2, 0);
     }
 
+    /// <summary>
+    /// Ends the state. Called from a host function while Lua runs on the state (a script restarting or destroying
+    /// its own host), the native state stays open under the frames Lua returns through, and is closed from the
+    /// runtime's main-thread queue once no call is in progress; everything else sees it disposed at once.
+    /// </summary>
     public void Dispose()
     {
         if (IsDisposed)
             return;
         IsDisposed = true;
         Bridge.Dispose();
+        if (_guard.IsRunning)
+            CloseWhenIdle();
+        else
+            Close();
+    }
+
+    private void CloseWhenIdle()
+    {
+        if (_guard.IsRunning)
+            (_runtime ?? EngineRuntime.Current)?.MainThread.Post(CloseWhenIdle);
+        else
+            Close();
+    }
+
+    private void Close()
+    {
+        if (IsClosed)
+            return;
+        IsClosed = true;
         State.Dispose();
+        _guard.Dispose();
     }
 }

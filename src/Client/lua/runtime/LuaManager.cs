@@ -56,7 +56,7 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
     public void Init()
     {
         DisposeState();
-        luaEnv = LuaEnv.Create(name => LuaLoader(ref name), errors: Errors);
+        luaEnv = LuaEnv.Create(name => LuaLoader(ref name), errors: Errors, limits: _runtime?.GetOrAddSystem<LuaLimits>());
         lastGCTime = Time.GameTime;
         tickGCLuaTable = 0;
         Embervale.Client.Core.GameContext.Current.ScriptManagers = new LuaScriptManagers();
