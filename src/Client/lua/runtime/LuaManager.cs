@@ -39,6 +39,9 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
     // The order in which chunk names were first added (requires follow it).
     private readonly List<string> _chunkOrder = new();
 
+    // Between the start and the end of a Preload (a stopped one is forgotten by the next Init or Cleanup).
+    private bool _preloading;
+
     /// <summary>The content error that stopped the last <see cref="Preload"/>, or null when it started the scripts.</summary>
     internal LuaScriptError? LastContentError { get; private set; }
 
@@ -55,6 +58,7 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
     /// <summary>Creates a fresh Lua state with the built-in modules and <see cref="LuaLoader"/> as its chunk loader.</summary>
     public void Init()
     {
+        _preloading = false;
         DisposeState();
         luaEnv = LuaEnv.Create(name => LuaLoader(ref name), errors: Errors, limits: _runtime?.GetOrAddSystem<LuaLimits>());
         lastGCTime = Time.GameTime;
@@ -181,55 +185,76 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
     /// <summary>Fetches, requires and starts the scripts with the data variant of the login answer.</summary>
     public IEnumerator Preload(Network.JsonResponseLogin? loginData) => Preload(loginData?.DataVariant);
 
-    /// <summary>Fetches, requires and starts the scripts; <paramref name="dataVariant"/> is the login data's <c>DataVariant</c>.</summary>
+    /// <summary>
+    /// Fetches, requires and starts the scripts; <paramref name="dataVariant"/> is the login data's <c>DataVariant</c>.
+    /// A script that calls it while it is starting the scripts is refused: whatever waited on that second run
+    /// would wait on a run that starts the scripts again, which wait on a third, for ever.
+    /// </summary>
     public IEnumerator Preload(string? dataVariant)
     {
-        LastContentError = null;
-        ScriptsStarted = false;
-        if (luaEnv is null)
+        if (_preloading && luaEnv is { IsRunning: true })
         {
-            ContentError("LuaManager", "Preload ran before Init: there is no Lua state.");
-            yield break;
+            throw new InvalidOperationException("LuaManager.Preload is starting the scripts: a script cannot run or wait on it again, that wait would never end.");
         }
-        ILuaChunkSource? source = Context.LuaChunkSource;
-        if (source is null)
-        {
-            ContentError("LuaManager", "No chunk source is installed (GameContext.LuaChunkSource).");
-            yield break;
-        }
+        return PreloadSteps(dataVariant);
+    }
 
-        LuaChunkLoad code = source.Load(CodeBundleAddress);
-        yield return code;
-        if (!TakeChunks(code, replace: false))
-            yield break;
-        LuaChunkLoad defaults = source.Load(string.Format(Settings.LuaDataPath, Settings.DefaultData));
-        yield return defaults;
-        if (!TakeChunks(defaults, replace: false))
-            yield break;
-        if (!string.IsNullOrEmpty(dataVariant) && dataVariant != Settings.DefaultData)
+    private IEnumerator PreloadSteps(string? dataVariant)
+    {
+        _preloading = true;
+        try
         {
-            LuaChunkLoad variant = source.Load(string.Format(Settings.LuaDataPath, dataVariant));
-            yield return variant;
-            if (variant.Succeeded)
-                TakeChunks(variant, replace: true);
-            else
-                LogUtil.Instance.ErrorFormat("Loading variant data bundle [{0}] failed", dataVariant);
-        }
-
-        if (!RequireChunk(MainChunk))
-            yield break;
-        Forget(MainChunk);
-        yield return null;
-        foreach (string name in _chunkOrder.ToList())
-        {
-            if (name == ProtoChunk || !luaScripts.ContainsKey(name))
-                continue;
-            if (!RequireChunk(name))
+            LastContentError = null;
+            ScriptsStarted = false;
+            if (luaEnv is null)
+            {
+                ContentError("LuaManager", "Preload ran before Init: there is no Lua state.");
                 yield break;
+            }
+            ILuaChunkSource? source = Context.LuaChunkSource;
+            if (source is null)
+            {
+                ContentError("LuaManager", "No chunk source is installed (GameContext.LuaChunkSource).");
+                yield break;
+            }
+
+            LuaChunkLoad code = source.Load(CodeBundleAddress);
+            yield return code;
+            if (!TakeChunks(code, replace: false))
+                yield break;
+            LuaChunkLoad defaults = source.Load(string.Format(Settings.LuaDataPath, Settings.DefaultData));
+            yield return defaults;
+            if (!TakeChunks(defaults, replace: false))
+                yield break;
+            if (!string.IsNullOrEmpty(dataVariant) && dataVariant != Settings.DefaultData)
+            {
+                LuaChunkLoad variant = source.Load(string.Format(Settings.LuaDataPath, dataVariant));
+                yield return variant;
+                if (variant.Succeeded)
+                    TakeChunks(variant, replace: true);
+                else
+                    LogUtil.Instance.ErrorFormat("Loading variant data bundle [{0}] failed", dataVariant);
+            }
+
+            if (!RequireChunk(MainChunk))
+                yield break;
+            Forget(MainChunk);
+            yield return null;
+            foreach (string name in _chunkOrder.ToList())
+            {
+                if (name == ProtoChunk || !luaScripts.ContainsKey(name))
+                    continue;
+                if (!RequireChunk(name))
+                    yield break;
+            }
+            luaScripts.Clear();
+            _chunkOrder.Clear();
+            yield return StartScripts();
         }
-        luaScripts.Clear();
-        _chunkOrder.Clear();
-        yield return StartScripts();
+        finally
+        {
+            _preloading = false;
+        }
     }
 
     private bool TakeChunks(LuaChunkLoad load, bool replace)
@@ -359,6 +384,7 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
     /// <summary>Empties the chunks, then tears the state down.</summary>
     public IEnumerator Cleanup()
     {
+        _preloading = false;
         luaScripts.Clear();
         _chunkOrder.Clear();
         yield return TearDown();
