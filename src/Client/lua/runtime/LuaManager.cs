@@ -64,6 +64,10 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
         lastGCTime = Time.GameTime;
         tickGCLuaTable = 0;
         Embervale.Client.Core.GameContext.Current.ScriptManagers = new LuaScriptManagers();
+        if (_runtime is not null)
+        {
+            ScriptUrlOpener.Install(_runtime).IsScriptRunning = () => luaEnv is { IsRunning: true };
+        }
     }
 
     /// <summary>The bytes stored under exactly <paramref name="moduleName"/>, or null.</summary>
