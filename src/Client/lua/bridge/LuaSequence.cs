@@ -105,6 +105,18 @@ public sealed unsafe class LuaSequence : IEnumerator, IDisposable
         _thread = 0;
         if (thread > 0)
             _bridge.Release(thread);
+        GC.SuppressFinalize(this);
+    }
+
+    // A sequence a script made and dropped without running it to the end still holds its coroutine: give it back
+    // at the bridge's next tick.
+    ~LuaSequence()
+    {
+        int thread = _thread;
+        if (thread > 0)
+        {
+            _bridge.QueueRelease(thread);
+        }
     }
 
     public void Reset() => throw new NotSupportedException("A Lua coroutine cannot be restarted.");
