@@ -163,12 +163,12 @@ public sealed unsafe partial class LuaStateGuard : IDisposable
         }
         if (status != 0 && guard.BudgetExpired && guard.BudgetError is { } message)
         {
-            LuaApi.PopPushed(l, 1);
+            LuaApi.Pop(l, 1);
             LuaValues.PushString(l, message);
         }
         if (block->Depth == 0)
         {
-            guard.Disarm();
+            guard.EndCall();
         }
         return status;
     }
@@ -208,6 +208,12 @@ public sealed unsafe partial class LuaStateGuard : IDisposable
         }
     }
 
+    private void EndCall()
+    {
+        Disarm();
+        _looseTiming = false;
+    }
+
     private void BeginCall()
     {
         Disarm();
@@ -218,136 +224,6 @@ public sealed unsafe partial class LuaStateGuard : IDisposable
         {
             _callStart = _clock.GetTimestamp();
         }
-    }
-
-    // ---- the budget ------------------------------------------------------------------------------------------
-
-    [UnmanagedCallersOnly]
-    private static void CountHook(IntPtr l, IntPtr debug)
-    {
-        LuaGuardBlock* block = BlockOf(l);
-        if (block == null)
-        {
-            return;
-        }
-        int running = block->ScriptRunning;
-        block->ScriptRunning = 0;
-        try
-        {
-            (GCHandle.FromIntPtr(block->Owner).Target as LuaStateGuard)?.OnCount(l, block->Depth);
-        }
-        catch (Exception)
-        {
-            // A hook has nobody to report to; the next check tries again.
-        }
-        finally
-        {
-            block->ScriptRunning = running;
-        }
-    }
-
-    private void OnCount(IntPtr l, int depth)
-    {
-        if (_budget is not { } budget)
-        {
-            return;
-        }
-        if (!BudgetExpired)
-        {
-            long now = _clock.GetTimestamp();
-            long start = _callStart;
-            if (depth == 0)
-            {
-                // Lua running outside any call of the host's: a finalizer run by a collection step.
-                if (!_looseTiming)
-                {
-                    _looseTiming = true;
-                    _looseStart = now;
-                    return;
-                }
-                start = _looseStart;
-            }
-            if (_clock.GetElapsedTime(start, now) <= budget)
-            {
-                return;
-            }
-            BudgetExpired = true;
-            BudgetError = Traceback(l, $"the script ran over its time budget of {budget.TotalSeconds:0.###} s for one call");
-        }
-        Arm(l);
-    }
-
-    private static string Traceback(IntPtr l, string message)
-    {
-        LuaApi.lua_checkstack(l, 2);
-        luaL_traceback(l, l, message, 0);
-        string text = LuaValues.ReadRawString(l, -1);
-        LuaApi.PopPushed(l, 1);
-        return text;
-    }
-
-    // From here on the thread fails before each instruction; it is anchored so that it can be put back.
-    private void Arm(IntPtr l)
-    {
-        foreach ((IntPtr thread, _) in _armed)
-        {
-            if (thread == l)
-            {
-                return;
-            }
-        }
-        LuaApi.lua_checkstack(l, 1);
-        lua_pushthread(l);
-        _armed.Add((l, LuaApi.luaL_ref(l, LuaApi.RegistryIndex)));
-        lua_sethook(l, RaiseHookFunction, MaskCount, 1);
-    }
-
-    private void Disarm()
-    {
-        if (_armed.Count == 0)
-        {
-            return;
-        }
-        foreach ((IntPtr thread, int anchor) in _armed)
-        {
-            lua_sethook(thread, _budget is null ? IntPtr.Zero : CountHookFunction, _budget is null ? 0 : MaskCount, _hookInterval);
-            LuaApi.luaL_unref(_main, LuaApi.RegistryIndex, anchor);
-        }
-        _armed.Clear();
-    }
-
-    // ---- the allocator ---------------------------------------------------------------------------------------
-
-    [UnmanagedCallersOnly]
-    private static IntPtr Allocate(IntPtr data, IntPtr block, nuint oldSize, nuint newSize) =>
-        Reallocate((LuaGuardBlock*)data, block, oldSize, newSize);
-
-    private static IntPtr AllocateManaged(IntPtr data, IntPtr block, UIntPtr oldSize, UIntPtr newSize) =>
-        Reallocate((LuaGuardBlock*)data, block, oldSize, newSize);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static IntPtr Reallocate(LuaGuardBlock* guard, IntPtr block, nuint oldSize, nuint newSize)
-    {
-        // Without a block, the old size is a type tag rather than a size.
-        long old = block == IntPtr.Zero ? 0 : (long)oldSize;
-        if (newSize == 0)
-        {
-            NativeMemory.Free((void*)block);
-            guard->Used -= old;
-            return IntPtr.Zero;
-        }
-        long growth = (long)newSize - old;
-        if (growth > 0 && guard->ScriptRunning != 0 && guard->Limit > 0 && guard->Used + growth > guard->Limit)
-        {
-            return IntPtr.Zero;
-        }
-        void* moved = NativeMemory.Realloc((void*)block, newSize);
-        if (moved == null)
-        {
-            return IntPtr.Zero;
-        }
-        guard->Used += growth;
-        return (IntPtr)moved;
     }
 
     /// <summary>Frees the guard's own memory; only after its state was closed (closing still allocates through it).</summary>

@@ -258,23 +258,33 @@ public sealed class LuaEnv : IDisposable
         IsDisposed = true;
         Bridge.Dispose();
         if (_guard.IsRunning)
+        {
             CloseWhenIdle();
+        }
         else
+        {
             Close();
+        }
     }
 
     private void CloseWhenIdle()
     {
         if (_guard.IsRunning)
+        {
             (_runtime ?? EngineRuntime.Current)?.MainThread.Post(CloseWhenIdle);
+        }
         else
+        {
             Close();
+        }
     }
 
     private void Close()
     {
         if (IsClosed)
+        {
             return;
+        }
         IsClosed = true;
         State.Dispose();
         _guard.Dispose();

@@ -225,31 +225,45 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
             LuaChunkLoad code = source.Load(CodeBundleAddress);
             yield return code;
             if (!TakeChunks(code, replace: false))
+            {
                 yield break;
+            }
             LuaChunkLoad defaults = source.Load(string.Format(Settings.LuaDataPath, Settings.DefaultData));
             yield return defaults;
             if (!TakeChunks(defaults, replace: false))
+            {
                 yield break;
+            }
             if (!string.IsNullOrEmpty(dataVariant) && dataVariant != Settings.DefaultData)
             {
                 LuaChunkLoad variant = source.Load(string.Format(Settings.LuaDataPath, dataVariant));
                 yield return variant;
                 if (variant.Succeeded)
+                {
                     TakeChunks(variant, replace: true);
+                }
                 else
+                {
                     LogUtil.Instance.ErrorFormat("Loading variant data bundle [{0}] failed", dataVariant);
+                }
             }
 
             if (!RequireChunk(MainChunk))
+            {
                 yield break;
+            }
             Forget(MainChunk);
             yield return null;
             foreach (string name in _chunkOrder.ToList())
             {
                 if (name == ProtoChunk || !luaScripts.ContainsKey(name))
+                {
                     continue;
+                }
                 if (!RequireChunk(name))
+                {
                     yield break;
+                }
             }
             luaScripts.Clear();
             _chunkOrder.Clear();

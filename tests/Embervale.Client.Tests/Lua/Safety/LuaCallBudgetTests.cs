@@ -42,6 +42,29 @@ public sealed class LuaCallBudgetTests
         Assert.Equal(1000L, env.GetGlobal("AFTER"));
     }
 
+    [Theory]
+    [InlineData("setmetatable({}, { __gc = function() while true do end end })")]
+    [InlineData("local mt = { __gc = false } setmetatable({}, mt)")]
+    public void AFinalizerNoBudgetCouldStopIsRefused(string source)
+    {
+        var errors = new LuaErrors();
+        var reported = new List<LuaScriptError>();
+        errors.Reported += reported.Add;
+        LuaEnv env = NewEnv(errors);
+        try
+        {
+            Assert.False(env.DoString(source, "finalizer"));
+            Assert.Contains("__gc", Assert.Single(reported).Message);
+            Assert.True(env.DoString("local mt = {} KEEP = setmetatable({}, mt) mt.__gc = function() while true do end end", "late"));
+            env.FullGarbageCollect();
+        }
+        finally
+        {
+            env.Dispose();
+        }
+        Assert.True(env.IsClosed);
+    }
+
     [Fact]
     public void TheBudgetIsPerCallSoManyShortCallsAddUpFreely()
     {

@@ -14,6 +14,7 @@ public sealed class LuaSoakTests(ITestOutputHelper output)
     private const int WarmUpFrames = 300;
     private const int SampleEvery = 300;
     private const int Samples = 8;
+    private const int CollectEvery = 30;
 
     private const string Workload = """
         local manager = LuaManager.LuaManager.Instance
@@ -39,10 +40,10 @@ public sealed class LuaSoakTests(ITestOutputHelper output)
         lua.Run(Workload);
         var samples = new List<(long Memory, int Objects)>();
 
-        lua.Engine.StepFrames(WarmUpFrames);
+        Run(lua, WarmUpFrames);
         for (int sample = 0; sample < Samples; sample++)
         {
-            lua.Engine.StepFrames(SampleEvery);
+            Run(lua, SampleEvery);
             samples.Add(Measure(lua.Env));
         }
 
@@ -53,6 +54,19 @@ public sealed class LuaSoakTests(ITestOutputHelper output)
         Assert.All(samples, s => Assert.InRange(s.Objects, 0, samples[0].Objects + 8));
         Assert.Equal((WarmUpFrames + (Samples * SampleEvery)) / 100, lua.Errors.Count(e => e.Message.Contains("a failing frame")));
         Assert.Equal(lua.Errors.Count, lua.Errors.Count(e => e.Message.Contains("a failing frame")));
+    }
+
+    // Host wrappers the script dropped give their Lua values back once the host's collector ran; a game collects
+    // steadily, a test process only when its other tests happen to allocate, so the soak collects at a steady pace
+    // (what Lua keeps for values waiting on it would otherwise follow the other tests' load).
+    private static void Run(HostFixture lua, int frames)
+    {
+        for (int done = 0; done < frames; done += CollectEvery)
+        {
+            lua.Engine.StepFrames(CollectEvery);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
     }
 
     // The steady part of the state: what a full collection keeps, once the host let go of dropped wrappers.
