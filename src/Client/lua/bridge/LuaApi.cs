@@ -63,7 +63,7 @@ internal static unsafe partial class LuaApi
     /// <summary>Pops <paramref name="n"/> values the caller pushed itself (never a script's values).</summary>
     internal static void PopPushed(IntPtr l, int n) => lua_settop_pushed(l, -n - 1);
 
-    internal static int PCall(IntPtr l, int arguments, int results, int handler) => lua_pcallk(l, arguments, results, handler, IntPtr.Zero, IntPtr.Zero);
+    internal static int PCall(IntPtr l, int arguments, int results, int handler) => Interop.LuaStateGuard.PCall(l, arguments, results, handler);
 
     internal static void Pop(IntPtr l, int n) => lua_settop(l, -n - 1);
 

@@ -20,15 +20,12 @@ public sealed unsafe class LuaSequence : IEnumerator, IDisposable
         ArgumentNullException.ThrowIfNull(function);
         _bridge = function.Bridge;
         Label = "Engine.Sequence";
-        var l = _bridge.Main;
-        var top = LuaApi.lua_gettop(l);
+        IntPtr l = _bridge.Main;
+        int top = LuaApi.lua_gettop(l);
         _bridge.PushPrelude(l, "create");
         function.Push(l);
-        if (!_bridge.Call(l, 1, 1, out var error))
-        {
+        if (!_bridge.Call(l, 1, 1, out string? error))
             throw new InvalidOperationException("A Lua coroutine could not be made: " + error);
-        }
-
         _thread = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
         LuaApi.lua_settop(l, top);
     }
@@ -58,22 +55,16 @@ public sealed unsafe class LuaSequence : IEnumerator, IDisposable
             Finish();
             return false;
         }
-        var l = _bridge.Main;
-        var top = LuaApi.lua_gettop(l);
+        IntPtr l = _bridge.Main;
+        int top = LuaApi.lua_gettop(l);
         try
         {
             _bridge.PushPrelude(l, "step");
             LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _thread);
-            if (!_bridge.Call(l, 1, 3, out var error))
-            {
+            if (!_bridge.Call(l, 1, 3, out string? error))
                 return Fail(error);
-            }
-
             if (LuaApi.lua_toboolean(l, top + 1) == 0)
-            {
                 return Fail(LuaValues.ReadString(l, top + 2));
-            }
-
             if (LuaApi.lua_toboolean(l, top + 3) != 0)
             {
                 Finish();
@@ -110,11 +101,21 @@ public sealed unsafe class LuaSequence : IEnumerator, IDisposable
     private void Finish()
     {
         IsFinished = true;
-        var thread = _thread;
+        int thread = _thread;
         _thread = 0;
         if (thread > 0)
-        {
             _bridge.Release(thread);
+        GC.SuppressFinalize(this);
+    }
+
+    // A sequence a script made and dropped without running it to the end still holds its coroutine: give it back
+    // at the bridge's next tick.
+    ~LuaSequence()
+    {
+        int thread = _thread;
+        if (thread > 0)
+        {
+            _bridge.QueueRelease(thread);
         }
     }
 

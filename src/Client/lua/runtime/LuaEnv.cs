@@ -1,4 +1,5 @@
 using System.Text;
+using Embervale.Engine;
 using KeraLua;
 using LuaManager.Interop;
 using LuaManager.Modules;
@@ -19,10 +20,13 @@ public sealed class LuaEnv : IDisposable
     private static readonly LuaFunction PrintFunction = LuaInterop.Callback("print", Print);
 
     private readonly int _requireRef;
+    private readonly LuaStateGuard _guard;
+    private readonly EngineRuntime? _runtime = EngineRuntime.Current;
 
-    private LuaEnv(Lua state, LuaBridge bridge, int requireRef)
+    private LuaEnv(Lua state, LuaStateGuard guard, LuaBridge bridge, int requireRef)
     {
         State = state;
+        _guard = guard;
         Bridge = bridge;
         _requireRef = requireRef;
     }
@@ -36,85 +40,85 @@ public sealed class LuaEnv : IDisposable
 
     public bool IsDisposed { get; private set; }
 
+    /// <summary>Whether the native state is closed (a disposal while Lua ran on it closes it once it returned).</summary>
+    public bool IsClosed { get; private set; }
+
+    /// <summary>Whether a host-to-script call is in progress: a script is on the stack.</summary>
+    public bool IsRunning => !IsClosed && _guard.IsRunning;
+
+    /// <summary>The memory cap and call budget of this state.</summary>
+    public LuaStateGuard Guard => _guard;
+
     /// <summary>Bytes of memory the state uses.</summary>
     public long MemoryInUseBytes => IsDisposed ? 0 : ((long)LuaApi.lua_gc(State.Handle, 3, 0) * 1024) + LuaApi.lua_gc(State.Handle, 4, 0);
 
     /// <summary>
     /// Creates a state whose <c>require</c> is served by <paramref name="loader"/> after the built-in modules; its
-    /// Lua errors go to <paramref name="errors"/> (the owner's), or to a sink of its own.
+    /// Lua errors go to <paramref name="errors"/> (the owner's), or to a sink of its own. The memory cap and call
+    /// budget come from <paramref name="limits"/>, else from the current runtime's <see cref="LuaLimits"/>.
     /// </summary>
-    public static LuaEnv Create(Func<string, byte[]?> loader, LuaExportRegistry? exports = null, LuaErrors? errors = null)
+    public static LuaEnv Create(Func<string, byte[]?> loader, LuaExportRegistry? exports = null, LuaErrors? errors = null, LuaLimits? limits = null)
     {
-        var state = new Lua(openLibs: true);
+        limits ??= EngineRuntime.Current?.GetOrAddSystem<LuaLimits>() ?? new LuaLimits();
+        Lua state = LuaStateGuard.NewState(out LuaStateGuard guard);
         try
         {
-            var bridge = LuaBridge.Attach(state, exports, errors);
+            guard.MemoryLimit = limits.MemoryLimitBytes;
+            LuaBridge bridge = LuaBridge.Attach(state, exports, errors);
             BuiltInModules.Register(state);
-            var l = state.Handle;
-            var top = LuaApi.lua_gettop(l);
+            IntPtr l = state.Handle;
+            int top = LuaApi.lua_gettop(l);
             state.GetGlobal("require");
-            var requireRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+            int requireRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
 
             if (state.LoadString(LuaSandbox.Source, "=sandbox") != LuaStatus.OK)
-            {
                 throw new InvalidOperationException("The Lua sandbox failed to compile: " + state.ToString(-1));
-            }
-
             LuaStateData.Get(state, LoaderKey, () => new LuaChunkLoader(loader));
             LuaInterop.PushFunction(state, LoaderFunction);
             LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, bridge.PreludeReference);
             LuaInterop.PushFunction(state, PrintFunction);
-            if (!bridge.Call(l, 3, 0, out var error))
-            {
+            if (!bridge.Call(l, 3, 0, out string? error))
                 throw new InvalidOperationException("The Lua sandbox failed to start: " + error);
-            }
-
             LuaApi.lua_settop(l, top);
 
             LuaGlobals.Install(bridge);
-            return new LuaEnv(state, bridge, requireRef);
+            guard.SetCallBudget(limits.CallBudget, limits.Clock, limits.BudgetCheckInterval);
+            return new LuaEnv(state, guard, bridge, requireRef);
         }
         catch
         {
             LuaBridge.Find(state)?.Dispose();
             state.Dispose();
+            guard.Dispose();
             throw;
         }
     }
 
     private static int PushChunk(Lua state)
     {
-        var loader = LuaStateData.Get<LuaChunkLoader>(state, LoaderKey, () => throw new InvalidOperationException("This Lua state has no chunk loader.")).Load;
+        Func<string, byte[]?> loader = LuaStateData.Get<LuaChunkLoader>(state, LoaderKey, () => throw new InvalidOperationException("This Lua state has no chunk loader.")).Load;
         if (state.Type(1) != LuaType.String)
         {
             state.PushNil();
             return 1;
         }
-        var name = LuaStrings.Read(state, 1);
-        var bytes = loader(name);
+        string name = LuaStrings.Read(state, 1);
+        byte[]? bytes = loader(name);
         if (bytes is null)
-        {
             state.PushNil();
-        }
         else
-        {
             LuaStrings.Push(state, bytes);
-        }
-
         return 1;
     }
 
     private static int Print(Lua state)
     {
-        var top = state.GetTop();
+        int top = state.GetTop();
         var text = new StringBuilder();
-        for (var i = 1; i <= top; i++)
+        for (int i = 1; i <= top; i++)
         {
             if (i > 1)
-            {
                 text.Append('\t');
-            }
-
             text.Append(LuaValues.ReadAnyText(state.Handle, i));
         }
         LogUtil.Instance.Debug(text.ToString());
@@ -125,15 +129,12 @@ public sealed class LuaEnv : IDisposable
     public bool DoString(string source, string chunkName = "chunk")
     {
         if (IsDisposed)
-        {
             return false;
-        }
-
-        var l = State.Handle;
-        var top = LuaApi.lua_gettop(l);
+        IntPtr l = State.Handle;
+        int top = LuaApi.lua_gettop(l);
         try
         {
-            if (!Load(l, Encoding.UTF8.GetBytes(source), chunkName, out var error) || !Bridge.Call(l, 0, 0, out error))
+            if (!Load(l, Encoding.UTF8.GetBytes(source), chunkName, out string? error) || !Bridge.Call(l, 0, 0, out error))
             {
                 Bridge.Errors.Report(chunkName, error);
                 return false;
@@ -169,15 +170,12 @@ public sealed class LuaEnv : IDisposable
     public bool RunInTable(string source, string chunkName, LuaTable table)
     {
         if (IsDisposed || table.IsReleased)
-        {
             return false;
-        }
-
-        var l = State.Handle;
-        var top = LuaApi.lua_gettop(l);
+        IntPtr l = State.Handle;
+        int top = LuaApi.lua_gettop(l);
         try
         {
-            if (!Load(l, Encoding.UTF8.GetBytes(source), chunkName, out var error))
+            if (!Load(l, Encoding.UTF8.GetBytes(source), chunkName, out string? error))
             {
                 Bridge.Errors.Report(chunkName, error);
                 return false;
@@ -206,15 +204,12 @@ public sealed class LuaEnv : IDisposable
     {
         error = "the Lua state is gone";
         if (IsDisposed)
-        {
             return false;
-        }
-
-        var l = State.Handle;
-        var top = LuaApi.lua_gettop(l);
+        IntPtr l = State.Handle;
+        int top = LuaApi.lua_gettop(l);
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _requireRef);
         LuaValues.PushString(l, name);
-        var ok = Bridge.Call(l, 1, 0, out error);
+        bool ok = Bridge.Call(l, 1, 0, out error);
         LuaApi.lua_settop(l, top);
         return ok;
     }
@@ -226,12 +221,9 @@ public sealed class LuaEnv : IDisposable
     public object? GetGlobal(string name)
     {
         if (IsDisposed)
-        {
             return null;
-        }
-
-        var l = State.Handle;
-        var top = LuaApi.lua_gettop(l);
+        IntPtr l = State.Handle;
+        int top = LuaApi.lua_gettop(l);
         try
         {
             LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, 2);
@@ -251,20 +243,50 @@ public sealed class LuaEnv : IDisposable
     public void FullGarbageCollect()
     {
         if (!IsDisposed)
-        {
             LuaApi.lua_gc(State.Handle, 2, 0);
-        }
     }
 
+    /// <summary>
+    /// Ends the state. Called from a host function while Lua runs on the state (a script restarting or destroying
+    /// its own host), the native state stays open under the frames Lua returns through, and is closed from the
+    /// runtime's main-thread queue once no call is in progress; everything else sees it disposed at once.
+    /// </summary>
     public void Dispose()
     {
         if (IsDisposed)
+            return;
+        IsDisposed = true;
+        Bridge.Dispose();
+        if (_guard.IsRunning)
+        {
+            CloseWhenIdle();
+        }
+        else
+        {
+            Close();
+        }
+    }
+
+    private void CloseWhenIdle()
+    {
+        if (_guard.IsRunning)
+        {
+            (_runtime ?? EngineRuntime.Current)?.MainThread.Post(CloseWhenIdle);
+        }
+        else
+        {
+            Close();
+        }
+    }
+
+    private void Close()
+    {
+        if (IsClosed)
         {
             return;
         }
-
-        IsDisposed = true;
-        Bridge.Dispose();
+        IsClosed = true;
         State.Dispose();
+        _guard.Dispose();
     }
 }

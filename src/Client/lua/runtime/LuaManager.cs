@@ -39,6 +39,9 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
     // The order in which chunk names were first added (requires follow it).
     private readonly List<string> _chunkOrder = new();
 
+    // Between the start and the end of a Preload (a stopped one is forgotten by the next Init or Cleanup).
+    private bool _preloading;
+
     /// <summary>The content error that stopped the last <see cref="Preload"/>, or null when it started the scripts.</summary>
     internal LuaScriptError? LastContentError { get; private set; }
 
@@ -55,11 +58,16 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
     /// <summary>Creates a fresh Lua state with the built-in modules and <see cref="LuaLoader"/> as its chunk loader.</summary>
     public void Init()
     {
+        _preloading = false;
         DisposeState();
-        luaEnv = LuaEnv.Create(name => LuaLoader(ref name), errors: Errors);
+        luaEnv = LuaEnv.Create(name => LuaLoader(ref name), errors: Errors, limits: _runtime?.GetOrAddSystem<LuaLimits>());
         lastGCTime = Time.GameTime;
         tickGCLuaTable = 0;
         Embervale.Client.Core.GameContext.Current.ScriptManagers = new LuaScriptManagers();
+        if (_runtime is not null)
+        {
+            ScriptUrlOpener.Install(_runtime).IsScriptRunning = () => luaEnv is { IsRunning: true };
+        }
     }
 
     /// <summary>The bytes stored under exactly <paramref name="moduleName"/>, or null.</summary>
@@ -76,23 +84,14 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
     public LuaTable? CreateScriptEnvironment(string moduleName)
     {
         if (string.IsNullOrEmpty(moduleName) || GetScriptTable(moduleName) is not { } module)
-        {
             return null;
-        }
-
         try
         {
-            if (module.TypeOf("new") != "function" || !module.TryCallMethod("new", moduleName + ".new", out var results))
-            {
+            if (module.TypeOf("new") != "function" || !module.TryCallMethod("new", moduleName + ".new", out object?[] results))
                 return null;
-            }
-
-            var instance = results.Length > 0 ? results[0] as LuaTable : null;
-            foreach (var other in results.Skip(instance is null ? 0 : 1))
-            {
+            LuaTable? instance = results.Length > 0 ? results[0] as LuaTable : null;
+            foreach (object? other in results.Skip(instance is null ? 0 : 1))
                 (other as IDisposable)?.Dispose();
-            }
-
             return instance;
         }
         finally
@@ -114,10 +113,7 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
     protected override void Update()
     {
         if (luaEnv is null)
-        {
             return;
-        }
-
         Notify(onUpdate, Time.DeltaTime);
         if (Time.GameTime - lastGCTime > GCInterval)
         {
@@ -135,9 +131,7 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
     protected override void LateUpdate()
     {
         if (luaEnv is not null)
-        {
             Notify(onLateUpdate, Time.DeltaTime);
-        }
     }
 
     private int SweepEvery => Math.Max(1, (int)MathF.Round(GCLuaTableInterval / GCInterval));
@@ -146,11 +140,8 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
     private void Notify(Action<float>? subscribers, float delta)
     {
         if (subscribers is null)
-        {
             return;
-        }
-
-        foreach (var subscriber in subscribers.GetInvocationList().Cast<Action<float>>())
+        foreach (Action<float> subscriber in subscribers.GetInvocationList().Cast<Action<float>>())
         {
             try
             {
@@ -179,14 +170,12 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
     /// <summary>Releases the tables of recorded behaviours that were destroyed (all of them when forced).</summary>
     internal void GCLuaTable(bool force)
     {
-        foreach (var record in pendingGCLuaTables.Values)
+        foreach (GCTable record in pendingGCLuaTables.Values)
         {
             if (force || record.source.IsDestroyed)
-            {
                 pendingRemoveList.Add(record);
-            }
         }
-        foreach (var record in pendingRemoveList)
+        foreach (GCTable record in pendingRemoveList)
         {
             pendingGCLuaTables.Remove(record.source);
             record.actions.Clear();
@@ -200,73 +189,90 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
     /// <summary>Fetches, requires and starts the scripts with the data variant of the login answer.</summary>
     public IEnumerator Preload(Network.JsonResponseLogin? loginData) => Preload(loginData?.DataVariant);
 
-    /// <summary>Fetches, requires and starts the scripts; <paramref name="dataVariant"/> is the login data's <c>DataVariant</c>.</summary>
+    /// <summary>
+    /// Fetches, requires and starts the scripts; <paramref name="dataVariant"/> is the login data's <c>DataVariant</c>.
+    /// A script that calls it while it is starting the scripts is refused: whatever waited on that second run
+    /// would wait on a run that starts the scripts again, which wait on a third, for ever.
+    /// </summary>
     public IEnumerator Preload(string? dataVariant)
     {
-        LastContentError = null;
-        ScriptsStarted = false;
-        if (luaEnv is null)
+        if (_preloading && luaEnv is { IsRunning: true })
         {
-            ContentError("LuaManager", "Preload ran before Init: there is no Lua state.");
-            yield break;
+            throw new InvalidOperationException("LuaManager.Preload is starting the scripts: a script cannot run or wait on it again, that wait would never end.");
         }
-        var source = Context.LuaChunkSource;
-        if (source is null)
-        {
-            ContentError("LuaManager", "No chunk source is installed (GameContext.LuaChunkSource).");
-            yield break;
-        }
+        return PreloadSteps(dataVariant);
+    }
 
-        var code = source.Load(CodeBundleAddress);
-        yield return code;
-        if (!TakeChunks(code, replace: false))
+    private IEnumerator PreloadSteps(string? dataVariant)
+    {
+        _preloading = true;
+        try
         {
-            yield break;
-        }
-
-        var defaults = source.Load(string.Format(Settings.LuaDataPath, Settings.DefaultData));
-        yield return defaults;
-        if (!TakeChunks(defaults, replace: false))
-        {
-            yield break;
-        }
-
-        if (!string.IsNullOrEmpty(dataVariant) && dataVariant != Settings.DefaultData)
-        {
-            var variant = source.Load(string.Format(Settings.LuaDataPath, dataVariant));
-            yield return variant;
-            if (variant.Succeeded)
+            LastContentError = null;
+            ScriptsStarted = false;
+            if (luaEnv is null)
             {
-                TakeChunks(variant, replace: true);
+                ContentError("LuaManager", "Preload ran before Init: there is no Lua state.");
+                yield break;
             }
-            else
+            ILuaChunkSource? source = Context.LuaChunkSource;
+            if (source is null)
             {
-                LogUtil.Instance.ErrorFormat("Loading variant data bundle [{0}] failed", dataVariant);
-            }
-        }
-
-        if (!RequireChunk(MainChunk))
-        {
-            yield break;
-        }
-
-        Forget(MainChunk);
-        yield return null;
-        foreach (var name in _chunkOrder.ToList())
-        {
-            if (name == ProtoChunk || !luaScripts.ContainsKey(name))
-            {
-                continue;
+                ContentError("LuaManager", "No chunk source is installed (GameContext.LuaChunkSource).");
+                yield break;
             }
 
-            if (!RequireChunk(name))
+            LuaChunkLoad code = source.Load(CodeBundleAddress);
+            yield return code;
+            if (!TakeChunks(code, replace: false))
             {
                 yield break;
             }
+            LuaChunkLoad defaults = source.Load(string.Format(Settings.LuaDataPath, Settings.DefaultData));
+            yield return defaults;
+            if (!TakeChunks(defaults, replace: false))
+            {
+                yield break;
+            }
+            if (!string.IsNullOrEmpty(dataVariant) && dataVariant != Settings.DefaultData)
+            {
+                LuaChunkLoad variant = source.Load(string.Format(Settings.LuaDataPath, dataVariant));
+                yield return variant;
+                if (variant.Succeeded)
+                {
+                    TakeChunks(variant, replace: true);
+                }
+                else
+                {
+                    LogUtil.Instance.ErrorFormat("Loading variant data bundle [{0}] failed", dataVariant);
+                }
+            }
+
+            if (!RequireChunk(MainChunk))
+            {
+                yield break;
+            }
+            Forget(MainChunk);
+            yield return null;
+            foreach (string name in _chunkOrder.ToList())
+            {
+                if (name == ProtoChunk || !luaScripts.ContainsKey(name))
+                {
+                    continue;
+                }
+                if (!RequireChunk(name))
+                {
+                    yield break;
+                }
+            }
+            luaScripts.Clear();
+            _chunkOrder.Clear();
+            yield return StartScripts();
         }
-        luaScripts.Clear();
-        _chunkOrder.Clear();
-        yield return StartScripts();
+        finally
+        {
+            _preloading = false;
+        }
     }
 
     private bool TakeChunks(LuaChunkLoad load, bool replace)
@@ -278,7 +284,7 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
         }
         try
         {
-            foreach (var chunk in load.Chunks)
+            foreach (LuaChunk chunk in load.Chunks)
             {
                 if (luaScripts.ContainsKey(chunk.Name))
                 {
@@ -315,11 +321,8 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
             ContentError(name, "The Lua state is gone.");
             return false;
         }
-        if (luaEnv.Require(name, out var error))
-        {
+        if (luaEnv.Require(name, out string? error))
             return true;
-        }
-
         ContentError(name, error ?? "(no message)");
         return false;
     }
@@ -328,39 +331,28 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
     {
         if (!string.IsNullOrEmpty(luaMonoScript))
         {
-            var load = Context.LuaHostServices.InstantiateMonoScript(luaMonoScript);
+            LuaPrefabLoad load = Context.LuaHostServices.InstantiateMonoScript(luaMonoScript);
             yield return load;
             luaMonoPrefab = load.Instance;
             if (luaMonoPrefab is not null)
-            {
                 SceneObject.DontDestroyOnLoad(luaMonoPrefab);
-            }
         }
         yield return WaitForEndOfFrame.Instance;
         yield return WaitForEndOfFrame.Instance;
 
-        using var app = luaEnv?.GetGlobalTable("app");
+        using LuaTable? app = luaEnv?.GetGlobalTable("app");
         if (app is null)
         {
             ContentError("app", "The scripts define no global table 'app'.");
             yield break;
         }
         if (!CallApp(app, "Enter", out _))
-        {
             yield break;
-        }
-
-        if (!CallApp(app, "CO_Preload", out var results))
-        {
+        if (!CallApp(app, "CO_Preload", out object?[] results))
             yield break;
-        }
-
-        var preload = AsSequence(results.Length > 0 ? results[0] : null);
+        IEnumerator? preload = AsSequence(results.Length > 0 ? results[0] : null);
         if (preload is not null)
-        {
             yield return preload;
-        }
-
         if (preload is LuaSequence { Error: { } failure })
         {
             ContentError("app.CO_Preload", failure);
@@ -377,11 +369,8 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
             ContentError("app." + function, $"app.{function} is not a function.");
             return false;
         }
-        if (app.TryCallMethod(function, "app." + function, out results, out var error))
-        {
+        if (app.TryCallMethod(function, "app." + function, out results, out LuaScriptError? error))
             return true;
-        }
-
         Context.LuaContentErrors.ReportContentError(error ?? new LuaScriptError("app." + function, "the call failed"));
         LastContentError = error;
         return false;
@@ -413,6 +402,7 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
     /// <summary>Empties the chunks, then tears the state down.</summary>
     public IEnumerator Cleanup()
     {
+        _preloading = false;
         luaScripts.Clear();
         _chunkOrder.Clear();
         yield return TearDown();
@@ -425,9 +415,7 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
             using (app)
             {
                 if (app.TypeOf("Exit") == "function")
-                {
                     app.TryCallMethod("Exit", "app.Exit", out _);
-                }
             }
         }
         Context.LuaHostServices.StopCoroutineHelperSequences();
@@ -455,18 +443,13 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
     private void DisposeState()
     {
         if (luaEnv is null)
-        {
             return;
-        }
-
         luaEnv.Dispose();
         luaEnv = null;
         ScriptsStarted = false;
         var context = Embervale.Client.Core.GameContext.Current;
         if (context.ScriptManagers is LuaScriptManagers)
-        {
             context.ScriptManagers = new NullScriptManagers();
-        }
     }
 
     protected override void OnSingletonDestroy() => DisposeState();

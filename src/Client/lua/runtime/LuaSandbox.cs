@@ -2,8 +2,8 @@ namespace LuaManager;
 
 /// <summary>
 /// What a game state keeps of the standard libraries: chunks load as text only, <c>require</c> finds built-in
-/// modules and the game's chunks and nothing on disk, and nothing reaches files, processes, the environment or
-/// native libraries.
+/// modules and the game's chunks and nothing on disk, nothing reaches files, processes, the environment or
+/// native libraries, and scripts make no finalizers.
 /// </summary>
 internal static class LuaSandbox
 {
@@ -29,6 +29,15 @@ internal static class LuaSandbox
         debug = debug_kept
         package.loaded.debug = debug_kept
         print = print_host
+        -- Lua runs finalizers with hooks off, so a finalizer that never returns could not be stopped by the call
+        -- budget: scripts get none (a field added to a metatable later never makes a finalizer).
+        local base_setmetatable, raw_get, type_of = setmetatable, rawget, type
+        setmetatable = function(t, mt)
+          if type_of(mt) == "table" and raw_get(mt, "__gc") ~= nil then
+            error("scripts cannot give a table a __gc metamethod", 2)
+          end
+          return base_setmetatable(t, mt)
+        end
         -- Scripts make many short-lived values (vectors above all); the generational collector handles them best.
         collectgarbage("generational")
         """;
