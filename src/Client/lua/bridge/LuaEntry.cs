@@ -49,7 +49,7 @@ internal static unsafe class LuaEntry
     [SkipLocalsInit]
     private static int Enter(IntPtr l)
     {
-        using Interop.LuaStateGuard.HostScope host = Interop.LuaStateGuard.EnterHost(l);
+        using var host = Interop.LuaStateGuard.EnterHost(l);
         try
         {
             return _functions[(int)LuaApi.lua_tointegerx(l, FirstUpvalue, null)](l);

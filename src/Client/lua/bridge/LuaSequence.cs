@@ -20,12 +20,15 @@ public sealed unsafe class LuaSequence : IEnumerator, IDisposable
         ArgumentNullException.ThrowIfNull(function);
         _bridge = function.Bridge;
         Label = "Engine.Sequence";
-        IntPtr l = _bridge.Main;
-        int top = LuaApi.lua_gettop(l);
+        var l = _bridge.Main;
+        var top = LuaApi.lua_gettop(l);
         _bridge.PushPrelude(l, "create");
         function.Push(l);
-        if (!_bridge.Call(l, 1, 1, out string? error))
+        if (!_bridge.Call(l, 1, 1, out var error))
+        {
             throw new InvalidOperationException("A Lua coroutine could not be made: " + error);
+        }
+
         _thread = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
         LuaApi.lua_settop(l, top);
     }
@@ -55,16 +58,22 @@ public sealed unsafe class LuaSequence : IEnumerator, IDisposable
             Finish();
             return false;
         }
-        IntPtr l = _bridge.Main;
-        int top = LuaApi.lua_gettop(l);
+        var l = _bridge.Main;
+        var top = LuaApi.lua_gettop(l);
         try
         {
             _bridge.PushPrelude(l, "step");
             LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _thread);
-            if (!_bridge.Call(l, 1, 3, out string? error))
+            if (!_bridge.Call(l, 1, 3, out var error))
+            {
                 return Fail(error);
+            }
+
             if (LuaApi.lua_toboolean(l, top + 1) == 0)
+            {
                 return Fail(LuaValues.ReadString(l, top + 2));
+            }
+
             if (LuaApi.lua_toboolean(l, top + 3) != 0)
             {
                 Finish();
@@ -101,10 +110,13 @@ public sealed unsafe class LuaSequence : IEnumerator, IDisposable
     private void Finish()
     {
         IsFinished = true;
-        int thread = _thread;
+        var thread = _thread;
         _thread = 0;
         if (thread > 0)
+        {
             _bridge.Release(thread);
+        }
+
         GC.SuppressFinalize(this);
     }
 
@@ -112,7 +124,7 @@ public sealed unsafe class LuaSequence : IEnumerator, IDisposable
     // at the bridge's next tick.
     ~LuaSequence()
     {
-        int thread = _thread;
+        var thread = _thread;
         if (thread > 0)
         {
             _bridge.QueueRelease(thread);

@@ -58,13 +58,19 @@ public static class LuaInterop
     public static void Install(Lua state)
     {
         state.GetField(LuaRegistry.Index, FactoryKey);
-        bool present = state.Type(-1) == LuaType.Function;
+        var present = state.Type(-1) == LuaType.Function;
         state.Pop(1);
         if (present)
+        {
             return;
-        int top = state.GetTop();
+        }
+
+        var top = state.GetTop();
         if (state.LoadString(FactorySource, "=interop") != LuaStatus.OK)
+        {
             throw new InvalidOperationException("Lua wrapper factory failed to compile: " + PopMessage(state, top));
+        }
+
         state.PushLightUserData(Sentinel);
         state.GetGlobal("error");
         if (state.Type(-1) != LuaType.Function)
@@ -73,7 +79,10 @@ public static class LuaInterop
             throw new InvalidOperationException("The Lua state has no base library ('error' is missing); open it before registering host functions.");
         }
         if (state.PCall(2, 1, 0) != LuaStatus.OK)
+        {
             throw new InvalidOperationException("Lua wrapper factory failed to start: " + PopMessage(state, top));
+        }
+
         state.SetField((int)LuaRegistry.Index, FactoryKey);
     }
 
@@ -92,7 +101,9 @@ public static class LuaInterop
     public static void Root(LuaFunction function)
     {
         lock (RootGate)
+        {
             Rooted.Add(function);
+        }
     }
 
     /// <summary>Pushes the sentinel and the message; a callback returns this count to fail.</summary>
@@ -108,7 +119,9 @@ public static class LuaInterop
         }
         state.PushCFunction(function);
         if (state.PCall(1, 1, 0) != LuaStatus.OK)
+        {
             throw new InvalidOperationException("Wrapping a host function failed: " + PopMessage(state, state.GetTop() - 1));
+        }
     }
 
     /// <summary>
@@ -118,7 +131,7 @@ public static class LuaInterop
     /// </summary>
     public static void PushBoundFunction(Lua state, LuaFunction function)
     {
-        int bound = state.GetTop();
+        var bound = state.GetTop();
         if (state.RawGetByKey(FactoryKey) != LuaType.Function)
         {
             state.SetTop(bound);
@@ -127,7 +140,10 @@ public static class LuaInterop
         state.PushCFunction(function);
         state.PushCopy(bound);
         if (state.PCall(2, 1, 0) != LuaStatus.OK)
+        {
             throw new InvalidOperationException("Wrapping a host function failed: " + PopMessage(state, bound));
+        }
+
         state.Replace(bound);
     }
 
@@ -174,7 +190,7 @@ public static class LuaInterop
     /// </summary>
     public static bool ProtectedCall(Lua state, int arguments, int results, out string? error)
     {
-        int baseTop = state.GetTop() - arguments - 1;
+        var baseTop = state.GetTop() - arguments - 1;
         if (LuaStateGuard.PCall(state.Handle, arguments, results, 0) == 0)
         {
             error = null;
@@ -187,21 +203,21 @@ public static class LuaInterop
     /// <summary>Compiles and runs a text chunk in protected mode, leaving no results.</summary>
     public static bool DoString(Lua state, string source, string chunkName, out string? error)
     {
-        int top = state.GetTop();
-        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(source);
+        var top = state.GetTop();
+        var bytes = System.Text.Encoding.UTF8.GetBytes(source);
         if (state.LoadBuffer(bytes, chunkName, "t") != LuaStatus.OK)
         {
             error = PopMessage(state, top);
             return false;
         }
-        bool ok = ProtectedCall(state, 0, 0, out error);
+        var ok = ProtectedCall(state, 0, 0, out error);
         state.SetTop(top);
         return ok;
     }
 
     private static int Invoke(IntPtr pointer, string name, Func<Lua, int> body)
     {
-        using LuaStateGuard.HostScope host = LuaStateGuard.EnterHost(pointer);
+        using var host = LuaStateGuard.EnterHost(pointer);
         try
         {
             return body(LuaThreadStates.Get(pointer));
@@ -222,15 +238,18 @@ public static class LuaInterop
         LuaNative.lua_settop(pointer, 0);
         LuaNative.lua_checkstack(pointer, 2);
         LuaNative.lua_pushlightuserdata(pointer, Sentinel);
-        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(message);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(message);
         fixed (byte* text = bytes)
+        {
             LuaNative.lua_pushlstring(pointer, text, (nuint)bytes.Length);
+        }
+
         return 2;
     }
 
     private static string PopMessage(Lua state, int top)
     {
-        string message = state.Type(-1) == LuaType.String ? LuaStrings.Read(state, -1) : $"(error object is a {state.TypeName(-1)} value)";
+        var message = state.Type(-1) == LuaType.String ? LuaStrings.Read(state, -1) : $"(error object is a {state.TypeName(-1)} value)";
         state.SetTop(top);
         return message;
     }

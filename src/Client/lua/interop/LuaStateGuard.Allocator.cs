@@ -17,19 +17,19 @@ public sealed unsafe partial class LuaStateGuard
     private static IntPtr Reallocate(LuaGuardBlock* guard, IntPtr block, nuint oldSize, nuint newSize)
     {
         // Without a block, the old size is a type tag rather than a size.
-        long old = block == IntPtr.Zero ? 0 : (long)oldSize;
+        var old = block == IntPtr.Zero ? 0 : (long)oldSize;
         if (newSize == 0)
         {
             NativeMemory.Free((void*)block);
             guard->Used -= old;
             return IntPtr.Zero;
         }
-        long growth = (long)newSize - old;
+        var growth = (long)newSize - old;
         if (growth > 0 && guard->ScriptRunning != 0 && guard->Limit > 0 && guard->Used + growth > guard->Limit)
         {
             return IntPtr.Zero;
         }
-        void* moved = NativeMemory.Realloc((void*)block, newSize);
+        var moved = NativeMemory.Realloc((void*)block, newSize);
         if (moved == null)
         {
             return IntPtr.Zero;

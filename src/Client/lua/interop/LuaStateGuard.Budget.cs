@@ -9,12 +9,12 @@ public sealed unsafe partial class LuaStateGuard
     [UnmanagedCallersOnly]
     private static void CountHook(IntPtr l, IntPtr debug)
     {
-        LuaGuardBlock* block = BlockOf(l);
+        var block = BlockOf(l);
         if (block == null)
         {
             return;
         }
-        int running = block->ScriptRunning;
+        var running = block->ScriptRunning;
         block->ScriptRunning = 0;
         try
         {
@@ -38,8 +38,8 @@ public sealed unsafe partial class LuaStateGuard
         }
         if (!BudgetExpired)
         {
-            long now = _clock.GetTimestamp();
-            long start = _callStart;
+            var now = _clock.GetTimestamp();
+            var start = _callStart;
             if (depth == 0)
             {
                 // Lua running outside any call of the host's: a finalizer run by a collection step.
@@ -65,7 +65,7 @@ public sealed unsafe partial class LuaStateGuard
     {
         LuaApi.lua_checkstack(l, 2);
         luaL_traceback(l, l, message, 0);
-        string text = LuaValues.ReadRawString(l, -1);
+        var text = LuaValues.ReadRawString(l, -1);
         LuaApi.PopPushed(l, 1);
         return text;
     }
@@ -73,7 +73,7 @@ public sealed unsafe partial class LuaStateGuard
     // From here on the thread fails before each instruction; it is anchored so that it can be put back.
     private void Arm(IntPtr l)
     {
-        foreach ((IntPtr thread, _) in _armed)
+        foreach ((var thread, _) in _armed)
         {
             if (thread == l)
             {
@@ -92,7 +92,7 @@ public sealed unsafe partial class LuaStateGuard
         {
             return;
         }
-        foreach ((IntPtr thread, int anchor) in _armed)
+        foreach ((var thread, var anchor) in _armed)
         {
             lua_sethook(thread, _budget is null ? IntPtr.Zero : CountHookFunction, _budget is null ? 0 : MaskCount, _hookInterval);
             LuaApi.luaL_unref(_main, LuaApi.RegistryIndex, anchor);

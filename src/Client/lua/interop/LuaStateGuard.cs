@@ -120,7 +120,7 @@ public sealed unsafe partial class LuaStateGuard : IDisposable
     /// <summary>The guard of the state <paramref name="l"/> (any of its threads) belongs to, or null for a state made elsewhere.</summary>
     public static LuaStateGuard? Of(IntPtr l)
     {
-        LuaGuardBlock* block = BlockOf(l);
+        var block = BlockOf(l);
         return block == null ? null : GCHandle.FromIntPtr(block->Owner).Target as LuaStateGuard;
     }
 
@@ -139,13 +139,13 @@ public sealed unsafe partial class LuaStateGuard : IDisposable
     /// </summary>
     public static int PCall(IntPtr l, int arguments, int results, int handler)
     {
-        LuaGuardBlock* block = BlockOf(l);
+        var block = BlockOf(l);
         if (block == null)
         {
             return lua_pcallk(l, arguments, results, handler, IntPtr.Zero, IntPtr.Zero);
         }
         var guard = (LuaStateGuard)GCHandle.FromIntPtr(block->Owner).Target!;
-        int running = block->ScriptRunning;
+        var running = block->ScriptRunning;
         if (block->Depth++ == 0)
         {
             guard.BeginCall();
@@ -177,12 +177,12 @@ public sealed unsafe partial class LuaStateGuard : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static HostScope EnterHost(IntPtr l)
     {
-        LuaGuardBlock* block = BlockOf(l);
+        var block = BlockOf(l);
         if (block == null)
         {
             return default;
         }
-        int running = block->ScriptRunning;
+        var running = block->ScriptRunning;
         block->ScriptRunning = 0;
         return new HostScope(block, running);
     }

@@ -60,25 +60,31 @@ public sealed class LuaEnv : IDisposable
     public static LuaEnv Create(Func<string, byte[]?> loader, LuaExportRegistry? exports = null, LuaErrors? errors = null, LuaLimits? limits = null)
     {
         limits ??= EngineRuntime.Current?.GetOrAddSystem<LuaLimits>() ?? new LuaLimits();
-        Lua state = LuaStateGuard.NewState(out LuaStateGuard guard);
+        var state = LuaStateGuard.NewState(out var guard);
         try
         {
             guard.MemoryLimit = limits.MemoryLimitBytes;
-            LuaBridge bridge = LuaBridge.Attach(state, exports, errors);
+            var bridge = LuaBridge.Attach(state, exports, errors);
             BuiltInModules.Register(state);
-            IntPtr l = state.Handle;
-            int top = LuaApi.lua_gettop(l);
+            var l = state.Handle;
+            var top = LuaApi.lua_gettop(l);
             state.GetGlobal("require");
-            int requireRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+            var requireRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
 
             if (state.LoadString(LuaSandbox.Source, "=sandbox") != LuaStatus.OK)
+            {
                 throw new InvalidOperationException("The Lua sandbox failed to compile: " + state.ToString(-1));
+            }
+
             LuaStateData.Get(state, LoaderKey, () => new LuaChunkLoader(loader));
             LuaInterop.PushFunction(state, LoaderFunction);
             LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, bridge.PreludeReference);
             LuaInterop.PushFunction(state, PrintFunction);
-            if (!bridge.Call(l, 3, 0, out string? error))
+            if (!bridge.Call(l, 3, 0, out var error))
+            {
                 throw new InvalidOperationException("The Lua sandbox failed to start: " + error);
+            }
+
             LuaApi.lua_settop(l, top);
 
             LuaGlobals.Install(bridge);
@@ -96,29 +102,37 @@ public sealed class LuaEnv : IDisposable
 
     private static int PushChunk(Lua state)
     {
-        Func<string, byte[]?> loader = LuaStateData.Get<LuaChunkLoader>(state, LoaderKey, () => throw new InvalidOperationException("This Lua state has no chunk loader.")).Load;
+        var loader = LuaStateData.Get<LuaChunkLoader>(state, LoaderKey, () => throw new InvalidOperationException("This Lua state has no chunk loader.")).Load;
         if (state.Type(1) != LuaType.String)
         {
             state.PushNil();
             return 1;
         }
-        string name = LuaStrings.Read(state, 1);
-        byte[]? bytes = loader(name);
+        var name = LuaStrings.Read(state, 1);
+        var bytes = loader(name);
         if (bytes is null)
+        {
             state.PushNil();
+        }
         else
+        {
             LuaStrings.Push(state, bytes);
+        }
+
         return 1;
     }
 
     private static int Print(Lua state)
     {
-        int top = state.GetTop();
+        var top = state.GetTop();
         var text = new StringBuilder();
-        for (int i = 1; i <= top; i++)
+        for (var i = 1; i <= top; i++)
         {
             if (i > 1)
+            {
                 text.Append('\t');
+            }
+
             text.Append(LuaValues.ReadAnyText(state.Handle, i));
         }
         LogUtil.Instance.Debug(text.ToString());
@@ -129,12 +143,15 @@ public sealed class LuaEnv : IDisposable
     public bool DoString(string source, string chunkName = "chunk")
     {
         if (IsDisposed)
+        {
             return false;
-        IntPtr l = State.Handle;
-        int top = LuaApi.lua_gettop(l);
+        }
+
+        var l = State.Handle;
+        var top = LuaApi.lua_gettop(l);
         try
         {
-            if (!Load(l, Encoding.UTF8.GetBytes(source), chunkName, out string? error) || !Bridge.Call(l, 0, 0, out error))
+            if (!Load(l, Encoding.UTF8.GetBytes(source), chunkName, out var error) || !Bridge.Call(l, 0, 0, out error))
             {
                 Bridge.Errors.Report(chunkName, error);
                 return false;
@@ -170,12 +187,15 @@ public sealed class LuaEnv : IDisposable
     public bool RunInTable(string source, string chunkName, LuaTable table)
     {
         if (IsDisposed || table.IsReleased)
+        {
             return false;
-        IntPtr l = State.Handle;
-        int top = LuaApi.lua_gettop(l);
+        }
+
+        var l = State.Handle;
+        var top = LuaApi.lua_gettop(l);
         try
         {
-            if (!Load(l, Encoding.UTF8.GetBytes(source), chunkName, out string? error))
+            if (!Load(l, Encoding.UTF8.GetBytes(source), chunkName, out var error))
             {
                 Bridge.Errors.Report(chunkName, error);
                 return false;
@@ -204,12 +224,15 @@ public sealed class LuaEnv : IDisposable
     {
         error = "the Lua state is gone";
         if (IsDisposed)
+        {
             return false;
-        IntPtr l = State.Handle;
-        int top = LuaApi.lua_gettop(l);
+        }
+
+        var l = State.Handle;
+        var top = LuaApi.lua_gettop(l);
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _requireRef);
         LuaValues.PushString(l, name);
-        bool ok = Bridge.Call(l, 1, 0, out error);
+        var ok = Bridge.Call(l, 1, 0, out error);
         LuaApi.lua_settop(l, top);
         return ok;
     }
@@ -221,9 +244,12 @@ public sealed class LuaEnv : IDisposable
     public object? GetGlobal(string name)
     {
         if (IsDisposed)
+        {
             return null;
-        IntPtr l = State.Handle;
-        int top = LuaApi.lua_gettop(l);
+        }
+
+        var l = State.Handle;
+        var top = LuaApi.lua_gettop(l);
         try
         {
             LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, 2);
@@ -243,7 +269,9 @@ public sealed class LuaEnv : IDisposable
     public void FullGarbageCollect()
     {
         if (!IsDisposed)
+        {
             LuaApi.lua_gc(State.Handle, 2, 0);
+        }
     }
 
     /// <summary>
@@ -254,7 +282,10 @@ public sealed class LuaEnv : IDisposable
     public void Dispose()
     {
         if (IsDisposed)
+        {
             return;
+        }
+
         IsDisposed = true;
         Bridge.Dispose();
         if (_guard.IsRunning)

@@ -84,14 +84,23 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
     public LuaTable? CreateScriptEnvironment(string moduleName)
     {
         if (string.IsNullOrEmpty(moduleName) || GetScriptTable(moduleName) is not { } module)
+        {
             return null;
+        }
+
         try
         {
-            if (module.TypeOf("new") != "function" || !module.TryCallMethod("new", moduleName + ".new", out object?[] results))
+            if (module.TypeOf("new") != "function" || !module.TryCallMethod("new", moduleName + ".new", out var results))
+            {
                 return null;
-            LuaTable? instance = results.Length > 0 ? results[0] as LuaTable : null;
-            foreach (object? other in results.Skip(instance is null ? 0 : 1))
+            }
+
+            var instance = results.Length > 0 ? results[0] as LuaTable : null;
+            foreach (var other in results.Skip(instance is null ? 0 : 1))
+            {
                 (other as IDisposable)?.Dispose();
+            }
+
             return instance;
         }
         finally
@@ -113,7 +122,10 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
     protected override void Update()
     {
         if (luaEnv is null)
+        {
             return;
+        }
+
         Notify(onUpdate, Time.DeltaTime);
         if (Time.GameTime - lastGCTime > GCInterval)
         {
@@ -131,7 +143,9 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
     protected override void LateUpdate()
     {
         if (luaEnv is not null)
+        {
             Notify(onLateUpdate, Time.DeltaTime);
+        }
     }
 
     private int SweepEvery => Math.Max(1, (int)MathF.Round(GCLuaTableInterval / GCInterval));
@@ -140,8 +154,11 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
     private void Notify(Action<float>? subscribers, float delta)
     {
         if (subscribers is null)
+        {
             return;
-        foreach (Action<float> subscriber in subscribers.GetInvocationList().Cast<Action<float>>())
+        }
+
+        foreach (var subscriber in subscribers.GetInvocationList().Cast<Action<float>>())
         {
             try
             {
@@ -170,12 +187,14 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
     /// <summary>Releases the tables of recorded behaviours that were destroyed (all of them when forced).</summary>
     internal void GCLuaTable(bool force)
     {
-        foreach (GCTable record in pendingGCLuaTables.Values)
+        foreach (var record in pendingGCLuaTables.Values)
         {
             if (force || record.source.IsDestroyed)
+            {
                 pendingRemoveList.Add(record);
+            }
         }
-        foreach (GCTable record in pendingRemoveList)
+        foreach (var record in pendingRemoveList)
         {
             pendingGCLuaTables.Remove(record.source);
             record.actions.Clear();
@@ -215,20 +234,20 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
                 ContentError("LuaManager", "Preload ran before Init: there is no Lua state.");
                 yield break;
             }
-            ILuaChunkSource? source = Context.LuaChunkSource;
+            var source = Context.LuaChunkSource;
             if (source is null)
             {
                 ContentError("LuaManager", "No chunk source is installed (GameContext.LuaChunkSource).");
                 yield break;
             }
 
-            LuaChunkLoad code = source.Load(CodeBundleAddress);
+            var code = source.Load(CodeBundleAddress);
             yield return code;
             if (!TakeChunks(code, replace: false))
             {
                 yield break;
             }
-            LuaChunkLoad defaults = source.Load(string.Format(Settings.LuaDataPath, Settings.DefaultData));
+            var defaults = source.Load(string.Format(Settings.LuaDataPath, Settings.DefaultData));
             yield return defaults;
             if (!TakeChunks(defaults, replace: false))
             {
@@ -236,7 +255,7 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
             }
             if (!string.IsNullOrEmpty(dataVariant) && dataVariant != Settings.DefaultData)
             {
-                LuaChunkLoad variant = source.Load(string.Format(Settings.LuaDataPath, dataVariant));
+                var variant = source.Load(string.Format(Settings.LuaDataPath, dataVariant));
                 yield return variant;
                 if (variant.Succeeded)
                 {
@@ -254,7 +273,7 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
             }
             Forget(MainChunk);
             yield return null;
-            foreach (string name in _chunkOrder.ToList())
+            foreach (var name in _chunkOrder.ToList())
             {
                 if (name == ProtoChunk || !luaScripts.ContainsKey(name))
                 {
@@ -284,7 +303,7 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
         }
         try
         {
-            foreach (LuaChunk chunk in load.Chunks)
+            foreach (var chunk in load.Chunks)
             {
                 if (luaScripts.ContainsKey(chunk.Name))
                 {
@@ -321,8 +340,11 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
             ContentError(name, "The Lua state is gone.");
             return false;
         }
-        if (luaEnv.Require(name, out string? error))
+        if (luaEnv.Require(name, out var error))
+        {
             return true;
+        }
+
         ContentError(name, error ?? "(no message)");
         return false;
     }
@@ -331,28 +353,39 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
     {
         if (!string.IsNullOrEmpty(luaMonoScript))
         {
-            LuaPrefabLoad load = Context.LuaHostServices.InstantiateMonoScript(luaMonoScript);
+            var load = Context.LuaHostServices.InstantiateMonoScript(luaMonoScript);
             yield return load;
             luaMonoPrefab = load.Instance;
             if (luaMonoPrefab is not null)
+            {
                 SceneObject.DontDestroyOnLoad(luaMonoPrefab);
+            }
         }
         yield return WaitForEndOfFrame.Instance;
         yield return WaitForEndOfFrame.Instance;
 
-        using LuaTable? app = luaEnv?.GetGlobalTable("app");
+        using var app = luaEnv?.GetGlobalTable("app");
         if (app is null)
         {
             ContentError("app", "The scripts define no global table 'app'.");
             yield break;
         }
         if (!CallApp(app, "Enter", out _))
+        {
             yield break;
-        if (!CallApp(app, "CO_Preload", out object?[] results))
+        }
+
+        if (!CallApp(app, "CO_Preload", out var results))
+        {
             yield break;
-        IEnumerator? preload = AsSequence(results.Length > 0 ? results[0] : null);
+        }
+
+        var preload = AsSequence(results.Length > 0 ? results[0] : null);
         if (preload is not null)
+        {
             yield return preload;
+        }
+
         if (preload is LuaSequence { Error: { } failure })
         {
             ContentError("app.CO_Preload", failure);
@@ -369,8 +402,11 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
             ContentError("app." + function, $"app.{function} is not a function.");
             return false;
         }
-        if (app.TryCallMethod(function, "app." + function, out results, out LuaScriptError? error))
+        if (app.TryCallMethod(function, "app." + function, out results, out var error))
+        {
             return true;
+        }
+
         Context.LuaContentErrors.ReportContentError(error ?? new LuaScriptError("app." + function, "the call failed"));
         LastContentError = error;
         return false;
@@ -415,7 +451,9 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
             using (app)
             {
                 if (app.TypeOf("Exit") == "function")
+                {
                     app.TryCallMethod("Exit", "app.Exit", out _);
+                }
             }
         }
         Context.LuaHostServices.StopCoroutineHelperSequences();
@@ -443,13 +481,18 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
     private void DisposeState()
     {
         if (luaEnv is null)
+        {
             return;
+        }
+
         luaEnv.Dispose();
         luaEnv = null;
         ScriptsStarted = false;
         var context = Embervale.Client.Core.GameContext.Current;
         if (context.ScriptManagers is LuaScriptManagers)
+        {
             context.ScriptManagers = new NullScriptManagers();
+        }
     }
 
     protected override void OnSingletonDestroy() => DisposeState();

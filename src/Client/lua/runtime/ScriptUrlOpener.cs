@@ -32,7 +32,7 @@ public sealed class ScriptUrlOpener : IUrlOpener
     /// <summary>Puts the limit in front of the runtime's opener once and returns it.</summary>
     public static ScriptUrlOpener Install(EngineRuntime runtime)
     {
-        ApplicationServices services = runtime.GetOrAddSystem<ApplicationServices>();
+        var services = runtime.GetOrAddSystem<ApplicationServices>();
         if (services.UrlOpener is ScriptUrlOpener installed)
         {
             return installed;
@@ -60,7 +60,7 @@ public sealed class ScriptUrlOpener : IUrlOpener
 
     private bool TakeTurn()
     {
-        double now = _runtime.Time.RealtimeSinceStartupAsDouble;
+        var now = _runtime.Time.RealtimeSinceStartupAsDouble;
         if (now - _windowStart >= 1.0)
         {
             _windowStart = now;

@@ -29,11 +29,11 @@ public sealed class LuaCallBudgetTests
         var errors = new LuaErrors();
         var reported = new List<LuaScriptError>();
         errors.Reported += reported.Add;
-        using LuaEnv env = NewEnv(errors);
+        using var env = NewEnv(errors);
 
         Assert.False(env.DoString(source, "Runaway"));
 
-        LuaScriptError error = Assert.Single(reported);
+        var error = Assert.Single(reported);
         Assert.Equal("Runaway", error.Module);
         Assert.Contains("time budget of 2 s", error.Message);
         Assert.Contains("stack traceback", error.Message);
@@ -50,7 +50,7 @@ public sealed class LuaCallBudgetTests
         var errors = new LuaErrors();
         var reported = new List<LuaScriptError>();
         errors.Reported += reported.Add;
-        LuaEnv env = NewEnv(errors);
+        var env = NewEnv(errors);
         try
         {
             Assert.False(env.DoString(source, "finalizer"));
@@ -69,9 +69,9 @@ public sealed class LuaCallBudgetTests
     public void TheBudgetIsPerCallSoManyShortCallsAddUpFreely()
     {
         var errors = new LuaErrors();
-        using LuaEnv env = NewEnv(errors);
+        using var env = NewEnv(errors);
         env.DoString("function work() local s = 0 for i = 1, 5000 do s = s + i end return s end");
-        for (int call = 0; call < 50; call++)
+        for (var call = 0; call < 50; call++)
         {
             Assert.True(env.DoString("work()", "short"));
         }
@@ -82,7 +82,7 @@ public sealed class LuaCallBudgetTests
     {
         var limits = Limits();
         limits.CallBudget = null;
-        using LuaEnv env = LuaEnv.Create(_ => null, limits: limits);
+        using var env = LuaEnv.Create(_ => null, limits: limits);
         Assert.True(env.DoString("local s = 0 for i = 1, 200000 do s = s + i end"));
         Assert.Null(env.Guard.CallBudget);
     }
@@ -105,7 +105,7 @@ public sealed class LuaCallBudgetTests
         lua.Engine.Step();
         lua.Engine.Step();
 
-        LuaScriptError error = Assert.Single(lua.Errors);
+        var error = Assert.Single(lua.Errors);
         Assert.Contains("time budget", error.Message);
         Assert.Contains("stack traceback", error.Message);
         Assert.Equal(3L, lua.Env.GetGlobal("FRAMES"));

@@ -20,7 +20,7 @@ public sealed class LuaMemoryLimitTests
     [InlineData("local t = {} while true do t[#t + 1] = Engine.Sequence(function() end) end")]
     public void AMemoryBombFailsWithNotEnoughMemoryAndTheStateRecovers(string bomb)
     {
-        using LuaEnv env = NewEnv();
+        using var env = NewEnv();
         env.DoString($$"""
             local ok, err = pcall(function() {{bomb}} end)
             BOMB_OK, BOMB_ERROR = ok, tostring(err)
@@ -40,11 +40,11 @@ public sealed class LuaMemoryLimitTests
         var errors = new LuaErrors();
         var reported = new List<LuaScriptError>();
         errors.Reported += reported.Add;
-        using LuaEnv env = NewEnv(errors);
+        using var env = NewEnv(errors);
 
         Assert.False(env.DoString("local t = {} while true do t[#t + 1] = {} end", "Bomb"));
 
-        LuaScriptError error = Assert.Single(reported);
+        var error = Assert.Single(reported);
         Assert.Equal("Bomb", error.Module);
         Assert.Contains("not enough memory", error.Message);
     }
@@ -52,7 +52,7 @@ public sealed class LuaMemoryLimitTests
     [Fact]
     public void TheGuardCountsWhatLuaCounts()
     {
-        using LuaEnv env = NewEnv();
+        using var env = NewEnv();
         env.DoString("KEEP = {} for i = 1, 50000 do KEEP[i] = { i } end");
         env.FullGarbageCollect();
         Assert.Equal(env.MemoryInUseBytes, env.Guard.MemoryUsed);
@@ -61,7 +61,7 @@ public sealed class LuaMemoryLimitTests
     [Fact]
     public void TheHostMayGoPastTheLimitButTheScriptMayNot()
     {
-        using LuaEnv env = NewEnv();
+        using var env = NewEnv();
         env.Guard.MemoryLimit = env.Guard.MemoryUsed + 1024;
         env.Bridge.State.PushString(new string('h', 64 * 1024));
         env.Bridge.State.SetGlobal("FROM_HOST");

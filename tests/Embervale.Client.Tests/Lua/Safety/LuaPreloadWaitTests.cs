@@ -34,7 +34,7 @@ public sealed class LuaPreloadWaitTests
 
         lua.Run("AGAIN = Engine.Sequence(function() coroutine.yield(LuaManager.LuaManager.Instance:Preload(nil)) DONE = true end)");
         using var again = (LuaManager.LuaSequence)lua.Env.GetGlobal("AGAIN")!;
-        Sequence run = lua.Engine.StartSequence(again);
+        var run = lua.Engine.StartSequence(again);
         lua.Engine.StepUntil(() => run.IsDone, 300);
 
         Assert.Equal(true, lua.Env.GetGlobal("DONE"));

@@ -21,9 +21,9 @@ public sealed class LuaSelfDisposalTests
     public void AScriptEndingItsOwnStateFinishesAndTheStateClosesAfterwards(string call, bool hostHasNewState)
     {
         using var lua = new HostFixture();
-        LuaEnv first = lua.Env;
+        var first = lua.Env;
 
-        bool finished = first.DoString(call + AfterwardsStillRuns, "self-disposal");
+        var finished = first.DoString(call + AfterwardsStillRuns, "self-disposal");
 
         Assert.True(finished, string.Join("\n", lua.Errors.Select(e => e.Message)));
         Assert.True(first.IsDisposed);
@@ -42,16 +42,16 @@ public sealed class LuaSelfDisposalTests
     public void HostCallsOfAnEndedStateFailAsScriptErrors()
     {
         using var lua = new HostFixture();
-        LuaEnv first = lua.Env;
+        var first = lua.Env;
 
-        bool finished = first.DoString("""
+        var finished = first.DoString("""
             local m = LuaManager.LuaManager.Instance
             m:Init()
             Engine.Object.DestroyImmediate(m.SceneObject)
             """, "self-disposal");
 
         Assert.False(finished);
-        LuaScriptError error = Assert.Single(lua.Errors);
+        var error = Assert.Single(lua.Errors);
         Assert.Contains("no host bridge", error.Message);
         lua.Engine.Step();
         Assert.True(first.IsClosed);
@@ -62,7 +62,7 @@ public sealed class LuaSelfDisposalTests
     public void AStateDisposedBetweenCallsClosesAtOnce()
     {
         using var lua = new HostFixture();
-        LuaEnv env = lua.Env;
+        var env = lua.Env;
         lua.Manager.Init();
         Assert.True(env.IsClosed);
     }

@@ -41,7 +41,7 @@ public sealed class LuaSoakTests(ITestOutputHelper output)
         var samples = new List<(long Memory, int Objects)>();
 
         Run(lua, WarmUpFrames);
-        for (int sample = 0; sample < Samples; sample++)
+        for (var sample = 0; sample < Samples; sample++)
         {
             Run(lua, SampleEvery);
             samples.Add(Measure(lua.Env));
@@ -49,7 +49,7 @@ public sealed class LuaSoakTests(ITestOutputHelper output)
 
         output.WriteLine(string.Join("\n", samples.Select(s => $"{s.Memory} bytes, {s.Objects} host objects")));
         Assert.Equal((long)(WarmUpFrames + (Samples * SampleEvery)) * 150, lua.Env.GetGlobal("WORK"));
-        long baseline = samples[0].Memory;
+        var baseline = samples[0].Memory;
         Assert.All(samples, s => Assert.InRange(s.Memory, baseline * 0.95, baseline * 1.05));
         Assert.All(samples, s => Assert.InRange(s.Objects, 0, samples[0].Objects + 8));
         Assert.Equal((WarmUpFrames + (Samples * SampleEvery)) / 100, lua.Errors.Count(e => e.Message.Contains("a failing frame")));
@@ -61,7 +61,7 @@ public sealed class LuaSoakTests(ITestOutputHelper output)
     // (what Lua keeps for values waiting on it would otherwise follow the other tests' load).
     private static void Run(HostFixture lua, int frames)
     {
-        for (int done = 0; done < frames; done += CollectEvery)
+        for (var done = 0; done < frames; done += CollectEvery)
         {
             lua.Engine.StepFrames(CollectEvery);
             GC.Collect();

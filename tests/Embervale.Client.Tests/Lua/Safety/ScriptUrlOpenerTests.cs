@@ -23,7 +23,7 @@ public sealed class ScriptUrlOpenerTests
     public void AFloodFromAScriptOpensAFewLinksASecondWithOneWarning(string flood)
     {
         var opener = new RecordingUrlOpener();
-        using HostFixture lua = WithOpener(opener);
+        using var lua = WithOpener(opener);
 
         lua.Run(flood);
         Assert.Equal(LuaLimits.DefaultOpenerCallsPerSecond, opener.Opened.Count);
@@ -42,10 +42,10 @@ public sealed class ScriptUrlOpenerTests
     public void TheHostsOwnLinksAreNotCounted()
     {
         var opener = new RecordingUrlOpener();
-        using HostFixture lua = WithOpener(opener);
+        using var lua = WithOpener(opener);
         lua.Run("for i = 1, 100 do Engine.Application.OpenUrl('https://flood.test/' .. i) end");
 
-        for (int i = 0; i < 20; i++)
+        for (var i = 0; i < 20; i++)
         {
             Assert.True(Application.OpenUrl("https://host.test/" + i));
         }
@@ -56,7 +56,7 @@ public sealed class ScriptUrlOpenerTests
     public void AnotherInitKeepsOneLimitInFrontOfTheOpener()
     {
         var opener = new RecordingUrlOpener();
-        using HostFixture lua = WithOpener(opener);
+        using var lua = WithOpener(opener);
         lua.Manager.Init();
         var installed = Assert.IsType<ScriptUrlOpener>(lua.Engine.Runtime.GetOrAddSystem<ApplicationServices>().UrlOpener);
         Assert.Same(opener, installed.Inner);
