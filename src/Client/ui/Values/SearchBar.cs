@@ -76,24 +76,34 @@ public class SearchBar : Behaviour
         }
     }
 
+    /// <summary>The field's text changed: a typing burst starts (or restarts) its count.</summary>
+    public void OnValueChanged(string text)
+    {
+        isTyping = true;
+        currentDelay = 0f;
+    }
+
+    /// <summary>The field's editing ended: the search runs now.</summary>
+    public void OnEndEditing(string text) => OnEndTyping();
+
+    public void OnSelect(string text) => inputField?.Placeholder?.SceneObject.SetActive(false);
+
+    public void OnDeselect(string text)
+    {
+        if (inputField is not null && string.IsNullOrEmpty(inputField.Value))
+        {
+            inputField.Placeholder?.SceneObject.SetActive(true);
+        }
+    }
+
     protected override void Awake()
     {
         if (inputField is not null)
         {
-            inputField.onEndEdit.AddListener(_ => OnEndTyping());
-            inputField.onSelect.AddListener(_ => inputField.Placeholder?.SceneObject.SetActive(false));
-            inputField.onDeselect.AddListener(_ =>
-            {
-                if (string.IsNullOrEmpty(inputField.Value))
-                {
-                    inputField.Placeholder?.SceneObject.SetActive(true);
-                }
-            });
-            inputField.onValueChanged.AddListener(_ =>
-            {
-                isTyping = true;
-                currentDelay = 0f;
-            });
+            inputField.onEndEdit.AddListener(OnEndEditing);
+            inputField.onSelect.AddListener(OnSelect);
+            inputField.onDeselect.AddListener(OnDeselect);
+            inputField.onValueChanged.AddListener(OnValueChanged);
         }
 
         searchContainer?.SetActive(true);
