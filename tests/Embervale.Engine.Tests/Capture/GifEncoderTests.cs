@@ -30,11 +30,11 @@ public sealed class GifEncoderTests : IDisposable
         var result = GifWriter.Write(new MedianCutGifEncoder(), new CapturedFrames(width, height, frames, interval), path);
         Assert.True(result.Succeeded, result.Error);
 
-        var info = ImageMagickDecoder.Identify(path);
+        var info = ExternalTools.IdentifyGifFrames(path);
         Assert.Equal(frames.Length, info.Count);
         var delay = (int)Math.Round(interval * 100);
         Assert.All(info, f => Assert.Equal((delay, width, height), (f.Delay, f.CanvasWidth, f.CanvasHeight)));
-        var decoded = ImageMagickDecoder.Frames(path, width, height);
+        var decoded = ExternalTools.GifFrames(path, width, height);
         Assert.Equal(frames.Length, decoded.Length);
         for (var f = 0; f < frames.Length; f++)
         {
@@ -49,10 +49,10 @@ public sealed class GifEncoderTests : IDisposable
         var frames = Enumerable.Repeat(still, 5).ToArray();
         var path = Path.Combine(_folder, "still.gif");
         GifWriter.Write(new MedianCutGifEncoder(), new CapturedFrames(64, 64, frames, 0.1), path);
-        var info = ImageMagickDecoder.Identify(path);
+        var info = ExternalTools.IdentifyGifFrames(path);
         Assert.Equal(5, info.Count);
         Assert.All(info.Skip(1), f => Assert.Equal((10, 1, 1), (f.Delay, f.Width, f.Height)));
-        Assert.All(ImageMagickDecoder.Frames(path, 64, 64), f => Assert.Equal(0, MaxChannelError(still, f)));
+        Assert.All(ExternalTools.GifFrames(path, 64, 64), f => Assert.Equal(0, MaxChannelError(still, f)));
     }
 
     [Theory]

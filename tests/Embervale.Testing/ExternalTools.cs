@@ -1,20 +1,24 @@
 using System.Diagnostics;
 
-namespace Embervale.Client.Tests.Media;
+namespace Embervale.Testing;
 
 /// <summary>
-/// Independent decoders for what the media code writes: ImageMagick for GIFs and PNGs, zbar for QR codes (both
-/// installed by tools/scripts/system-packages.sh).
+/// Independent decoders for what the engine and the media code write: ImageMagick for GIFs and PNGs, zbar for QR
+/// codes (both installed by tools/scripts/system-packages.sh), so a test never checks an encoder with itself.
 /// </summary>
-internal static class ExternalTools
+public static class ExternalTools
 {
-    /// <summary>Each GIF frame's delay (hundredths of a second) and canvas size.</summary>
-    public static List<(int Delay, int Width, int Height)> IdentifyGif(string gif) =>
-        Run("identify", "-format", "%T %W %H\\n", gif)
+    /// <summary>Each GIF frame's delay (hundredths of a second), canvas size and its own rectangle.</summary>
+    public static List<(int Delay, int CanvasWidth, int CanvasHeight, int Width, int Height)> IdentifyGifFrames(string gif) =>
+        Run("identify", "-format", "%T %W %H %w %h\\n", gif)
             .Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(line => line.Split(' ').Select(int.Parse).ToArray())
-            .Select(v => (v[0], v[1], v[2]))
+            .Select(v => (v[0], v[1], v[2], v[3], v[4]))
             .ToList();
+
+    /// <summary>Each GIF frame's delay (hundredths of a second) and canvas size.</summary>
+    public static List<(int Delay, int Width, int Height)> IdentifyGif(string gif) =>
+        IdentifyGifFrames(gif).Select(f => (f.Delay, f.CanvasWidth, f.CanvasHeight)).ToList();
 
     /// <summary>The picture's width and height.</summary>
     public static (int Width, int Height) IdentifyImage(string path)
@@ -23,7 +27,7 @@ internal static class ExternalTools
         return (v[0], v[1]);
     }
 
-    /// <summary>The GIF's frames as shown, RGBA, top row first.</summary>
+    /// <summary>The GIF's frames as shown (each composed over the ones before), RGBA, top row first.</summary>
     public static byte[][] GifFrames(string gif, int width, int height)
     {
         var raw = gif + ".raw";
@@ -60,7 +64,11 @@ internal static class ExternalTools
             var error = process.StandardError.ReadToEndAsync();
             var output = process.StandardOutput.ReadToEnd();
             process.WaitForExit();
-            Assert.True(process.ExitCode == 0, $"{tool} failed ({process.ExitCode}): {error.Result}");
+            if (process.ExitCode != 0)
+            {
+                throw new InvalidOperationException($"{tool} failed ({process.ExitCode}): {error.Result}");
+            }
+
             return output;
         }
     }
