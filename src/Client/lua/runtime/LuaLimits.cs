@@ -13,7 +13,9 @@ public sealed class LuaLimits
     public const long DefaultMemoryLimitBytes = 512L * 1024 * 1024;
     public const int DefaultOpenerCallsPerSecond = 3;
 
-    public static readonly TimeSpan DefaultCallBudget = TimeSpan.FromSeconds(2);
+    // Generous on purpose: a slow or loaded machine (a garbage collection, a busy disk, a start that requires every
+    // chunk in one call) must never end a healthy script; only a script that does not come back at all is stopped.
+    public static readonly TimeSpan DefaultCallBudget = TimeSpan.FromSeconds(10);
 
     /// <summary>
     /// The time one host-to-script call may run (nested calls count towards the outermost); null for no limit.
