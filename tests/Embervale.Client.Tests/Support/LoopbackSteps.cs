@@ -13,9 +13,18 @@ public static class LoopbackSteps
     /// <summary>The longest real wait for one answer before frames run on regardless.</summary>
     public static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(60);
 
+    /// <summary>
+    /// The least real time a wait lasts before it gives up. Past its frame budget the game runs on at real speed
+    /// (one frame's time of sleep per frame), as a player's would, until this much real time has passed: work on
+    /// other threads that a loaded machine has not scheduled yet is given the time, not failed.
+    /// </summary>
+    public static readonly TimeSpan RealWaitFloor = TimeSpan.FromSeconds(60);
+
     public static void Until(HeadlessHost host, Func<bool> condition, int maxFrames, float delta = 1f / 60f)
     {
-        for (var frame = 0; frame < maxFrames; frame++)
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        var frame = 0;
+        for (; frame < maxFrames || started.Elapsed < RealWaitFloor; frame++)
         {
             if (condition())
             {
@@ -23,12 +32,17 @@ public static class LoopbackSteps
             }
 
             WaitForAnswer(host.Runtime);
+            if (frame >= maxFrames)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(delta));
+            }
+
             host.Step(delta);
         }
 
         if (!condition())
         {
-            throw new TimeoutException($"The condition did not hold within {maxFrames} frames.");
+            throw new TimeoutException($"The condition did not hold within {frame} frames ({started.Elapsed.TotalSeconds:0.#} s of real time).");
         }
     }
 

@@ -165,9 +165,11 @@ public sealed class NetworkHandler : SingletonBase<NetworkHandler>, ILogReportSe
         }
         finally
         {
-            Interlocked.Decrement(ref _inFlight);
+            // Queued before the count drops, so a watcher never sees "nothing in flight, nothing queued" while the
+            // answer is between the two.
             var (finalBody, finalText, finalFailure) = (body, text, failure);
             MainThread.Post(() => Finish(handle, status, finalBody, finalText, finalFailure, success, error));
+            Interlocked.Decrement(ref _inFlight);
         }
     }
 
