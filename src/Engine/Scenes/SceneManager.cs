@@ -38,6 +38,9 @@ public static class SceneManager
     /// <summary>Asks for a scene load; during a frame it completes at the end of the frame, otherwise at once.</summary>
     public static void LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single) => Scenes.LoadScene(name, mode);
 
+    /// <summary>Unloads a loaded scene (see <see cref="SceneSystem.UnloadScene"/>).</summary>
+    public static void UnloadScene(Scene scene) => Scenes.UnloadScene(scene);
+
     /// <summary>The active scene, creating an empty one when nothing is loaded yet.</summary>
     public static Scene EnsureActiveScene() => Scenes.EnsureActiveScene();
 

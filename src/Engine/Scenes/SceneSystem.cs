@@ -46,6 +46,49 @@ public sealed class SceneSystem
         LoadSceneNow(name, mode);
     }
 
+    /// <summary>
+    /// Unloads a loaded scene: its objects are destroyed (at the end of the frame when asked during one) and it is
+    /// no longer found. The persistent scene cannot be unloaded. When the active scene goes, the most recently
+    /// loaded other scene becomes active.
+    /// </summary>
+    public void UnloadScene(Scene scene)
+    {
+        if (scene == _persistent)
+        {
+            throw new InvalidOperationException("The scene that keeps objects across loads cannot be unloaded.");
+        }
+
+        if (!_loaded.Contains(scene))
+        {
+            return;
+        }
+
+        var roots = scene.RootObjects.ToArray();
+        scene.IsLoaded = false;
+        _loaded.Remove(scene);
+        foreach (var root in roots)
+        {
+            if (_runtime.IsRunningFrame)
+            {
+                EngineObject.Destroy(root);
+            }
+            else
+            {
+                EngineObject.DestroyImmediate(root);
+            }
+        }
+
+        if (_active == scene)
+        {
+            var next = _loaded.LastOrDefault(s => s != _persistent);
+            _active = null;
+            if (next is not null)
+            {
+                SetActiveScene(next);
+            }
+        }
+    }
+
     /// <summary>The active scene, creating an empty one when nothing is loaded yet.</summary>
     public Scene EnsureActiveScene() => _active ?? CreateScene("Main");
 

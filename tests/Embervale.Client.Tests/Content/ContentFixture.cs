@@ -129,7 +129,7 @@ public abstract class ContentFixture : IAsyncLifetime
         context.AppControl = App;
         var assets = new AssetSystem(new AssetSystemOptions { DataFolder = world.Host.DataFolder, CatalogPublicKey = Signing.PublicKey! });
         Addressables.Use(assets);
-        NetworkHandler.Init();
+        world.StartNetwork();
         LocalizationManager.Instance.LoadBuildInData();
         ConfigureWorld(world);
         return (world, assets);

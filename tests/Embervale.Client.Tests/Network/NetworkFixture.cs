@@ -44,7 +44,7 @@ public abstract class NetworkFixture : IAsyncLifetime
         Managers.AddComponent<GooglePlayLoginManager>();
         Managers.AddComponent<AppleLoginManager>();
         Managers.AddComponent<FacebookManager>();
-        NetworkHandler.Init();
+        World.StartNetwork();
     }
 
     internal ClientTestWorld World { get; }

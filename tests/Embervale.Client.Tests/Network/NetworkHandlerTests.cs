@@ -65,6 +65,8 @@ public sealed class NetworkHandlerTests : NetworkFixture
     public void AServerThatNeverAnswersTimesOutAfterFiveSeconds()
     {
         _canned.Silent = true;
+        // The game's own time-out, not the long one the test worlds give loopback servers.
+        NetworkHandler.Instance.RequestTimeout = NetworkHandler.DefaultRequestTimeout;
         string? error = null;
         var clock = Stopwatch.StartNew();
 

@@ -55,6 +55,7 @@ public sealed class RestartLeakTests : StartupFixture
         Assert.Equal(afterOne, afterTen);
         Assert.Equal(1, afterTen.PoolContainers);
         Assert.Equal(1, afterTen.PoolBundleReferences);
+        Assert.Single(SceneManager.LoadedScenes, s => s.Name == World.Context.StartSceneName);
     }
 
     [Fact]
@@ -144,6 +145,7 @@ public sealed class RestartLeakTests : StartupFixture
 
     private RestartCounts Snapshot() => new(
         LiveObjects(),
+        SceneManager.LoadedScenes.Sum(s => s.RootObjects.Sum(r => Count(r.Transform, null))),
         LiveObjects(o => o.Name == PoolManager.PoolContainerName),
         _pools.Loads.Count(l => !l.IsReleased),
         GameObjectMapper.Instance.Count,
@@ -151,8 +153,7 @@ public sealed class RestartLeakTests : StartupFixture
         AtlasManager.Instance.LoadedPrefabAtlas.Count,
         LuaReferenceCount);
 
-    // The objects that outlive scene loads: what the managers own. Each restart also loads the start scene once
-    // more, in addition to the loaded ones; unloading those is up to the game's scripts.
+    // The objects that outlive scene loads: what the managers own.
     private static int LiveObjects(Func<SceneObject, bool>? which = null)
     {
         var count = 0;
@@ -175,5 +176,5 @@ public sealed class RestartLeakTests : StartupFixture
         return count;
     }
 
-    private sealed record RestartCounts(int LiveObjects, int PoolContainers, int PoolBundleReferences, int Handles, int IndexedPoolObjects, int PrefabAtlases, int LuaReferences);
+    private sealed record RestartCounts(int LiveObjects, int ObjectsInAllScenes, int PoolContainers, int PoolBundleReferences, int Handles, int IndexedPoolObjects, int PrefabAtlases, int LuaReferences);
 }

@@ -105,7 +105,7 @@ public abstract class StartupFixture : IAsyncLifetime
             EventBus.Instance.Subscribe(type, args => Events.Add((type, args)));
         }
 
-        NetworkHandler.Init();
+        world.StartNetwork();
         return world;
     }
 

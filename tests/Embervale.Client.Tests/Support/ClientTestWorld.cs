@@ -1,5 +1,6 @@
 using Embervale.Client.Core;
 using Embervale.Engine;
+using Network;
 
 namespace Embervale.Client.Tests.Support;
 
@@ -18,7 +19,14 @@ public sealed class ClientTestWorld : IDisposable
         Host = HeadlessHost.Start(dataFolder);
         Context = GameContext.Of(Host.Runtime);
         Host.Runtime.AddSystem(new LogUtil(LogLevel.DEBUG));
+        Host.Runtime.Log.AddSink(new RecentLogLines());
     }
+
+    /// <summary>
+    /// The time-out of a request to a loopback server in tests. The game's own is meant for real networks; a loaded
+    /// test machine can keep a loopback answer waiting longer than that, and a test is about what the answer does.
+    /// </summary>
+    public static readonly TimeSpan LoopbackRequestTimeout = TimeSpan.FromSeconds(60);
 
     public HeadlessHost Host { get; }
 
@@ -29,6 +37,14 @@ public sealed class ClientTestWorld : IDisposable
     /// <summary>Steps frames until <paramref name="condition"/> holds, giving loopback requests the real time they need.</summary>
     public void StepUntil(Func<bool> condition, int maxFrames) =>
         LoopbackSteps.Until(Host, condition, maxFrames);
+
+    /// <summary>Creates the world's request handler, with the loopback time-out.</summary>
+    public void StartNetwork()
+    {
+        using var scope = Enter();
+        NetworkHandler.Init();
+        NetworkHandler.Instance.RequestTimeout = LoopbackRequestTimeout;
+    }
 
     /// <summary>Makes this world's runtime current for the calling flow (an async clean-up, another thread) until disposed.</summary>
     public RuntimeScope Enter() => Runtime.Enter();

@@ -42,7 +42,9 @@ public static class LoopbackSteps
 
         if (!condition())
         {
-            throw new TimeoutException($"The condition did not hold within {frame} frames ({started.Elapsed.TotalSeconds:0.#} s of real time).");
+            throw new TimeoutException(
+                $"The condition did not hold within {frame} frames ({started.Elapsed.TotalSeconds:0.#} s of real time). " +
+                $"Requests in flight: {NetworkHandler.InFlightCount}. Last log lines:{Environment.NewLine}{RecentLogLines.Of(host.Runtime)}");
         }
     }
 

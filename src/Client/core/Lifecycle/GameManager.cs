@@ -181,8 +181,28 @@ public sealed class GameManager : MonoSingletonBase<GameManager>, IAppControl
         SceneManager.LoadScene(GameContext.Current.StartSceneName, LoadSceneMode.Additive);
         yield return Cleanup();
         yield return WaitForEndOfFrame.Instance;
+        UnloadSpareStartScenes();
         RestartCount++;
         GameStarter.Instance.StartGame();
+    }
+
+    // The start scene is loaded beside the others, so every restart adds a copy (its camera, canvas and whatever
+    // the start screens made). After a game ran, the new copy's start-up component is the registered one and the
+    // older copies are left-overs. A restart before the game (a retry from the start screens) keeps the old copy
+    // running the start again, and everything stays as it is.
+    private static void UnloadSpareStartScenes()
+    {
+        var startScene = GameContext.Current.StartSceneName;
+        var starts = SceneManager.LoadedScenes.Where(s => s.Name == startScene).ToArray();
+        if (starts.Length < 2 || GameStarter.InstanceOrNull?.SceneObject.Scene != starts[^1])
+        {
+            return;
+        }
+
+        foreach (var scene in starts[..^1])
+        {
+            SceneManager.UnloadScene(scene);
+        }
     }
 
     /// <summary>Tears the run down in the order the managers depend on each other; the managers object stays.</summary>

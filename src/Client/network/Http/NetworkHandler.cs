@@ -13,7 +13,7 @@ namespace Network;
 /// </summary>
 public sealed class NetworkHandler : SingletonBase<NetworkHandler>, ILogReportSender
 {
-    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(5);
+    public static readonly TimeSpan DefaultRequestTimeout = TimeSpan.FromSeconds(5);
 
     /// <summary>The default bound of one answer's body: login, version and picture answers are far smaller.</summary>
     public const long DefaultMaxAnswerBytes = 16L * 1024 * 1024;
@@ -30,6 +30,7 @@ public sealed class NetworkHandler : SingletonBase<NetworkHandler>, ILogReportSe
 
     private int _inFlight;
     private long _maxAnswerBytes = DefaultMaxAnswerBytes;
+    private TimeSpan _requestTimeout = DefaultRequestTimeout;
 
     public NetworkHandler()
     {
@@ -48,6 +49,13 @@ public sealed class NetworkHandler : SingletonBase<NetworkHandler>, ILogReportSe
     {
         get => Volatile.Read(ref _maxAnswerBytes);
         set => Volatile.Write(ref _maxAnswerBytes, value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The answer bound must be positive."));
+    }
+
+    /// <summary>How long a request may take from its start to the end of its answer before it fails as a time-out.</summary>
+    public TimeSpan RequestTimeout
+    {
+        get => _requestTimeout;
+        set => _requestTimeout = value > TimeSpan.Zero ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The request time-out must be positive.");
     }
 
     /// <summary>Makes sure the handler exists, so the log output's error reports already go through it.</summary>

@@ -58,13 +58,15 @@ public sealed class LuaSoakTests(ITestOutputHelper output)
 
     // Host wrappers the script dropped give their Lua values back once the host's collector ran; a game collects
     // steadily, a test process only when its other tests happen to allocate, so the soak collects at a steady pace
-    // (what Lua keeps for values waiting on it would otherwise follow the other tests' load).
+    // (what Lua keeps for values waiting on it would otherwise follow the other tests' load). The dropped wrappers
+    // are young, so collecting the young generations finds them; a full collection here would stop every other
+    // test of the process ninety times over a heap that holds all their worlds.
     private static void Run(HostFixture lua, int frames)
     {
         for (var done = 0; done < frames; done += CollectEvery)
         {
             lua.Engine.StepFrames(CollectEvery);
-            GC.Collect();
+            GC.Collect(1, GCCollectionMode.Forced, blocking: true);
             GC.WaitForPendingFinalizers();
         }
     }
