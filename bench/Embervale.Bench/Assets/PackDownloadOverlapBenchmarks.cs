@@ -1,11 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Embervale.Contracts.Content;
 using Embervale.Engine.Assets;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Embervale.Bench.Assets;
 
@@ -18,15 +13,7 @@ namespace Embervale.Bench.Assets;
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
 public class PackDownloadOverlapBenchmarks
 {
-    private const int Packs = 12;
-    private const int PackSize = 8 * 1024 * 1024;
-
-    private string _root = "";
-    private string _copyFolder = "";
-    private WebApplication _server = null!;
-    private string _remote = "";
-    private HttpClient _http = null!;
-    private ContentCatalog _catalog = null!;
+    private LoopbackPackServer _server = null!;
     private AssetSystem _assets = null!;
 
     [Params(1, 4)]
@@ -35,59 +22,25 @@ public class PackDownloadOverlapBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _root = Path.Combine(Path.GetTempPath(), "embervale-bench-overlap-" + Guid.NewGuid().ToString("N"));
-        var bundle = Path.Combine(_root, "server");
-        _copyFolder = Path.Combine(_root, "copy");
-        Directory.CreateDirectory(bundle);
-        var keys = CatalogSignature.CreateKeyPair();
-        _catalog = WriteBundle(bundle, keys.PrivateKey);
-
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        _server = builder.Build();
-        _server.MapGet("/content/Android/1/{name}", (string name) =>
-        {
-            var path = Path.Combine(bundle, Path.GetFileName(name));
-            return File.Exists(path) ? Results.File(path, "application/octet-stream") : Results.NotFound();
-        });
-        _server.StartAsync().GetAwaiter().GetResult();
-        _remote = _server.Urls.First().TrimEnd('/') + "/content/Android/1";
-        _http = new HttpClient();
-        _assets = new AssetSystem(new AssetSystemOptions
-        {
-            DataFolder = Path.Combine(_root, "data"),
-            CatalogPublicKey = keys.PublicKey,
-            PostToMainThread = _ => { },
-            MaxParallelDownloads = AtOnce,
-        });
-        var init = _assets.InitializeAsync(_remote);
-        init.WaitForCompletion();
-        if (init.Status != AssetStatus.Succeeded)
-        {
-            throw new InvalidOperationException(init.OperationException?.Message);
-        }
+        _server = new LoopbackPackServer("overlap", packs: 12, packSize: 8 * 1024 * 1024, seed: 11);
+        _assets = _server.CreateAssets("data", AtOnce);
     }
 
     [IterationSetup]
     public void EmptyCaches()
     {
         _assets.ClearCache();
-        if (Directory.Exists(_copyFolder))
-        {
-            Directory.Delete(_copyFolder, recursive: true);
-        }
-        Directory.CreateDirectory(_copyFolder);
+        _server.EmptyCopyFolder();
     }
 
     [Benchmark(Baseline = true)]
     public long PlainCopy()
     {
         long total = 0;
-        Parallel.ForEach(_catalog.Packs, new ParallelOptions { MaxDegreeOfParallelism = AtOnce }, pack =>
+        Parallel.ForEach(_server.Catalog.Packs, new ParallelOptions { MaxDegreeOfParallelism = AtOnce }, pack =>
         {
-            using var body = _http.GetStreamAsync(_remote + "/" + pack.Path).GetAwaiter().GetResult();
-            using var file = File.Create(Path.Combine(_copyFolder, pack.Path));
+            using var body = _server.Http.GetStreamAsync(_server.Remote + "/" + pack.Path).GetAwaiter().GetResult();
+            using var file = File.Create(Path.Combine(_server.CopyFolder, pack.Path));
             body.CopyTo(file);
             Interlocked.Add(ref total, file.Length);
         });
@@ -95,49 +48,8 @@ public class PackDownloadOverlapBenchmarks
     }
 
     [Benchmark]
-    public long VerifiedDownload()
-    {
-        var download = _assets.DownloadDependenciesAsync(_assets.Locate(["all"], MergeMode.UseFirst));
-        download.WaitForCompletion();
-        if (download.Status != AssetStatus.Succeeded)
-        {
-            throw new InvalidOperationException(download.OperationException?.Message);
-        }
-        var total = download.GetDownloadStatus().TotalBytes;
-        download.Release();
-        return total;
-    }
+    public long VerifiedDownload() => LoopbackPackServer.Download(_assets);
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _assets.Dispose();
-        _http.Dispose();
-        _server.StopAsync().GetAwaiter().GetResult();
-        Directory.Delete(_root, recursive: true);
-    }
-
-    private static ContentCatalog WriteBundle(string folder, string privateKey)
-    {
-        var packs = new List<CatalogPack>();
-        var entries = new List<CatalogEntry>();
-        var random = new Random(11);
-        for (var i = 0; i < Packs; i++)
-        {
-            var data = new byte[PackSize];
-            random.NextBytes(data);
-            var bytes = PackWriter.Write([new($"item{i}", data)]);
-            var hash = ContentHash.Of(bytes);
-            var path = $"pack{i}_{hash}.pack";
-            File.WriteAllBytes(Path.Combine(folder, path), bytes);
-            packs.Add(new CatalogPack($"pack{i}", path, bytes.Length, hash, []));
-            entries.Add(new CatalogEntry($"Item{i}", ["all"], "Bytes", $"pack{i}", $"item{i}"));
-        }
-        var catalog = new ContentCatalog(1, "bench", packs, entries);
-        var catalogBytes = CatalogWriter.Serialize(catalog);
-        File.WriteAllBytes(Path.Combine(folder, CatalogFiles.CatalogName), catalogBytes);
-        File.WriteAllBytes(Path.Combine(folder, CatalogFiles.HashName), CatalogFiles.HashFileBytes(catalogBytes));
-        File.WriteAllBytes(Path.Combine(folder, CatalogFiles.SignatureName), CatalogSignature.Sign(catalogBytes, privateKey));
-        return catalog;
-    }
+    public void Cleanup() => _server.Dispose();
 }
