@@ -55,6 +55,15 @@ public sealed partial class RaylibBackend : IGraphicsBackend
     /// <summary>Textures with a GPU copy now (copies of collected textures are freed every few seconds).</summary>
     public int GpuTextureCount => _resources.TextureCount;
 
+    /// <summary>Meshes with a GPU copy now (copies of released or collected meshes are freed every few seconds).</summary>
+    public int GpuMeshCount => _resources.MeshCount;
+
+    /// <summary>Whole meshes sent to the GPU so far.</summary>
+    public long MeshUploads => _resources.MeshUploads;
+
+    /// <summary>Times a mesh's positions and normals were rewritten in place so far.</summary>
+    public long MeshVertexUpdates => _resources.MeshVertexUpdates;
+
     /// <summary>Opens a window of <paramref name="width"/> x <paramref name="height"/>; throws <see cref="GraphicsUnavailableException"/> with what to do when none opens.</summary>
     public static RaylibBackend Open(int width, int height, string title, bool resizable = true)
     {
