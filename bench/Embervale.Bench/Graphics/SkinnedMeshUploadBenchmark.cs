@@ -7,11 +7,15 @@ using Embervale.Engine.Graphics;
 namespace Embervale.Bench.Graphics;
 
 /// <summary>
-/// A frame of 50 skinned models (tubes of 384 vertices on a chain of four joints, every joint turning each frame)
-/// drawn by the Raylib backend: each skinned mesh sent to the GPU whole every frame (the baseline, how skinned
-/// meshes used to go) against rewriting only its position and normal buffers in place; and a frame whose pose did
-/// not change, which skins and uploads nothing. Opens a window: run under a display (xvfb-run -a bench/run ...).
+/// 50 skinned models (tubes of 384 vertices on a chain of four joints, every joint turning each frame) in the Raylib
+/// backend: each skinned mesh sent to the GPU whole every frame (the baseline, how skinned meshes used to go)
+/// against rewriting only its position and normal buffers in place, and a pose that did not change, which skins and
+/// uploads nothing. "Frame" is a whole drawn and presented frame; "Upload" only the skinning and bringing the GPU
+/// copies up to date, without drawing (a presented frame under a software renderer is dominated by drawing and
+/// presenting). Opens a window: run under a display (xvfb-run -a bench/run ...).
 /// </summary>
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class SkinnedMeshUploadBenchmark
 {
     private const int Models = 50;
@@ -23,6 +27,7 @@ public class SkinnedMeshUploadBenchmark
     private readonly List<Transform> _joints = new();
     private HeadlessHost _host = null!;
     private RaylibBackend _backend = null!;
+    private RaylibResources _resources = null!;
     private float _angle;
 
     [GlobalSetup]
@@ -31,6 +36,7 @@ public class SkinnedMeshUploadBenchmark
         _host = HeadlessHost.Start();
         _backend = RaylibBackend.Open(320, 240, "Embervale bench", resizable: false);
         FrameRenderer.Install(_host.Runtime, _backend);
+        _resources = new RaylibResources();
         var cam = new SceneObject("Camera");
         cam.Transform.Position = new Vector3(0, 6, -30);
         cam.Transform.LookAt(new Vector3(0, 2, 0));
@@ -69,11 +75,13 @@ public class SkinnedMeshUploadBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
+        _resources.Dispose();
         _host.Dispose();
         _backend.Dispose();
     }
 
     [Benchmark(Baseline = true)]
+    [BenchmarkCategory("Frame")]
     public void WholeMeshEachFrame()
     {
         Pose();
@@ -81,6 +89,7 @@ public class SkinnedMeshUploadBenchmark
     }
 
     [Benchmark]
+    [BenchmarkCategory("Frame")]
     public void VerticesInPlace()
     {
         Pose();
@@ -88,7 +97,28 @@ public class SkinnedMeshUploadBenchmark
     }
 
     [Benchmark]
+    [BenchmarkCategory("Frame")]
     public void UnchangedPose() => SkinAndStep(whole: false);
+
+    [Benchmark(Baseline = true)]
+    [BenchmarkCategory("Upload")]
+    public void WholeMeshUpload()
+    {
+        Pose();
+        SkinAndRefresh(whole: true);
+    }
+
+    [Benchmark]
+    [BenchmarkCategory("Upload")]
+    public void VerticesInPlaceUpload()
+    {
+        Pose();
+        SkinAndRefresh(whole: false);
+    }
+
+    [Benchmark]
+    [BenchmarkCategory("Upload")]
+    public void UnchangedPoseUpload() => SkinAndRefresh(whole: false);
 
     private void Pose()
     {
@@ -112,6 +142,21 @@ public class SkinnedMeshUploadBenchmark
         }
 
         _host.Step();
+    }
+
+    private void SkinAndRefresh(bool whole)
+    {
+        foreach (var skinned in _skinned)
+        {
+            skinned.UpdateSkin();
+            var mesh = skinned.RenderMeshes[0]!;
+            if (whole)
+            {
+                mesh.Apply();
+            }
+
+            _resources.Mesh(mesh);
+        }
     }
 
     /// <summary>A tube along y, three units high, each ring weighted between the two joints nearest it.</summary>

@@ -26,7 +26,7 @@ internal sealed class RaylibResources : IDisposable
 
     /// <summary>Frees the GPU copies of textures, meshes, models and render textures nothing uses any more.</summary>
     public int Sweep()
-        => _textures.Sweep(Rl.UnloadTexture) + _meshes.Sweep(UnloadMesh, m => m.IsReleased) + _models.Sweep(Rl.UnloadModel) + _targets.Sweep(Rl.UnloadRenderTexture);
+        => _textures.Sweep(Rl.UnloadTexture) + _meshes.Sweep(Rl.UnloadMesh, m => m.IsReleased) + _models.Sweep(Rl.UnloadModel) + _targets.Sweep(Rl.UnloadRenderTexture);
 
     public Raylib_cs.RenderTexture2D Target(RenderTexture target)
     {
@@ -95,7 +95,7 @@ internal sealed class RaylibResources : IDisposable
                 return gpu;
             }
 
-            UnloadMesh(gpu);
+            Rl.UnloadMesh(gpu);
         }
 
         var n = mesh.Vertices.Length;
@@ -149,8 +149,6 @@ internal sealed class RaylibResources : IDisposable
         gpu.Normals = null;
     }
 
-    private static void UnloadMesh(RlMesh gpu) => Rl.UnloadMesh(gpu);
-
     /// <summary>The loaded model, or null when it failed (the failure is logged the first time).</summary>
     public RlModel? Model(Model model)
     {
@@ -180,7 +178,7 @@ internal sealed class RaylibResources : IDisposable
     public void Dispose()
     {
         _textures.Clear(Rl.UnloadTexture, t => (t.GpuHandle, t.GpuVersion) = (0, 0));
-        _meshes.Clear(UnloadMesh, m => (m.GpuHandle, m.GpuVersion, m.GpuVertexVersion) = (0, 0, 0));
+        _meshes.Clear(Rl.UnloadMesh, m => (m.GpuHandle, m.GpuVersion, m.GpuVertexVersion) = (0, 0, 0));
         _models.Clear(Rl.UnloadModel, m => m.GpuHandle = 0);
         _targets.Clear(Rl.UnloadRenderTexture, t => t.Texture.GpuHandle = 0);
     }

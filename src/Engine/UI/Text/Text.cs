@@ -128,9 +128,6 @@ public class Text : Graphic, ILayoutElement
     /// <summary>The glyph atlas while an effect draws the text as quads; white otherwise.</summary>
     public override Texture2D? MainTexture => _drawsGlyphs && _glyphs?.Texture is { } atlas ? atlas : Texture2D.White;
 
-    /// <summary>Whether the text is drawn as glyph quads (an effect is on it) rather than as runs.</summary>
-    public bool DrawsGlyphQuads => _drawsGlyphs;
-
     protected override void OnPopulateMesh(UIMesh mesh)
     {
         var tint = Tint;
@@ -140,6 +137,11 @@ public class Text : Graphic, ILayoutElement
         {
             _glyphs ??= new TextGlyphAtlas(Name);
             _glyphs.Prepare(layout);
+        }
+        else
+        {
+            // The atlas is only for effects; without one it would just hold on to its texture.
+            _glyphs = null;
         }
 
         foreach (var line in layout.Lines)
