@@ -84,6 +84,98 @@ public sealed class UIEffectWindowTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(Background.ToHtml(), plainOutside.ToHtml());
     }
 
+    [WindowFact]
+    public void EffectsOnTextDrawLikeTheReferenceAndTheBlurSpreadsPastTheGlyphs()
+    {
+        _host = HeadlessHost.Start();
+        _backend = RaylibBackend.Open(Width, Height, "Embervale text effects", resizable: false);
+        FrameRenderer.Install(_host.Runtime, _backend);
+        using var log = new LogCapture();
+        var root = new SceneObject("Canvas", rectTransform: true);
+        root.AddComponent<Canvas>();
+        Place(root, "Backdrop", new Vector2(0, 0), new Vector2(Width, Height), Texture2D.White).Color = Background;
+
+        // Top: greyscale with half the colour; middle: filled with the text's orange at 60 %; bottom: blurred.
+        var grey = Label(root, "Greyscale", new Vector2(20, 200), new Color(0.2f, 0.9f, 0.3f)).SceneObject.AddComponent<UIAddon>();
+        grey.effectMode = EffectMode.Grayscale;
+        grey.colorFactor = 0.5f;
+        var tint = Label(root, "Tinted", new Vector2(20, 112), new Color(1f, 0.55f, 0.1f)).SceneObject.AddComponent<UIAddon>();
+        tint.colorMode = ColorMode.Fill;
+        tint.colorFactor = 0.6f;
+        var sharp = Label(root, "Sharp", new Vector2(20, 24), Color.White).SceneObject.AddComponent<UIAddon>();
+        sharp.blurMode = BlurMode.None;
+        var blur = Label(root, "Blurred", new Vector2(200, 24), Color.White).SceneObject.AddComponent<UIAddon>();
+        blur.blurMode = BlurMode.DetailBlur;
+        blur.advancedBlur = true;
+        blur.blurFactor = 1f;
+        _host.StepFrames(3);
+
+        var frame = _backend.ReadPixels()!;
+        var list = UISystem.Current.BuildDrawList();
+        var reference = UIEffectReference.Render(list, Width, Height, Background);
+        var shot = _folder.Combine("text-effects.png");
+        File.WriteAllBytes(shot, frame.EncodePng());
+        File.WriteAllBytes(_folder.Combine("text-effects-reference.png"), reference.EncodePng());
+        Directory.CreateDirectory("/tmp/engine-shots");
+        File.Copy(shot, "/tmp/engine-shots/text-effects.png", overwrite: true);
+        File.Copy(_folder.Combine("text-effects-reference.png"), "/tmp/engine-shots/text-effects-reference.png", overwrite: true);
+
+        Assert.Empty(log.Errors);
+        Assert.DoesNotContain(list.Span.ToArray(), c => c.Kind == UIDrawCommandKind.Text);
+        var (mean, worst, over) = Compare(frame, reference);
+        output.WriteLine($"GPU vs reference: mean {mean:F3}/255, worst {worst}/255, {over:P3} of pixels off by more than 8; screenshot {shot}");
+        Assert.True(over < 0.005 && mean < 1.5, $"GPU vs reference: mean {mean:F2}/255, worst {worst}/255, {over:P2} of pixels off by more than 8");
+
+        // The same word sharp and blurred: the blur lights pixels around the glyphs that the sharp one leaves bare.
+        var sharpInk = Inked(frame, new RectF(20, 24, 160, 56));
+        var blurInk = Inked(frame, new RectF(200, 24, 160, 56));
+        Assert.True(blurInk > sharpInk * 1.3, $"the blurred text inks {blurInk} pixels, the sharp one {sharpInk}");
+        var tinted = Brightest(frame, new RectF(20, 112, 160, 56));
+        Assert.True(tinted.R > 0.9f && tinted.G is > 0.5f and < 0.85f && tinted.B < 0.6f, $"the filled text's fullest pixel is {tinted.ToHtml()}");
+    }
+
+    private static Text Label(SceneObject root, string name, Vector2 min, Color color)
+    {
+        var obj = new SceneObject(name, rectTransform: true);
+        var rt = obj.RectTransform!;
+        rt.SetParent(root.Transform, worldPositionStays: false);
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = Vector2.Zero;
+        rt.SizeDelta = new Vector2(160, 56);
+        rt.AnchoredPosition = min;
+        var text = obj.AddComponent<Text>();
+        text.FontSize = 36;
+        text.Color = color;
+        text.Value = "Ember";
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        return text;
+    }
+
+    private static int Inked(Texture2D frame, RectF area)
+    {
+        var n = 0;
+        ForEachPixel(frame, area, c => n += Math.Abs(c.R - Background.R) + Math.Abs(c.G - Background.G) + Math.Abs(c.B - Background.B) > 0.06f ? 1 : 0);
+        return n;
+    }
+
+    private static Color Brightest(Texture2D frame, RectF area)
+    {
+        var best = Color.Black;
+        ForEachPixel(frame, area, c => best = c.R + c.G + c.B > best.R + best.G + best.B ? c : best);
+        return best;
+    }
+
+    private static void ForEachPixel(Texture2D frame, RectF area, Action<Color> visit)
+    {
+        for (var y = (int)area.YMin; y < (int)area.YMax; y++)
+        {
+            for (var x = (int)area.XMin; x < (int)area.XMax; x++)
+            {
+                visit(Pixel(frame, x, y));
+            }
+        }
+    }
+
     private static RawImage Place(SceneObject root, string name, Vector2 min, Vector2 size, Texture2D texture)
     {
         var obj = new SceneObject(name, rectTransform: true);

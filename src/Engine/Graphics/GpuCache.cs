@@ -39,18 +39,26 @@ internal sealed class GpuCache<TKey, TValue>
         _all.Add((new WeakReference<TKey>(key), slot));
     }
 
-    /// <summary>Frees the copies of collected objects; returns how many.</summary>
-    public int Sweep(Action<TValue> free)
+    /// <summary>Frees the copies of collected objects, and of live ones <paramref name="done"/> says nothing draws any more; returns how many.</summary>
+    public int Sweep(Action<TValue> free, Func<TKey, bool>? done = null)
     {
         var freed = 0;
         for (var i = _all.Count - 1; i >= 0; i--)
         {
-            if (!_all[i].Key.TryGetTarget(out _))
+            var alive = _all[i].Key.TryGetTarget(out var key);
+            if (alive && (done is null || !done(key!)))
             {
-                free(_all[i].Slot.Value);
-                _all.RemoveAt(i);
-                freed++;
+                continue;
             }
+
+            free(_all[i].Slot.Value);
+            if (alive)
+            {
+                _slots.Remove(key!);
+            }
+
+            _all.RemoveAt(i);
+            freed++;
         }
 
         return freed;

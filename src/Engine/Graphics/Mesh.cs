@@ -4,8 +4,9 @@ namespace Embervale.Engine.Graphics;
 
 /// <summary>
 /// Triangles in CPU memory (positions, normals, texture coordinates, indices); the window backend uploads them
-/// on first draw and again after <see cref="Apply"/>. The primitives are built here so bounds and picking work
-/// headless.
+/// on first draw and again after <see cref="Apply"/>, or only rewrites the positions and normals in place after
+/// <see cref="ApplyVertices"/> (a skinned or deformed mesh whose triangles stay). The primitives are built here so
+/// bounds and picking work headless.
 /// </summary>
 public sealed class Mesh
 {
@@ -51,6 +52,24 @@ public sealed class Mesh
 
     public int GpuVersion { get; set; }
 
+    /// <summary>Counts <see cref="ApplyVertices"/> calls: the positions and normals changed, nothing else.</summary>
+    public int VertexVersion { get; private set; }
+
+    /// <summary>The <see cref="VertexVersion"/> the backend's copy holds.</summary>
+    public int GpuVertexVersion { get; set; }
+
+    /// <summary>
+    /// Whether the positions and normals change from frame to frame: the backend then keeps its copy in buffers
+    /// meant for rewriting. Set it before the first draw (<see cref="ApplyVertices"/> sets it too).
+    /// </summary>
+    public bool Dynamic { get; set; }
+
+    /// <summary>
+    /// Set once nothing will draw the mesh again (its owner was destroyed): the backend frees its copy at its next
+    /// clean-up instead of waiting for the mesh to be collected.
+    /// </summary>
+    public bool IsReleased { get; internal set; }
+
     public (Vector3 Min, Vector3 Max) Bounds
     {
         get
@@ -69,6 +88,16 @@ public sealed class Mesh
 
     /// <summary>Marks the data changed so the GPU copy is refreshed before its next draw.</summary>
     public void Apply() => Version++;
+
+    /// <summary>Marks only the positions and normals changed: the backend rewrites those two buffers in place.</summary>
+    public void ApplyVertices()
+    {
+        Dynamic = true;
+        VertexVersion++;
+    }
+
+    /// <summary>Lets the backend free the GPU copy now (drawing the mesh again later uploads it afresh).</summary>
+    public void Release() => IsReleased = true;
 
     /// <summary>A unit cube centred on the origin.</summary>
     public static Mesh Cube => SharedCube.Value;

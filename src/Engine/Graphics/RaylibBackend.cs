@@ -55,6 +55,15 @@ public sealed partial class RaylibBackend : IGraphicsBackend
     /// <summary>Textures with a GPU copy now (copies of collected textures are freed every few seconds).</summary>
     public int GpuTextureCount => _resources.TextureCount;
 
+    /// <summary>Meshes with a GPU copy now (copies of released or collected meshes are freed every few seconds).</summary>
+    public int GpuMeshCount => _resources.MeshCount;
+
+    /// <summary>Whole meshes sent to the GPU so far.</summary>
+    public long MeshUploads => _resources.MeshUploads;
+
+    /// <summary>Times a mesh's positions and normals were rewritten in place so far.</summary>
+    public long MeshVertexUpdates => _resources.MeshVertexUpdates;
+
     /// <summary>Opens a window of <paramref name="width"/> x <paramref name="height"/>; throws <see cref="GraphicsUnavailableException"/> with what to do when none opens.</summary>
     public static RaylibBackend Open(int width, int height, string title, bool resizable = true)
     {
@@ -441,8 +450,7 @@ public sealed partial class RaylibBackend : IGraphicsBackend
         foreach (var drawer in _runFonts)
         {
             var glyphs = _glyphsByFont[drawer];
-            var rlSize = RaylibSize(drawer, c.FontSize);
-            if (glyphs.Count > 0 && _fonts.Get(drawer, AtlasSize(rlSize), glyphs) is { } atlas)
+            if (glyphs.Count > 0 && _fonts.Get(drawer, GlyphRasterizer.AtlasSize(drawer, c.FontSize), glyphs) is { } atlas)
             {
                 _atlases[drawer] = atlas;
             }
@@ -458,17 +466,12 @@ public sealed partial class RaylibBackend : IGraphicsBackend
             if (cp > 32 && _atlases.TryGetValue(drawer, out var atlas) && drawer.HasGlyph(cp))
             {
                 var top = new Vector2(pen, baselineDown - drawer.Ascent(c.FontSize));
-                Rl.DrawTextCodepoint(atlas, cp, top, RaylibSize(drawer, c.FontSize), tint);
+                Rl.DrawTextCodepoint(atlas, cp, top, GlyphRasterizer.PixelHeight(drawer, c.FontSize), tint);
             }
 
             pen += font.GetAdvance(cp, c.FontSize);
         }
     }
-
-    // Raylib sizes a font by its ascent-to-descent height; our sizes are em sizes.
-    private static float RaylibSize(Font font, float size) => size * (font.Ascent(1) + font.Descent(1));
-
-    private static int AtlasSize(float rlSize) => Math.Clamp((int)MathF.Ceiling(rlSize), 4, 256);
 
     private void ApplyClip()
     {

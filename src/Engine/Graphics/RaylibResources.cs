@@ -16,9 +16,17 @@ internal sealed class RaylibResources : IDisposable
 
     public int TextureCount => _textures.Count;
 
+    public int MeshCount => _meshes.Count;
+
+    /// <summary>Whole meshes sent to the GPU (first draws and changed triangles).</summary>
+    public long MeshUploads { get; private set; }
+
+    /// <summary>Meshes whose positions and normals were rewritten in place.</summary>
+    public long MeshVertexUpdates { get; private set; }
+
     /// <summary>Frees the GPU copies of textures, meshes, models and render textures nothing uses any more.</summary>
     public int Sweep()
-        => _textures.Sweep(Rl.UnloadTexture) + _meshes.Sweep(Rl.UnloadMesh) + _models.Sweep(Rl.UnloadModel) + _targets.Sweep(Rl.UnloadRenderTexture);
+        => _textures.Sweep(Rl.UnloadTexture) + _meshes.Sweep(Rl.UnloadMesh, m => m.IsReleased) + _models.Sweep(Rl.UnloadModel) + _targets.Sweep(Rl.UnloadRenderTexture);
 
     public Raylib_cs.RenderTexture2D Target(RenderTexture target)
     {
@@ -79,6 +87,11 @@ internal sealed class RaylibResources : IDisposable
         {
             if (mesh.GpuVersion == mesh.Version)
             {
+                if (mesh.GpuVertexVersion != mesh.VertexVersion)
+                {
+                    UpdateVertices(gpu, mesh);
+                }
+
                 return gpu;
             }
 
@@ -104,10 +117,36 @@ internal sealed class RaylibResources : IDisposable
         }
 
         mesh.Triangles.AsSpan().CopyTo(new Span<ushort>(gpu.Indices, mesh.Triangles.Length));
-        Rl.UploadMesh(ref gpu, false);
+        Rl.UploadMesh(ref gpu, mesh.Dynamic);
+        if (mesh.Dynamic)
+        {
+            // Later poses go straight from the mesh's own arrays into the buffers; the CPU-side copies Raylib keeps
+            // would only go stale, so they are freed now.
+            FreeCpuCopies(ref gpu);
+        }
+
+        MeshUploads++;
         mesh.GpuVersion = mesh.Version;
+        mesh.GpuVertexVersion = mesh.VertexVersion;
+        mesh.IsReleased = false;
         _meshes.Set(mesh, gpu);
         return gpu;
+    }
+
+    private void UpdateVertices(RlMesh gpu, Mesh mesh)
+    {
+        Rl.UpdateMeshBuffer(gpu, RlMesh.VboIdIndexVertices, (ReadOnlySpan<Vector3>)mesh.Vertices, 0);
+        Rl.UpdateMeshBuffer(gpu, RlMesh.VboIdIndexNormals, (ReadOnlySpan<Vector3>)mesh.Normals, 0);
+        mesh.GpuVertexVersion = mesh.VertexVersion;
+        MeshVertexUpdates++;
+    }
+
+    private static unsafe void FreeCpuCopies(ref RlMesh gpu)
+    {
+        Rl.MemFree(gpu.Vertices);
+        Rl.MemFree(gpu.Normals);
+        gpu.Vertices = null;
+        gpu.Normals = null;
     }
 
     /// <summary>The loaded model, or null when it failed (the failure is logged the first time).</summary>
@@ -139,7 +178,7 @@ internal sealed class RaylibResources : IDisposable
     public void Dispose()
     {
         _textures.Clear(Rl.UnloadTexture, t => (t.GpuHandle, t.GpuVersion) = (0, 0));
-        _meshes.Clear(Rl.UnloadMesh, m => (m.GpuHandle, m.GpuVersion) = (0, 0));
+        _meshes.Clear(Rl.UnloadMesh, m => (m.GpuHandle, m.GpuVersion, m.GpuVertexVersion) = (0, 0, 0));
         _models.Clear(Rl.UnloadModel, m => m.GpuHandle = 0);
         _targets.Clear(Rl.UnloadRenderTexture, t => t.Texture.GpuHandle = 0);
     }

@@ -6,13 +6,16 @@ namespace Embervale.Engine.Animation.Gltf;
 /// <summary>
 /// A model's mesh on its node: an engine mesh per primitive drawn by a mesh renderer (the first primitive on this
 /// object, further ones on child objects), and for a skinned mesh the joints and their inverse bind matrices. After
-/// the frame's animation it skins the vertices on the CPU into those meshes' own arrays (marked changed for the
-/// backend), reusing every buffer.
+/// the frame's animation it skins the vertices on the CPU into those meshes' own arrays, reusing every buffer, and
+/// marks only their positions and normals changed so the window backend rewrites those buffers in place. A pose
+/// equal to the last one skinned (an idle model, a paused animator) skins nothing and uploads nothing.
 /// </summary>
 public sealed class SkinnedModelMesh : Behaviour
 {
     private Transform[] _joints = [];
     private Matrix4x4[] _jointMatrices = [];
+    private Matrix4x4[] _skinnedMatrices = [];
+    private bool _hasSkinned;
     private Mesh?[] _meshes = [];
 
     /// <summary>Skin in LateUpdate of every frame (turn off to skin only when <see cref="UpdateSkin"/> is called).</summary>
@@ -51,6 +54,13 @@ public sealed class SkinnedModelMesh : Behaviour
         }
 
         CpuSkinning.JointMatrices(_joints, Skin!.InverseBindMatrices, Transform.WorldToLocal, _jointMatrices);
+        if (_hasSkinned && _jointMatrices.AsSpan().SequenceEqual(_skinnedMatrices))
+        {
+            return;
+        }
+
+        _jointMatrices.AsSpan().CopyTo(_skinnedMatrices);
+        _hasSkinned = true;
         for (var p = 0; p < _meshes.Length; p++)
         {
             var primitive = Mesh.Primitives[p];
@@ -61,7 +71,7 @@ public sealed class SkinnedModelMesh : Behaviour
 
             CpuSkinning.SkinPositions(primitive.Positions, primitive.Joints, primitive.Weights, _jointMatrices, mesh.Vertices);
             CpuSkinning.SkinNormals(primitive.Normals, primitive.Joints, primitive.Weights, _jointMatrices, mesh.Normals);
-            mesh.Apply();
+            mesh.ApplyVertices();
         }
     }
 
@@ -71,6 +81,8 @@ public sealed class SkinnedModelMesh : Behaviour
         Skin = skin;
         _joints = joints;
         _jointMatrices = new Matrix4x4[joints.Length];
+        _skinnedMatrices = new Matrix4x4[joints.Length];
+        _hasSkinned = false;
         _meshes = new Mesh?[mesh.Primitives.Count];
         for (var p = 0; p < _meshes.Length; p++)
         {
@@ -82,6 +94,8 @@ public sealed class SkinnedModelMesh : Behaviour
                 continue;
             }
 
+            // Skinned vertices change every animated frame; the backend keeps them in buffers meant for rewriting.
+            _meshes[p]!.Dynamic = mesh.Primitives[p].IsSkinned && _joints.Length > 0;
             var host = p == 0 ? SceneObject : ChildFor(name);
             host.AddComponent<MeshRenderer>().Mesh = _meshes[p];
         }
@@ -92,6 +106,15 @@ public sealed class SkinnedModelMesh : Behaviour
         if (SkinEveryFrame)
         {
             UpdateSkin();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        // The meshes are this component's own: nothing draws them once it is gone.
+        foreach (var mesh in _meshes)
+        {
+            mesh?.Release();
         }
     }
 

@@ -9,6 +9,21 @@ namespace Embervale.Engine.UI.Effects;
 /// </summary>
 internal static class UIMeshEffects
 {
+    /// <summary>Whether an enabled mesh modifier sits beside the graphic.</summary>
+    public static bool HasMeshModifier(Graphic graphic)
+    {
+        var components = graphic.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IMeshModifier && components[i] is Behaviour { IsActiveAndEnabled: true })
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Gives the enabled mesh modifiers the mesh's quads as vertices; true when any ran (the mesh then holds them).</summary>
     public static bool ModifyMesh(Graphic graphic, UIMesh mesh, ref VertexHelper? helper)
     {

@@ -1,12 +1,15 @@
 using System.Numerics;
 using Embervale.Engine.Graphics;
+using Embervale.Engine.UI.Effects;
 
 namespace Embervale.Engine.UI;
 
 /// <summary>
 /// Draws text in its rectangle with a font (the default font when none is set), size, colour, alignment,
 /// wrapping, line spacing and optional rich-text tags. Characters the font lacks come from its fallback fonts.
-/// Its preferred size is the text's unwrapped width and its height wrapped at the current width.
+/// Its preferred size is the text's unwrapped width and its height wrapped at the current width. With a mesh
+/// modifier beside it (a UI effect) the glyphs become textured quads of an atlas of its own, so the effect works on
+/// text as it does on images; otherwise the backend draws the runs from the font.
 /// </summary>
 public class Text : Graphic, ILayoutElement
 {
@@ -23,6 +26,8 @@ public class Text : Graphic, ILayoutElement
     private TextLayout? _layout;
     private RectF _layoutRect;
     private List<TextSpan>? _spans;
+    private TextGlyphAtlas? _glyphs;
+    private bool _drawsGlyphs;
 
     /// <summary>The text shown (rich-text tags included).</summary>
     public string Value
@@ -120,14 +125,37 @@ public class Text : Graphic, ILayoutElement
     /// <summary>The text without rich-text tags.</summary>
     public string VisibleText => string.Concat(Spans().Select(s => s.Text));
 
+    /// <summary>The glyph atlas while an effect draws the text as quads; white otherwise.</summary>
+    public override Texture2D? MainTexture => _drawsGlyphs && _glyphs?.Texture is { } atlas ? atlas : Texture2D.White;
+
     protected override void OnPopulateMesh(UIMesh mesh)
     {
         var tint = Tint;
-        foreach (var line in CurrentLayout.Lines)
+        var layout = CurrentLayout;
+        _drawsGlyphs = UIMeshEffects.HasMeshModifier(this);
+        if (_drawsGlyphs)
+        {
+            _glyphs ??= new TextGlyphAtlas(Name);
+            _glyphs.Prepare(layout);
+        }
+        else
+        {
+            // The atlas is only for effects; without one it would just hold on to its texture.
+            _glyphs = null;
+        }
+
+        foreach (var line in layout.Lines)
         {
             foreach (var run in line.Runs)
             {
-                mesh.AddText(run with { Color = run.Color * tint });
+                if (_drawsGlyphs)
+                {
+                    _glyphs!.AddQuads(mesh, run with { Color = run.Color * tint });
+                }
+                else
+                {
+                    mesh.AddText(run with { Color = run.Color * tint });
+                }
             }
         }
     }

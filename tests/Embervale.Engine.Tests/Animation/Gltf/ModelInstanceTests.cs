@@ -91,6 +91,52 @@ public sealed class ModelInstanceTests : IDisposable
     }
 
     [Fact]
+    public void OnlyAChangedPoseIsSkinnedAndItMarksThePositionsAndNormalsButNotTheTriangles()
+    {
+        var root = _model.Instantiate(playback: ModelPlayback.None);
+        var skinned = root.Transform.Find("Body")!.GetComponent<SkinnedModelMesh>()!;
+        var mesh = skinned.RenderMeshes[0]!;
+        var arm = root.Transform.Find("Hips/Arm")!;
+        var versions = new List<(int Triangles, int Vertices)>();
+
+        void Skin()
+        {
+            skinned.UpdateSkin();
+            versions.Add((mesh.Version, mesh.VertexVersion));
+        }
+
+        Skin();
+        Skin();
+        arm.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+        Skin();
+        var turned = mesh.Vertices.ToArray();
+        Skin();
+        arm.LocalRotation = Quaternion.Identity;
+        Skin();
+
+        Assert.True(mesh.Dynamic);
+        Assert.Equal([(1, 1), (1, 1), (1, 2), (1, 2), (1, 3)], versions);
+        Assert.True(Vector3.Distance(TinyGltf.BodyPositions[1], turned[1]) > 0.1f, $"the turned arm's vertex stayed at {turned[1]}");
+        for (var i = 0; i < TinyGltf.BodyPositions.Length; i++)
+        {
+            Assert.True(Vector3.Distance(TinyGltf.BodyPositions[i], mesh.Vertices[i]) < 1e-5f, $"vertex {i} is at {mesh.Vertices[i]} back at rest");
+        }
+    }
+
+    [Fact]
+    public void DestroyingTheModelReleasesItsMeshesForTheBackendToFree()
+    {
+        var root = _model.Instantiate(playback: ModelPlayback.None);
+        var mesh = root.Transform.Find("Body")!.GetComponent<SkinnedModelMesh>()!.RenderMeshes[0]!;
+
+        Assert.False(mesh.IsReleased);
+        EngineObject.Destroy(root);
+        _host.Step();
+
+        Assert.True(mesh.IsReleased);
+    }
+
+    [Fact]
     public void SkinningAFrameAllocatesNothing()
     {
         var root = _model.Instantiate(playback: ModelPlayback.None);
