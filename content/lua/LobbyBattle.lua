@@ -14,6 +14,7 @@ local function StandIn()
     end
     flow.current = { battle = battle, onLeave = options.onLeave }
     battle.stage = options.stage
+    battle.seed = options.seed
     battle:Begin(options.seed, function(result)
       if options.onFinished then
         options.onFinished(result)

@@ -56,7 +56,11 @@ function LobbyHeroes.Awake(self)
   }
   self.roster:Initialize(self.cellTemplate, self.source)
   self.searchBar.onSearchInputChange = function(text) self:SetSearch(text) end
-  self.spinner.onValueChangeInt:AddListener(function(value) self:SetMinLevel(value) end)
+  -- Clicks step the spinner, typing sets it: either way the roster reads the spinner's value.
+  local levelChanged = function() self:SetMinLevel(self.spinner.Value) end
+  self.spinner.onValueChangeInt:AddListener(levelChanged)
+  self.spinner.onPlusClick:AddListener(levelChanged)
+  self.spinner.onMinusClick:AddListener(levelChanged)
   self.sortBtn:AddOnClickListener(function() self:NextSort() end)
   self:ShowSortLabel()
   self:Apply(true)
@@ -130,9 +134,18 @@ function LobbyHeroes.FillCell(self, cell, index)
   cell.levelText.Value = level
   cell.xpBar.Max = hero.xpMax
   cell.xpBar.Value = hero.xp
-  cell.portrait:TryLoadSprite(ATLAS, hero.portrait)
+  self:ShowPortrait(cell, hero)
   cell.grey.Enabled = hero.locked
   cell.lock:SetActive(hero.locked)
+end
+
+-- A portrait that cannot load (no atlas in this build) leaves the frame plain; the roster goes on without it.
+function LobbyHeroes.ShowPortrait(self, cell, hero)
+  local ok, err = pcall(cell.portrait.TryLoadSprite, cell.portrait, ATLAS, hero.portrait)
+  if not ok and not self.portraitsMissing then
+    self.portraitsMissing = true
+    LogUtil.Instance:Warning("The hero portraits are not available: " .. tostring(err), "white")
+  end
 end
 
 function LobbyHeroes.ClearCell(self, cell)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
 using Embervale.Engine;
 using Embervale.Engine.UI;
@@ -126,6 +127,133 @@ public sealed class LobbyPanelTests : StartupFixture
         Find<Toggle>("Content/TabBar/StagesTab").IsOn = true;
         Host.StepFrames(2);
         Assert.NotEqual(string.Empty, TextAt("Content/PanelHost/LobbyStages/Info"));
+    }
+
+    [Fact]
+    public void PopupsOpenOverAGreyedBlurredBackdropAndCloseWithTheirAnimationWithoutAScriptError()
+    {
+        using var log = new LogCapture();
+        Start();
+        var backdrop = Lobby.Transform.Find("Content/Background")!.SceneObject.GetComponent<global::Art.UI.UIAddon>()!;
+        Assert.False(backdrop.Enabled);
+
+        foreach (var (button, popup, close) in new[] { ("SettingsBtn", "Settings", "SettingsClose"), ("AccountBtn", "Account", "AccountClose"), ("LogBtn", "Log", "LogClose") })
+        {
+            Find<Button>("Content/TopBar/" + button).Press();
+            Host.StepFrames(40);
+            Assert.True(Lobby.Transform.Find("Content/" + popup)!.SceneObject.ActiveSelf);
+            Assert.Equal(Vector3.One, Lobby.Transform.Find("Content/" + popup + "/Panel")!.LocalScale);
+            Assert.True(backdrop.Enabled, popup + " opened without the backdrop effect");
+
+            Find<Button>($"Content/{popup}/Panel/{close}").Press();
+            Assert.True(Lobby.Transform.Find("Content/" + popup)!.SceneObject.ActiveSelf, popup + " went before its closing animation");
+            Host.StepFrames(40);
+            Assert.False(Lobby.Transform.Find("Content/" + popup)!.SceneObject.ActiveSelf);
+            Assert.False(backdrop.Enabled);
+        }
+
+        var scriptErrors = log.Errors.Where(e => e.Contains("Lua", StringComparison.Ordinal)).ToList();
+        Assert.True(scriptErrors.Count == 0, string.Join("\n", scriptErrors.Take(2)));
+    }
+
+    [Fact]
+    public void TheLogWindowOpensWithTheRecentLinesAndFollowsNewOnes()
+    {
+        Start();
+        global::LogUtil.Instance.Warning("a line from before the window opened");
+        Host.StepFrames(2);
+        Find<Button>("Content/TopBar/LogBtn").Press();
+        Assert.Contains("a line from before the window opened", TextAt("Content/Log/Panel/LogArea/LogText"));
+
+        global::LogUtil.Instance.Warning("a line while it is open");
+        Host.StepFrames(2);
+        Assert.Contains("a line while it is open", TextAt("Content/Log/Panel/LogArea/LogText"));
+    }
+
+    public static TheoryData<string, string> RosterQueries => new()
+    {
+        // Lua steering the bar, the expected count as the data gives it
+        { "h:SetSearch('frost')", "#filter(function(x) return string.find(string.lower(x.name), 'frost', 1, true) end)" },
+        { "for i = 1, 49 do s:OnPlusClick() end", "#filter(function(x) return x.level >= 50 end)" },
+        { "for i = 1, 45 do s:OnPlusClick() end; for i = 1, 6 do s:OnMinusClick() end; h:SetSearch('warden')", "#filter(function(x) return x.level >= 40 and string.find(string.lower(x.name), 'warden', 1, true) end)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RosterQueries))]
+    public void TheSearchAndTheLevelSpinnerNarrowTheRosterAndTheCountSaysHowFar(string steer, string expected)
+    {
+        Start();
+        var lua = LuaManager.LuaManager.Instance.luaEnv!;
+        Assert.True(lua.DoString($$"""
+            local h = app.lobby.heroes
+            local s = h.spinner
+            {{steer}}
+            local function filter(keep)
+              local n = {}
+              for _, x in ipairs(h.heroes) do if keep(x) then n[#n + 1] = x end end
+              return n
+            end
+            expectedCount = {{expected}}
+            shownCount = #h.shown
+            """, "test"));
+        Host.StepFrames(2);
+
+        var count = Convert.ToInt64(lua.GetGlobal("expectedCount"));
+        Assert.InRange(count, 1, 299);
+        Assert.Equal(count, Convert.ToInt64(lua.GetGlobal("shownCount")));
+        Assert.Equal($"{count} / 300", TextAt("Content/PanelHost/LobbyHeroes/Toolbar/Count"));
+        Assert.Equal(count, Lobby.GetComponentsInChildren<RecyclingListView>().Single().TotalCount);
+    }
+
+    [Fact]
+    public void TheSortButtonCyclesRankLevelAndNameAndOrdersTheRoster()
+    {
+        Start();
+        var lua = LuaManager.LuaManager.Instance.luaEnv!;
+        var sort = Find<Button>("Content/PanelHost/LobbyHeroes/Toolbar/SortBtn");
+        var orders = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            sort.Press();
+            Assert.True(lua.DoString("""
+                local shown = app.lobby.heroes.shown
+                local byLevel, byName = true, true
+                for i = 2, #shown do
+                  byLevel = byLevel and shown[i - 1].level >= shown[i].level
+                  byName = byName and shown[i - 1].name <= shown[i].name
+                end
+                sortedBy = byLevel and "level" or byName and "name" or "rank"
+                """, "test"));
+            orders.Add(TextAt("Content/PanelHost/LobbyHeroes/Toolbar/SortBtn/Label") + "=" + lua.GetGlobal("sortedBy"));
+        }
+
+        Assert.Equal(["Sort: level=level", "Sort: name=name", "Sort: rank=rank"], orders);
+    }
+
+    [Fact]
+    public void PlayStartsTheChosenStageWithItsSeedAndHidesTheLobbyUntilTheBattleIsLeft()
+    {
+        Start();
+        var lua = LuaManager.LuaManager.Instance.luaEnv!;
+        Find<Toggle>("Content/TabBar/StagesTab").IsOn = true;
+        Host.StepFrames(2);
+        Lobby.Transform.Find("Content/PanelHost/LobbyStages/NextBtn")!.SceneObject.GetComponent<Button>()!.Press();
+        Host.StepFrames(30);
+
+        Find<Button>("Content/PlayBtn").Press();
+        Host.StepFrames(2);
+        Assert.True(lua.DoString("chosenSeed = app.lobby:ChosenStage().seed; battleSeed = app.lastBattle.seed", "test"));
+        Assert.NotEqual(20240611L, Convert.ToInt64(lua.GetGlobal("chosenSeed")));
+        Assert.Equal(Convert.ToInt64(lua.GetGlobal("chosenSeed")), Convert.ToInt64(lua.GetGlobal("battleSeed")));
+        Assert.False(Lobby.Transform.Find("Content/PanelHost")!.SceneObject.ActiveSelf);
+        Assert.False(Lobby.Transform.Find("Content/TopBar")!.SceneObject.ActiveSelf);
+        Assert.Equal("LEAVE", TextAt("Content/PlayBtn/Label"));
+
+        Find<Button>("Content/PlayBtn").Press();
+        Host.StepFrames(2);
+        Assert.Null(SceneObject.Find("Battle"));
+        Assert.True(Lobby.Transform.Find("Content/PanelHost")!.SceneObject.ActiveSelf);
+        Assert.Equal("PLAY", TextAt("Content/PlayBtn/Label"));
     }
 
     private static void CopyTemplates(string target)
