@@ -79,6 +79,16 @@ public sealed class LobbyWindowTests(ITestOutputHelper output)
         Assert.True(Spread(banner) > 0.2f, $"the centred stage card shows {banner.ToHtml()} where its banner should be");
         Assert.Contains(Texts(host), t => t.EndsWith("— stage 1 of 8", StringComparison.Ordinal));
 
+        // The account popup over the greyed, blurred lobby: the referral QR code drawn black on white.
+        Find<Button>("Content/TopBar/AccountBtn").Press();
+        loop.Run(40);
+        var account = Shot(host, $"account-{label}.png");
+        var qr = Bounds(Lobby()!.Transform.Find("Content/Account/Panel/ReferralFrame/ReferralQr")!.SceneObject.RectTransform!);
+        var (dark, light) = DarkAndLight(account, qr);
+        Assert.True(dark > 0.25 && light > 0.25, $"the QR code area is {dark:P0} dark and {light:P0} light");
+        Find<Button>("Content/Account/Panel/AccountClose").Press();
+        loop.Run(30);
+
         // Chinese: the settings' language button restarts into a lobby whose texts are drawn in Chinese.
         Find<Button>("Content/TopBar/SettingsBtn").Press();
         Find<Button>("Content/Settings/Panel/LangChinese").Press();
@@ -150,6 +160,23 @@ public sealed class LobbyWindowTests(ITestOutputHelper output)
         }
 
         return seen.Count;
+    }
+
+    private static (double Dark, double Light) DarkAndLight(Texture2D frame, (Vector2 Min, Vector2 Max) area)
+    {
+        int dark = 0, light = 0, all = 0;
+        for (var y = (int)area.Min.Y + 1; y < (int)area.Max.Y - 1; y += 2)
+        {
+            for (var x = (int)area.Min.X + 1; x < (int)area.Max.X - 1; x += 2)
+            {
+                var c = Pixel(frame, x, y);
+                all++;
+                dark += c.R + c.G + c.B < 0.3f ? 1 : 0;
+                light += c.R + c.G + c.B > 2.7f ? 1 : 0;
+            }
+        }
+
+        return ((double)dark / all, (double)light / all);
     }
 
     private static void RunUntil(GameLoop loop, Func<bool> condition, int maxFrames)
