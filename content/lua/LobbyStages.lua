@@ -14,6 +14,7 @@ end
 
 function LobbyStages.Init(self)
   self.com:RegisterAction("Awake", function() self:Awake() end)
+  self.com:RegisterAction("OnEnable", function() self:OnEnable() end)
 end
 
 function LobbyStages.Awake(self)
@@ -34,7 +35,15 @@ function LobbyStages.Awake(self)
     SelectData = function(_, card, index) self:Select(index) end,
   }
   self.carousel:Initialize(self.cardTemplate, self.source)
-  self:Refresh()
+end
+
+-- The carousel sizes its pool and centres its first card by the viewport, so it is built once the panel shows
+-- in its place (the lobby sets `placed`), not when the template is first made.
+function LobbyStages.OnEnable(self)
+  if self.placed and not self.built then
+    self.built = true
+    self:Refresh()
+  end
 end
 
 function LobbyStages.Refresh(self)

@@ -115,7 +115,12 @@ function LobbyWindow.PanelArrived(self, index, panel, obj)
   end
   obj.Transform:SetParent(self.panelHost.Transform, false)
   self.tabObjects[index] = obj
-  self[panel.field] = obj:GetLuaComponent(panel.module)
+  local module = obj:GetLuaComponent(panel.module)
+  self[panel.field] = module
+  if module then
+    module.placed = true
+  end
+  obj:SetActive(false)
   obj:SetActive(index == self.currentTab)
 end
 

@@ -74,9 +74,8 @@ public sealed class LobbyPanelTests : StartupFixture
         Lobby.Transform.Find("Content/PanelHost/LobbyStages/NextBtn")!.SceneObject.GetComponent<Button>()!.Press();
         Host.StepFrames(60);
         // The stage named under the carousel is the one Play starts.
-        var info = TextAt("Content/PanelHost/LobbyStages/Info");
-        Assert.DoesNotContain("Ember Road", info);
-        Assert.StartsWith(Chosen(), info);
+        Assert.StartsWith("Ashen Ford — stage 2 of 8", TextAt("Content/PanelHost/LobbyStages/Info"));
+        Assert.Equal("Ashen Ford", Chosen());
 
         Find<Toggle>("Content/TabBar/ShopTab").IsOn = true;
         Host.StepFrames(2);
@@ -243,7 +242,7 @@ public sealed class LobbyPanelTests : StartupFixture
         Find<Button>("Content/PlayBtn").Press();
         Host.StepFrames(2);
         Assert.True(lua.DoString("chosenSeed = app.lobby:ChosenStage().seed; battleSeed = app.lastBattle.seed", "test"));
-        Assert.NotEqual(20240611L, Convert.ToInt64(lua.GetGlobal("chosenSeed")));
+        Assert.Equal(31337L, Convert.ToInt64(lua.GetGlobal("chosenSeed")));
         Assert.Equal(Convert.ToInt64(lua.GetGlobal("chosenSeed")), Convert.ToInt64(lua.GetGlobal("battleSeed")));
         Assert.False(Lobby.Transform.Find("Content/PanelHost")!.SceneObject.ActiveSelf);
         Assert.False(Lobby.Transform.Find("Content/TopBar")!.SceneObject.ActiveSelf);
