@@ -148,7 +148,11 @@ function LobbyHeroes.ShowPortrait(self, cell, hero)
   end
 end
 
+-- While the lobby goes away the list hands back cells whose scripts are gone already: nothing to clear then.
 function LobbyHeroes.ClearCell(self, cell)
+  if not cell then
+    return
+  end
   cell.index = nil
   cell.heroId = nil
   cell.nameText.Value = ""

@@ -31,12 +31,15 @@ public sealed class LobbyWindowTests(ITestOutputHelper output)
             Directory.CreateDirectory(ShotFolder);
             using var host = setup.Host("--scene", "Start", "--window", $"{width}x{height}");
             host.Start();
+            using var log = new LogCapture();
             var ui = UISystem.Current;
             UIRenderSources.Register(ui);
             try
             {
                 Walk(host, label);
                 RunUntil(new GameLoop(host.Runtime!), () => Network.NetworkHandler.InFlightCount == 0, 600);
+                var scriptErrors = log.Errors.Where(e => e.Contains("Lua", StringComparison.Ordinal) || e.Contains("Lobby", StringComparison.Ordinal)).ToList();
+                Assert.True(scriptErrors.Count == 0, string.Join("\n", scriptErrors.Take(3)));
             }
             finally
             {

@@ -35,6 +35,7 @@ public sealed class LobbyPanelTests : StartupFixture
     [MemberData(nameof(Languages))]
     public void SwitchingTheLanguageRestartsIntoALobbyInThatLanguage(string button, string heroes, string stages, string play, string player, string firstHero)
     {
+        using var log = new LogCapture();
         Start();
         Find<Button>("Content/TopBar/SettingsBtn").Press();
         Find<Button>("Content/Settings/Panel/" + button).Press();
@@ -49,6 +50,9 @@ public sealed class LobbyPanelTests : StartupFixture
         Assert.Contains(firstHero, names);
         // No text of the lobby shows a key the bundles lack.
         Assert.DoesNotContain(Lobby.GetComponentsInChildren<Text>(includeInactive: true), t => t.Value.StartsWith('#'));
+        // The old lobby went away without a script error.
+        var scriptErrors = log.Errors.Where(e => e.Contains("Lua error", StringComparison.Ordinal)).ToList();
+        Assert.True(scriptErrors.Count == 0, string.Join("\n", scriptErrors.Take(2)));
     }
 
     [Fact]
