@@ -259,6 +259,25 @@ public sealed class LobbyPanelTests : StartupFixture
         Assert.Equal("PLAY", TextAt("Content/PlayBtn/Label"));
     }
 
+    [Fact]
+    public void TheTabsPlayAndShopButtonsReportEachInteractionOnce()
+    {
+        var reporter = new Embervale.Client.Tests.UI.RecordingReporter();
+        global::UI.BI.InteractionReporting.Current.Reporter = reporter;
+        Start();
+
+        // The lobby choosing its first tab by itself is no interaction; the player's click on a tab is.
+        EventSystem.Current.SimulateClick(Lobby.Transform.Find("Content/TabBar/ShopTab")!.SceneObject);
+        Host.StepFrames(2);
+        Assert.True(Find<Toggle>("Content/TabBar/ShopTab").IsOn);
+        Lobby.Transform.Find("Content/PanelHost/LobbyShop/Offer2/BuyBtn")!.SceneObject.GetComponent<Button>()!.Press();
+        Find<Button>("Content/TopBar/SettingsBtn").Press();
+
+        Assert.Equal(["lobby_tab_shop", "shop_buy_2", "lobby_settings"], reporter.Sent.Select(s => (string)s.Parameters["ui_name"]!));
+        Assert.All(reporter.Sent, s => Assert.Equal("ui_interact", s.Name));
+        Assert.Equal("The shop opens soon.", TextAt("Content/PanelHost/LobbyShop/Note"));
+    }
+
     private static void CopyTemplates(string target)
     {
         var source = Path.Combine(RepositoryRoot(), "content", "templates");
