@@ -72,7 +72,7 @@ function LobbyHeroes.UseHeroes(self, heroes)
 end
 
 function LobbyHeroes.SetSearch(self, text)
-  self.search = text or ""
+  self.search = LobbyText.Lower(text or "")
   self:Apply(true)
 end
 
@@ -109,7 +109,7 @@ function LobbyHeroes.Apply(self, refill)
   local shown = {}
   for _, hero in ipairs(self.heroes) do
     hero.name = LobbyHeroes.HeroName(hero)
-    if hero.level >= self.minLevel and (self.search == "" or string.find(string.lower(hero.name), self.search, 1, true)) then
+    if hero.level >= self.minLevel and (self.search == "" or string.find(LobbyText.Lower(hero.name), self.search, 1, true)) then
       shown[#shown + 1] = hero
     end
   end

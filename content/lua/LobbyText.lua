@@ -14,4 +14,10 @@ function LobbyText.Get(key, ...)
   end))
 end
 
+-- Lower case as the search field gives it: ASCII and the accented capitals of Latin-1 (the French texts' É, À, Ç).
+function LobbyText.Lower(text)
+  local lowered = string.lower(text)
+  return (string.gsub(lowered, "\195([\128-\150\152-\158])", function(c) return "\195" .. string.char(c:byte() + 32) end))
+end
+
 return LobbyText

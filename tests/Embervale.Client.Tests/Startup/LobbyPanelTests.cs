@@ -208,6 +208,27 @@ public sealed class LobbyPanelTests : StartupFixture
         Assert.Equal(count, Lobby.GetComponentsInChildren<RecyclingListView>().Single().TotalCount);
     }
 
+    [Theory]
+    [InlineData("LangFrench", "ÉCLAIREUR", 15)]
+    [InlineData("LangFrench", "du", 120)]
+    [InlineData("LangChinese", "斥候", 15)]
+    [InlineData("LangEnglish", "River", 15)]
+    public void TypingInTheSearchFieldFindsHeroesByTheirNameInTheLanguageShown(string language, string typed, int expected)
+    {
+        Start();
+        Find<Button>("Content/TopBar/SettingsBtn").Press();
+        Find<Button>("Content/Settings/Panel/" + language).Press();
+        StepUntil(() => Game.RestartCount == 1 && Game.IsGameLoaded());
+        Host.StepFrames(3);
+
+        var search = Lobby.GetComponentsInChildren<global::UI.Components.SearchBar>().Single();
+        search.inputField!.Value = typed;
+        search.OnEndEditing(typed);
+        Host.StepFrames(2);
+
+        Assert.Equal($"{expected} / 300", TextAt("Content/PanelHost/LobbyHeroes/Toolbar/Count"));
+    }
+
     [Fact]
     public void TheSortButtonCyclesRankLevelAndNameAndOrdersTheRoster()
     {
