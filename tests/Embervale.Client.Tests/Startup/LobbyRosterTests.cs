@@ -93,9 +93,12 @@ public sealed class LobbyRosterTests : StartupFixture
         afterFrame();
     }
 
-    [Fact]
-    public void ScrollingFiveHundredHeroesKeepsOnlyTheCellsInSightAndFillsEachWhenItComesIntoView()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void ScrollingFiveHundredHeroesKeepsOnlyTheCellsInSightAndFillsEachWhenItComesIntoView(int width, int height)
     {
+        UISystem.Current.SetScreenSize(new Vector2(width, height));
         StartWithHeroes();
         var view = Roster;
         Assert.Equal(HeroCount, view.TotalCount);
@@ -137,7 +140,7 @@ public sealed class LobbyRosterTests : StartupFixture
         Host.StepFrames(2);
 
         Assert.Equal(first, view.FirstLiveIndex);
-        Assert.Equal(offset, view.ScrollOffset, 1);
+        Assert.Equal(offset, view.ScrollOffset, 0.5);
     }
 
     [Fact]
