@@ -1,5 +1,4 @@
 using System.Collections;
-using Localization;
 using Common;
 using Embervale.Client.Core;
 using Embervale.Client.Tests.Support;
@@ -7,6 +6,7 @@ using Embervale.Contracts.Configuration;
 using Embervale.DevServer;
 using Embervale.Engine;
 using Embervale.Engine.Templates;
+using Localization;
 using LuaManager;
 using Managers;
 using Network;
