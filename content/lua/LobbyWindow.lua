@@ -1,10 +1,28 @@
--- The lobby screen: the player's line, the settings, account and log panels, and the Play button.
+-- The lobby screen: the player's line, the Heroes / Stages / Shop tabs, the settings, account and log popups and
+-- the Play button. Panels are templates of their own, placed under the panel host when the lobby first shows.
+local LobbyText = require("LobbyText")
+local LobbyBattle = require("LobbyBattle")
+
 LobbyWindow = {}
 
 local ENGLISH, FRENCH, CHINESE_SIMPLIFIED = 10, 14, 40
 
+local PANELS = {
+  { address = "UIPrefabs/LobbyHeroes.prefab", module = "LobbyHeroes", field = "heroes" },
+  { address = "UIPrefabs/LobbyStages.prefab", module = "LobbyStages", field = "stages" },
+  { address = "UIPrefabs/LobbyShop.prefab", module = "LobbyShop", field = "shop" },
+}
+
+local LOGIN_KINDS = {
+  [LoginType.GUEST] = "login_kind_guest", [LoginType.GOOGLE] = "login_kind_google",
+  [LoginType.FACEBOOK] = "login_kind_facebook", [LoginType.APPLE] = "login_kind_apple",
+  [LoginType.GOOGLE_PLAY] = "login_kind_google_play", [LoginType.LOGGED_OUT] = "login_kind_signed_out",
+}
+
+local REFERRAL_LINK = "https://play.embervale.example/invite?ref={0}"
+
 function LobbyWindow.new(module)
-  local self = { panels = {} }
+  local self = { popups = {}, tabObjects = {}, currentTab = 0 }
   setmetatable(self, { __index = LobbyWindow })
   return self
 end
@@ -16,13 +34,14 @@ end
 
 function LobbyWindow.Awake(self)
   app.lobby = self
-  self.panels = { self.settings, self.account, self.log }
+  self.flow = LobbyBattle.Flow()
+  self.popups = { self.settings, self.account, self.log }
   self:Wire(self.settingsBtn, function() self:Open(self.settings) end)
   self:Wire(self.accountBtn, function() self:OpenAccount() end)
   self:Wire(self.logBtn, function() self:OpenLog() end)
-  self:Wire(self.settingsClose, function() self:CloseAll() end)
-  self:Wire(self.accountClose, function() self:CloseAll() end)
-  self:Wire(self.logClose, function() self:CloseAll() end)
+  self:Wire(self.settingsClose, function() self:CloseAll(true) end)
+  self:Wire(self.accountClose, function() self:CloseAll(true) end)
+  self:Wire(self.logClose, function() self:CloseAll(true) end)
   self:Wire(self.playBtn, function() self:Play() end)
   self:Wire(self.langEnglish, function() self:ChangeLanguage(ENGLISH) end)
   self:Wire(self.langFrench, function() self:ChangeLanguage(FRENCH) end)
@@ -30,6 +49,7 @@ function LobbyWindow.Awake(self)
   self:Wire(self.bindBtn, function() self:BindGoogle() end)
   self:Wire(self.logoutBtn, function() self:Logout() end)
   self:WireSettings()
+  self:WireTabs()
 end
 
 function LobbyWindow.Wire(self, button, callback)
@@ -48,12 +68,28 @@ function LobbyWindow.WireSettings(self)
   self.graphicsToggle:AddOnValueChangedListener(function(on) settings.SetHighGraphic(on) end)
 end
 
+function LobbyWindow.WireTabs(self)
+  local toggles = { self.heroesTab, self.stagesTab, self.shopTab }
+  for i, toggle in ipairs(toggles) do
+    toggle:AddOnValueChangedListener(function(on)
+      if on then
+        self:ShowTab(i - 1)
+      end
+    end)
+  end
+end
+
 -- Called once the host handed the login over: the start screens are gone and the lobby shows.
 function LobbyWindow.Show(self, player)
-  self.playerId.Value = "Player " .. tostring(player.userId)
-  self.district.Value = "District: " .. (player.districtName ~= "" and player.districtName or player.district)
+  local district = player.districtName ~= "" and player.districtName or player.district
+  self.playerId.Value = LobbyText.Get("lobby_player", player.userId)
+  self.district.Value = LobbyText.Get("lobby_district", district)
   self.status.Value = ""
+  self.playLabel.Value = LobbyText.Get("lobby_play")
   self.content:SetActive(true)
+  self:LoadPanels()
+  self.tabs:GoToTab(self.currentTab)
+  self:ShowTab(self.currentTab)
   app.settings.PlayMusic("Lobby")
 end
 
@@ -61,16 +97,68 @@ function LobbyWindow.IsShown(self)
   return self.content.ActiveSelf
 end
 
-function LobbyWindow.Open(self, panel)
-  self:CloseAll()
-  panel:SetActive(true)
+-- Panels are placed the way the lobby itself was; each sets itself up when it first comes active.
+function LobbyWindow.LoadPanels(self)
+  if self.panelsLoaded then
+    return
+  end
+  self.panelsLoaded = true
+  for i, panel in ipairs(PANELS) do
+    Managers.StartupResources.InstantiateAsync(panel.address, function(obj) self:PanelArrived(i - 1, panel, obj) end)
+  end
 end
 
-function LobbyWindow.CloseAll(self)
-  for _, panel in ipairs(self.panels) do
-    panel:SetActive(false)
+function LobbyWindow.PanelArrived(self, index, panel, obj)
+  if not obj then
+    LogUtil.Instance:Error("The lobby panel " .. panel.address .. " could not be placed; its tab stays empty.", "white")
+    return
   end
+  obj.Transform:SetParent(self.panelHost.Transform, false)
+  self.tabObjects[index] = obj
+  local module = obj:GetLuaComponent(panel.module)
+  self[panel.field] = module
+  if module then
+    module.placed = true
+  end
+  obj:SetActive(false)
+  obj:SetActive(index == self.currentTab)
+end
+
+function LobbyWindow.ShowTab(self, index)
+  self.currentTab = index
+  for i, obj in pairs(self.tabObjects) do
+    obj:SetActive(i == index)
+  end
+  local shown = self.tabObjects[index]
+  if shown then
+    self.tabFade:Animate(shown.RectTransform, nil)
+  end
+end
+
+function LobbyWindow.SetBackdrop(self, on)
+  for _, effect in ipairs({ self.backgroundEffect, self.horizonEffect }) do
+    effect.Enabled = on
+  end
+end
+
+function LobbyWindow.Open(self, popup)
+  self:CloseAll(false)
+  popup:SetActive(true)
+  self:SetBackdrop(true)
+  self.popIn:Animate(popup.Transform:Find("Panel").SceneObject.RectTransform, function() end)
+end
+
+-- Closes the open popups; animated, a popup goes once its closing scale ends.
+function LobbyWindow.CloseAll(self, animated)
   LogOutputHandler.DisplayLog = false
+  self:SetBackdrop(false)
+  for _, popup in ipairs(self.popups) do
+    if popup.ActiveSelf and animated then
+      self.popOut:Animate(popup.Transform:Find("Panel").SceneObject.RectTransform, function() popup:SetActive(false) end)
+    else
+      popup:SetActive(false)
+    end
+  end
 end
 
 function LobbyWindow.ChangeLanguage(self, language)
@@ -80,38 +168,56 @@ end
 function LobbyWindow.OpenAccount(self)
   self:Open(self.account)
   self:ShowAccount("")
+  self:ShowReferral()
 end
 
 function LobbyWindow.ShowAccount(self, status)
   local kind = LoginManager.Instance.SavedLoginType
-  local names = { [LoginType.GUEST] = "Guest", [LoginType.GOOGLE] = "Google", [LoginType.FACEBOOK] = "Facebook",
-                  [LoginType.APPLE] = "Apple", [LoginType.GOOGLE_PLAY] = "Google Play", [LoginType.LOGGED_OUT] = "Signed out" }
-  self.accountKind.Value = "Signed in as: " .. (names[kind] or tostring(kind))
+  local name = LOGIN_KINDS[kind] and LobbyText.Get(LOGIN_KINDS[kind]) or tostring(kind)
+  self.accountKind.Value = LobbyText.Get("account_signed_in_as", name)
   self.accountStatus.Value = status
 end
 
+-- The player's referral link, and the same link as a QR code for a friend's camera.
+function LobbyWindow.ReferralLink(self)
+  return (string.gsub(REFERRAL_LINK, "{0}", tostring(app.player.userId)))
+end
+
+function LobbyWindow.ShowReferral(self)
+  local media = Managers.MediaRecordManager.Instance
+  local link = self:ReferralLink()
+  if media:GetReferralLink() ~= link then
+    media:SetReferralLink(link)
+  end
+  self.referralText.Value = LobbyText.Get("account_referral", link)
+  if media:IsQRCodeReady() then
+    self.referralQr.Texture = media:GetQRCode()
+  end
+end
+
 function LobbyWindow.BindGoogle(self)
-  self.accountStatus.Value = "Connecting..."
+  self.accountStatus.Value = LobbyText.Get("account_connecting")
   LoginManager.Instance:BindAccount(app.player.token, LoginType.GOOGLE)
 end
 
 function LobbyWindow.OnBindResult(self, ok, detail)
   if ok then
-    self:ShowAccount("Your progress is now kept with your Google account.")
+    self:ShowAccount(LobbyText.Get("account_bound"))
   else
-    self:ShowAccount("Binding failed: " .. tostring(detail))
+    self:ShowAccount(LobbyText.Get("account_bind_failed", tostring(detail)))
   end
 end
 
 function LobbyWindow.Logout(self)
   LoginManager.Instance:Logout()
-  self:ShowAccount("Signed out. The sign-in window appears on the next start.")
+  self:ShowAccount(LobbyText.Get("account_signed_out"))
 end
 
+-- The log window starts with the most recent lines and then follows each new one while it is open.
 function LobbyWindow.OpenLog(self)
   self:Open(self.log)
   LogOutputHandler.DisplayLog = true
-  self:ShowLog(app.logManager.text)
+  self:ShowLog(LogOutputHandler.Instance:GetLogString())
 end
 
 function LobbyWindow.ShowLog(self, text)
@@ -120,38 +226,71 @@ function LobbyWindow.ShowLog(self, text)
   end
 end
 
--- Play starts a battle; pressing it while one runs leaves that battle and the lobby shows again.
-function LobbyWindow.Play(self)
-  if self.battle then
-    self:LeaveBattle()
-    self.status.Value = ""
-    return
+function LobbyWindow.ChosenStage(self)
+  if self.stages then
+    local stage = self.stages:Selected()
+    if stage then
+      return stage
+    end
   end
-  local root = Engine.SceneObject("Battle", false)
-  local battle = root:AddLuaComponent("BattleScript")
-  if not battle then
-    Engine.Object.Destroy(root)
-    self.status.Value = "The battle could not start."
-    return
-  end
-  self.battle = battle
-  app.lastBattle = battle
-  self.status.Value = "Battle! Press Play to leave."
-  battle:Begin(app.battleSeed or 1, function(result)
-    self.status.Value = result == "Victory" and "Victory! Press Play for the lobby." or "Defeat. Press Play for the lobby."
-  end)
+  local ok, list = pcall(require, "stage_list")
+  return ok and type(list) == "table" and list[1] or nil
 end
 
-function LobbyWindow.LeaveBattle(self)
-  local battle = self.battle
+-- Play starts a battle on the chosen stage; pressing it while one runs leaves that battle for the lobby.
+function LobbyWindow.Play(self)
+  if self.battle then
+    self.flow.Leave()
+    return
+  end
+  local stage = self:ChosenStage()
+  local seed = app.battleSeed or (stage and stage.seed) or 1
+  local handle = self.flow.Start({
+    seed = seed,
+    stage = stage and stage.key or "",
+    onLeave = function(result) self:OnBattleLeft(result) end,
+    onFinished = function(result) self:ShowResult(result) end,
+  })
+  if not handle then
+    self.status.Value = LobbyText.Get("battle_failed")
+    return
+  end
+  self.battle = handle
+  app.lastBattle = handle
+  self:SetLobbyVisible(false)
+  self.status.Value = LobbyText.Get("battle_running")
+  self.playLabel.Value = LobbyText.Get("battle_leave")
+end
+
+function LobbyWindow.OnBattleLeft(self, result)
   self.battle = nil
-  if battle then
-    battle:Leave()
+  self:SetLobbyVisible(true)
+  self.playLabel.Value = LobbyText.Get("lobby_play")
+  self.status.Value = ""
+end
+
+function LobbyWindow.ShowResult(self, result)
+  if result == "Victory" then
+    self.status.Value = LobbyText.Get("battle_victory")
+  elseif result == "Defeat" then
+    self.status.Value = LobbyText.Get("battle_defeat")
+  else
+    self.status.Value = ""
+  end
+end
+
+-- During a battle only the Play button (then "Leave") stays over the battle's view.
+function LobbyWindow.SetLobbyVisible(self, visible)
+  self:CloseAll(false)
+  for _, obj in ipairs({ self.backdrop, self.topBar, self.tabBar, self.panelHost, self.scenery }) do
+    obj:SetActive(visible)
   end
 end
 
 function LobbyWindow.OnDestroy(self)
-  self:LeaveBattle()
+  if self.battle then
+    self.flow.Leave()
+  end
   if app.lobby == self then
     app.lobby = nil
   end

@@ -23,6 +23,7 @@ internal sealed class CommonLuaExports : ILuaExportList
             .Extensions(typeof(SliderListeners), "AddOnValueChangedListener", "RemoveOnValueChangedListener");
         exports.Class<Text>("Engine.UI.Text").Properties("Value", "FontSize", "Color");
         exports.Class<Image>("Engine.UI.Image").Properties("FillAmount", "Color").Extensions(typeof(MLFExtension), "SetAlpha");
+        exports.Class<RawImage>("Engine.UI.RawImage").Properties("Texture", "Color");
         exports.Class<GameUtils>().StaticReadOnly("Instance")
             .StaticMethods("MD5Hash", "AddSign", "ShowSystemInfo", "ConvertBytesToMegabytes", "ConvertMegabytesToBytes", "GetSystemOrPreferredLanguage",
                 "SetPreferredLanguage", "RemoveWhitespace", "GetBuildTarget");

@@ -1,8 +1,10 @@
+using System.Collections;
 using Common;
 using Embervale.Client.Core;
 using Embervale.Contracts.Configuration;
 using Embervale.DevServer;
 using Embervale.Engine;
+using Localization;
 using LuaManager;
 using Managers;
 using Network;
@@ -62,6 +64,7 @@ internal sealed class GameClientSetup : IAsyncDisposable
         context.Settings.VerifyKey = _config.VerifyKey;
         context.Settings.LoginServers[ServerType.LOCAL] = "127.0.0.1:" + Server.Port;
         context.DevelopmentTemplateFolder = RepositoryPaths.Combine("content", "templates");
+        LocalizationManager.BundleLoader = LanguageBundle;
     }
 
     public async ValueTask DisposeAsync()
@@ -108,7 +111,22 @@ internal sealed class GameClientSetup : IAsyncDisposable
             scripts.Add(LuaManager.LuaManager.CodeBundleAddress, Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file));
         }
 
-        scripts.AddEmpty(string.Format(Settings.LuaDataPath, Settings.DefaultData));
+        var data = string.Format(Settings.LuaDataPath, Settings.DefaultData);
+        scripts.AddEmpty(data);
+        foreach (var file in Directory.GetFiles(Path.Combine(RepositoryPaths.Content, "data", Settings.DefaultData), "*.lua").Order(StringComparer.Ordinal))
+        {
+            scripts.Add(data, Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
+        }
+
         return scripts;
+    }
+
+    /// <summary>The current language's texts read from content/localization, as its downloaded bundle would give them.</summary>
+    private static IEnumerator LanguageBundle(LocalizationManager manager)
+    {
+        var folder = Path.Combine(RepositoryPaths.Content, "localization", manager.GetCurrentLanguage().ToString());
+        manager.ReplaceAll(Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal)
+            .Select(file => SettingsAsset.FromJson<LocalizationContainer>(File.ReadAllText(file), file)));
+        yield break;
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Common;
 using Embervale.Client.Core;
 using Embervale.Client.Tests.Support;
@@ -5,6 +6,7 @@ using Embervale.Contracts.Configuration;
 using Embervale.DevServer;
 using Embervale.Engine;
 using Embervale.Engine.Templates;
+using Localization;
 using LuaManager;
 using Managers;
 using Network;
@@ -105,6 +107,7 @@ public abstract class StartupFixture : IAsyncLifetime
             EventBus.Instance.Subscribe(type, args => Events.Add((type, args)));
         }
 
+        LocalizationManager.BundleLoader = ContentTexts;
         world.StartNetwork();
         return world;
     }
@@ -163,8 +166,24 @@ public abstract class StartupFixture : IAsyncLifetime
             source.Add(LuaManager.LuaManager.CodeBundleAddress, Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file));
         }
 
-        source.AddEmpty(string.Format(Settings.LuaDataPath, Settings.DefaultData));
+        var data = string.Format(Settings.LuaDataPath, Settings.DefaultData);
+        source.AddEmpty(data);
+        foreach (var file in Directory.GetFiles(Path.Combine(RepositoryRoot(), "content", "data", Settings.DefaultData), "*.lua").Order(StringComparer.Ordinal))
+        {
+            source.Add(data, Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
+        }
+
         return source;
+    }
+
+    /// <summary>The texts of the current language as its bundle in content/localization holds them.</summary>
+    private static IEnumerator ContentTexts(LocalizationManager manager)
+    {
+        var folder = Path.Combine(RepositoryRoot(), "content", "localization", manager.GetCurrentLanguage().ToString());
+        var containers = Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal)
+            .Select(file => SettingsAsset.FromJson<LocalizationContainer>(File.ReadAllText(file), file));
+        manager.ReplaceAll(containers);
+        yield break;
     }
 
     internal int LuaReferenceCount => LuaManager.LuaManager.InstanceOrNull?.luaEnv?.Bridge.LiveObjectCount ?? 0;

@@ -24,6 +24,9 @@ internal sealed class StartupLuaExports : ILuaExportList
             .Methods("StartGame", "RestartGame", "RelaunchGame", "QuitGame", "InitGame", "ClearCache", "IsGameLoaded", "OpenURL", "OpenPatchURL",
                 "OpenAppstore", "OpenGameStoreReview", "OpenPackage", "CheckPackageAppIsPresent", "CopyToClipBoard", "GetClipBoardText",
                 "SendEmail", "MyEscapeURL", "VibratePop", "IsAndroid", "IsIOS", "IsEditor");
+        // The host's own windows come the way the lobby itself came: from the content, or from the built-in templates.
+        exports.Class(typeof(StartupResources), "Managers.StartupResources").StaticMethods("InstantiateAsync", "Release")
+            .Describe("places a window template by address (InstantiateAsync(address, function(object) ... end)) the way the lobby itself is placed");
         exports.Class<LocalizedText>()
             .Properties("targetText", "staticText", "textId")
             .Methods("SetTextId", "SetGradient", "ClearGradient", "SetMaterial", "ClearMaterial", "SetPlainText", "RefreshText");
