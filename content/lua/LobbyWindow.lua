@@ -120,33 +120,26 @@ function LobbyWindow.ShowLog(self, text)
   end
 end
 
--- Play starts a battle; pressing it while one runs leaves that battle and the lobby shows again.
+-- Play starts a battle and hides the lobby until the battle is left; pressing it while one runs leaves that battle.
 function LobbyWindow.Play(self)
   if self.battle then
     self:LeaveBattle()
-    self.status.Value = ""
     return
   end
-  local root = Engine.SceneObject("Battle", false)
-  local battle = root:AddLuaComponent("BattleScript")
-  if not battle then
-    Engine.Object.Destroy(root)
-    self.status.Value = "The battle could not start."
-    return
-  end
-  self.battle = battle
-  app.lastBattle = battle
-  self.status.Value = "Battle! Press Play to leave."
-  battle:Begin(app.battleSeed or 1, function(result)
-    self.status.Value = result == "Victory" and "Victory! Press Play for the lobby." or "Defeat. Press Play for the lobby."
-  end)
+  local flow = require("BattleFlow")
+  self.content:SetActive(false)
+  self.status.Value = ""
+  self.battle = flow.Start({ seed = app.battleSeed or 1, onLeave = function(result, battle)
+    self.battle = nil
+    self.content:SetActive(true)
+    self.status.Value = battle.error and Managers.LocalizationManager.Instance:GetLocalizedText("battle_not_started") or ""
+  end })
+  app.lastBattle = self.battle
 end
 
 function LobbyWindow.LeaveBattle(self)
-  local battle = self.battle
-  self.battle = nil
-  if battle then
-    battle:Leave()
+  if self.battle then
+    require("BattleFlow").Leave()
   end
 end
 
