@@ -32,7 +32,7 @@ internal sealed class BattleSession : IDisposable
 
     public LuaManager.LuaEnv Lua => LuaManager.LuaManager.Instance.luaEnv!;
 
-    /// <summary>Starts the game of <paramref name="setup"/> and signs in as a guest; returns once the lobby shows.</summary>
+    /// <summary>Starts the game of <paramref name="setup"/> and signs in as a guest; returns once the lobby shows (or a battle started from it).</summary>
     public static BattleSession ToLobby(BuiltContentSetup setup, params string[] args)
     {
         var host = setup.Host(["--scene", "Start", .. args]);
@@ -117,7 +117,8 @@ internal sealed class BattleSession : IDisposable
     {
         var watch = Stopwatch.StartNew();
         SceneObject? pressed = null;
-        while (!(GameManager.InstanceOrNull?.IsGameLoaded() == true && SceneObject.Find("PlayBtn") is not null))
+        // The lobby shows, or the program went straight on into a battle.
+        while (!(GameManager.InstanceOrNull?.IsGameLoaded() == true && (SceneObject.Find("PlayBtn") is not null || Read("app.lastBattle ~= nil") is true)))
         {
             Assert.False(Runtime.QuitRequested, "the game quit before the lobby");
             Assert.True(watch.Elapsed < LivenessLimit, "the lobby did not show; errors: " + string.Join(" | ", Log.Errors.TakeLast(5)));

@@ -41,14 +41,31 @@ public sealed class BattleTests
             Assert.DoesNotContain(game.Log.Errors, e => e.Contains("Lua error", StringComparison.Ordinal));
         });
 
+    [Fact]
+    public void TheBattleOptionGoesFromTheLobbyStraightIntoABattleOfItsSeed() =>
+        WithContent(setup =>
+        {
+            using var game = BattleSession.ToLobby(setup, "--headless", "--battle", "7");
+            game.RunUntil(() => game.Read("app.lastBattle and app.lastBattle.battle ~= nil") is true, 600, "the battle scene");
+
+            Assert.Equal(7L, Convert.ToInt64(game.Read("app.lastBattle.seed")));
+            Assert.Equal(true, game.Read("app.lastBattle == require('BattleFlow').Current()"));
+            Assert.False(SceneObject.Find("Lobby")!.Transform.Find("Content")!.SceneObject.ActiveSelf, "the lobby stays up over the battle");
+            game.Press("LeaveBtn");
+            Assert.Null(game.Read("require('BattleFlow').Current()"));
+            Assert.True(SceneObject.Find("Lobby")!.Transform.Find("Content")!.SceneObject.ActiveSelf, "the lobby does not show again");
+            game.Frames(30);
+            Assert.Null(SceneObject.Find("Battle"));
+        });
+
     [Theory]
     // A fault in one fighter's callback: logged with the module, that fighter stops, the battle goes on to its end.
     [InlineData("", "app.lastBattle.battle.fighters[2].Think = function() error('a planted fault') end",
-        "Lua error in BattleUnit.Think (fighter 2, Hero): ", "a planted fault")]
-    // A model address the content lacks: the view's error, a fighter without a model, the battle still ends.
+        "Lua error in BattleUnit.Think (fighter 2, Hero): ", "a planted fault", 1)]
+    // A model address the content lacks: the view's error for each of the two heroes, who fight on without a model.
     [InlineData("local s = require('BattleStages'); s.default = 'skirmish'; s.skirmish.heroes.model = 'Models/Missing.glb'", "",
-        "Error Loading GameObject", "")]
-    public void ABadFighterIsLoggedAndTheBattleStillEnds(string beforePlay, string afterStart, string logged, string detail) =>
+        "Error Loading GameObject", "", 2)]
+    public void ABadFighterIsLoggedAndTheBattleStillEnds(string beforePlay, string afterStart, string logged, string detail, int times) =>
         WithContent(setup =>
         {
             using var game = BattleSession.ToLobby(setup, "--headless");
@@ -63,12 +80,14 @@ public sealed class BattleTests
             game.RunUntil(() => game.Read("app.lastBattle.result") is string, BattleFrames, "the battle's end");
             game.RunUntil(() => game.Log.Has(logged), 600, "the logged error");
 
-            var line = Assert.Single(game.Log.Errors, e => e.Contains(logged, StringComparison.Ordinal));
-            Assert.Contains(detail, line, StringComparison.Ordinal);
+            var lines = game.Log.Errors.Where(e => e.Contains(logged, StringComparison.Ordinal)).ToList();
+            Assert.Equal(times, lines.Count);
+            Assert.All(lines, line => Assert.Contains(detail, line, StringComparison.Ordinal));
             Assert.Equal(0L, Convert.ToInt64(game.Read("app.lastBattle:Alive('Hero') * app.lastBattle:Alive('Monster')")));
             if (beforePlay.Contains("Missing", StringComparison.Ordinal))
             {
-                Assert.True(EntityTranslator.IsNull(1), "the hero without a model shows one");
+                Assert.True(EntityTranslator.IsNull(1) && EntityTranslator.IsNull(2), "a hero without a model shows one");
+                Assert.False(EntityTranslator.IsNull(3), "a monster lost its model");
             }
 
             BackToLobby(game);
@@ -83,12 +102,15 @@ public sealed class BattleTests
         var positions = Assert.IsType<string>(game.Read("app.lastBattle:Positions()"));
         Assert.Equal(0L, Convert.ToInt64(game.Read("app.lastBattle:Alive('Hero') * app.lastBattle:Alive('Monster')")));
 
-        game.RunUntil(() => SceneObject.Find("BackBtn") is not null, 90, "the result screen");
+        WaitForResultScreen(game);
         var shown = SceneObject.Find("ResultText")!.GetComponent<Embervale.Engine.UI.Text>()!.Value;
         Assert.Equal(LocalizationManager.Instance.GetLocalizedText(result == "Victory" ? "battle_victory" : "battle_defeat"), shown);
         BackToLobby(game);
         return (result, positions);
     }
+
+    private static void WaitForResultScreen(BattleSession game) =>
+        game.RunUntil(() => SceneObject.Find("BackBtn") is not null, 90, "the result screen");
 
     private static void BackToLobby(BattleSession game)
     {
@@ -98,6 +120,7 @@ public sealed class BattleTests
             taken[pool] = Convert.ToInt64(game.Read($"app.lastBattle.pooled['{pool}'] or 0"));
         }
 
+        WaitForResultScreen(game);
         game.Press("BackBtn");
         game.RunUntil(() => SceneObject.Find("Battle") is null, 60, "the battle scene gone");
         // A model load still under way when the battle was left gives its model back as it finishes.
