@@ -12,7 +12,7 @@ local Objects = Gameplay.Common.ObjectMapper.GameObjectMapper
 local TEAMS = { "Hero", "Monster" }
 local SPACING = 1.7
 local RESULT_DELAY = 1.0
-local CAMERA_OFFSET = { 0, 7.5, -10.5 }
+local CAMERA_OFFSET = { 0, 6, -8.5 }
 local CAMERA_FOLLOW = 2.5
 
 -- Particle and colour handles by the pooled effect's handle, made once per pooled object.
@@ -61,6 +61,12 @@ function BattleScript.Begin(self, handle)
   self.handle = handle
   -- A canvas takes the screen only at the top of the scene; the battle takes it down again when it leaves.
   self.screen.Transform:SetParent(nil, false)
+  -- The battle camera is the main camera while the battle lasts; the one it stands in for waits switched off.
+  local main = Engine.Camera.Main
+  if main and main ~= self.camera then
+    self.waitingCamera = main.SceneObject
+    self.waitingCamera:SetActive(false)
+  end
   self.stage = BattleStages.Get(handle.stage)
   self.seed = math.max(1, math.floor(handle.seed) % 2147483647)
   self.effectsHandle = Objects.AddTransformToGeneralMap(self.effects)
@@ -255,11 +261,11 @@ function BattleScript.ShowResult(self)
   self.resultPanel:SetActive(true)
 end
 
--- The replay: the battle camera's last seconds, kept by the media recorder.
+-- The replay: the last seconds of the replay camera, which the media recorder keeps just above the main camera.
 function BattleScript.Record(self)
   local media = Managers.MediaRecordManager.Instance
   media:ClearRecording()
-  local ok, err = pcall(media.StartRecording, media, self.camera)
+  local ok, err = pcall(media.StartRecording, media, self.replayCamera)
   if not ok then
     LogUtil.Instance:Warning("BattleScript: the replay is not recorded: " .. tostring(err))
   end
@@ -315,6 +321,10 @@ function BattleScript.Leave(self)
   SimplePhysics.SimplePhysicsLoop.Instance:RemoveBounding()
   Managers.MediaRecordManager.Instance:ClearRecording()
   Engine.Object.Destroy(self.screen)
+  if self.waitingCamera then
+    self.waitingCamera:SetActive(true)
+    self.waitingCamera = nil
+  end
 end
 
 return BattleScript

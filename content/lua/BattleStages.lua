@@ -9,11 +9,11 @@ BattleStages.meadow = {
   arena = 7.5,
   heroes = {
     pool = "BattleHero", model = "Models/Hero.glb", count = 4, flyers = 0, z = -4.5,
-    hp = { 70, 100 }, damage = { 9, 15 }, cooldown = { 0.9, 1.3 }, speed = 2.3, radius = 0.45, range = 1.3,
+    hp = { 90, 130 }, damage = { 9, 15 }, cooldown = { 1.0, 1.4 }, speed = 2.0, radius = 0.45, range = 1.3,
   },
   monsters = {
     pool = "BattleMonster", model = "Models/Monster.glb", count = 4, flyers = 1, z = 4.5,
-    hp = { 80, 110 }, damage = { 8, 14 }, cooldown = { 1.0, 1.4 }, speed = 1.9, radius = 0.55, range = 1.4,
+    hp = { 100, 140 }, damage = { 8, 14 }, cooldown = { 1.1, 1.5 }, speed = 1.7, radius = 0.55, range = 1.4,
   },
 }
 

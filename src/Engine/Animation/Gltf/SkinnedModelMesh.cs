@@ -83,7 +83,9 @@ public sealed class SkinnedModelMesh : Behaviour
             }
 
             var host = p == 0 ? SceneObject : ChildFor(name);
-            host.AddComponent<MeshRenderer>().Mesh = _meshes[p];
+            var renderer = host.AddComponent<MeshRenderer>();
+            renderer.Mesh = _meshes[p];
+            renderer.Color = mesh.Primitives[p].BaseColor;
         }
     }
 
