@@ -9,6 +9,10 @@
 local BattleFlow = {}
 
 local SCENE = "Battle/BattleScene.prefab"
+-- The fighters' and effects' templates: pooled from the first battle on and kept for the next.
+local POOLS = "BattlePoolContainer"
+local POOLED = "BattleHero"
+local POOL_WAIT_FRAMES = 600
 
 local Handle = {}
 Handle.__index = Handle
@@ -43,6 +47,11 @@ function BattleFlow.Start(options)
     result = nil, left = false, pooled = {}, seen = {},
   }, Handle)
   current = handle
+  local pools = Managers.PoolManager.Instance
+  if not pools:IsAssetInPool(POOLED) and not BattleFlow.poolsAsked then
+    BattleFlow.poolsAsked = true
+    pools:LoadBundle(POOLS)
+  end
   Managers.ResourceManager.Instance:InstantiateGameObjectAsync(SCENE, nil, Engine.Vector3(0, 0, 0), function(root)
     BattleFlow.Arrived(handle, root)
   end)
@@ -59,16 +68,38 @@ function BattleFlow.Arrived(handle, root)
   handle.root = root
   local battle = root and root:GetLuaComponent("BattleScript")
   if not battle then
-    handle.error = "The battle scene " .. SCENE .. " could not be put up."
-    LogUtil.Instance:Error("BattleFlow: " .. handle.error)
-    BattleFlow.Leave()
+    BattleFlow.Fail(handle, "The battle scene " .. SCENE .. " could not be put up.")
     return
   end
   handle.battle = battle
-  local ok, err = pcall(battle.Begin, battle, handle)
+  handle.waited = 0
+  battle:Await(handle)
+end
+
+-- Called by the battle each frame until it begins: true once it may, after the pools are there.
+function BattleFlow.Ready(handle)
+  if Managers.PoolManager.Instance:IsAssetInPool(POOLED) then
+    BattleFlow.poolsAsked = false
+    return true
+  end
+  handle.waited = handle.waited + 1
+  if handle.waited > POOL_WAIT_FRAMES then
+    BattleFlow.Fail(handle, "The battle's pools (" .. POOLS .. ") did not load.")
+  end
+  return false
+end
+
+function BattleFlow.Begin(handle)
+  local ok, err = pcall(handle.battle.Begin, handle.battle, handle)
   if not ok then
-    handle.error = tostring(err)
-    LogUtil.Instance:Error("Lua error in BattleScript.Begin: " .. handle.error)
+    BattleFlow.Fail(handle, "Lua error in BattleScript.Begin: " .. tostring(err))
+  end
+end
+
+function BattleFlow.Fail(handle, text)
+  handle.error = text
+  LogUtil.Instance:Error("BattleFlow: " .. text)
+  if current == handle then
     BattleFlow.Leave()
   end
 end

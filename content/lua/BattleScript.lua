@@ -103,7 +103,21 @@ function BattleScript.Took(self, pool, index)
   end
 end
 
+-- The flow hands the battle over as soon as the scene is up; it begins once the flow says it may.
+function BattleScript.Await(self, handle)
+  self.waiting = handle
+end
+
 function BattleScript.Update(self)
+  if self.waiting and not self.left then
+    local flow = require("BattleFlow")
+    local handle = self.waiting
+    if flow.Ready(handle) then
+      self.waiting = nil
+      flow.Begin(handle)
+    end
+    return
+  end
   if not self.started or self.left then
     return
   end

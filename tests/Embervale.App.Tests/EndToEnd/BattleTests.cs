@@ -30,8 +30,9 @@ public sealed class BattleTests
             var (assetsBefore, soundsBefore) = (assets.LoadedAssetCount, sounds.CachedClipCount);
 
             var first = Fight(game);
-            // The sound manager keeps the clips it played for a while; everything else the battle loaded is gone.
-            Assert.Equal(sounds.CachedClipCount - soundsBefore, assets.LoadedAssetCount - assetsBefore);
+            // The sound manager keeps the clips it played for a while and the pool manager the battle's templates
+            // (one bundle) for the next battle; everything else the battle loaded is gone.
+            Assert.Equal(sounds.CachedClipCount - soundsBefore + 1, assets.LoadedAssetCount - assetsBefore);
             var assetsBetween = assets.LoadedAssetCount;
             var second = Fight(game);
 
