@@ -81,14 +81,18 @@ internal sealed class BattleSession : IDisposable
         }
     }
 
-    /// <summary>Steps until <paramref name="done"/> holds, at most <paramref name="maxFrames"/> frames, letting real time pass for loads.</summary>
-    public void RunUntil(Func<bool> done, int maxFrames, string what)
+    /// <summary>
+    /// Steps until <paramref name="done"/> holds, at most <paramref name="maxFrames"/> frames, letting real time pass
+    /// for loads; <paramref name="eachFrame"/> looks at the world after every frame.
+    /// </summary>
+    public void RunUntil(Func<bool> done, int maxFrames, string what, Action? eachFrame = null)
     {
         var watch = Stopwatch.StartNew();
         for (var i = 0; i < maxFrames && !done(); i++)
         {
             Assert.True(watch.Elapsed < LivenessLimit, $"{what}: still waiting after {watch.Elapsed.TotalSeconds:F0} s");
             Runtime.Step(Step);
+            eachFrame?.Invoke();
             Thread.Sleep(1);
         }
 

@@ -14,6 +14,9 @@ public sealed class BattleTests
 {
     private const int Seed = 20240611;
 
+    // The default stage's fighters: heroes 1 to 4, monsters 5 to 8, the last of them a flyer.
+    private const int FlyerKey = 8;
+
     // A battle of the default stage ends well within two minutes of game time.
     private const int BattleFrames = 30 * 130;
 
@@ -30,6 +33,7 @@ public sealed class BattleTests
             var (assetsBefore, soundsBefore) = (assets.LoadedAssetCount, sounds.CachedClipCount);
 
             var first = Fight(game);
+            Assert.True(sounds.IsCached(Audio.SoundManager.EffectAddress("hit")), "no hit was heard");
             // The sound manager keeps the clips it played for a while and the pool manager the battle's templates
             // (one bundle) for the next battle; everything else the battle loaded is gone.
             Assert.Equal(sounds.CachedClipCount - soundsBefore + 1, assets.LoadedAssetCount - assetsBefore);
@@ -98,7 +102,19 @@ public sealed class BattleTests
     {
         game.Press("PlayBtn");
         Assert.False(SceneObject.Find("Lobby")!.Transform.Find("Content")!.SceneObject.ActiveSelf, "the lobby stays up over the battle");
-        game.RunUntil(() => game.Read("app.lastBattle.result") is string, BattleFrames, "the battle's end");
+        // The default stage's last monster flies: up to travel, its shadow left on the ground, down to fight.
+        var (highest, shadowWhileUp) = (0f, 0f);
+        game.RunUntil(() => game.Read("app.lastBattle.result") is string, BattleFrames, "the battle's end", () =>
+        {
+            if (EntityManager.Instance.GetEntity(FlyerKey) is { } flyer && flyer.Transform.Position.Y > highest)
+            {
+                highest = flyer.Transform.Position.Y;
+                shadowWhileUp = flyer.Transform.Find("Shadow")!.Position.Y;
+            }
+        });
+        Assert.True(highest > 1.2f, $"the flyer rose only to {highest}");
+        Assert.InRange(shadowWhileUp, 0f, 0.2f);
+        Assert.Equal(0f, EntityManager.Instance.GetEntity(FlyerKey)!.Transform.Position.Y);
         var result = Assert.IsType<string>(game.Read("app.lastBattle.result"));
         var positions = Assert.IsType<string>(game.Read("app.lastBattle:Positions()"));
         Assert.Equal(0L, Convert.ToInt64(game.Read("app.lastBattle:Alive('Hero') * app.lastBattle:Alive('Monster')")));
