@@ -104,8 +104,11 @@ function BattleUnit.Think(self, dt)
     end
     if self.state == "striking" then
       self:Strike()
+    elseif self.state == "lifting" then
+      self.airborne = true
+    else
+      self.airborne = false
     end
-    self.airborne = self.state == "lifting" or (self.airborne and self.state ~= "landing")
     self.state = "seek"
   end
   self:Fight()

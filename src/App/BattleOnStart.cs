@@ -5,12 +5,12 @@ namespace Embervale.App;
 
 /// <summary>
 /// Under --battle: once the game is loaded and the lobby shows, presses the lobby's Play with the given seed (or,
-/// without a lobby, starts the battle flow itself), once. The seed is a parsed number, so only digits reach the
-/// scripts.
+/// without a lobby, starts the battle flow itself), once. The seed is a parsed number, so only its digits reach
+/// the scripts' text.
 /// </summary>
 public sealed class BattleOnStart : Embervale.Engine.IFrameSystem
 {
-    private const string StartedFlag = "app.battleStartedFromCommandLine";
+    private const string StartedKey = "battleStartedFromCommandLine";
 
     private readonly int _seed;
 
@@ -30,13 +30,15 @@ public sealed class BattleOnStart : Embervale.Engine.IFrameSystem
         }
 
         var seed = _seed.ToString(CultureInfo.InvariantCulture);
-        lua.DoString(
+        var ran = lua.DoString(
             "local lobby = app.lobby\n" +
             "if lobby and lobby.IsShown and not lobby:IsShown() then return end\n" +
             $"app.battleSeed = {seed}\n" +
             $"if lobby and lobby.Play then lobby:Play() else require('BattleFlow').Start({{ seed = {seed} }}) end\n" +
-            StartedFlag + " = true",
+            $"app.{StartedKey} = true",
             "BattleOnStart");
-        Started = lua.GetGlobalTable("app")?.Get("battleStartedFromCommandLine") is true;
+        // A script that fails has logged why; asking again every frame would only repeat it.
+        using var app = lua.GetGlobalTable("app");
+        Started = !ran || app?.Get(StartedKey) is true;
     }
 }

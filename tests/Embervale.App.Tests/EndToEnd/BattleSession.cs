@@ -55,7 +55,8 @@ internal sealed class BattleSession : IDisposable
     public object? Read(string expression, string lua = "")
     {
         Assert.True(Lua.DoString(lua + "\napp.testValue = " + expression), "the script failed: " + lua + " / " + expression);
-        return Lua.GetGlobalTable("app")!.Get("testValue");
+        using var app = Lua.GetGlobalTable("app")!;
+        return app.Get("testValue");
     }
 
     public void Run(string lua) => Assert.True(Lua.DoString(lua), "the script failed: " + lua);
