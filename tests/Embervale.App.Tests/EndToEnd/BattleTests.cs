@@ -32,13 +32,13 @@ public sealed class BattleTests
             var sounds = Audio.SoundManager.Instance;
             var (assetsBefore, soundsBefore) = (assets.LoadedAssetCount, sounds.CachedClipCount);
 
-            var first = Fight(game);
+            var first = Fight(game, shareFails: false);
             Assert.True(sounds.IsCached(Audio.SoundManager.EffectAddress("hit")), "no hit was heard");
             // The sound manager keeps the clips it played for a while and the pool manager the battle's templates
             // (one bundle) for the next battle; everything else the battle loaded is gone.
             Assert.Equal(sounds.CachedClipCount - soundsBefore + 1, assets.LoadedAssetCount - assetsBefore);
             var assetsBetween = assets.LoadedAssetCount;
-            var second = Fight(game);
+            var second = Fight(game, shareFails: true);
 
             Assert.Contains(first.Result, new[] { "Victory", "Defeat" });
             Assert.Equal(first, second);
@@ -98,8 +98,14 @@ public sealed class BattleTests
             BackToLobby(game);
         });
 
-    private static (string Result, string Positions) Fight(BattleSession game)
+    private static (string Result, string Positions) Fight(BattleSession game, bool shareFails)
     {
+        var refusing = new RefusingShareSheet();
+        if (shareFails)
+        {
+            game.Runtime.GetOrAddSystem<MediaSeams>().ShareSheet = refusing;
+        }
+
         game.Press("PlayBtn");
         Assert.False(SceneObject.Find("Lobby")!.Transform.Find("Content")!.SceneObject.ActiveSelf, "the lobby stays up over the battle");
         // The default stage's last monster flies: up to travel, its shadow left on the ground, down to fight.
@@ -122,6 +128,16 @@ public sealed class BattleTests
         WaitForResultScreen(game);
         var shown = SceneObject.Find("ResultText")!.GetComponent<Embervale.Engine.UI.Text>()!.Value;
         Assert.Equal(LocalizationManager.Instance.GetLocalizedText(result == "Victory" ? "battle_victory" : "battle_defeat"), shown);
+
+        // The replay is saved and shared while the result shows (the window test looks at the picture itself); a
+        // share that fails says so.
+        game.Press("ShareBtn");
+        var status = SceneObject.Find("ShareStatus")!.GetComponent<Embervale.Engine.UI.Text>()!;
+        Assert.Equal(LocalizationManager.Instance.GetLocalizedText("battle_share_saving"), status.Value);
+        var answers = new[] { "battle_share_done", "battle_share_failed", "battle_share_nothing" }.Select(LocalizationManager.Instance.GetLocalizedText).ToList();
+        game.RunUntil(() => answers.Contains(status.Value), 600, "the share's answer");
+        Assert.Equal(answers[shareFails ? 1 : 0], status.Value);
+        Assert.Equal(shareFails ? 1 : 0, refusing.Asked);
         BackToLobby(game);
         return (result, positions);
     }
