@@ -56,11 +56,12 @@ public sealed class BattleTests
             Assert.Equal(7L, Convert.ToInt64(game.Read("app.lastBattle.seed")));
             Assert.Equal(true, game.Read("app.lastBattle == require('BattleFlow').Current()"));
             Assert.False(SceneObject.Find("Lobby")!.Transform.Find("Content")!.SceneObject.ActiveSelf, "the lobby stays up over the battle");
-            game.Press("LeaveBtn");
-            Assert.Null(game.Read("require('BattleFlow').Current()"));
-            Assert.True(SceneObject.Find("Lobby")!.Transform.Find("Content")!.SceneObject.ActiveSelf, "the lobby does not show again");
-            game.Frames(30);
-            Assert.Null(SceneObject.Find("Battle"));
+
+            // Left in the middle of the fight, with sparks in the air and the flyer up or on its way.
+            game.RunUntil(() => Convert.ToInt64(game.Read("app.lastBattle.pooled['HitSpark'] or 0")) > 0, BattleFrames, "the first blow");
+            Assert.Null(game.Read("app.lastBattle.result"));
+            BackToLobby(game, "LeaveBtn");
+            Assert.Empty(game.Log.Errors);
         });
 
     [Theory]
@@ -145,16 +146,23 @@ public sealed class BattleTests
     private static void WaitForResultScreen(BattleSession game) =>
         game.RunUntil(() => SceneObject.Find("BackBtn") is not null, 90, "the result screen");
 
-    private static void BackToLobby(BattleSession game)
+    /// <summary>Leaves the battle by <paramref name="button"/> and checks that everything it took is given back.</summary>
+    private static void BackToLobby(BattleSession game, string button = "BackBtn")
     {
+        var ended = button == "BackBtn";
+        if (ended)
+        {
+            WaitForResultScreen(game);
+        }
+
+        game.Press(button);
+        // The handle keeps what the battle took from each pool after it was left.
         var taken = new Dictionary<string, long>();
         foreach (var pool in BattlePools)
         {
             taken[pool] = Convert.ToInt64(game.Read($"app.lastBattle.pooled['{pool}'] or 0"));
         }
 
-        WaitForResultScreen(game);
-        game.Press("BackBtn");
         game.RunUntil(() => SceneObject.Find("Battle") is null, 60, "the battle scene gone");
         // A model load still under way when the battle was left gives its model back as it finishes.
         var models = (GltfEntityModelSource)game.Runtime.GetOrAddSystem<EntityModels>().Source;
@@ -164,7 +172,8 @@ public sealed class BattleTests
         Assert.Empty(EntityManager.Instance.Entities);
         foreach (var pool in BattlePools)
         {
-            Assert.True(taken[pool] > 0, $"the battle took nothing from {pool}");
+            // A whole battle has blows and falls; one left early at least its fighters and first sparks.
+            Assert.True(taken[pool] > 0 || (!ended && pool == "DeathBurst"), $"the battle took nothing from {pool}");
             Assert.Equal(taken[pool], PoolManager.Instance.Pools[pool].FreeCount);
             Assert.Null(SceneObject.Find(pool));
         }
