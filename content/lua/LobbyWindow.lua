@@ -237,7 +237,8 @@ function LobbyWindow.ChosenStage(self)
   return ok and type(list) == "table" and list[1] or nil
 end
 
--- Play starts a battle on the chosen stage; pressing it while one runs leaves that battle for the lobby.
+-- Play starts a battle on the chosen stage and hides the lobby until the battle is left (the battle has its own
+-- Leave button and result screen); pressing Play while one runs leaves that battle for the lobby.
 function LobbyWindow.Play(self)
   if self.battle then
     self.flow.Leave()
@@ -247,9 +248,8 @@ function LobbyWindow.Play(self)
   local seed = app.battleSeed or (stage and stage.seed) or 1
   local handle = self.flow.Start({
     seed = seed,
-    stage = stage and stage.key or "",
-    onLeave = function(result) self:OnBattleLeft(result) end,
-    onFinished = function(result) self:ShowResult(result) end,
+    stage = stage and stage.key or nil,
+    onLeave = function(result, battle) self:OnBattleLeft(result, battle) end,
   })
   if not handle then
     self.status.Value = LobbyText.Get("battle_failed")
@@ -258,33 +258,26 @@ function LobbyWindow.Play(self)
   self.battle = handle
   app.lastBattle = handle
   self:SetLobbyVisible(false)
-  self.status.Value = LobbyText.Get("battle_running")
-  self.playLabel.Value = LobbyText.Get("battle_leave")
 end
 
-function LobbyWindow.OnBattleLeft(self, result)
+function LobbyWindow.OnBattleLeft(self, result, battle)
   self.battle = nil
   self:SetLobbyVisible(true)
   self.playLabel.Value = LobbyText.Get("lobby_play")
-  self.status.Value = ""
-end
-
-function LobbyWindow.ShowResult(self, result)
-  if result == "Victory" then
-    self.status.Value = LobbyText.Get("battle_victory")
+  if battle and battle.error then
+    self.status.Value = LobbyText.Get("battle_not_started")
+  elseif result == "Victory" then
+    self.status.Value = LobbyText.Get("lobby_last_victory")
   elseif result == "Defeat" then
-    self.status.Value = LobbyText.Get("battle_defeat")
+    self.status.Value = LobbyText.Get("lobby_last_defeat")
   else
     self.status.Value = ""
   end
 end
 
--- During a battle only the Play button (then "Leave") stays over the battle's view.
 function LobbyWindow.SetLobbyVisible(self, visible)
   self:CloseAll(false)
-  for _, obj in ipairs({ self.backdrop, self.topBar, self.tabBar, self.panelHost, self.scenery }) do
-    obj:SetActive(visible)
-  end
+  self.content:SetActive(visible)
 end
 
 function LobbyWindow.OnDestroy(self)

@@ -143,6 +143,11 @@ public sealed class AppHost : IDisposable
         }
 
         AssetResolvers.Add(BuiltInAssetResolver.Instance);
+        if (Options.BattleSeed is { } seed)
+        {
+            runtime.AddSystem(new BattleOnStart(seed));
+        }
+
         LoadStartScene();
     }
 

@@ -37,8 +37,11 @@ public sealed record AppOptions
     /// <summary>The process this one was relaunched from; it is waited for before the game starts.</summary>
     public int? WaitForPid { get; init; }
 
+    /// <summary>Go straight from the lobby into a battle of this seed once the game is loaded (screenshots, tests).</summary>
+    public int? BattleSeed { get; init; }
+
     public static string Usage =>
-        "Usage: Embervale [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--server-type NAME] [--window WxH] [--content-dir DIR] [--scene NAME] [--quit-when-ready] [--help]";
+        "Usage: Embervale [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--server-type NAME] [--window WxH] [--content-dir DIR] [--scene NAME] [--battle SEED] [--quit-when-ready] [--help]";
 
     /// <summary>Reads <paramref name="args"/>; throws <see cref="ArgumentException"/> saying which argument is wrong.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -60,6 +63,7 @@ public sealed record AppOptions
                 "--content-dir" => o with { ContentDir = Value() },
                 "--window" => WithWindow(o, Value()),
                 "--scene" => o with { StartScene = Value() },
+                "--battle" => o with { BattleSeed = ParseSeed(Value()) },
                 "--quit-when-ready" => o with { QuitWhenReady = true },
                 "--help" or "-h" => o with { Help = true },
                 Managers.DesktopRelauncher.WaitForPidArgument => o with { WaitForPid = ParsePid(Value()) },
@@ -74,6 +78,11 @@ public sealed record AppOptions
         => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n
             : throw new ArgumentException($"--frames needs a positive whole number, not \"{text}\".");
+
+    private static int ParseSeed(string text)
+        => int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)
+            ? seed
+            : throw new ArgumentException($"--battle needs a whole-number seed, not \"{text}\".");
 
     private static int ParsePid(string text)
         => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var pid) && pid > 0

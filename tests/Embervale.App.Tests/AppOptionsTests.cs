@@ -13,6 +13,7 @@ public sealed class AppOptionsTests
         Assert.Equal((1280, 720), (o.WindowWidth, o.WindowHeight));
         Assert.Null(o.ScreenshotPath);
         Assert.Equal("Start", o.StartScene);
+        Assert.Null(o.BattleSeed);
     }
 
     [Fact]
@@ -21,7 +22,7 @@ public sealed class AppOptionsTests
         var o = AppOptions.Parse(new[]
         {
             "--headless", "--frames", "12", "--screenshot", "a.png", "--data-dir", "/tmp/d", "--server-type", "LOCAL",
-            "--window", "800x600", "--content-dir", "build/content", "--scene", "Showcase", "--wait-for-pid", "4242",
+            "--window", "800x600", "--content-dir", "build/content", "--scene", "Showcase", "--wait-for-pid", "4242", "--battle", "-17",
         });
         Assert.True(o.Headless);
         Assert.Equal(12, o.Frames);
@@ -32,6 +33,7 @@ public sealed class AppOptionsTests
         Assert.Equal("build/content", o.ContentDir);
         Assert.Equal("Showcase", o.StartScene);
         Assert.Equal(4242, o.WaitForPid);
+        Assert.Equal(-17, o.BattleSeed);
         Assert.False(o.Help);
     }
 
@@ -47,6 +49,10 @@ public sealed class AppOptionsTests
     [InlineData("--wait-for-pid", "-5")]
     [InlineData("--wait-for-pid", "12ab")]
     [InlineData("--wait-for-pid", "99999999999")]
+    [InlineData("--battle")]
+    [InlineData("--battle", "7; os.exit()")]
+    [InlineData("--battle", "1.5")]
+    [InlineData("--battle", "99999999999")]
     public void BadArgumentsAreRefusedNamingTheArgument(params string[] args)
     {
         var ex = Assert.Throws<ArgumentException>(() => AppOptions.Parse(args));
@@ -86,6 +92,7 @@ public sealed class AppOptionsTests
     [InlineData("--window")]
     [InlineData("--content-dir")]
     [InlineData("--scene")]
+    [InlineData("--battle")]
     [InlineData("--help")]
     public void TheUsageNamesTheArgument(string argument) => Assert.Contains("[" + argument, AppOptions.Usage);
 }

@@ -112,6 +112,42 @@ public sealed class EntityRegistryTests
         Assert.Equal(Vector3.Zero, entity.Transform.Position);
     }
 
+    /// <summary>
+    /// A pooled entity whose last life ended mid-move: a movement request made after its last physics step (it left
+    /// the world first) and a knockback cut short. Set up again, it starts standing, facing as it was, and colliding.
+    /// </summary>
+    [Theory]
+    [InlineData("request after the last step")]
+    [InlineData("knockback cut short")]
+    public void SetupStartsANewLifeWithoutTheLastOnesRequestsOrCollisionSwitch(string ending)
+    {
+        using var world = new EntityWorld();
+        var entity = world.Spawn(1);
+        if (ending == "request after the last step")
+        {
+            entity.MoveToPosWithSpeed(new Vector3(10, 0, 0), 2f, false, false);
+            entity.ManagedUpdate();
+        }
+        else
+        {
+            entity.Knockback(new Vector3(0, 0, 4), 2f);
+            world.Frame(0.5f);
+            entity.ClearTarget();
+        }
+
+        entity.Deactivate();
+        var rotation = entity.Transform.Rotation;
+        var position = entity.Transform.Position;
+
+        entity.Setup(0.5f, 1f, 1f, 0, 1);
+        entity.Activate();
+        world.Frame();
+
+        Assert.Equal(position, entity.Transform.Position);
+        Assert.Equal(rotation, entity.Transform.Rotation);
+        Assert.True(entity.Rigidbody!.IsCollisionOn, "the new life does not collide");
+    }
+
     [Fact]
     public void IsColliderOnAnswersTrueWhateverTheSwitch()
     {

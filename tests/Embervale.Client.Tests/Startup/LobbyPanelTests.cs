@@ -269,11 +269,10 @@ public sealed class LobbyPanelTests : StartupFixture
         Assert.True(lua.DoString("chosenSeed = app.lobby:ChosenStage().seed; battleSeed = app.lastBattle.seed", "test"));
         Assert.Equal(31337L, Convert.ToInt64(lua.GetGlobal("chosenSeed")));
         Assert.Equal(Convert.ToInt64(lua.GetGlobal("chosenSeed")), Convert.ToInt64(lua.GetGlobal("battleSeed")));
-        Assert.False(Lobby.Transform.Find("Content/PanelHost")!.SceneObject.ActiveSelf);
-        Assert.False(Lobby.Transform.Find("Content/TopBar")!.SceneObject.ActiveSelf);
-        Assert.Equal("LEAVE", TextAt("Content/PlayBtn/Label"));
+        // The battle has its own Leave button and result screen: the whole lobby makes way for it.
+        Assert.False(Lobby.Transform.Find("Content")!.SceneObject.ActiveSelf);
 
-        Find<Button>("Content/PlayBtn").Press();
+        Assert.True(lua.DoString("app.lastBattle:Leave()", "test"));
         Host.StepFrames(2);
         Assert.Null(SceneObject.Find("Battle"));
         Assert.True(Lobby.Transform.Find("Content/PanelHost")!.SceneObject.ActiveSelf);

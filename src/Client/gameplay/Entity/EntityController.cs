@@ -47,6 +47,11 @@ public sealed class EntityController : Behaviour
         Key = key;
         EntityManager.Instance.AddEntity(this);
         ClearTarget();
+        // A pooled entity starts a new life: requests its body collected for a step that never came (it left the
+        // world first) and a collision switch a cut-short knockback left off belong to the old one.
+        body.ResetTransition();
+        body.ResetRotation();
+        body.EnableCollision(true);
         ViewComponent?.Init();
     }
 

@@ -1,11 +1,13 @@
 using System.Numerics;
 using System.Text.Json;
+using Embervale.Engine.Graphics;
 
 namespace Embervale.Engine.Animation.Gltf;
 
 /// <summary>
 /// Reads meshes: triangle primitives with positions and, when present, normals, first texture coordinates, first
-/// joints and weights, and indices (every index inside the vertices). Weights are normalised to sum to 1.
+/// joints and weights, indices (every index inside the vertices) and the base colour of the material. Weights are
+/// normalised to sum to 1.
 /// </summary>
 internal static class GltfMeshReader
 {
@@ -74,7 +76,35 @@ internal static class GltfMeshReader
             }
         }
 
-        return new ModelPrimitive(positions, normals, uv, joints, weights, indices, doc.Int(json, "material", place, -1, -1));
+        var material = doc.Int(json, "material", place, -1, -1);
+        return new ModelPrimitive(positions, normals, uv, joints, weights, indices, material, BaseColor(doc, material, place));
+    }
+
+    // The material's base colour factor tints the primitive; textures and the other PBR factors are not read.
+    private static Color BaseColor(GltfDocument doc, int material, string place)
+    {
+        if (material < 0)
+        {
+            return Color.White;
+        }
+
+        var materials = doc.List("materials");
+        if (material >= materials.Count)
+        {
+            throw doc.Fail(place + ".material", $"materials[{material}] does not exist (the model has {materials.Count}).");
+        }
+
+        var at = $"materials[{material}]";
+        doc.RequireObject(materials[material], at);
+        if (!materials[material].TryGetProperty("pbrMetallicRoughness", out var pbr))
+        {
+            return Color.White;
+        }
+
+        var pbrAt = at + ".pbrMetallicRoughness";
+        doc.RequireObject(pbr, pbrAt);
+        var f = doc.Numbers(pbr, "baseColorFactor", pbrAt, 4, [1f, 1f, 1f, 1f]);
+        return new Color(f[0], f[1], f[2], f[3]);
     }
 
     private static (ushort[] Joints, Vector4[] Weights) Skinning(GltfDocument doc, JsonElement attributes, string at, int count)

@@ -9,7 +9,7 @@ namespace Embervale.Engine.Animation.Gltf;
 /// </summary>
 public sealed class ModelPrimitive
 {
-    internal ModelPrimitive(Vector3[] positions, Vector3[] normals, Vector2[] uv, ushort[] joints, Vector4[] weights, int[] indices, int material)
+    internal ModelPrimitive(Vector3[] positions, Vector3[] normals, Vector2[] uv, ushort[] joints, Vector4[] weights, int[] indices, int material, Color baseColor)
     {
         Positions = positions;
         Normals = normals;
@@ -18,6 +18,7 @@ public sealed class ModelPrimitive
         Weights = weights;
         Indices = indices;
         Material = material;
+        BaseColor = baseColor;
     }
 
     public Vector3[] Positions { get; }
@@ -37,6 +38,9 @@ public sealed class ModelPrimitive
 
     /// <summary>The material index in the file, -1 when none is named.</summary>
     public int Material { get; }
+
+    /// <summary>The material's base colour factor (white without a material), the colour the primitive is drawn in.</summary>
+    public Color BaseColor { get; }
 
     public bool IsSkinned => Joints.Length > 0;
 

@@ -97,7 +97,9 @@ public sealed class SkinnedModelMesh : Behaviour
             // Skinned vertices change every animated frame; the backend keeps them in buffers meant for rewriting.
             _meshes[p]!.Dynamic = mesh.Primitives[p].IsSkinned && _joints.Length > 0;
             var host = p == 0 ? SceneObject : ChildFor(name);
-            host.AddComponent<MeshRenderer>().Mesh = _meshes[p];
+            var renderer = host.AddComponent<MeshRenderer>();
+            renderer.Mesh = _meshes[p];
+            renderer.Color = mesh.Primitives[p].BaseColor;
         }
     }
 

@@ -34,6 +34,9 @@ public sealed class GltfBadInputTests : IDisposable
         { "node parents form a cycle", "nodes[0]", "cycle" },
         { "missing buffer file", "buffers[0].uri", "was not found" },
         { "buffer leaving the model's folder", "buffers[0].uri", "not a file beside the model" },
+        { "material that does not exist", "meshes[0].primitives[0].material", "materials[3] does not exist" },
+        { "base colour that is not a number", "materials[0].pbrMetallicRoughness.baseColorFactor[1]", "finite number" },
+        { "base colour of three numbers", "materials[0].pbrMetallicRoughness.baseColorFactor", "list of 4 numbers" },
     };
 
     [Theory]
@@ -135,9 +138,24 @@ public sealed class GltfBadInputTests : IDisposable
                 return (gltf.ToGltf("hero.bin"), "file.gltf");
             case "buffer leaving the model's folder":
                 return (gltf.ToGltf("../secrets/hero.bin"), "file.gltf");
+            case "material that does not exist":
+                json["meshes"]![0]!["primitives"]![0]!["material"] = 3;
+                break;
+            case "base colour that is not a number":
+                WithBaseColour(json, new JsonArray(1, "red", 1, 1));
+                break;
+            case "base colour of three numbers":
+                WithBaseColour(json, new JsonArray(1, 1, 1));
+                break;
         }
 
         return (gltf.ToGlb(), "broken.glb");
+    }
+
+    private static void WithBaseColour(JsonObject json, JsonArray factor)
+    {
+        json["materials"] = new JsonArray(new JsonObject { ["pbrMetallicRoughness"] = new JsonObject { ["baseColorFactor"] = factor } });
+        json["meshes"]![0]!["primitives"]![0]!["material"] = 0;
     }
 
     /// <summary>The model with its last index replaced (the index data is the fourth accessor's view).</summary>

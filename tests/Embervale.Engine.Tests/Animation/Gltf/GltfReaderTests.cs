@@ -113,6 +113,39 @@ public sealed class GltfReaderTests : IDisposable
         Assert.NotNull(root.Transform.Find("Hips_2")?.GetComponent<SkinnedModelMesh>());
     }
 
+    /// <summary>The material a primitive names (or none) and the colour its renderer draws in.</summary>
+    [Theory]
+    [InlineData("no material", "#FFFFFF")]
+    [InlineData("material without PBR values", "#FFFFFF")]
+    [InlineData("PBR values without a base colour", "#FFFFFF")]
+    [InlineData("base colour", "#3A7BC8")]
+    public void ThePrimitivesMaterialGivesTheColourItIsDrawnIn(string material, string drawn)
+    {
+        var gltf = TinyGltf.Default();
+        var pbr = material switch
+        {
+            "PBR values without a base colour" => new System.Text.Json.Nodes.JsonObject { ["metallicFactor"] = 0 },
+            "base colour" => new System.Text.Json.Nodes.JsonObject { ["baseColorFactor"] = new System.Text.Json.Nodes.JsonArray(0x3a / 255f, 0x7b / 255f, 0xc8 / 255f, 1f) },
+            _ => null,
+        };
+        if (material != "no material")
+        {
+            var entry = new System.Text.Json.Nodes.JsonObject { ["name"] = "Skin" };
+            if (pbr is not null)
+            {
+                entry["pbrMetallicRoughness"] = pbr;
+            }
+
+            gltf.Json["materials"] = new System.Text.Json.Nodes.JsonArray(entry);
+            gltf.Json["meshes"]![0]!["primitives"]![0]!["material"] = 0;
+        }
+
+        var root = GltfReader.Read(gltf.ToGlb(), "painted.glb").Instantiate(playback: ModelPlayback.None);
+
+        var renderer = root.Transform.Find("Body")!.SceneObject.GetComponent<Embervale.Engine.Graphics.MeshRenderer>()!;
+        Assert.Equal(drawn, renderer.Color.ToHtml()[..7]);
+    }
+
     [Fact]
     public void MorphWeightChannelsAreSkippedAndTheRestStillAnimates()
     {
