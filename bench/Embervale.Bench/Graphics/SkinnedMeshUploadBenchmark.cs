@@ -194,7 +194,7 @@ public class SkinnedMeshUploadBenchmark
             }
         }
 
-        var primitive = new ModelPrimitive(positions.ToArray(), normals.ToArray(), uv.ToArray(), joints.ToArray(), weights.ToArray(), indices.ToArray(), 0);
+        var primitive = new ModelPrimitive(positions.ToArray(), normals.ToArray(), uv.ToArray(), joints.ToArray(), weights.ToArray(), indices.ToArray(), 0, Color.White);
         return new ModelMesh("Tube", [primitive]);
     }
 }

@@ -263,6 +263,23 @@ public sealed class LobbyPanelTests : StartupFixture
         Host.StepFrames(2);
         Lobby.Transform.Find("Content/PanelHost/LobbyStages/NextBtn")!.SceneObject.GetComponent<Button>()!.Press();
         Host.StepFrames(30);
+        // The battle itself needs the content's pools and models, which this world lacks: a stand-in flow with the
+        // battle flow's calls shows what the lobby asks of it.
+        Assert.True(lua.DoString("""
+            app.lobby.flow = {
+              Start = function(options)
+                local handle = { seed = options.seed, stage = options.stage }
+                function handle.Leave() app.lobby.flow.Leave() end
+                app.lobby.flow.current = { handle = handle, onLeave = options.onLeave }
+                return handle
+              end,
+              Leave = function()
+                local current = app.lobby.flow.current
+                app.lobby.flow.current = nil
+                if current then current.onLeave(nil, current.handle) end
+              end,
+            }
+            """, "test"));
 
         Find<Button>("Content/PlayBtn").Press();
         Host.StepFrames(2);
@@ -272,9 +289,8 @@ public sealed class LobbyPanelTests : StartupFixture
         // The battle has its own Leave button and result screen: the whole lobby makes way for it.
         Assert.False(Lobby.Transform.Find("Content")!.SceneObject.ActiveSelf);
 
-        Assert.True(lua.DoString("app.lastBattle:Leave()", "test"));
+        Assert.True(lua.DoString("app.lastBattle.Leave()", "test"));
         Host.StepFrames(2);
-        Assert.Null(SceneObject.Find("Battle"));
         Assert.True(Lobby.Transform.Find("Content/PanelHost")!.SceneObject.ActiveSelf);
         Assert.Equal("PLAY", TextAt("Content/PlayBtn/Label"));
     }
