@@ -248,7 +248,7 @@ function LobbyWindow.Play(self)
   local seed = app.battleSeed or (stage and stage.seed) or 1
   local handle = self.flow.Start({
     seed = seed,
-    stage = stage and stage.key or nil,
+    stage = stage and stage.battle or nil,
     onLeave = function(result, battle) self:OnBattleLeft(result, battle) end,
   })
   if not handle then
