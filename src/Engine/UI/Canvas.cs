@@ -205,7 +205,8 @@ public sealed class Canvas : Behaviour
     {
         _items.Clear();
         _controllers.Clear();
-        (_visited, _subscribed) = (_subscribed, _visited);
+        // Between walks _subscribed holds the rectangles this canvas listens to and _visited is empty; swapping
+        // here as well would forget them and subscribe every rectangle once more on every rebuild.
         _visited.Clear();
         WalkNode(Transform, 1f, true, true);
         foreach (var rt in _subscribed)
