@@ -241,8 +241,11 @@ public sealed class Canvas : Behaviour
         Graphic? graphic = null;
         RectMask? mask = null;
         var controllersStart = _controllers.Count;
-        foreach (var c in obj.Components)
+        // By index here and below: a foreach over the read-only lists boxes an enumerator per node per rebuild.
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             switch (c)
             {
                 case Canvas nested when nested != this && nested.IsActiveAndEnabled:
@@ -290,9 +293,9 @@ public sealed class Canvas : Behaviour
             _items.Add(new Item(graphic, null, alpha, blocks, ItemKind.Graphic));
         }
 
-        foreach (var child in t.Children)
+        for (var i = 0; i < t.ChildCount; i++)
         {
-            WalkNode(child, alpha, interactable, blocks);
+            WalkNode(t.GetChild(i), alpha, interactable, blocks);
         }
 
         if (mask is not null)
