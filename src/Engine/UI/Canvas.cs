@@ -396,8 +396,10 @@ public sealed class Canvas : Behaviour
 
     private void AddQuads(Graphic g, float alpha, RectF? clip, Texture2D texture)
     {
-        foreach (var q in g.Mesh.Quads)
+        var quads = g.Mesh.Quads;
+        for (var i = 0; i < quads.Count; i++)
         {
+            var q = quads[i];
             if (q.Color.A <= 0f || (clip is { } c && !c.Overlaps(q.Bounds)))
             {
                 continue;
