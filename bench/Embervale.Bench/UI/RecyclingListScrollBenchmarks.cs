@@ -6,9 +6,9 @@ using Embervale.Engine.UI;
 namespace Embervale.Bench.UI;
 
 /// <summary>
-/// One frame of a recycling list of 10,000 entries filled by a script through the client's list bridge: flung
-/// (a velocity kept up every frame, two cells in and two out per frame, turning at either end) against the same
-/// view standing still. Once warmed up a flung frame must allocate nothing in the host (Allocated column: 0 B),
+/// One frame of a recycling list of 10,000 entries (cells with an image and a label) filled by a script through the
+/// client's list bridge: flung (a velocity kept up every frame, two cells in and two out per frame, turning at
+/// either end) against the same view standing still. Once warmed up a flung frame must allocate nothing in the host (Allocated column: 0 B),
 /// and no frame may hold more cells than the view and its margins can show, which every flung frame checks.
 /// </summary>
 [MemoryDiagnoser]
@@ -54,7 +54,7 @@ public class RecyclingListScrollBenchmarks
         _view.movementType = MovementType.Clamped;
         _list = viewRect.SceneObject.AddComponent<CustomLoopScroll>();
         _list.scrollRect = _view;
-        _list.Initialize(ScriptedUIWorld.CellTemplate("entry", "BenchCell", new Vector2(400, CellHeight)), _world.Table("Roster"));
+        _list.Initialize(CellTemplate(), _world.Table("Roster"));
         _world.Host.Step();
         _list.Refresh(Entries, refill: true);
         _cellBound = CellBound;
@@ -97,6 +97,18 @@ public class RecyclingListScrollBenchmarks
         }
 
         return _view.FirstLiveIndex;
+    }
+
+    /// <summary>A cell as a list's template makes one: a background image and a label.</summary>
+    private static SceneObject CellTemplate()
+    {
+        var template = ScriptedUIWorld.CellTemplate("entry", "BenchCell", new Vector2(400, CellHeight));
+        template.AddComponent<Image>();
+        var label = ScriptedUIWorld.Rect(template.Transform, "label", new Vector2(300, 40), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        var text = label.SceneObject.AddComponent<Text>();
+        text.Value = "Entry";
+        text.FontSize = 20;
+        return template;
     }
 
     private void Fling()

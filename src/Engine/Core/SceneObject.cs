@@ -339,9 +339,10 @@ public sealed class SceneObject : EngineObject, ISiblingSlot
     internal void SetSceneRecursive(Scene? scene)
     {
         Scene = scene;
-        foreach (var child in Transform.Children)
+        // By index: a foreach over the read-only list boxes its enumerator, and pooled objects move every frame.
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
-            child.SceneObject.SetSceneRecursive(scene);
+            Transform.GetChild(i).SceneObject.SetSceneRecursive(scene);
         }
     }
 

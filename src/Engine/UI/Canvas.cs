@@ -461,8 +461,10 @@ public sealed class Canvas : Behaviour
 
     private void AddTextRuns(Graphic g, float alpha)
     {
-        foreach (var run in g.Mesh.TextRuns)
+        var runs = g.Mesh.TextRuns;
+        for (var i = 0; i < runs.Count; i++)
         {
+            var run = runs[i];
             if (run.Color.A <= 0f)
             {
                 continue;
