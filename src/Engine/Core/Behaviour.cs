@@ -133,7 +133,7 @@ public abstract class Behaviour : Component
 
     internal void ForgetSequence(Sequence sequence) => Sequences?.Remove(sequence);
 
-    internal override void RunAwake() => Invoke(Awake, nameof(Awake));
+    internal override void RunAwake() => Invoke(static b => b.Awake(), nameof(Awake));
 
     internal void ApplyEnable()
     {
@@ -143,7 +143,7 @@ public abstract class Behaviour : Component
         }
 
         EnableApplied = true;
-        Invoke(OnEnable, nameof(OnEnable));
+        Invoke(static b => b.OnEnable(), nameof(OnEnable));
         if (!EnableApplied || IsDestroyed)
         {
             return;
@@ -168,7 +168,7 @@ public abstract class Behaviour : Component
         EnableApplied = false;
         (Runtime ?? EngineRuntime.Current)?.Unregister(this);
         StopAllSequences();
-        Invoke(OnDisable, nameof(OnDisable));
+        Invoke(static b => b.OnDisable(), nameof(OnDisable));
     }
 
     internal void RunStart()
@@ -180,7 +180,7 @@ public abstract class Behaviour : Component
         }
 
         Started = true;
-        Invoke(Start, nameof(Start));
+        Invoke(static b => b.Start(), nameof(Start));
     }
 
     // The frame's behaviour lists call these directly and guard the whole walk, so no delegate or handler per call.
@@ -190,22 +190,24 @@ public abstract class Behaviour : Component
 
     internal void CallFixedUpdate() => FixedUpdate();
 
-    internal void RunApplicationQuit() => Invoke(OnApplicationQuit, nameof(OnApplicationQuit));
+    internal void RunApplicationQuit() => Invoke(static b => b.OnApplicationQuit(), nameof(OnApplicationQuit));
 
     internal override void RunDestroy()
     {
         ApplyDisable();
         if (Awoken)
         {
-            Invoke(OnDestroy, nameof(OnDestroy));
+            Invoke(static b => b.OnDestroy(), nameof(OnDestroy));
         }
     }
 
-    private void Invoke(Action step, string stepName)
+    // Static lambdas over the behaviour, not method groups: a method group is a new delegate on every call, and
+    // pooled objects turn on and off every frame.
+    private void Invoke(Action<Behaviour> step, string stepName)
     {
         try
         {
-            step();
+            step(this);
         }
         catch (Exception ex)
         {

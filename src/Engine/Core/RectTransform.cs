@@ -167,9 +167,10 @@ public class RectTransform : Transform
         LayoutVersion++;
         Invalidate();
         LayoutChanged?.Invoke(this);
-        foreach (var child in Children)
+        // By index: a foreach over the read-only list boxes its enumerator, and this runs on every move.
+        for (var i = 0; i < ChildCount; i++)
         {
-            if (child is RectTransform rt)
+            if (GetChild(i) is RectTransform rt)
             {
                 rt.Relayout();
             }

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Embervale.Engine;
 
 /// <summary>
@@ -227,22 +229,52 @@ public sealed class SceneObject : EngineObject, ISiblingSlot
         ActiveInHierarchy = shouldBe;
         if (!Building)
         {
-            foreach (var c in _components.ToArray())
+            // A snapshot, as callbacks may add or remove components; rented, as pooled objects turn on and off every frame.
+            var count = _components.Count;
+            var components = ArrayPool<Component>.Shared.Rent(count);
+            _components.CopyTo(components);
+            try
             {
-                if (shouldBe)
+                for (var i = 0; i < count; i++)
                 {
-                    WakeComponent(c);
+                    if (shouldBe)
+                    {
+                        WakeComponent(components[i]);
+                    }
+                    else if (components[i] is Behaviour b)
+                    {
+                        b.ApplyDisable();
+                    }
                 }
-                else if (c is Behaviour b)
-                {
-                    b.ApplyDisable();
-                }
+            }
+            finally
+            {
+                ArrayPool<Component>.Shared.Return(components, clearArray: true);
             }
         }
 
-        foreach (var child in Transform.Children.ToArray())
+        var children = Transform.ChildCount;
+        if (children == 0)
         {
-            child.SceneObject.RefreshActiveInHierarchy();
+            return;
+        }
+
+        var snapshot = ArrayPool<Transform>.Shared.Rent(children);
+        for (var i = 0; i < children; i++)
+        {
+            snapshot[i] = Transform.GetChild(i);
+        }
+
+        try
+        {
+            for (var i = 0; i < children; i++)
+            {
+                snapshot[i].SceneObject.RefreshActiveInHierarchy();
+            }
+        }
+        finally
+        {
+            ArrayPool<Transform>.Shared.Return(snapshot, clearArray: true);
         }
     }
 
@@ -307,9 +339,10 @@ public sealed class SceneObject : EngineObject, ISiblingSlot
     internal void SetSceneRecursive(Scene? scene)
     {
         Scene = scene;
-        foreach (var child in Transform.Children)
+        // By index: a foreach over the read-only list boxes its enumerator, and pooled objects move every frame.
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
-            child.SceneObject.SetSceneRecursive(scene);
+            Transform.GetChild(i).SceneObject.SetSceneRecursive(scene);
         }
     }
 

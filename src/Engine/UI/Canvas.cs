@@ -205,7 +205,8 @@ public sealed class Canvas : Behaviour
     {
         _items.Clear();
         _controllers.Clear();
-        (_visited, _subscribed) = (_subscribed, _visited);
+        // Between walks _subscribed holds the rectangles this canvas listens to and _visited is empty; swapping
+        // here as well would forget them and subscribe every rectangle once more on every rebuild.
         _visited.Clear();
         WalkNode(Transform, 1f, true, true);
         foreach (var rt in _subscribed)
@@ -240,8 +241,11 @@ public sealed class Canvas : Behaviour
         Graphic? graphic = null;
         RectMask? mask = null;
         var controllersStart = _controllers.Count;
-        foreach (var c in obj.Components)
+        // By index here and below: a foreach over the read-only lists boxes an enumerator per node per rebuild.
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             switch (c)
             {
                 case Canvas nested when nested != this && nested.IsActiveAndEnabled:
@@ -289,9 +293,9 @@ public sealed class Canvas : Behaviour
             _items.Add(new Item(graphic, null, alpha, blocks, ItemKind.Graphic));
         }
 
-        foreach (var child in t.Children)
+        for (var i = 0; i < t.ChildCount; i++)
         {
-            WalkNode(child, alpha, interactable, blocks);
+            WalkNode(t.GetChild(i), alpha, interactable, blocks);
         }
 
         if (mask is not null)
@@ -392,8 +396,10 @@ public sealed class Canvas : Behaviour
 
     private void AddQuads(Graphic g, float alpha, RectF? clip, Texture2D texture)
     {
-        foreach (var q in g.Mesh.Quads)
+        var quads = g.Mesh.Quads;
+        for (var i = 0; i < quads.Count; i++)
         {
+            var q = quads[i];
             if (q.Color.A <= 0f || (clip is { } c && !c.Overlaps(q.Bounds)))
             {
                 continue;
@@ -455,8 +461,10 @@ public sealed class Canvas : Behaviour
 
     private void AddTextRuns(Graphic g, float alpha)
     {
-        foreach (var run in g.Mesh.TextRuns)
+        var runs = g.Mesh.TextRuns;
+        for (var i = 0; i < runs.Count; i++)
         {
+            var run = runs[i];
             if (run.Color.A <= 0f)
             {
                 continue;

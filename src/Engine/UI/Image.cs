@@ -157,7 +157,13 @@ public class Image : Graphic, ILayoutElement
             return;
         }
 
-        var name = _spriteName;
+        Ask(source, _spriteName, request);
+    }
+
+    // Apart from RequestSprite so that its captures are made only when a source is asked: an image without a sprite
+    // name turns on with every pooled cell and must not leave garbage each time.
+    private void Ask(ISpriteSource source, string name, int request)
+    {
         var served = source.Request(name, sprite =>
         {
             if (request == _spriteRequest && !IsDestroyed)

@@ -125,6 +125,27 @@ public sealed class CustomLoopScrollTests : IDisposable
     }
 
     [Fact]
+    public void AFailingCallOfAMultiListIsLoggedUnderTheModuleOfItsOwnCell()
+    {
+        _world.RunLua("""
+            VillainCell = {}
+            function VillainCell.new(self) return {} end
+            function Roster:ProvideData(cell, index) if index == 2 or index == 3 then error("no cell " .. index) end end
+            """);
+        var villain = CellTemplate("odd");
+        villain.GetComponent<LuaBehaviour>()!.moduleName = "VillainCell";
+        var multi = _listObject.AddComponent<CustomLoopScrollMulti>();
+        multi.scrollRect = _view;
+        multi.Initialize([CellTemplate("even"), villain], _world.Table("Roster"));
+
+        multi.Refresh(10, refill: true);
+
+        Assert.Contains(_world.Log.Errors, e => e.Contains("HeroCell.ProvideData", StringComparison.Ordinal) && e.Contains("no cell 2", StringComparison.Ordinal));
+        Assert.Contains(_world.Log.Errors, e => e.Contains("VillainCell.ProvideData", StringComparison.Ordinal) && e.Contains("no cell 3", StringComparison.Ordinal));
+        Assert.DoesNotContain(_world.Log.Errors, e => e.Contains("HeroCell.ProvideData", StringComparison.Ordinal) && e.Contains("no cell 3", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ACellTypeOutsideTheTemplatesFailsTheRequest()
     {
         var multi = _listObject.AddComponent<CustomLoopScrollMulti>();

@@ -152,6 +152,46 @@ public sealed class CanvasLayoutTests : IDisposable
         Assert.Empty(UISystem.Current.BuildDrawList().Commands);
     }
 
+    [Fact]
+    public void ARectangleMovedOutFromUnderTheCanvasNoLongerMakesItRebuild()
+    {
+        var panel = UIFixture.At(_ui.Canvas.Transform, "panel", Vector2.Zero, new Vector2(100, 100));
+        UIFixture.Add<Image>(panel);
+        // Several rebuilds while the panel is below the canvas: it must stay one listener, not one per rebuild.
+        for (var i = 0; i < 3; i++)
+        {
+            panel.AnchoredPosition += new Vector2(1, 0);
+            _ui.Step();
+        }
+
+        var elsewhere = new SceneObject("Elsewhere", rectTransform: true);
+        panel.SetParent(elsewhere.Transform, worldPositionStays: false);
+        _ui.Step();
+        var rebuilds = _ui.Canvas.RebuildCount;
+
+        panel.AnchoredPosition += new Vector2(5, 0);
+        panel.SizeDelta = new Vector2(50, 50);
+        _ui.Step();
+
+        Assert.Equal(rebuilds, _ui.Canvas.RebuildCount);
+    }
+
+    [Fact]
+    public void ARectangleBelowTheCanvasMakesItRebuildAfterManyRebuilds()
+    {
+        var panel = UIFixture.At(_ui.Canvas.Transform, "panel", Vector2.Zero, new Vector2(100, 100));
+        UIFixture.Add<Image>(panel);
+        for (var i = 0; i < 5; i++)
+        {
+            var rebuilds = _ui.Canvas.RebuildCount;
+
+            panel.SizeDelta += new Vector2(1, 0);
+            _ui.Step();
+
+            Assert.Equal(rebuilds + 1, _ui.Canvas.RebuildCount);
+        }
+    }
+
     private sealed class CountingGraphic : Graphic
     {
         public int Builds { get; private set; }

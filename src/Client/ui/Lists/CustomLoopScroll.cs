@@ -17,6 +17,7 @@ public class CustomLoopScroll : Behaviour, IListCellSource, IListDataSource
     public bool clearContentOnAwake;
 
     private readonly Dictionary<Transform, LoopCellBinding> _object2LuaMap = new();
+    private readonly LoopCellLabels _labels = new();
     private Pooler? _pooler;
     private LuaTable? _luaTable;
     private LuaFunctionHandle? _provideDataFn;
@@ -108,7 +109,7 @@ public class CustomLoopScroll : Behaviour, IListCellSource, IListDataSource
         }
 
         // A failing script is logged under the cell's module by the call itself; the cell stays as it was.
-        _provideDataFn?.Call(cell.Module + ".ProvideData", _luaTable, cell.Table, idx);
+        _provideDataFn?.Invoke(cell.ProvideLabel, _luaTable, cell.Table, idx);
     }
 
     public void ScrollToCell(int index, float speed) => scrollRect?.ScrollToCell(index, speed);
@@ -184,11 +185,11 @@ public class CustomLoopScroll : Behaviour, IListCellSource, IListDataSource
             return trans;
         }
 
-        _object2LuaMap[trans] = LoopCells.Bind(obj, cellType, Name);
+        _object2LuaMap[trans] = LoopCells.Bind(obj, cellType, Name, _labels);
         return trans;
     }
 
-    private void CallReset(LoopCellBinding cell) => _resetDataFn?.Call(cell.Module + ".ResetData", _luaTable, cell.Table);
+    private void CallReset(LoopCellBinding cell) => _resetDataFn?.Invoke(cell.ResetLabel, _luaTable, cell.Table);
 
     private bool RequireView() => LoopCells.RequireView(scrollRect, this);
 }

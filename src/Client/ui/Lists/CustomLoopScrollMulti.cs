@@ -16,6 +16,7 @@ public class CustomLoopScrollMulti : Behaviour, IListCellSource, IListDataSource
     public bool clearContentOnAwake;
 
     private readonly Dictionary<Transform, LoopCellBinding> _object2LuaMap = new();
+    private readonly LoopCellLabels _labels = new();
     private List<Pooler>? _poolerList;
     private LuaTable? _luaTable;
     private LuaFunctionHandle? _provideDataFn;
@@ -98,7 +99,7 @@ public class CustomLoopScrollMulti : Behaviour, IListCellSource, IListDataSource
         var trans = obj.Transform;
         if (!_object2LuaMap.ContainsKey(trans))
         {
-            _object2LuaMap[trans] = LoopCells.Bind(obj, cellType, Name);
+            _object2LuaMap[trans] = LoopCells.Bind(obj, cellType, Name, _labels);
         }
 
         return trans;
@@ -112,7 +113,7 @@ public class CustomLoopScrollMulti : Behaviour, IListCellSource, IListDataSource
             return;
         }
 
-        _resetDataFn?.Call(cell.Module + ".ResetData", _luaTable, cell.Table);
+        _resetDataFn?.Invoke(cell.ResetLabel, _luaTable, cell.Table);
         if (_poolerList is not null && cell.CellType < _poolerList.Count)
         {
             _poolerList[cell.CellType].Free(trans.SceneObject);
@@ -127,7 +128,7 @@ public class CustomLoopScrollMulti : Behaviour, IListCellSource, IListDataSource
             return;
         }
 
-        _provideDataFn?.Call(cell.Module + ".ProvideData", _luaTable, cell.Table, idx);
+        _provideDataFn?.Invoke(cell.ProvideLabel, _luaTable, cell.Table, idx);
     }
 
     public void ScrollToCell(int index, float speed) => scrollRect?.ScrollToCell(index, speed);

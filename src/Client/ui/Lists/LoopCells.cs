@@ -5,17 +5,23 @@ using LuaManager;
 /// <summary>What the two list bridges share: binding a pooled cell to its Lua table and checking the list view they need.</summary>
 internal static class LoopCells
 {
-    public static LoopCellBinding Bind(SceneObject obj, int cellType, string owner)
+    public static LoopCellBinding Bind(SceneObject obj, int cellType, string owner, LoopCellLabels labels)
     {
         var behaviour = obj.GetComponent<LuaBehaviour>();
         if (behaviour is null)
         {
             LogUtil.Instance.Error($"The cell \"{obj.Name}\" of \"{owner}\" has no Lua behaviour; it stays empty.", "white");
-            return new LoopCellBinding(null, cellType, obj.Name);
+            return Binding(null, cellType, obj.Name, labels);
         }
 
         behaviour.CreateSelfTable();
-        return new LoopCellBinding(behaviour.LuaSelfTable, cellType, behaviour.moduleName);
+        return Binding(behaviour.LuaSelfTable, cellType, behaviour.moduleName, labels);
+    }
+
+    private static LoopCellBinding Binding(LuaTable? table, int cellType, string module, LoopCellLabels labels)
+    {
+        var (provide, reset) = labels.For(module);
+        return new LoopCellBinding(table, cellType, module, provide, reset);
     }
 
     /// <summary>True when the bridge has its list view and content; otherwise logs once per call that the widget stays inert.</summary>

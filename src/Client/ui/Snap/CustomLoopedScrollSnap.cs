@@ -239,7 +239,7 @@ public partial class CustomLoopedScrollSnap : Behaviour, IPointerDownHandler, IP
             return;
         }
 
-        _provideDataFn?.Call("CustomLoopedScrollSnap.ProvideData", _luaTable, panel, index);
+        _provideDataFn?.Invoke("CustomLoopedScrollSnap.ProvideData", _luaTable, panel, index);
     }
 
     public void SelectData(Transform trans)
@@ -250,7 +250,7 @@ public partial class CustomLoopedScrollSnap : Behaviour, IPointerDownHandler, IP
             return;
         }
 
-        _selectDataFn?.Call("CustomLoopedScrollSnap.SelectData", _luaTable, panel, itemCurrentIndex - 1);
+        _selectDataFn?.Invoke("CustomLoopedScrollSnap.SelectData", _luaTable, panel, itemCurrentIndex - 1);
     }
 
     public void Clear()
