@@ -31,6 +31,9 @@ public sealed record AppOptions
     /// <summary>The built-in scene loaded at start-up.</summary>
     public string StartScene { get; init; } = "Start";
 
+    /// <summary>Run this Lua file in the game's Lua state, headless, instead of the game.</summary>
+    public string? LuaScript { get; init; }
+
     /// <summary>Print the usage and exit.</summary>
     public bool Help { get; init; }
 
@@ -38,7 +41,7 @@ public sealed record AppOptions
     public int? WaitForPid { get; init; }
 
     public static string Usage =>
-        "Usage: Embervale [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--server-type NAME] [--window WxH] [--content-dir DIR] [--scene NAME] [--quit-when-ready] [--help]";
+        "Usage: Embervale [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--server-type NAME] [--window WxH] [--content-dir DIR] [--scene NAME] [--quit-when-ready] [--lua FILE] [--help]";
 
     /// <summary>Reads <paramref name="args"/>; throws <see cref="ArgumentException"/> saying which argument is wrong.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -61,6 +64,7 @@ public sealed record AppOptions
                 "--window" => WithWindow(o, Value()),
                 "--scene" => o with { StartScene = Value() },
                 "--quit-when-ready" => o with { QuitWhenReady = true },
+                "--lua" => o with { LuaScript = Value() },
                 "--help" or "-h" => o with { Help = true },
                 Managers.DesktopRelauncher.WaitForPidArgument => o with { WaitForPid = ParsePid(Value()) },
                 _ => throw new ArgumentException($"Unknown argument \"{a}\"."),

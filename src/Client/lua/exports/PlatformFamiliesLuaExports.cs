@@ -35,8 +35,9 @@ internal sealed class PlatformFamiliesLuaExports : ILuaExportList
 
         exports.Class(typeof(Screen), "Engine.Screen").StaticReadOnly("Width", "Height", "Aspect");
         exports.Class(typeof(DeviceInfo), "Engine.DeviceInfo").StaticReadOnly("Current");
-        // The unique identifier stays with the host: scripts get the device id through Settings.GetDeviceId.
-        exports.Class<IDeviceInfo>("Engine.IDeviceInfo")
+        // Values are exported by their own type, so the platform's device description is listed rather than its
+        // interface; the unique identifier stays with the host (scripts get the device id from Settings.GetDeviceId).
+        exports.Class<LinuxDeviceInfo>("Engine.LinuxDeviceInfo")
             .ReadOnly("Model", "ProcessorType", "ProcessorFrequency", "ProcessorCount", "SystemMemorySize", "OperatingSystem", "GraphicsDeviceName");
         exports.Class(typeof(SceneManager), "Engine.SceneManager").StaticMethods("LoadScene").StaticReadOnly("ActiveScene");
         exports.Class<Scene>("Engine.Scene").ReadOnly("Name", "IsLoaded", "RootObjects");
@@ -61,7 +62,7 @@ internal sealed class PlatformFamiliesLuaExports : ILuaExportList
         exports.Class<GameNotification>().Properties("Title", "Body", "Group", "DeliveryTime", "SmallIcon", "LargeIcon", "BadgeNumber");
         exports.Class<PendingNotification>().ReadOnly("Id", "Notification");
 
-        exports.Class(typeof(Convert), "Engine.Convert").StaticMethods("ToBase64String", "FromBase64String", "ToHexString", "FromHexString");
+        exports.Class(typeof(Convert), "Engine.Convert").StaticMethods("ToInt32", "ToInt64", "ToDouble", "ToBoolean");
         exports.Class(typeof(GC), "Engine.GC").StaticMethods("Collect", "GetTotalMemory");
     }
 }
