@@ -27,9 +27,9 @@ public sealed class CommonHelpersLuaExportTests : IDisposable
         "GetChild GetSiblingIndex SetSiblingIndex SetAsFirstSibling SetAsLastSibling IsChildOf Find SetParent LookAt Translate TransformPoint " +
         "InverseTransformPoint TransformDirection InverseTransformDirection SetPositionAndRotation RemoveAllChildren UnparentAllChildren MoveAllChildren " +
         "SetLayerRecursivelyByName SetLayerRecursivelyByLayer DistanceXZ FaceToTarget FaceToTargetPos TravelTowards SetLocalScale SetLocalPosition " +
-        "GetChildObjectWithTag SetChildObjectWithTagVisible " + LuaComponentOperations)]
+        "GetChildObjectWithTag SetChildObjectWithTagVisible RemoveChild " + LuaComponentOperations)]
     [InlineData("Engine.RectTransform", Operations,
-        "SetSizeWithCurrentAnchors GetWorldCorners ForceUpdateLayout SetWidth SetHeight SetSizeDelta SetLeft SetRight SetTop SetBottom IsRectVisible")]
+        "SetSizeWithCurrentAnchors GetWorldCorners ForceUpdateLayout SetWidth SetHeight SetSizeDelta SetLeft SetRight SetTop SetBottom IsRectVisible ForceRebuildLayout")]
     [InlineData("Common.GameUtils", ClassOperations,
         "MD5Hash AddSign ShowSystemInfo ConvertBytesToMegabytes ConvertMegabytesToBytes GetSystemOrPreferredLanguage SetPreferredLanguage RemoveWhitespace GetBuildTarget")]
     [InlineData("Engine.DateTime", Operations, "AddSeconds AddMinutes AddHours AddDays ToString GetUnixTimeSec")]
