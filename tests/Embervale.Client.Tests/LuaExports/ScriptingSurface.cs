@@ -5,11 +5,11 @@ namespace Embervale.Client.Tests.LuaExports;
 /// <summary>Reads the surface lists and says which promised names an export registry does not offer, and why.</summary>
 internal static class ScriptingSurface
 {
-    public static readonly string[] Kinds =
-        [SurfaceEntry.Operation, SurfaceEntry.ClassOperation, SurfaceEntry.Property, SurfaceEntry.ReadOnly, SurfaceEntry.Class, SurfaceEntry.Family];
+    public static IReadOnlyList<string> Kinds { get; } =
+        Array.AsReadOnly([SurfaceEntry.Operation, SurfaceEntry.ClassOperation, SurfaceEntry.Property, SurfaceEntry.ReadOnly, SurfaceEntry.Class, SurfaceEntry.Family]);
 
-    // Operations the bridge gives every host object itself rather than through an export list.
-    private static readonly string[] BridgeOperations = ["IsNull"];
+    // The operation the bridge gives every host object itself rather than through an export list.
+    private const string BridgeOperation = "IsNull";
 
     public static string ListPath => RepositoryPaths.Combine("tests", "Embervale.Client.Tests", "LuaExports", "surface.tsv");
 
@@ -53,7 +53,7 @@ internal static class ScriptingSurface
         return entry.Kind switch
         {
             SurfaceEntry.Class or SurfaceEntry.Family => null,
-            SurfaceEntry.Operation => compiled.Methods.ContainsKey(entry.Member) || BridgeOperations.Contains(entry.Member) ? null : Absent(entry, compiled.StaticMethods.ContainsKey(entry.Member), "a class operation"),
+            SurfaceEntry.Operation => compiled.Methods.ContainsKey(entry.Member) || entry.Member == BridgeOperation ? null : Absent(entry, compiled.StaticMethods.ContainsKey(entry.Member), "a class operation"),
             SurfaceEntry.ClassOperation => compiled.StaticMethods.ContainsKey(entry.Member) ? null : Absent(entry, compiled.Methods.ContainsKey(entry.Member), "an object operation"),
             SurfaceEntry.Property => PropertyProblem(entry, compiled, mustWrite: true),
             SurfaceEntry.ReadOnly => PropertyProblem(entry, compiled, mustWrite: false),

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 using System.Reflection;
 using System.Text;
@@ -17,16 +18,16 @@ public static class LuaTypeAnnotations
     private const BindingFlags InstanceMembers = BindingFlags.Public | BindingFlags.Instance;
     private const BindingFlags StaticMembers = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
 
-    private static readonly HashSet<string> Keywords =
-    [
+    private static readonly FrozenSet<string> Keywords = new[]
+    {
         "and", "break", "do", "else", "elseif", "end", "false", "for", "function", "goto", "if", "in", "local", "nil", "not", "or",
         "repeat", "return", "then", "true", "until", "while",
-    ];
+    }.ToFrozenSet(StringComparer.Ordinal);
 
-    private static readonly Dictionary<string, string> OperatorNames = new(StringComparer.Ordinal)
+    private static readonly FrozenDictionary<string, string> OperatorNames = new Dictionary<string, string>
     {
         ["__add"] = "add", ["__sub"] = "sub", ["__mul"] = "mul", ["__div"] = "div", ["__unm"] = "unm",
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>The annotation files by file name, each text with "\n" line ends.</summary>
     public static SortedDictionary<string, string> Render(LuaExportRegistry exports)
