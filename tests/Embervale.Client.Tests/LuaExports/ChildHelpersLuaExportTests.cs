@@ -12,12 +12,6 @@ public sealed class ChildHelpersLuaExportTests : IDisposable
 
     public void Dispose() => _lua.Dispose();
 
-    private void Global(string name, object value)
-    {
-        _lua.Env.Bridge.PushAny(_lua.Env.State.Handle, value);
-        _lua.Env.State.SetGlobal(name);
-    }
-
     [Theory]
     // By name: every direct child of exactly that name goes, wherever it stands; others and grandchildren by that name stay.
     [InlineData("parent.Transform:RemoveChild('B')", "A C", "A C")]
@@ -36,9 +30,9 @@ public sealed class ChildHelpersLuaExportTests : IDisposable
         children.ForEach(c => c.Transform.SetParent(parent.Transform));
         var grand = new SceneObject("Grand");
         grand.Transform.SetParent(children[0].Transform);
-        Global("parent", parent);
-        Global("other", other);
-        Global("grand", grand);
+        _lua.Global("parent", parent);
+        _lua.Global("other", other);
+        _lua.Global("grand", grand);
 
         _lua.Run(chunk);
         _lua.Engine.Step();
@@ -65,7 +59,7 @@ public sealed class ChildHelpersLuaExportTests : IDisposable
             cell.SceneObject.AddComponent<LayoutElement>().preferredWidth = 50;
         }
 
-        Global("panel", panel.RectTransform!);
+        _lua.Global("panel", panel.RectTransform!);
         _lua.Run("panel:ForceRebuildLayout()");
 
         Assert.Equal([50f, 50f, 50f], cells.Select(c => c.Size.X));

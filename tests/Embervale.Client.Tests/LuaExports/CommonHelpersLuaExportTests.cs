@@ -15,12 +15,6 @@ public sealed class CommonHelpersLuaExportTests : IDisposable
 
     public void Dispose() => _lua.Dispose();
 
-    private void Global(string name, object value)
-    {
-        _lua.Env.Bridge.PushAny(_lua.Env.State.Handle, value);
-        _lua.Env.State.SetGlobal(name);
-    }
-
     [Theory]
     [InlineData("Engine.SceneObject", Operations, "SetActive CompareTag ForceRebuildLayout RemoveAllChildren UnparentAllChildren MoveAllChildren " + LuaComponentOperations)]
     [InlineData("Engine.Transform", Operations,
@@ -52,8 +46,8 @@ public sealed class CommonHelpersLuaExportTests : IDisposable
             new SceneObject("Child" + i).Transform.SetParent(parent.Transform);
         }
 
-        Global("parent", parent);
-        Global("target", target);
+        _lua.Global("parent", parent);
+        _lua.Global("target", target);
         _lua.Run("""
             parent:MoveAllChildren(target.Transform)
             target.Transform:SetLocalPosition(1, 2, 3)

@@ -30,8 +30,7 @@ public sealed class PlatformFamiliesLuaExportTests : IDisposable
     public void AScriptDrivesATextEntryAndHearsItsChanges()
     {
         var field = new SceneObject("Entry", rectTransform: true).AddComponent<InputField>();
-        _lua.Env.Bridge.PushAny(_lua.Env.State.Handle, field);
-        _lua.Env.State.SetGlobal("entry");
+        _lua.Global("entry", field);
         _lua.Run("""
             heard = {}
             entry.onValueChanged:AddListener(function(text) heard[#heard + 1] = text end)
