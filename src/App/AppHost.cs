@@ -74,6 +74,11 @@ public sealed class AppHost : IDisposable
             return ExitCodes.Ok;
         }
 
+        if (options.LuaScript is { } script)
+        {
+            return LuaScriptRunner.Run(script, options.DataDir, output, error);
+        }
+
         using var host = new AppHost(options, output);
         try
         {

@@ -31,6 +31,9 @@ public sealed record AppOptions
     /// <summary>The built-in scene loaded at start-up.</summary>
     public string StartScene { get; init; } = "Start";
 
+    /// <summary>Run this Lua file in the game's Lua state, headless, instead of the game.</summary>
+    public string? LuaScript { get; init; }
+
     /// <summary>Print the usage and exit.</summary>
     public bool Help { get; init; }
 
@@ -41,7 +44,7 @@ public sealed record AppOptions
     public int? BattleSeed { get; init; }
 
     public static string Usage =>
-        "Usage: Embervale [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--server-type NAME] [--window WxH] [--content-dir DIR] [--scene NAME] [--battle SEED] [--quit-when-ready] [--help]";
+        "Usage: Embervale [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--server-type NAME] [--window WxH] [--content-dir DIR] [--scene NAME] [--battle SEED] [--quit-when-ready] [--lua FILE] [--help]";
 
     /// <summary>Reads <paramref name="args"/>; throws <see cref="ArgumentException"/> saying which argument is wrong.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -65,6 +68,7 @@ public sealed record AppOptions
                 "--scene" => o with { StartScene = Value() },
                 "--battle" => o with { BattleSeed = ParseSeed(Value()) },
                 "--quit-when-ready" => o with { QuitWhenReady = true },
+                "--lua" => o with { LuaScript = Value() },
                 "--help" or "-h" => o with { Help = true },
                 Managers.DesktopRelauncher.WaitForPidArgument => o with { WaitForPid = ParsePid(Value()) },
                 _ => throw new ArgumentException($"Unknown argument \"{a}\"."),

@@ -45,6 +45,7 @@ public sealed class AppOptionsTests
     [InlineData("--window", "axb")]
     [InlineData("--screenshot")]
     [InlineData("--bogus")]
+    [InlineData("--lua")]
     [InlineData("--wait-for-pid", "0")]
     [InlineData("--wait-for-pid", "-5")]
     [InlineData("--wait-for-pid", "12ab")]

@@ -20,7 +20,9 @@ internal sealed class LuaBench : IDisposable
     {
         var exports = LuaExportRegistry.Discover(typeof(LuaEnv).Assembly);
         exports.Class(typeof(BenchMath), "Bench.Math").StaticMethods("Add");
-        Env = LuaEnv.Create(_ => null, exports);
+        // The loops run through KeraLua's own protected call, which never restarts the host's per-call time
+        // budget: with one, a run longer than the budget would be stopped part-way.
+        Env = LuaEnv.Create(_ => null, exports, limits: LuaLimits.Development());
         Probe = new SceneObject("Probe");
         Probe.Transform.Position = new Vector3(1, 2, 3);
         _probeTransform = Probe.Transform;

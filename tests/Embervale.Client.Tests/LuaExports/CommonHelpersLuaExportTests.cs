@@ -15,21 +15,15 @@ public sealed class CommonHelpersLuaExportTests : IDisposable
 
     public void Dispose() => _lua.Dispose();
 
-    private void Global(string name, object value)
-    {
-        _lua.Env.Bridge.PushAny(_lua.Env.State.Handle, value);
-        _lua.Env.State.SetGlobal(name);
-    }
-
     [Theory]
     [InlineData("Engine.SceneObject", Operations, "SetActive CompareTag ForceRebuildLayout RemoveAllChildren UnparentAllChildren MoveAllChildren " + LuaComponentOperations)]
     [InlineData("Engine.Transform", Operations,
         "GetChild GetSiblingIndex SetSiblingIndex SetAsFirstSibling SetAsLastSibling IsChildOf Find SetParent LookAt Translate TransformPoint " +
         "InverseTransformPoint TransformDirection InverseTransformDirection SetPositionAndRotation RemoveAllChildren UnparentAllChildren MoveAllChildren " +
         "SetLayerRecursivelyByName SetLayerRecursivelyByLayer DistanceXZ FaceToTarget FaceToTargetPos TravelTowards SetLocalScale SetLocalPosition " +
-        "GetChildObjectWithTag SetChildObjectWithTagVisible " + LuaComponentOperations)]
+        "GetChildObjectWithTag SetChildObjectWithTagVisible RemoveChild " + LuaComponentOperations)]
     [InlineData("Engine.RectTransform", Operations,
-        "SetSizeWithCurrentAnchors GetWorldCorners ForceUpdateLayout SetWidth SetHeight SetSizeDelta SetLeft SetRight SetTop SetBottom IsRectVisible")]
+        "SetSizeWithCurrentAnchors GetWorldCorners ForceUpdateLayout SetWidth SetHeight SetSizeDelta SetLeft SetRight SetTop SetBottom IsRectVisible ForceRebuildLayout")]
     [InlineData("Common.GameUtils", ClassOperations,
         "MD5Hash AddSign ShowSystemInfo ConvertBytesToMegabytes ConvertMegabytesToBytes GetSystemOrPreferredLanguage SetPreferredLanguage RemoveWhitespace GetBuildTarget")]
     [InlineData("Engine.DateTime", Operations, "AddSeconds AddMinutes AddHours AddDays ToString GetUnixTimeSec")]
@@ -52,8 +46,8 @@ public sealed class CommonHelpersLuaExportTests : IDisposable
             new SceneObject("Child" + i).Transform.SetParent(parent.Transform);
         }
 
-        Global("parent", parent);
-        Global("target", target);
+        _lua.Global("parent", parent);
+        _lua.Global("target", target);
         _lua.Run("""
             parent:MoveAllChildren(target.Transform)
             target.Transform:SetLocalPosition(1, 2, 3)

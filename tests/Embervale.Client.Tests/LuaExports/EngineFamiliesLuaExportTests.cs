@@ -14,12 +14,6 @@ public sealed class EngineFamiliesLuaExportTests : IDisposable
 
     public void Dispose() => _lua.Dispose();
 
-    private void Global(string name, object value)
-    {
-        _lua.Env.Bridge.PushAny(_lua.Env.State.Handle, value);
-        _lua.Env.State.SetGlobal(name);
-    }
-
     [Theory]
     [InlineData("Engine.ParticleSystem", Operations, "Play Pause Stop Clear IsAlive Simulate Emit")]
     [InlineData("Engine.ParticleSystem", ReadOnly, "IsPlaying IsPaused IsStopped IsEmitting ParticleCount Duration IsLoop")]
@@ -39,10 +33,10 @@ public sealed class EngineFamiliesLuaExportTests : IDisposable
         var group = new SceneObject("Panel").AddComponent<CanvasGroup>();
         var row = new SceneObject("Row").AddComponent<HorizontalLayoutGroup>();
         var box = new SceneObject("Box").AddComponent<BoxCollider>();
-        Global("fx", effect);
-        Global("group", group);
-        Global("row", row);
-        Global("box", box);
+        _lua.Global("fx", effect);
+        _lua.Global("group", group);
+        _lua.Global("row", row);
+        _lua.Global("box", box);
         _lua.Run("""
             fx:Play()
             playing = fx.IsPlaying
@@ -68,7 +62,7 @@ public sealed class EngineFamiliesLuaExportTests : IDisposable
     [Fact]
     public void AnAudioSourceWithoutAClipReportsNothingPlaying()
     {
-        Global("source", new SceneObject("Speaker").AddComponent<AudioSource>());
+        _lua.Global("source", new SceneObject("Speaker").AddComponent<AudioSource>());
         _lua.Run("source.Volume = 0.5; source:Play()");
         Assert.Equal(0.0, Convert.ToDouble(_lua.Eval("source.ClipLength")));
         Assert.Equal(0.5, Convert.ToDouble(_lua.Eval("source.Volume")), 4);
@@ -81,7 +75,7 @@ public sealed class EngineFamiliesLuaExportTests : IDisposable
     [InlineData("return fx.RandomSeed", "'RandomSeed' is not a member of Engine.ParticleSystem")]
     public void UnlistedMembersStayOutOfReach(string chunk, string message)
     {
-        Global("fx", new SceneObject("Effect").AddComponent<ParticleSystem>());
+        _lua.Global("fx", new SceneObject("Effect").AddComponent<ParticleSystem>());
         Assert.Contains(message, _lua.Fails(chunk));
     }
 }

@@ -67,12 +67,6 @@ public sealed class EntityLuaExportTests : IDisposable
         return controller;
     }
 
-    private void Global(string name, object value)
-    {
-        _lua.Env.Bridge.PushAny(_lua.Env.State.Handle, value);
-        _lua.Env.State.SetGlobal(name);
-    }
-
     [Theory]
     [InlineData(Translator, ClassOperations, TranslatorOperations)]
     [InlineData(Translator, Operations, "")]
@@ -95,7 +89,7 @@ public sealed class EntityLuaExportTests : IDisposable
     {
         var hero = Spawn(1, 0f, 0f);
         var enemy = Spawn(2, 3f, 4f);
-        Global("hero", hero);
+        _lua.Global("hero", hero);
         _lua.Run($"""
             local T = {Translator}
             distance = T.CalculateDistance(1, 2, 0, 0)
@@ -157,7 +151,7 @@ public sealed class EntityLuaExportTests : IDisposable
         model.AddComponent<Animator>();
         var attacks = model.AddComponent<AttackAnimationController>();
         attacks.attackClips = [new AnimationClip("Hero_HeavySlash", 1f), new AnimationClip("Hero_Stab", 0.5f)];
-        Global("attacks", attacks);
+        _lua.Global("attacks", attacks);
         _lua.Run("""
             picked = attacks:GetAttackClip('Stab').Name
             missing = attacks:GetAttackClip('Kick')
@@ -201,8 +195,8 @@ public sealed class EntityLuaExportTests : IDisposable
     [InlineData("return Gameplay.VisualEffect.VisualEffectUtils.GetVisualEffectById(1)", "'GetVisualEffectById' is not a member of Gameplay.VisualEffect.VisualEffectUtils")]
     public void UnlistedMembersStayOutOfReach(string chunk, string message)
     {
-        Global("hero", Spawn(1, 0f, 0f));
-        Global("attacks", new SceneObject("Model").AddComponent<AttackAnimationController>());
+        _lua.Global("hero", Spawn(1, 0f, 0f));
+        _lua.Global("attacks", new SceneObject("Model").AddComponent<AttackAnimationController>());
         Assert.Contains(message, _lua.Fails(chunk));
     }
 }

@@ -21,7 +21,7 @@ internal sealed class EngineLuaExports : ILuaExportList
     private static readonly string[] TransformHelpers =
     [
         "RemoveAllChildren", "UnparentAllChildren", "MoveAllChildren", "SetLayerRecursivelyByName", "SetLayerRecursivelyByLayer", "DistanceXZ",
-        "FaceToTarget", "FaceToTargetPos", "TravelTowards", "SetLocalScale", "SetLocalPosition", "GetChildObjectWithTag", "SetChildObjectWithTagVisible",
+        "FaceToTarget", "FaceToTargetPos", "TravelTowards", "SetLocalScale", "SetLocalPosition", "GetChildObjectWithTag", "SetChildObjectWithTagVisible", "RemoveChild",
     ];
 
     public void Register(LuaExportRegistry exports)
@@ -82,7 +82,7 @@ internal sealed class EngineLuaExports : ILuaExportList
             .ReadOnly("Size")
             .Methods("SetSizeWithCurrentAnchors", "GetWorldCorners", "ForceUpdateLayout")
             .Extensions(typeof(RectTransformExtension), "SetWidth", "SetHeight", "SetSizeDelta", "SetLeft", "SetRight", "SetTop", "SetBottom")
-            .Extensions(typeof(GameObjectExtensions), "IsRectVisible");
+            .Extensions(typeof(GameObjectExtensions), "IsRectVisible", "ForceRebuildLayout");
 
         exports.Class(typeof(Time), "Engine.Time")
             .StaticReadOnly("DeltaTime", "UnscaledDeltaTime", "GameTime", "UnscaledTime", "RealtimeSinceStartup", "FrameCount")
