@@ -88,6 +88,10 @@ internal sealed class PbDecoder
             }
         }
         _defaults.Fill(type, table, seen);
+        if (_options.DecodeHooks && _schema.DecodeHookCount > 0)
+        {
+            PbHooks.Run(_state, _schema, PbHooks.Decode, type, table);
+        }
     }
 
     private int ReadSingular(PbType type, PbField field, WireFormat.WireType wire, ReadOnlySpan<byte> data,

@@ -10,7 +10,8 @@ namespace LuaManager.Modules;
 /// <summary>
 /// Writes a Lua table as a message of a loaded type. Fields are written in field-number order, as protocol
 /// buffer encoders do, so equal tables give equal bytes; keys that are not fields are ignored. Only raw table
-/// access is used, so no script code runs and nothing can raise.
+/// access is used, so no script code runs and nothing can raise. Finalizers still may run (at any allocation)
+/// and may encode too, so every encode has a writer of its own and maps are walked from a copy.
 /// </summary>
 internal sealed class PbEncoder
 {
@@ -33,12 +34,36 @@ internal sealed class PbEncoder
     }
 
     /// <summary>Encodes the table at <paramref name="tableIndex"/>; the bytes are in the writer afterwards.</summary>
+    /// <remarks>Appends to what the writer holds, so a buffer object collects several messages.</remarks>
     public void Encode(PbType type, int tableIndex)
     {
-        _writer.Reset();
         _path.Clear();
         _path.Add((type.FullName[1..], 0, 0));
-        WriteMessage(type, _state.AbsIndex(tableIndex), 0);
+        var table = _state.AbsIndex(tableIndex);
+        if ((LuaType)LuaFast.lua_type(_l, table) != LuaType.Table && !HooksOn)
+        {
+            throw LuaArgs.Expected(_state, tableIndex, "encode", "table");
+        }
+
+        if (Hooked(type, table) != LuaType.Table)
+        {
+            throw Failure($"table expected for message {type.FullName[1..]}, got {LuaArgs.TypeName(_state, table)}");
+        }
+
+        WriteMessage(type, table, 0);
+    }
+
+    private bool HooksOn => _schema.Options.EncodeHooks && _schema.EncodeHookCount > 0;
+
+    /// <summary>Lets the type's encode hook replace the value at <paramref name="slot"/>; returns the value's type.</summary>
+    private LuaType Hooked(PbType type, int slot)
+    {
+        if (HooksOn)
+        {
+            PbHooks.Run(_state, _schema, PbHooks.Encode, type, slot);
+        }
+
+        return (LuaType)LuaFast.lua_type(_l, slot);
     }
 
     private void WriteMessage(PbType type, int table, int depth)
@@ -103,6 +128,11 @@ internal sealed class PbEncoder
             {
                 var itemType = (LuaType)LuaFast.lua_rawgeti(_l, list, i);
                 _path.Add((null, i, 0));
+                if (field.Type == FieldType.Enum && HooksOn)
+                {
+                    itemType = Hooked(Target(field), LuaFast.lua_gettop(_l));
+                }
+
                 WriteValue(field, itemType, depth);
                 _path.RemoveAt(_path.Count - 1);
                 LuaFast.Pop(_l, 1);
@@ -128,12 +158,15 @@ internal sealed class PbEncoder
         {
             throw Failure($"map entry type {entry.FullName} lacks its key or value field");
         }
-
-        _state.PushNil();
-        while (_state.Next(map))
+        // From a copy of the pairs: converting a number key to text allocates, and a finalizer run by that
+        // allocation may rebuild the map under a live walk.
+        var pairs = LuaPairs.Take(_l, map);
+        for (var i = 0; i < pairs.Count; i++)
         {
-            _path.Add((null, 0, LuaFast.lua_gettop(_l) - 1));
-            _state.PushCopy(-2);
+            pairs.Push(i);
+            var key = LuaFast.lua_gettop(_l) - 1;
+            _path.Add((null, 0, key));
+            ModuleNative.lua_pushvalue(_l, key);
             _writer.WriteVarint(field.Tag);
             var body = _writer.BeginLength();
             WriteSingle(keyField, (LuaType)LuaFast.lua_type(_l, -1), depth, true);
@@ -141,8 +174,9 @@ internal sealed class PbEncoder
             WriteSingle(valueField, (LuaType)LuaFast.lua_type(_l, -1), depth + 1, true);
             _writer.EndLength(body);
             _path.RemoveAt(_path.Count - 1);
-            LuaFast.Pop(_l, 1);
+            LuaFast.Pop(_l, 2);
         }
+        pairs.Release();
     }
 
     /// <summary>Writes tag and value of the value on top of the stack, unless it is a skippable zero.</summary>
@@ -151,6 +185,11 @@ internal sealed class PbEncoder
         if (field.IsMessage)
         {
             var target = Target(field);
+            if (HooksOn)
+            {
+                valueType = Hooked(target, LuaFast.lua_gettop(_l));
+            }
+
             if (valueType != LuaType.Table)
             {
                 throw Failure($"table expected for message {target.FullName[1..]}, got {_state.TypeName(valueType)}");
@@ -170,6 +209,11 @@ internal sealed class PbEncoder
             _writer.EndLength(body);
             return;
         }
+        if (field.Type == FieldType.Enum && HooksOn)
+        {
+            valueType = Hooked(Target(field), LuaFast.lua_gettop(_l));
+        }
+
         if (!writeDefault && IsZero(field, valueType))
         {
             return;
@@ -189,9 +233,11 @@ internal sealed class PbEncoder
                 return valueType == LuaType.String && LuaFast.lua_rawlen(_l, -1) == 0;
             case FieldType.Bool:
                 return valueType == LuaType.Boolean && !(LuaFast.lua_toboolean(_l, -1) != 0);
+            // Only positive zero is the default: -0.0 has a sign bit to keep, so it is written.
             case FieldType.Double:
+                return valueType == LuaType.Number && BitConverter.DoubleToUInt64Bits(LuaFast.lua_tonumberx(_l, -1, IntPtr.Zero)) == 0;
             case FieldType.Float:
-                return valueType == LuaType.Number && LuaFast.lua_tonumberx(_l, -1, IntPtr.Zero) == 0;
+                return valueType == LuaType.Number && BitConverter.SingleToUInt32Bits((float)LuaFast.lua_tonumberx(_l, -1, IntPtr.Zero)) == 0;
             case FieldType.Enum:
                 if (valueType == LuaType.String)
                 {

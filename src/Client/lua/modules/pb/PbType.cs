@@ -30,12 +30,48 @@ internal sealed class PbType
     public IReadOnlyList<PbField> Fields => _fields;
     public IReadOnlyList<KeyValuePair<string, int>> EnumValues => _enumOrder;
 
+    /// <summary>Adds a field, replacing one of the same number or name (an extension loaded again).</summary>
     public void AddField(PbField field)
     {
+        if (_byNumber.TryGetValue(field.Number, out var sameNumber))
+        {
+            Unlink(sameNumber);
+        }
+
+        if (_byName.TryGetValue(field.Name, out var sameName))
+        {
+            Unlink(sameName);
+        }
+
         _byName[field.Name] = field;
         _byNumber[field.Number] = field;
         var at = _fields.FindIndex(f => f.Number > field.Number);
         _fields.Insert(at < 0 ? _fields.Count : at, field);
+        Renumber();
+    }
+
+    /// <summary>Removes a field by name; false when there is none.</summary>
+    public bool RemoveField(string name)
+    {
+        if (!_byName.TryGetValue(name, out var field))
+        {
+            return false;
+        }
+
+        Unlink(field);
+        Renumber();
+        return true;
+    }
+
+    private void Unlink(PbField field)
+    {
+        _byName.Remove(field.Name);
+        _byNumber.Remove(field.Number);
+        _fields.Remove(field);
+    }
+
+    private void Renumber()
+    {
         for (var i = 0; i < _fields.Count; i++)
         {
             _fields[i].Index = i;
@@ -45,8 +81,29 @@ internal sealed class PbType
     public void AddEnumValue(string name, int number)
     {
         _enumValues[name] = number;
-        _enumNames.TryAdd(number, name);
+        // Aliases share a number; the name declared last is the one decoding gives.
+        _enumNames[number] = name;
         _enumOrder.Add(new KeyValuePair<string, int>(name, number));
+    }
+
+    /// <summary>Removes an enum value by name; a number left with other aliases decodes to the last of them.</summary>
+    public bool RemoveEnumValue(string name)
+    {
+        if (!_enumValues.Remove(name, out var number))
+        {
+            return false;
+        }
+
+        _enumOrder.RemoveAll(pair => pair.Key == name);
+        _enumNames.Remove(number);
+        foreach (var (alias, value) in _enumOrder)
+        {
+            if (value == number)
+            {
+                _enumNames[number] = alias;
+            }
+        }
+        return true;
     }
 
     public PbField? FieldByName(string name) => _byName.GetValueOrDefault(name);

@@ -23,9 +23,20 @@ public static class JsonModule
         new("array", LuaInterop.Callback("rapidjson.array", state => Mark(state, ArrayKey, "array"))),
         new("isobject", LuaInterop.Callback("rapidjson.isobject", state => Is(state, "object"))),
         new("isarray", LuaInterop.Callback("rapidjson.isarray", state => Is(state, "array"))),
+        new("load", LuaInterop.Callback("rapidjson.load", state => NoFiles("load", "rapidjson.decode(text)"))),
+        new("dump", LuaInterop.Callback("rapidjson.dump", state => NoFiles("dump", "rapidjson.encode(value)"))),
     ];
 
-    private static readonly LuaFunction NullFunction = LuaInterop.Callback("rapidjson.null", ReturnNull);
+    /// <summary>The version of the module's interface this one follows.</summary>
+    private const string Version = "0.7.1";
+
+    // null is a plain C function that returns itself, as upstream's is: one value across every state and
+    // every load of the module. Its body cannot fail, so it needs no wrapper.
+    private static readonly LuaFunction NullFunction = PushNull;
+
+    private static readonly IntPtr NullPointer = System.Runtime.InteropServices.Marshal.GetFunctionPointerForDelegate(NullFunction);
+
+    static JsonModule() => LuaInterop.Root(NullFunction);
 
     /// <summary>The module opener <c>require</c> calls: pushes the module table.</summary>
     public static readonly LuaFunction Open = LuaInterop.Callback("rapidjson", state =>
@@ -37,6 +48,9 @@ public static class JsonModule
         state.RawSet(-3);
         LuaStrings.Push(state, "_NAME");
         LuaStrings.Push(state, "rapidjson");
+        state.RawSet(-3);
+        LuaStrings.Push(state, "_VERSION");
+        LuaStrings.Push(state, Version);
         state.RawSet(-3);
         return 1;
     });
@@ -57,7 +71,7 @@ public static class JsonModule
         }
         state.Pop(1);
         LuaStrings.Push(state, NullKey);
-        LuaInterop.PushFunction(state, NullFunction);
+        ModuleNative.lua_pushcclosure(state.Handle, NullPointer, 0);
         state.RawSet(LuaRegistry.Index);
         foreach (var (key, kind) in new[] { (ObjectKey, "object"), (ArrayKey, "array") })
         {
@@ -70,12 +84,21 @@ public static class JsonModule
         }
     }
 
-    private static int ReturnNull(Lua state)
+    private static int PushNull(IntPtr state)
     {
-        PushRegistry(state, NullKey);
+        ModuleNative.lua_pushcclosure(state, NullPointer, 0);
         return 1;
     }
 
+    /// <summary>Scripts have no file system: reading and writing JSON files is refused with the way round.</summary>
+    private static int NoFiles(string function, string instead) =>
+        throw new LuaScriptException($"rapidjson.{function}: scripts cannot use files here; use {instead} with text from the content API instead");
+
+    /// <summary>
+    /// Marks a table as object or array: a table with a metatable of its own gets <c>__jsontype</c> set in it
+    /// (so its other metamethods stay), others get the shared marker. A shared marker is never written to (that
+    /// would re-mark every decoded value): such a table is given the other marker instead.
+    /// </summary>
     private static int Mark(Lua state, string key, string kind)
     {
         var type = state.Type(1);
@@ -92,6 +115,22 @@ public static class JsonModule
             throw LuaArgs.Expected(state, 1, kind, "table or nil");
         }
 
+        if (state.GetMetaTable(-1))
+        {
+            var shared = PushRegistry(state, ObjectKey) == LuaType.Table && state.RawEqual(-1, -2);
+            state.Pop(1);
+            shared |= PushRegistry(state, ArrayKey) == LuaType.Table && state.RawEqual(-1, -2);
+            state.Pop(1);
+            if (!shared)
+            {
+                LuaStrings.Push(state, "__jsontype");
+                LuaStrings.Push(state, kind);
+                state.RawSet(-3);
+                state.Pop(1);
+                return 1;
+            }
+            state.Pop(1);
+        }
         PushRegistry(state, key);
         state.SetMetaTable(-2);
         return 1;
@@ -126,8 +165,16 @@ public static class JsonModule
 
         var options = JsonEncodeOptions.Read(state, 2);
         EnsureMarkers(state);
-        var text = new JsonEncoder(state, options).Encode(1);
-        LuaStrings.Push(state, text);
+        var writers = JsonWriters.Of(state);
+        var writer = writers.Rent(options.Pretty);
+        try
+        {
+            LuaStrings.Push(state, new JsonEncoder(state, options, writer).Encode(1));
+        }
+        finally
+        {
+            writers.Return(writer);
+        }
         return 1;
     }
 

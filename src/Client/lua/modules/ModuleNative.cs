@@ -1,0 +1,50 @@
+using System.Runtime.InteropServices;
+
+namespace LuaManager.Modules;
+
+/// <summary>
+/// The Lua entry points the modules need beyond the interop layer's. Those bound without the GC transition
+/// neither allocate nor run code; <c>lua_next</c> raises only for a key the table no longer holds, which the
+/// walks in <see cref="LuaPairs"/> rule out by never allocating between two calls.
+/// </summary>
+internal static partial class ModuleNative
+{
+    private const string Library = "lua54";
+
+    [LibraryImport(Library), SuppressGCTransition]
+    internal static partial int lua_next(IntPtr state, int index);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    internal static partial void lua_pushvalue(IntPtr state, int index);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    internal static partial void lua_pushnil(IntPtr state);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    internal static partial int lua_rawequal(IntPtr state, int first, int second);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    internal static partial int lua_getmetatable(IntPtr state, int index);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    internal static partial int lua_rawgetp(IntPtr state, int index, IntPtr key);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    internal static partial void lua_rawseti(IntPtr state, int index, long n);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    internal static partial void lua_rawset(IntPtr state, int index);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    internal static partial void lua_copy(IntPtr state, int from, int to);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    internal static partial void lua_pushcclosure(IntPtr state, IntPtr function, int upvalues);
+
+    // May allocate (stack growth, a new table): never between two lua_next calls of one walk.
+    [LibraryImport(Library)]
+    internal static partial int lua_checkstack(IntPtr state, int extra);
+
+    [LibraryImport(Library)]
+    internal static partial void lua_createtable(IntPtr state, int arraySize, int hashSize);
+}
