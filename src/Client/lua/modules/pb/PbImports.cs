@@ -64,8 +64,9 @@ public sealed class PbImports
         return 1;
     }
 
-    // Import names are relative names inside the content; nothing climbs out of it or names a root.
+    // Import names are relative names inside the content: nothing climbs out of it (".."), names a root ("/"), a
+    // drive or a scheme (":"), or uses the other separator; empty and "." parts are refused with them.
     private static bool IsPlainName(string name) =>
-        name.Length > 0 && !name.StartsWith('/') && !name.Contains('\\') && !name.Contains('\0')
-        && !name.Split('/').Any(part => part is ".." or ".");
+        name.Length > 0 && name.IndexOfAny(['\\', '\0', ':']) < 0
+        && !name.Split('/').Any(part => part is "" or ".." or ".");
 }
