@@ -1,0 +1,70 @@
+namespace Embervale.Bench.Lua;
+
+/// <summary>
+/// The one script both processes run: the game's state with its built-in modules, and a stock Lua 5.4 with the C
+/// modules. It gets (json, zlib, now, inputs, report), times each operation as the best of seven batches of at
+/// least 20 ms, and reports seconds per call. Inputs come from the host, so both sides work on the same bytes.
+/// </summary>
+internal static class ModuleComparisonScript
+{
+    public const string Body = """
+        local json, zlib, now, inputs, report = ...
+        local doc, small = json.decode(inputs.doc), json.decode(inputs.small)
+        local data, compressed = inputs.data, inputs.compressed
+        local tiny = data:sub(1, 64)
+        local ops = {
+          { 'json.encode', #inputs.doc, function() return json.encode(doc) end },
+          { 'json.decode', #inputs.doc, function() return json.decode(inputs.doc) end },
+          { 'json.encode', #inputs.small, function() return json.encode(small) end },
+          { 'json.decode', #inputs.small, function() return json.decode(inputs.small) end },
+          { 'deflate', #data, function() return zlib.deflate(6)(data, 'finish') end },
+          { 'inflate', #data, function() return zlib.inflate()(compressed) end },
+          { 'crc32', #data, function() return zlib.crc32()(data) end },
+          { 'crc32', #tiny, function() return zlib.crc32()(tiny) end },
+          { 'adler32', #data, function() return zlib.adler32()(data) end },
+        }
+        -- Both sides must have done the same work.
+        assert(#zlib.inflate()(compressed) == #data)
+        assert(json.decode(json.encode(doc))[1].name == doc[1].name)
+        for _, op in ipairs(ops) do
+          local name, size, f = op[1], op[2], op[3]
+          collectgarbage()
+          local n = 1
+          while true do
+            local start = now()
+            for _ = 1, n do f() end
+            if now() - start >= 0.02 then break end
+            n = n * 2
+          end
+          local best = math.huge
+          for _ = 1, 7 do
+            local start = now()
+            for _ = 1, n do f() end
+            best = math.min(best, (now() - start) / n)
+          end
+          report(name, size, best)
+        end
+        """;
+
+    /// <summary>What the stock Lua runs: reads the inputs the host wrote, then the body with the C modules.</summary>
+    public const string StockPrelude = """
+        local folder = ...
+        local function read(name)
+          local file = assert(io.open(folder .. '/' .. name, 'rb'))
+          local bytes = file:read('a')
+          file:close()
+          return bytes
+        end
+        local inputs = { doc = read('doc'), small = read('small'), data = read('data'), compressed = read('compressed') }
+        local ok, json = pcall(require, 'cjson')
+        local okZlib, zlib = pcall(require, 'zlib')
+        if not ok or not okZlib then
+          io.write('missing\n')
+          return
+        end
+        local body = assert(loadfile(folder .. '/body.lua'))
+        body(json, zlib, os.clock, inputs, function(name, size, seconds)
+          io.write(string.format('%s\t%d\t%.9e\n', name, size, seconds))
+        end)
+        """;
+}
