@@ -11,7 +11,49 @@ namespace LuaManager.Modules;
 /// </summary>
 public static class ZlibModule
 {
-    private const string ChecksumIndexKey = "LuaManager.Modules.zlib.checksums";
+    // The checksum functions are Lua closures over the running value and length: making one is then a closure,
+    // not a host object, and each step is one direct host call (the C module's cost per small call). Appending
+    // takes only functions in the weak set of its own kind, which hand their value to a private token.
+    private const string ChecksumSource = """
+        local module, crc, adler, rawCrc, rawAdler, combine, fail = ...
+        local type, error, format = type, error, string.format
+        local function maker(name, update, rawUpdate, initial, isCrc)
+          local known = setmetatable({}, { __mode = 'k' })
+          local reveal = {}
+          return function(...)
+            local first, second = ...
+            if type(first) == 'number' or type(second) == 'string' then
+              return update(...)
+            end
+            local value, length = initial, 0
+            local function step(data)
+              local kind = type(data)
+              if kind == 'string' then
+                local updated, message = rawUpdate(value, data)
+                if updated == fail then error(message, 2) end
+                value = updated
+                length = length + #data
+              elseif data == reveal then
+                return value, length
+              elseif kind == 'function' then
+                if not known[data] then
+                  error(format("bad argument #1 to '%s' (string or a checksum function of the same kind expected)", name), 2)
+                end
+                local otherValue, otherLength = data(reveal)
+                value = combine(isCrc, value, otherValue, otherLength)
+                length = length + otherLength
+              elseif data ~= nil then
+                error(format("bad argument #1 to '%s' (string expected, got %s)", name, kind), 2)
+              end
+              return value, length
+            end
+            known[step] = true
+            return step
+          end
+        end
+        module.crc32 = maker('crc32', crc, rawCrc, 0, true)
+        module.adler32 = maker('adler32', adler, rawAdler, 1, false)
+        """;
 
     /// <summary>
     /// The most one stream call returns. Beyond a managed array's size, since output is pushed from native
@@ -26,14 +68,14 @@ public static class ZlibModule
     [
         new("deflate", LuaInterop.Callback("zlib.deflate", NewDeflate)),
         new("inflate", LuaInterop.Callback("zlib.inflate", NewInflate)),
-        new("adler32", LuaInterop.Callback("zlib.adler32", state => NewChecksum(state, false, "adler32"))),
-        new("crc32", LuaInterop.Callback("zlib.crc32", state => NewChecksum(state, true, "crc32"))),
         new("version", LuaInterop.Callback("zlib.version", Version)),
     ];
 
     private static readonly LuaFunction DeflateStep = LuaInterop.Callback("zlib deflate stream", Deflate);
     private static readonly LuaFunction InflateStep = LuaInterop.Callback("zlib inflate stream", Inflate);
-    private static readonly LuaFunction ChecksumStep = LuaInterop.Callback("zlib checksum", UpdateChecksum);
+    private static readonly LuaFunction Crc32Direct = LuaInterop.Callback("zlib.crc32", state => DirectChecksum(state, true, "crc32"));
+    private static readonly LuaFunction Adler32Direct = LuaInterop.Callback("zlib.adler32", state => DirectChecksum(state, false, "adler32"));
+    private static readonly LuaFunction CombineChecksums = LuaInterop.Callback("zlib checksum append", Combine);
 
     /// <summary>The module opener <c>require</c> calls: pushes the module table.</summary>
     public static readonly LuaFunction Open = LuaInterop.Callback("zlib", state =>
@@ -43,6 +85,7 @@ public static class ZlibModule
         SetInteger(state, "BEST_SPEED", 1);
         SetInteger(state, "BEST_COMPRESSION", 9);
         SetInteger(state, "DEFAULT_COMPRESSION", -1);
+        AddChecksums(state);
         return 1;
     });
 
@@ -210,90 +253,52 @@ public static class ZlibModule
 
     /// <summary>
     /// <c>zlib.crc32()</c> gives an incremental function: called with a string it adds it and returns the checksum
-    /// so far; called with nothing it returns the checksum; called with another such function it appends that
-    /// one's data (as if it had been added here). <c>zlib.crc32(value, data)</c> updates a number directly.
+    /// so far and the length covered; called with nothing it returns them; called with another such function it
+    /// appends that one's data (as if it had been added here). <c>zlib.crc32(value, data)</c> updates a number
+    /// directly. Both are made by <see cref="ChecksumSource"/> over the module table on top of the stack.
     /// </summary>
-    private static int NewChecksum(Lua state, bool crc, string function)
+    private static void AddChecksums(Lua state)
     {
-        if (state.Type(1) == LuaType.Number || state.Type(2) == LuaType.String)
+        var module = state.GetTop();
+        if (state.LoadString(ChecksumSource, "=zlib") != LuaStatus.OK)
         {
-            var start = LuaArgs.OptionalInteger(state, 1, function, crc ? 0 : 1);
-            var data = LuaArgs.String(state, 2, function);
-            var value = crc ? Checksums.Crc32((uint)start, data) : Checksums.Adler32((uint)start, data);
-            // The direct form is ours (upstream has only the incremental one): one value, the checksum.
-            state.PushInteger(value);
-            return 1;
+            throw new InvalidOperationException("zlib: the checksum functions failed to compile: " + state.ToString(-1));
         }
-        LuaHandles.Push(state, new ZlibChecksum(crc));
-        var handle = state.GetTop();
-        state.PushCopy(handle);
-        LuaInterop.PushBoundFunction(state, ChecksumStep);
-        // Remember which state each checksum function stands for, so one can be appended to another.
-        PushChecksumIndex(state);
-        state.PushCopy(-2);
-        state.PushCopy(handle);
-        state.RawSet(-3);
-        state.Pop(1);
+
+        state.PushCopy(module);
+        LuaInterop.PushFunction(state, Crc32Direct);
+        LuaInterop.PushFunction(state, Adler32Direct);
+        // Unwrapped for the steps, which check the failure sentinel themselves: two Lua calls fewer per step.
+        state.PushCFunction(Crc32Direct);
+        state.PushCFunction(Adler32Direct);
+        LuaInterop.PushFunction(state, CombineChecksums);
+        state.PushLightUserData(LuaInterop.FailureSentinel);
+        if (state.PCall(7, 0, 0) != LuaStatus.OK)
+        {
+            var message = state.Type(-1) == LuaType.String ? LuaStrings.Read(state, -1) : "(no message)";
+            state.SetTop(module);
+            throw new LuaScriptException("zlib: the checksum functions failed to start: " + message);
+        }
+    }
+
+    private static int DirectChecksum(Lua state, bool crc, string function)
+    {
+        var start = LuaArgs.OptionalInteger(state, 1, function, crc ? 0 : 1);
+        var data = LuaArgs.String(state, 2, function);
+        // The direct form is ours (upstream has only the incremental one): one value, the checksum.
+        state.PushInteger(crc ? Checksums.Crc32((uint)start, data) : Checksums.Adler32((uint)start, data));
         return 1;
     }
 
-    /// <summary>Pushes the registry table (weak keys) from checksum functions to their states.</summary>
-    private static void PushChecksumIndex(Lua state)
+    private static int Combine(Lua state)
     {
-        LuaStrings.Push(state, ChecksumIndexKey);
-        if (state.RawGet(LuaRegistry.Index) == LuaType.Table)
-        {
-            return;
-        }
-
-        state.Pop(1);
-        state.NewTable();
-        state.CreateTable(0, 1);
-        LuaStrings.Push(state, "__mode");
-        LuaStrings.Push(state, "k");
-        state.RawSet(-3);
-        state.SetMetaTable(-2);
-        LuaStrings.Push(state, ChecksumIndexKey);
-        state.PushCopy(-2);
-        state.RawSet(LuaRegistry.Index);
-    }
-
-    private static int UpdateChecksum(Lua state)
-    {
-        var checksum = LuaHandles.Get<ZlibChecksum>(state, 1)
-            ?? throw new LuaScriptException("zlib checksum: called without its state");
-        var type = state.Type(2);
-        if (type == LuaType.String)
-        {
-            checksum.Update(LuaStrings.Span(state, 2));
-        }
-        else if (type == LuaType.Function)
-        {
-            checksum.Append(OtherChecksum(state, checksum));
-        }
-        else if (type is not (LuaType.None or LuaType.Nil))
-        {
-            throw LuaArgs.Expected(state, 1, checksum.IsCrc ? "crc32" : "adler32", "string");
-        }
-
-        state.PushInteger(checksum.Value);
-        state.PushInteger(checksum.Length);
-        return 2;
-    }
-
-    private static ZlibChecksum OtherChecksum(Lua state, ZlibChecksum checksum)
-    {
-        PushChecksumIndex(state);
-        state.PushCopy(2);
-        state.RawGet(-2);
-        var other = LuaHandles.Get<ZlibChecksum>(state, -1);
-        state.Pop(2);
-        if (other == null || other.IsCrc != checksum.IsCrc)
-        {
-            throw LuaArgs.Bad(1, checksum.IsCrc ? "crc32" : "adler32", "string or a checksum function of the same kind expected");
-        }
-
-        return other;
+        var first = (uint)state.ToInteger(2);
+        var second = (uint)state.ToInteger(3);
+        var length = state.ToInteger(4);
+        state.PushInteger(state.ToBoolean(1)
+            ? Checksums.CombineCrc32(first, second, length)
+            : Checksums.CombineAdler32(first, second, length));
+        return 1;
     }
 
     private static int Version(Lua state)
