@@ -12,15 +12,24 @@ namespace Embervale.Bench.Lua;
 /// <summary>
 /// "--lua-modules": the built-in "rapidjson" and "zlib" modules against the C modules of a stock Lua 5.4 process
 /// (Debian's lua5.4 with lua-cjson and lua-zlib: <c>apt-get install lua5.4 lua-cjson lua-zlib</c>), the same
-/// script on the same inputs, two rounds each side in turn (best kept), and a table of same-run ratios
-/// (project ÷ C). Without the stock Lua or its modules only the project's times are shown.
+/// script on the same inputs, three rounds each side in turn (best kept), and a table of same-run ratios
+/// (project ÷ C). pb, which no Debian package has, is measured against Google.Protobuf writing and parsing the same
+/// player in this process; a second table times the same player in alternating batches against the .NET
+/// baselines and the Lua table floor (<see cref="PairedRatios"/>; "--pairs-only" runs just that one, "--no-pairs"
+/// skips it). Without the stock Lua or its modules only the project's times are shown.
 /// </summary>
 public static class ModuleComparison
 {
-    private const int Rounds = 2;
+    private const int Rounds = 3;
 
     public static int Run(string[] args)
     {
+        if (args.Contains("--pairs-only"))
+        {
+            PairedRatios.Print();
+            return 0;
+        }
+
         var inputs = Inputs();
         var folder = Path.Combine(Path.GetTempPath(), "embervale-bench-lua-modules", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -44,6 +53,7 @@ public static class ModuleComparison
                     stock = null;
                 }
                 RunProject(inputs, project);
+                RunGoogleProtobuf(c);
             }
             if (stock == null && c.Count == 0)
             {
@@ -51,6 +61,11 @@ public static class ModuleComparison
             }
 
             Print(project, c);
+            if (!args.Contains("--no-pairs"))
+            {
+                PairedRatios.Print();
+            }
+
             return 0;
         }
         finally
@@ -62,17 +77,60 @@ public static class ModuleComparison
     private static void Print(Dictionary<string, double> project, Dictionary<string, double> c)
     {
         Console.WriteLine();
-        Console.WriteLine("| operation | bytes | project µs | C module µs | ratio |");
-        Console.WriteLine("|---|---:|---:|---:|---:|");
+        Console.WriteLine("| operation | bytes | project µs | baseline | baseline µs | ratio |");
+        Console.WriteLine("|---|---:|---:|---|---:|---:|");
         foreach (var (key, seconds) in project)
         {
             var parts = key.Split('\t');
-            var line = string.Format(CultureInfo.InvariantCulture, "| {0} | {1:N0} | {2:F2} |", parts[0], long.Parse(parts[1], CultureInfo.InvariantCulture), seconds * 1e6);
+            var line = string.Format(CultureInfo.InvariantCulture, "| {0} | {1:N0} | {2:F2} | {3} |", parts[0], long.Parse(parts[1], CultureInfo.InvariantCulture), seconds * 1e6, Baseline(parts[0]));
             line += c.TryGetValue(key, out var native)
                 ? string.Format(CultureInfo.InvariantCulture, " {0:F2} | {1:F2} |", native * 1e6, seconds / native)
                 : " - | - |";
             Console.WriteLine(line);
         }
+    }
+
+    private static string Baseline(string operation) => operation switch
+    {
+        _ when operation.StartsWith("json", StringComparison.Ordinal) => "C lua-cjson",
+        _ when operation.StartsWith("pb", StringComparison.Ordinal) => "Google.Protobuf",
+        _ => "C lua-zlib",
+    };
+
+    private static void RunGoogleProtobuf(Dictionary<string, double> best)
+    {
+        var player = PbBenchPlayer.Sample();
+        var encoded = player.ToBytes();
+        Keep(best, "pb.encode", encoded.Length, Time(() => player.ToBytes().Length));
+        Keep(best, "pb.decode", encoded.Length, Time(() => PbBenchPlayer.Parse(encoded).Items.Count));
+    }
+
+    // The script's timing: batches of at least 20 ms of thread time, the best of seven, in seconds per call.
+    private static double Time(Func<int> work)
+    {
+        var n = 1;
+        while (Batch(work, n) < 0.02)
+        {
+            n *= 2;
+        }
+
+        var best = double.MaxValue;
+        for (var round = 0; round < 7; round++)
+        {
+            best = Math.Min(best, Batch(work, n) / n);
+        }
+        return best;
+    }
+
+    private static double Batch(Func<int> work, int n)
+    {
+        var start = ThreadClock.Now();
+        for (var i = 0; i < n; i++)
+        {
+            work();
+        }
+
+        return ThreadClock.Now() - start;
     }
 
     private static void Keep(Dictionary<string, double> best, string name, long size, double seconds)
@@ -94,7 +152,7 @@ public static class ModuleComparison
         Push(state, "zlib");
         LuaInterop.PushFunction(state, LuaInterop.Callback("now", l =>
         {
-            l.PushNumber(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+            l.PushNumber(ThreadClock.Now());
             return 1;
         }));
         state.CreateTable(0, inputs.Count);
@@ -108,7 +166,8 @@ public static class ModuleComparison
             Keep(best, LuaStrings.Read(l, 1), l.ToInteger(2), l.ToNumber(3));
             return 0;
         }));
-        if (!LuaInterop.ProtectedCall(state, 5, 0, out var error))
+        Push(state, "pb");
+        if (!LuaInterop.ProtectedCall(state, 6, 0, out var error))
         {
             throw new InvalidOperationException(error);
         }
@@ -185,6 +244,7 @@ public static class ModuleComparison
             ("small", JsonSerializer.SerializeToUtf8Bytes(new[] { Player(7, random) })),
             ("data", data.ToArray()),
             ("compressed", compressed.ToArray()),
+            ("schema", PbBenchSchema.DescriptorSet()),
         ];
     }
 

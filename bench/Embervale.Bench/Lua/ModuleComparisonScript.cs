@@ -2,13 +2,14 @@ namespace Embervale.Bench.Lua;
 
 /// <summary>
 /// The one script both processes run: the game's state with its built-in modules, and a stock Lua 5.4 with the C
-/// modules. It gets (json, zlib, now, inputs, report), times each operation as the best of seven batches of at
-/// least 20 ms, and reports seconds per call. Inputs come from the host, so both sides work on the same bytes.
+/// modules. It gets (json, zlib, now, inputs, report, pb), times each operation as the best of seven batches of
+/// at least 20 ms, and reports seconds per call. Inputs come from the host, so both sides work on the same bytes.
+/// pb has no C module to run beside it (pb is nil there); its rows are timed against Google.Protobuf instead.
 /// </summary>
 internal static class ModuleComparisonScript
 {
     public const string Body = """
-        local json, zlib, now, inputs, report = ...
+        local json, zlib, now, inputs, report, pb = ...
         local doc, small = json.decode(inputs.doc), json.decode(inputs.small)
         local data, compressed = inputs.data, inputs.compressed
         local tiny = data:sub(1, 64)
@@ -23,6 +24,20 @@ internal static class ModuleComparisonScript
           { 'crc32', #tiny, function() return zlib.crc32()(tiny) end },
           { 'adler32', #data, function() return zlib.adler32()(data) end },
         }
+        if pb then
+          assert(pb.load(inputs.schema))
+          local player = { id = 1234567890123, name = 'Embervale hero', x = 12.5, y = -3.25, online = true,
+            items = {}, scores = {}, stats = {} }
+          for i = 0, 31 do
+            player.items[#player.items + 1] = { id = 1000 + i, name = 'item number ' .. i, count = i * 3, weight = i * 0.5 }
+          end
+          for i = 0, 39 do player.scores[#player.scores + 1] = i * 97 end
+          for _, stat in ipairs({ 'strength', 'agility', 'wisdom', 'luck', 'charm' }) do player.stats[stat] = #stat * 11 end
+          local bytes = pb.encode('bench.Player', player)
+          assert(pb.decode('bench.Player', bytes).items[32].name == 'item number 31')
+          ops[#ops + 1] = { 'pb.encode', #bytes, function() return pb.encode('bench.Player', player) end }
+          ops[#ops + 1] = { 'pb.decode', #bytes, function() return pb.decode('bench.Player', bytes) end }
+        end
         -- Both sides must have done the same work.
         assert(#zlib.inflate()(compressed) == #data)
         assert(json.decode(json.encode(doc))[1].name == doc[1].name)

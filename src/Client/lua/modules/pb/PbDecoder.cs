@@ -19,6 +19,8 @@ internal sealed class PbDecoder
     private readonly PbSchema _schema;
     private readonly PbOptions _options;
     private readonly PbDefaults _defaults;
+    // The stack slot of the key table (field-name strings) of the message being read.
+    private int _keys;
 
     public PbDecoder(Lua state, PbSchema schema)
     {
@@ -47,11 +49,21 @@ internal sealed class PbDecoder
             throw Failure(type, start, "out of Lua stack space");
         }
 
+        var outerKeys = _keys;
+        _schema.Keys.Push(_state, _schema, type);
+        _keys = LuaFast.lua_gettop(_l);
+        var generation = _schema.Generation;
         var body = data[..end];
         var offset = start;
         ulong seen = 0;
         while (offset < end)
         {
+            // A hook of a nested message may load or clear types; the key table would no longer match.
+            if (_schema.Generation != generation)
+            {
+                throw Failure(type, offset, "the schema changed during the decode");
+            }
+
             var fieldStart = offset;
             if (!PbReader.TryReadVarint(body, ref offset, out var rawTag) || rawTag > uint.MaxValue || (rawTag >> 3) == 0)
             {
@@ -64,6 +76,8 @@ internal sealed class PbDecoder
             {
                 if (type.Kind == PbKind.Message && depth > 0)
                 {
+                    LuaFast.Pop(_l, 1);
+                    _keys = outerKeys;
                     return;
                 }
 
@@ -87,6 +101,8 @@ internal sealed class PbDecoder
                 seen |= 1UL << field.Index;
             }
         }
+        LuaFast.Pop(_l, 1);
+        _keys = outerKeys;
         _defaults.Fill(type, table, seen);
         if (_options.DecodeHooks && _schema.DecodeHookCount > 0)
         {
@@ -107,7 +123,7 @@ internal sealed class PbDecoder
             SelectOneof(field, table);
         }
 
-        LuaStrings.Push(_state, field.NameBytes);
+        LuaFast.lua_rawgeti(_l, _keys, field.Index + 1);
         if (field.IsMessage)
         {
             var target = Target(type, field, fieldStart);
@@ -132,7 +148,7 @@ internal sealed class PbDecoder
     private int ReadRepeated(PbType type, PbField field, WireFormat.WireType wire, ReadOnlySpan<byte> data,
         int fieldStart, int offset, int end, int table, int depth)
     {
-        var list = ListTable(field, table);
+        var list = ListTable(field, table, PackedCount(field, wire, data[..end], offset));
         var target = field.IsMessage || field.Type == FieldType.Enum ? Target(type, field, fieldStart) : null;
         if (target is { Kind: PbKind.Map })
         {
@@ -182,18 +198,46 @@ internal sealed class PbDecoder
         return offset;
     }
 
-    /// <summary>Pushes the table that collects a repeated field, making it on first sight.</summary>
-    private int ListTable(PbField field, int table)
+    /// <summary>How many values a packed run holds (0 when not packed or unreadable), to make its list to size.</summary>
+    private static int PackedCount(PbField field, WireFormat.WireType wire, ReadOnlySpan<byte> data, int offset)
     {
-        LuaStrings.Push(_state, field.NameBytes);
+        if (wire != WireFormat.WireType.LengthDelimited || !PbField.IsPackableType(field.Type)
+            || !PbReader.TryReadLength(data, ref offset, out var length))
+        {
+            return 0;
+        }
+
+        switch (field.WireType)
+        {
+            case WireFormat.WireType.Fixed32:
+                return length / 4;
+            case WireFormat.WireType.Fixed64:
+                return length / 8;
+            default:
+                // Each varint ends with the one byte of it whose top bit is clear.
+                var run = data.Slice(offset, length);
+                var count = 0;
+                foreach (var b in run)
+                {
+                    count += b >> 7 ^ 1;
+                }
+
+                return count;
+        }
+    }
+
+    /// <summary>Pushes the table that collects a repeated field, making it (with room for <paramref name="size"/>) on first sight.</summary>
+    private int ListTable(PbField field, int table, int size)
+    {
+        LuaFast.lua_rawgeti(_l, _keys, field.Index + 1);
         if ((LuaType)LuaFast.lua_rawget(_l, table) == LuaType.Table)
         {
             return LuaFast.lua_gettop(_l);
         }
 
         LuaFast.Pop(_l, 1);
-        _state.NewTable();
-        LuaStrings.Push(_state, field.NameBytes);
+        _state.CreateTable(size, 0);
+        LuaFast.lua_rawgeti(_l, _keys, field.Index + 1);
         _state.PushCopy(-2);
         _state.RawSet(table);
         return LuaFast.lua_gettop(_l);

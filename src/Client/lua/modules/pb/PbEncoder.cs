@@ -78,9 +78,20 @@ internal sealed class PbEncoder
             throw Failure("out of Lua stack space");
         }
 
-        foreach (var field in type.Fields)
+        _schema.Keys.Push(_state, _schema, type);
+        var keys = LuaFast.lua_gettop(_l);
+        var fields = type.Fields;
+        var generation = _schema.Generation;
+        for (var i = 0; i < fields.Count; i++)
         {
-            LuaStrings.Push(_state, field.NameBytes);
+            // A hook or finalizer may load or clear types meanwhile; the key table would no longer match.
+            if (_schema.Generation != generation)
+            {
+                throw Failure("the schema changed during the encode");
+            }
+
+            var field = fields[i];
+            LuaFast.lua_rawgeti(_l, keys, i + 1);
             var valueType = (LuaType)LuaFast.lua_rawget(_l, table);
             if (valueType != LuaType.Nil)
             {
@@ -98,6 +109,7 @@ internal sealed class PbEncoder
             }
             LuaFast.Pop(_l, 1);
         }
+        LuaFast.Pop(_l, 1);
     }
 
     private void WriteRepeated(PbField field, LuaType valueType, int depth)

@@ -19,6 +19,9 @@ internal sealed class PbSchema
 
     public PbOptions Options { get; } = new();
 
+    /// <summary>The field-name strings of the types, made once per generation.</summary>
+    public PbKeys Keys { get; } = new();
+
     /// <summary>Tells this schema's hooks apart from those of other schemas of the same Lua state.</summary>
     public long Id { get; } = Interlocked.Increment(ref _lastId);
 
