@@ -213,6 +213,27 @@ public sealed class PbWireTests : IDisposable
         Assert.Equal(expected, _lua.GetBytes("data"));
     }
 
+    [Theory]
+    [InlineData("hook", "enable_hooks", "pb.decode('test.Holder', data)", "pb.clear('test.Holder', 'inner')")]
+    [InlineData("hook", "enable_hooks", "pb.decode('test.Holder', data)", "pb.clear()")]
+    [InlineData("hook", "enable_hooks", "pb.decode('test.Holder', data)", "pb.load(schema)")]
+    [InlineData("encode_hook", "enable_enchooks", "pb.encode('test.Holder', value)", "pb.clear('test.Holder', 'packed')")]
+    [InlineData("encode_hook", "enable_enchooks", "pb.encode('test.Holder', value)", "pb.load(schema)")]
+    public void AHookThatReshapesTheSchemaMidWalkFailsTheCallAndTheStateGoesOn(string hook, string option, string call, string reshape)
+    {
+        // The walk holds the field names of the outer message; after the hook they may name other fields.
+        _lua.Exec($$"""
+            value = { path = { { x = 1, y = 2 } }, inner = { tags = { 'a' } }, packed = { 1, 2 } }
+            data = pb.encode('test.Holder', value)
+            pb.{{hook}}('test.common.Point', function(p) {{reshape}} return p end)
+            pb.option '{{option}}'
+            """);
+
+        Assert.Contains("the schema changed during the", _lua.Error(call));
+        Assert.True((bool)_lua.Eval1("pb.option 'disable_hooks' pb.option 'disable_enchooks' assert(pb.load(schema)) " +
+            "return pb.decode('test.Holder', pb.encode('test.Holder', value)).inner.tags[1] == 'a'")!);
+    }
+
     [Fact]
     public void AFailingHookFailsTheCallWithItsMessageAndLeavesTheStateUsable()
     {

@@ -84,12 +84,6 @@ internal sealed class PbEncoder
         var generation = _schema.Generation;
         for (var i = 0; i < fields.Count; i++)
         {
-            // A hook or finalizer may load or clear types meanwhile; the key table would no longer match.
-            if (_schema.Generation != generation)
-            {
-                throw Failure("the schema changed during the encode");
-            }
-
             var field = fields[i];
             LuaFast.lua_rawgeti(_l, keys, i + 1);
             var valueType = (LuaType)LuaFast.lua_rawget(_l, table);
@@ -106,6 +100,11 @@ internal sealed class PbEncoder
                 }
 
                 _path.RemoveAt(_path.Count - 1);
+                // A hook or finalizer may have loaded or cleared types: the fields and key table no longer match.
+                if (_schema.Generation != generation)
+                {
+                    throw Failure("the schema changed during the encode");
+                }
             }
             LuaFast.Pop(_l, 1);
         }
