@@ -3,6 +3,7 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
+using Google.Protobuf;
 using KeraLua;
 using LuaManager.Interop;
 using LuaManager.Modules;
@@ -103,6 +104,19 @@ public static class ModuleComparison
         var encoded = player.ToBytes();
         Keep(best, "pb.encode", encoded.Length, Time(() => player.ToBytes().Length));
         Keep(best, "pb.decode", encoded.Length, Time(() => PbBenchPlayer.Parse(encoded).Items.Count));
+        var item = player.Items[1];
+        var itemBytes = ItemBytes(item);
+        Keep(best, "pb.encode", itemBytes.Length, Time(() => ItemBytes(item).Length));
+        Keep(best, "pb.decode", itemBytes.Length, Time(() => PbBenchItem.Parse(UnsafeByteOperations.UnsafeWrap(itemBytes)).Count));
+    }
+
+    private static byte[] ItemBytes(PbBenchItem item)
+    {
+        var bytes = new byte[item.Size()];
+        var output = new CodedOutputStream(bytes);
+        item.WriteTo(output);
+        output.Flush();
+        return bytes;
     }
 
     // The script's timing: batches of at least 20 ms of thread time, the best of seven, in seconds per call.

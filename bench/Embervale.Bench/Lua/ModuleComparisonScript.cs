@@ -37,6 +37,10 @@ internal static class ModuleComparisonScript
           assert(pb.decode('bench.Player', bytes).items[32].name == 'item number 31')
           ops[#ops + 1] = { 'pb.encode', #bytes, function() return pb.encode('bench.Player', player) end }
           ops[#ops + 1] = { 'pb.decode', #bytes, function() return pb.decode('bench.Player', bytes) end }
+          local item = player.items[2]
+          local itemBytes = pb.encode('bench.Item', item)
+          ops[#ops + 1] = { 'pb.encode', #itemBytes, function() return pb.encode('bench.Item', item) end }
+          ops[#ops + 1] = { 'pb.decode', #itemBytes, function() return pb.decode('bench.Item', itemBytes) end }
         end
         -- Both sides must have done the same work.
         assert(#zlib.inflate()(compressed) == #data)

@@ -41,7 +41,13 @@ internal static partial class ModuleNative
     [LibraryImport(Library), SuppressGCTransition]
     internal static partial void lua_pushcclosure(IntPtr state, IntPtr function, int upvalues);
 
-    // May allocate (stack growth, a new table): never between two lua_next calls of one walk.
+    [LibraryImport(Library), SuppressGCTransition]
+    internal static partial IntPtr lua_touserdata(IntPtr state, int index);
+
+    // May allocate (stack growth, a new table or slot): never between two lua_next calls of one walk.
+    [LibraryImport(Library)]
+    internal static partial void lua_rawsetp(IntPtr state, int index, IntPtr key);
+
     [LibraryImport(Library)]
     internal static partial int lua_checkstack(IntPtr state, int extra);
 

@@ -14,26 +14,28 @@ internal sealed class PbDecoder
 {
     private const int MaxDepth = 100;
 
-    private readonly Lua _state;
-    private readonly IntPtr _l;
     private readonly PbSchema _schema;
     private readonly PbOptions _options;
     private readonly PbDefaults _defaults;
+    // Set for each decode: decoders are kept by the schema and reused (see PbSchema.RentDecoder).
+    private Lua _state = null!;
+    private IntPtr _l;
     // The stack slot of the key table (field-name strings) of the message being read.
     private int _keys;
 
-    public PbDecoder(Lua state, PbSchema schema)
+    public PbDecoder(PbSchema schema)
     {
-        _state = state;
-        _l = state.Handle;
         _schema = schema;
         _options = schema.Options;
-        _defaults = new PbDefaults(state, schema);
+        _defaults = new PbDefaults(schema);
     }
 
     /// <summary>Decodes into the table at <paramref name="tableIndex"/>.</summary>
-    public void Decode(PbType type, ReadOnlySpan<byte> data, int tableIndex)
+    public void Decode(Lua state, PbType type, ReadOnlySpan<byte> data, int tableIndex)
     {
+        _state = state;
+        _l = state.Handle;
+        _defaults.Use(state);
         ReadMessage(type, data, 0, data.Length, _state.AbsIndex(tableIndex), 0);
     }
 

@@ -9,15 +9,26 @@ namespace LuaManager.Modules;
 /// <summary>Default values of fields: the declared proto2 default, else the zero of the field's type.</summary>
 internal sealed class PbDefaults
 {
-    private readonly Lua _state;
-    private readonly IntPtr _l;
     private readonly PbSchema _schema;
+    private Lua _state = null!;
+    private IntPtr _l;
+
+    public PbDefaults(PbSchema schema)
+    {
+        _schema = schema;
+    }
 
     public PbDefaults(Lua state, PbSchema schema)
+        : this(schema)
+    {
+        Use(state);
+    }
+
+    /// <summary>Works on <paramref name="state"/> from now on (the thread of the call being served).</summary>
+    public void Use(Lua state)
     {
         _state = state;
         _l = state.Handle;
-        _schema = schema;
     }
 
     /// <summary>Whether decoding shows this field's default when absent: singular scalars outside oneofs.</summary>

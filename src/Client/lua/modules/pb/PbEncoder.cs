@@ -17,28 +17,29 @@ internal sealed class PbEncoder
 {
     private const int MaxDepth = 100;
 
-    private readonly Lua _state;
-    private readonly IntPtr _l;
     private readonly PbSchema _schema;
-    private readonly PbWriter _writer;
+    // Set for each encode: encoders are kept by the schema and reused (see PbSchema.RentEncoder).
+    private Lua _state = null!;
+    private IntPtr _l;
+    private PbWriter _writer = null!;
     // Where the encoder is, for error messages: a name, a list index, or the stack slot of a map key. Kept as
     // plain values so the path costs nothing until a message is actually written.
     private readonly List<(string? Name, long Index, int KeySlot)> _path = new();
 
-    public PbEncoder(Lua state, PbSchema schema, PbWriter writer)
+    public PbEncoder(PbSchema schema)
     {
-        _state = state;
-        _l = state.Handle;
         _schema = schema;
-        _writer = writer;
     }
 
     /// <summary>Encodes the table at <paramref name="tableIndex"/>; the bytes are in the writer afterwards.</summary>
     /// <remarks>Appends to what the writer holds, so a buffer object collects several messages.</remarks>
-    public void Encode(PbType type, int tableIndex)
+    public void Encode(Lua state, PbWriter writer, PbType type, int tableIndex)
     {
+        _state = state;
+        _l = state.Handle;
+        _writer = writer;
         _path.Clear();
-        _path.Add((type.FullName[1..], 0, 0));
+        _path.Add((type.Name, 0, 0));
         var table = _state.AbsIndex(tableIndex);
         if ((LuaType)LuaFast.lua_type(_l, table) != LuaType.Table && !HooksOn)
         {

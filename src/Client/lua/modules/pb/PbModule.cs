@@ -10,6 +10,7 @@ namespace LuaManager.Modules;
 public static class PbModule
 {
     private const string StateKey = "LuaManager.Modules.pb";
+    private static readonly IntPtr SlotKey = ModuleStateData.NewKey();
     private const string StateValueKey = "LuaManager.Modules.pb.state";
 
     private static readonly KeyValuePair<string, LuaFunction>[] Functions =
@@ -56,7 +57,7 @@ public static class PbModule
     /// <summary>The state's current schema; a state without one (new, or after <c>pb.state(nil)</c>) gets a fresh one.</summary>
     private static PbSchema Schema(Lua state)
     {
-        var slot = LuaStateData.Get(state, StateKey, () => new Slot());
+        var slot = ModuleStateData.Get(state, SlotKey, StateKey, () => new Slot());
         return slot.Current ??= new PbSchema();
     }
 
@@ -185,7 +186,7 @@ public static class PbModule
         var data = PbData.Span(state, 1, "unpack");
         state.CreateTable(0, type.Fields.Count);
         var table = state.GetTop();
-        new PbDecoder(state, schema).Decode(type, data, table);
+        schema.Decode(state, type, data, table);
         if (!state.CheckStack(type.Fields.Count + 2))
         {
             throw new LuaScriptException("pb.unpack: too many fields to return");
@@ -226,14 +227,14 @@ public static class PbModule
     {
         if (buffer != null)
         {
-            new PbEncoder(state, schema, buffer).Encode(type, table);
+            schema.Encode(state, buffer, type, table);
             state.PushCopy(3);
             return 1;
         }
         var writer = schema.RentWriter();
         try
         {
-            new PbEncoder(state, schema, writer).Encode(type, table);
+            schema.Encode(state, writer, type, table);
             LuaStrings.Push(state, writer.Written);
         }
         finally
@@ -263,7 +264,7 @@ public static class PbModule
         }
 
         var table = state.GetTop();
-        new PbDecoder(state, schema).Decode(type, data, table);
+        schema.Decode(state, type, data, table);
         state.SetTop(table);
         return 1;
     }
@@ -546,11 +547,15 @@ public static class PbModule
 
     private static PbType MessageType(Lua state, PbSchema schema, int index, string function)
     {
-        var name = Text(state, index, function);
-        var type = schema.Find(name);
+        if ((LuaType)LuaFast.lua_type(state.Handle, index) != LuaType.String)
+        {
+            throw LuaArgs.Expected(state, index, function, "string");
+        }
+
+        var type = schema.Find(LuaStrings.Span(state, index));
         if (type == null || type.Kind == PbKind.Enum)
         {
-            throw LuaArgs.Bad(index, function, $"type '{name}' does not exist");
+            throw LuaArgs.Bad(index, function, $"type '{LuaStrings.Read(state, index)}' does not exist");
         }
 
         return type;

@@ -44,6 +44,58 @@ internal sealed class PbSchema
         return writer;
     }
 
+    // Encoders and decoders for reuse, on the same terms as the writers: one per walk in progress.
+    private readonly Stack<PbEncoder> _freeEncoders = new();
+    private readonly Stack<PbDecoder> _freeDecoders = new();
+
+    public PbEncoder RentEncoder() => _freeEncoders.TryPop(out var encoder) ? encoder : new PbEncoder(this);
+
+    public void ReturnEncoder(PbEncoder encoder)
+    {
+        if (_freeEncoders.Count < 4)
+        {
+            _freeEncoders.Push(encoder);
+        }
+    }
+
+    public PbDecoder RentDecoder() => _freeDecoders.TryPop(out var decoder) ? decoder : new PbDecoder(this);
+
+    public void ReturnDecoder(PbDecoder decoder)
+    {
+        if (_freeDecoders.Count < 4)
+        {
+            _freeDecoders.Push(decoder);
+        }
+    }
+
+    /// <summary>Encodes with an encoder of its own (an encode may start inside another).</summary>
+    public void Encode(KeraLua.Lua state, PbWriter writer, PbType type, int table)
+    {
+        var encoder = RentEncoder();
+        try
+        {
+            encoder.Encode(state, writer, type, table);
+        }
+        finally
+        {
+            ReturnEncoder(encoder);
+        }
+    }
+
+    /// <summary>Decodes with a decoder of its own (a decode may start inside another).</summary>
+    public void Decode(KeraLua.Lua state, PbType type, ReadOnlySpan<byte> data, int table)
+    {
+        var decoder = RentDecoder();
+        try
+        {
+            decoder.Decode(state, type, data, table);
+        }
+        finally
+        {
+            ReturnDecoder(decoder);
+        }
+    }
+
     public void ReturnWriter(PbWriter writer)
     {
         // Keep a few, and not ones grown huge by a single large message.
@@ -72,6 +124,36 @@ internal sealed class PbSchema
         }
 
         return _types.GetValueOrDefault("." + name);
+    }
+
+    // The last types looked up by their UTF-8 name, so that encode and decode find theirs without a string.
+    private readonly (byte[]? Name, PbType? Type)[] _recent = new (byte[]?, PbType?)[4];
+    private int _recentGeneration = -1;
+    private int _recentNext;
+
+    /// <summary>Looks a type up by its UTF-8 full name, with or without the leading dot.</summary>
+    public PbType? Find(ReadOnlySpan<byte> name)
+    {
+        if (_recentGeneration != Generation)
+        {
+            Array.Clear(_recent);
+            _recentGeneration = Generation;
+        }
+        foreach (var (recentName, recentType) in _recent)
+        {
+            if (recentName != null && name.SequenceEqual(recentName))
+            {
+                return recentType;
+            }
+        }
+
+        var type = Find(System.Text.Encoding.UTF8.GetString(name));
+        if (type != null)
+        {
+            _recent[_recentNext] = (name.ToArray(), type);
+            _recentNext = (_recentNext + 1) % _recent.Length;
+        }
+        return type;
     }
 
     /// <summary>Type names in sorted order, for stable iteration.</summary>

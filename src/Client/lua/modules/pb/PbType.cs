@@ -16,6 +16,7 @@ internal sealed class PbType
         FullName = fullName;
         var dot = fullName.LastIndexOf('.');
         BaseName = dot >= 0 ? fullName[(dot + 1)..] : fullName;
+        Name = fullName.StartsWith('.') ? fullName[1..] : fullName;
         Kind = kind;
         IsProto3 = proto3;
     }
@@ -23,6 +24,9 @@ internal sealed class PbType
     /// <summary>Full name with the leading dot (".pkg.Msg").</summary>
     public string FullName { get; }
     public string BaseName { get; }
+
+    /// <summary>Full name without the leading dot ("pkg.Msg").</summary>
+    public string Name { get; }
     public PbKind Kind { get; }
     public bool IsProto3 { get; }
 

@@ -14,22 +14,22 @@ internal sealed class JsonDecoder
 {
     private const int MaxDepth = 1000;
 
-    private readonly Lua _state;
-    private readonly IntPtr _l;
+    // Set for each decode: decoders are kept by the state's JsonWriters and reused.
+    private Lua _state = null!;
+    private IntPtr _l;
     private byte[] _scratch = new byte[256];
     private int _null;
     private int _objectMeta;
     private int _arrayMeta;
 
-    public JsonDecoder(Lua state)
+    /// <summary>The size of the buffer kept for escaped strings.</summary>
+    public int ScratchSize => _scratch.Length;
+
+    /// <summary>Pushes the decoded value and returns true, or pushes nothing and describes the failure.</summary>
+    public bool TryDecode(Lua state, ReadOnlySpan<byte> text, out string? error)
     {
         _state = state;
         _l = state.Handle;
-    }
-
-    /// <summary>Pushes the decoded value and returns true, or pushes nothing and describes the failure.</summary>
-    public bool TryDecode(ReadOnlySpan<byte> text, out string? error)
-    {
         var top = LuaFast.lua_gettop(_l);
         JsonModule.PushRegistry(_state, JsonModule.NullKey);
         _null = LuaFast.lua_gettop(_l);

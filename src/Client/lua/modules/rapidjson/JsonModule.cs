@@ -11,9 +11,10 @@ namespace LuaManager.Modules;
 /// </summary>
 public static class JsonModule
 {
-    internal const string NullKey = "LuaManager.Modules.rapidjson.null";
-    internal const string ObjectKey = "LuaManager.Modules.rapidjson.object";
-    internal const string ArrayKey = "LuaManager.Modules.rapidjson.array";
+    // Registry keys of the null value and the two marker metatables: light userdata, one raw look-up each.
+    internal static readonly IntPtr NullKey = ModuleStateData.NewKey();
+    internal static readonly IntPtr ObjectKey = ModuleStateData.NewKey();
+    internal static readonly IntPtr ArrayKey = ModuleStateData.NewKey();
 
     private static readonly KeyValuePair<string, LuaFunction>[] Functions =
     [
@@ -55,11 +56,8 @@ public static class JsonModule
         return 1;
     });
 
-    internal static LuaType PushRegistry(Lua state, string key)
-    {
-        LuaStrings.Push(state, key);
-        return state.RawGet(LuaRegistry.Index);
-    }
+    internal static LuaType PushRegistry(Lua state, IntPtr key) =>
+        (LuaType)ModuleNative.lua_rawgetp(state.Handle, (int)LuaRegistry.Index, key);
 
     /// <summary>Makes the null value and the two marker metatables once per state.</summary>
     internal static void EnsureMarkers(Lua state)
@@ -70,17 +68,15 @@ public static class JsonModule
             return;
         }
         state.Pop(1);
-        LuaStrings.Push(state, NullKey);
         ModuleNative.lua_pushcclosure(state.Handle, NullPointer, 0);
-        state.RawSet(LuaRegistry.Index);
+        ModuleNative.lua_rawsetp(state.Handle, (int)LuaRegistry.Index, NullKey);
         foreach (var (key, kind) in new[] { (ObjectKey, "object"), (ArrayKey, "array") })
         {
-            LuaStrings.Push(state, key);
             state.CreateTable(0, 1);
             LuaStrings.Push(state, "__jsontype");
             LuaStrings.Push(state, kind);
             state.RawSet(-3);
-            state.RawSet(LuaRegistry.Index);
+            ModuleNative.lua_rawsetp(state.Handle, (int)LuaRegistry.Index, key);
         }
     }
 
@@ -99,7 +95,7 @@ public static class JsonModule
     /// (so its other metamethods stay), others get the shared marker. A shared marker is never written to (that
     /// would re-mark every decoded value): such a table is given the other marker instead.
     /// </summary>
-    private static int Mark(Lua state, string key, string kind)
+    private static int Mark(Lua state, IntPtr key, string kind)
     {
         var type = state.Type(1);
         if (type == LuaType.Table)
@@ -182,10 +178,19 @@ public static class JsonModule
     {
         var text = LuaArgs.String(state, 1, "decode");
         EnsureMarkers(state);
-        var decoder = new JsonDecoder(state);
-        if (decoder.TryDecode(text, out var error))
+        var writers = JsonWriters.Of(state);
+        var decoder = writers.RentDecoder();
+        string? error;
+        try
         {
-            return 1;
+            if (decoder.TryDecode(state, text, out error))
+            {
+                return 1;
+            }
+        }
+        finally
+        {
+            writers.ReturnDecoder(decoder);
         }
 
         state.PushNil();
