@@ -6,6 +6,9 @@ internal sealed class PbType
 {
     private readonly Dictionary<string, PbField> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<int, PbField> _byNumber = new();
+    // Fields numbered below this are also found by index, the look-up decoding makes for every field it reads.
+    private const int DenseNumbers = 64;
+    private PbField?[] _dense = [];
     private readonly Dictionary<string, int> _enumValues = new(StringComparer.Ordinal);
     private readonly Dictionary<int, string> _enumNames = new();
     private readonly List<PbField> _fields = new();
@@ -80,6 +83,23 @@ internal sealed class PbType
 
     private void Renumber()
     {
+        var size = 0;
+        foreach (var number in _byNumber.Keys)
+        {
+            if (number < DenseNumbers)
+            {
+                size = Math.Max(size, number + 1);
+            }
+        }
+        _dense = new PbField?[size];
+        foreach (var (number, field) in _byNumber)
+        {
+            if (number < DenseNumbers)
+            {
+                _dense[number] = field;
+            }
+        }
+
         for (var i = 0; i < _fields.Count; i++)
         {
             _fields[i].Index = i;
@@ -115,7 +135,9 @@ internal sealed class PbType
     }
 
     public PbField? FieldByName(string name) => _byName.GetValueOrDefault(name);
-    public PbField? FieldByNumber(int number) => _byNumber.GetValueOrDefault(number);
+    public PbField? FieldByNumber(int number) =>
+        (uint)number < (uint)_dense.Length ? _dense[number]
+        : number < DenseNumbers ? null : _byNumber.GetValueOrDefault(number);
     public bool TryEnumValue(string name, out int number) => _enumValues.TryGetValue(name, out number);
     public string? EnumName(int number) => _enumNames.GetValueOrDefault(number);
 
