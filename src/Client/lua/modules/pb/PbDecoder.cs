@@ -20,6 +20,7 @@ internal sealed class PbDecoder
     // Set for each decode: decoders are kept by the schema and reused (see PbSchema.RentDecoder).
     private Lua _state = null!;
     private IntPtr _l;
+    private LuaStackRoom _room;
     // The stack slot of the key table (field-name strings) of the message being read.
     private int _keys;
 
@@ -35,6 +36,7 @@ internal sealed class PbDecoder
     {
         _state = state;
         _l = state.Handle;
+        _room.Reset();
         _defaults.Use(state);
         ReadMessage(type, data, 0, data.Length, _state.AbsIndex(tableIndex), 0);
     }
@@ -46,7 +48,7 @@ internal sealed class PbDecoder
             throw Failure(type, start, $"messages nested deeper than {MaxDepth}");
         }
 
-        if (!_state.CheckStack(8))
+        if (!_room.TryReserve(_state, 8))
         {
             throw Failure(type, start, "out of Lua stack space");
         }
@@ -130,7 +132,7 @@ internal sealed class PbDecoder
         {
             var target = Target(type, field, fieldStart);
             // A message field seen twice merges into the same table, as the wire format asks.
-            _state.PushCopy(-1);
+            ModuleNative.lua_pushvalue(_l, -1);
             if ((LuaType)LuaFast.lua_rawget(_l, table) != LuaType.Table)
             {
                 LuaFast.Pop(_l, 1);
@@ -240,7 +242,7 @@ internal sealed class PbDecoder
         LuaFast.Pop(_l, 1);
         _state.CreateTable(size, 0);
         LuaFast.lua_rawgeti(_l, _keys, field.Index + 1);
-        _state.PushCopy(-2);
+        ModuleNative.lua_pushvalue(_l, -2);
         _state.RawSet(table);
         return LuaFast.lua_gettop(_l);
     }

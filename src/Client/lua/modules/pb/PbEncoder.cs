@@ -21,6 +21,7 @@ internal sealed class PbEncoder
     // Set for each encode: encoders are kept by the schema and reused (see PbSchema.RentEncoder).
     private Lua _state = null!;
     private IntPtr _l;
+    private LuaStackRoom _room;
     private PbWriter _writer = null!;
     // Where the encoder is, for error messages: a name, a list index, or the stack slot of a map key. Kept as
     // plain values so the path costs nothing until a message is actually written.
@@ -37,6 +38,7 @@ internal sealed class PbEncoder
     {
         _state = state;
         _l = state.Handle;
+        _room.Reset();
         _writer = writer;
         _path.Clear();
         _path.Add((type.Name, 0, 0));
@@ -74,7 +76,7 @@ internal sealed class PbEncoder
             throw Failure($"messages nested deeper than {MaxDepth} (does a table contain itself?)");
         }
 
-        if (!_state.CheckStack(8))
+        if (!_room.TryReserve(_state, 8))
         {
             throw Failure("out of Lua stack space");
         }

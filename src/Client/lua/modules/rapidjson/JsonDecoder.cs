@@ -21,6 +21,7 @@ internal sealed class JsonDecoder
     private int _null;
     private int _objectMeta;
     private int _arrayMeta;
+    private LuaStackRoom _room;
 
     /// <summary>The size of the buffer kept for escaped strings.</summary>
     public int ScratchSize => _scratch.Length;
@@ -30,6 +31,7 @@ internal sealed class JsonDecoder
     {
         _state = state;
         _l = state.Handle;
+        _room.Reset();
         var top = LuaFast.lua_gettop(_l);
         JsonModule.PushRegistry(_state, JsonModule.NullKey);
         _null = LuaFast.lua_gettop(_l);
@@ -130,23 +132,27 @@ internal sealed class JsonDecoder
                 LuaFast.lua_pushboolean(_l, (false) ? 1 : 0);
                 break;
             case JsonTokenType.Null:
-                _state.PushCopy(_null);
+                ModuleNative.lua_pushvalue(_l, _null);
                 break;
             default:
                 throw new DecodeFailure($"Unexpected {reader.TokenType}.");
         }
     }
 
-    private void ReadObject(ref Utf8JsonReader reader)
+    private void Reserve()
     {
-        if (!_state.CheckStack(6))
+        if (!_room.TryReserve(_state, 6))
         {
             throw new DecodeFailure("Out of Lua stack space.");
         }
+    }
 
+    private void ReadObject(ref Utf8JsonReader reader)
+    {
+        Reserve();
         _state.NewTable();
         var table = LuaFast.lua_gettop(_l);
-        _state.PushCopy(_objectMeta);
+        ModuleNative.lua_pushvalue(_l, _objectMeta);
         _state.SetMetaTable(table);
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
         {
@@ -159,14 +165,10 @@ internal sealed class JsonDecoder
 
     private void ReadArray(ref Utf8JsonReader reader)
     {
-        if (!_state.CheckStack(6))
-        {
-            throw new DecodeFailure("Out of Lua stack space.");
-        }
-
+        Reserve();
         _state.NewTable();
         var table = LuaFast.lua_gettop(_l);
-        _state.PushCopy(_arrayMeta);
+        ModuleNative.lua_pushvalue(_l, _arrayMeta);
         _state.SetMetaTable(table);
         long n = 0;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
