@@ -89,10 +89,23 @@ public static class ModuleComparison
                 : " - | - |";
             Console.WriteLine(line);
         }
+
+        // pb against what any C module must do at least: the same table built or read by the stock Lua.
+        var pbRows = project.Keys.Where(k => k.StartsWith("pb.", StringComparison.Ordinal) && !k.EndsWith("\t25", StringComparison.Ordinal));
+        foreach (var key in pbRows)
+        {
+            var floor = key.StartsWith("pb.decode", StringComparison.Ordinal) ? "lua builds the player\t0" : "lua reads the player\t0";
+            if (c.TryGetValue(floor, out var stock))
+            {
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| {0} ÷ {1} (stock Lua) | | {2:F2} | stock Lua 5.4 | {3:F2} | {4:F2} |",
+                    key.Split('\t')[0], floor.Split('\t')[0], project[key] * 1e6, stock * 1e6, project[key] / stock));
+            }
+        }
     }
 
     private static string Baseline(string operation) => operation switch
     {
+        _ when operation.StartsWith("lua", StringComparison.Ordinal) => "stock Lua 5.4",
         _ when operation.StartsWith("json", StringComparison.Ordinal) => "C lua-cjson",
         _ when operation.StartsWith("pb", StringComparison.Ordinal) => "Google.Protobuf",
         _ => "C lua-zlib",

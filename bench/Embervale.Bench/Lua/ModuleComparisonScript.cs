@@ -24,6 +24,34 @@ internal static class ModuleComparisonScript
           { 'crc32', #tiny, function() return zlib.crc32()(tiny) end },
           { 'adler32', #data, function() return zlib.adler32()(data) end },
         }
+        -- The Lua floor of pb on both sides: building and reading the 1 KB player (the bench schema's) in plain
+        -- Lua, the least a decode or an encode of it must do. It also shows how the two Lua builds compare.
+        local itemNames, statNames = {}, { 'strength', 'agility', 'wisdom', 'luck', 'charm' }
+        for i = 0, 31 do itemNames[i + 1] = 'item number ' .. i end
+        local function build()
+          local player = { id = 1234567890123, name = 'Embervale hero', x = 12.5, y = -3.25, online = true,
+            items = {}, scores = {}, stats = {} }
+          local items, scores, stats = player.items, player.scores, player.stats
+          for i = 0, 31 do items[i + 1] = { id = 1000 + i, name = itemNames[i + 1], count = i * 3, weight = i * 0.5 } end
+          for i = 0, 39 do scores[i + 1] = i * 97 end
+          for _, stat in ipairs(statNames) do stats[stat] = #stat * 11 end
+          return player
+        end
+        local built = build()
+        local function read(player)
+          local sum = player.id + #player.name + player.x + player.y + (player.online and 1 or 0)
+          local items = player.items
+          for i = 1, #items do
+            local item = items[i]
+            sum = sum + item.id + #item.name + item.count + item.weight
+          end
+          local scores = player.scores
+          for i = 1, #scores do sum = sum + scores[i] end
+          for key, value in pairs(player.stats) do sum = sum + #key + value end
+          return sum
+        end
+        ops[#ops + 1] = { 'lua builds the player', 0, build }
+        ops[#ops + 1] = { 'lua reads the player', 0, function() return read(built) end }
         if pb then
           assert(pb.load(inputs.schema))
           local player = { id = 1234567890123, name = 'Embervale hero', x = 12.5, y = -3.25, online = true,

@@ -44,6 +44,17 @@ internal static partial class ModuleNative
     [LibraryImport(Library), SuppressGCTransition]
     internal static partial IntPtr lua_touserdata(IntPtr state, int index);
 
+    // Only for a value known to be a string: a number would be converted in place, which allocates.
+    [LibraryImport(Library, EntryPoint = "lua_tolstring"), SuppressGCTransition]
+    private static unsafe partial byte* StringBytes(IntPtr state, int index, out nuint length);
+
+    /// <summary>The bytes of the string at <paramref name="index"/> (its type must be string), valid while it stays on the stack.</summary>
+    internal static unsafe ReadOnlySpan<byte> StringSpan(IntPtr state, int index)
+    {
+        var data = StringBytes(state, index, out var length);
+        return data == null ? ReadOnlySpan<byte>.Empty : new ReadOnlySpan<byte>(data, checked((int)length));
+    }
+
     // May allocate (stack growth, a new table or slot): never between two lua_next calls of one walk.
     [LibraryImport(Library)]
     internal static partial void lua_rawsetp(IntPtr state, int index, IntPtr key);

@@ -21,6 +21,7 @@ internal sealed class PbDecoder
     private Lua _state = null!;
     private IntPtr _l;
     private LuaStackRoom _room;
+    private int _keysRoot;
     // The stack slot of the key table (field-name strings) of the message being read.
     private int _keys;
 
@@ -38,7 +39,10 @@ internal sealed class PbDecoder
         _l = state.Handle;
         _room.Reset();
         _defaults.Use(state);
-        ReadMessage(type, data, 0, data.Length, _state.AbsIndex(tableIndex), 0);
+        var table = _state.AbsIndex(tableIndex);
+        _keysRoot = _schema.Keys.PushRoot(_state, _schema);
+        ReadMessage(type, data, 0, data.Length, table, 0);
+        LuaFast.Pop(_l, 1);
     }
 
     private void ReadMessage(PbType type, ReadOnlySpan<byte> data, int start, int end, int table, int depth)
@@ -54,7 +58,7 @@ internal sealed class PbDecoder
         }
 
         var outerKeys = _keys;
-        _schema.Keys.Push(_state, _schema, type);
+        _schema.Keys.Push(_state, type, _keysRoot);
         _keys = LuaFast.lua_gettop(_l);
         var generation = _schema.Generation;
         var body = data[..end];

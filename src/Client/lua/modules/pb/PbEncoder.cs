@@ -22,6 +22,7 @@ internal sealed class PbEncoder
     private Lua _state = null!;
     private IntPtr _l;
     private LuaStackRoom _room;
+    private int _keysRoot;
     private PbWriter _writer = null!;
     // Where the encoder is, for error messages: a name, a list index, or the stack slot of a map key. Kept as
     // plain values so the path costs nothing until a message is actually written.
@@ -53,7 +54,9 @@ internal sealed class PbEncoder
             throw Failure($"table expected for message {type.FullName[1..]}, got {LuaArgs.TypeName(_state, table)}");
         }
 
+        _keysRoot = _schema.Keys.PushRoot(_state, _schema);
         WriteMessage(type, table, 0);
+        LuaFast.Pop(_l, 1);
     }
 
     private bool HooksOn => _schema.Options.EncodeHooks && _schema.EncodeHookCount > 0;
@@ -81,7 +84,7 @@ internal sealed class PbEncoder
             throw Failure("out of Lua stack space");
         }
 
-        _schema.Keys.Push(_state, _schema, type);
+        _schema.Keys.Push(_state, type, _keysRoot);
         var keys = LuaFast.lua_gettop(_l);
         var fields = type.Fields;
         var generation = _schema.Generation;
@@ -324,7 +327,7 @@ internal sealed class PbEncoder
                     throw Failure($"string expected, got {_state.TypeName(valueType)}");
                 }
 
-                _writer.WriteBytes(LuaStrings.Span(_state, -1));
+                _writer.WriteBytes(valueType == LuaType.String ? ModuleNative.StringSpan(_l, -1) : LuaStrings.Span(_state, -1));
                 break;
             case FieldType.Enum:
                 _writer.WriteVarint((ulong)(long)EnumValue(field, valueType));

@@ -16,10 +16,12 @@ internal sealed class PbKeys
     private int _generation = -1;
     private int _nextSlot;
 
-    /// <summary>Pushes the key table of <paramref name="type"/>: its field names at their field index + 1.</summary>
-    public void Push(Lua state, PbSchema schema, PbType type)
+    /// <summary>
+    /// Pushes the root of the key tables (made anew after a load or clear) and returns its slot: a walk keeps it
+    /// on the stack, so each message's key table is then one look-up away.
+    /// </summary>
+    public int PushRoot(Lua state, PbSchema schema)
     {
-        var l = state.Handle;
         if (_root == NoReference || _generation != schema.Generation)
         {
             // A load or clear may have replaced types or renumbered fields: start a new root, the old one goes.
@@ -32,16 +34,21 @@ internal sealed class PbKeys
             _generation = schema.Generation;
             _nextSlot = 0;
         }
-        LuaFast.lua_rawgeti(l, (int)LuaRegistry.Index, _root);
-        if (type.KeyGeneration == _generation && type.KeySlot > 0
-            && (LuaType)LuaFast.lua_rawgeti(l, -1, type.KeySlot) == LuaType.Table)
-        {
-            ModuleNative.lua_copy(l, -1, -2);
-            LuaFast.Pop(l, 1);
-            return;
-        }
+        LuaFast.lua_rawgeti(state.Handle, (int)LuaRegistry.Index, _root);
+        return LuaFast.lua_gettop(state.Handle);
+    }
+
+    /// <summary>Pushes the key table of <paramref name="type"/> (its field names at their field index + 1) from the root at <paramref name="root"/>.</summary>
+    public void Push(Lua state, PbType type, int root)
+    {
+        var l = state.Handle;
         if (type.KeyGeneration == _generation && type.KeySlot > 0)
         {
+            if ((LuaType)LuaFast.lua_rawgeti(l, root, type.KeySlot) == LuaType.Table)
+            {
+                return;
+            }
+
             LuaFast.Pop(l, 1);
         }
 
@@ -55,8 +62,6 @@ internal sealed class PbKeys
         type.KeySlot = ++_nextSlot;
         type.KeyGeneration = _generation;
         ModuleNative.lua_pushvalue(l, -1);
-        state.RawSetInteger(-3, type.KeySlot);
-        ModuleNative.lua_copy(l, -1, -2);
-        LuaFast.Pop(l, 1);
+        state.RawSetInteger(root, type.KeySlot);
     }
 }

@@ -100,7 +100,7 @@ internal sealed class JsonEncoder
 
     private void WriteString(int index)
     {
-        var bytes = LuaStrings.Span(_state, index);
+        var bytes = ModuleNative.StringSpan(_l, index);
         if (!System.Text.Unicode.Utf8.IsValid(bytes))
         {
             throw Failure("a string is not valid UTF-8");
@@ -158,7 +158,7 @@ internal sealed class JsonEncoder
             kind = Kind.None;
             if ((LuaType)LuaFast.lua_rawget(_l, -2) == LuaType.String)
             {
-                var text = LuaStrings.Span(_state, -1);
+                var text = ModuleNative.StringSpan(_l, -1);
                 kind = text.SequenceEqual("object"u8) ? Kind.Object : text.SequenceEqual("array"u8) ? Kind.Array : Kind.None;
             }
             LuaFast.Pop(_l, 1);
@@ -269,7 +269,7 @@ internal sealed class JsonEncoder
                 throw Failure($"a table key of type {_state.TypeName((LuaType)LuaFast.lua_type(_l, key))} can't be encoded");
             }
 
-            var bytes = LuaStrings.Span(_state, key);
+            var bytes = ModuleNative.StringSpan(_l, key);
             if (!System.Text.Unicode.Utf8.IsValid(bytes))
             {
                 throw Failure("a key is not valid UTF-8");
@@ -333,7 +333,7 @@ internal sealed class JsonEncoder
         switch ((LuaType)LuaFast.lua_type(_l, -1))
         {
             case LuaType.String:
-                var bytes = LuaStrings.Span(_state, -1);
+                var bytes = ModuleNative.StringSpan(_l, -1);
                 if (!System.Text.Unicode.Utf8.IsValid(bytes))
                 {
                     throw Failure("a key is not valid UTF-8");
