@@ -26,7 +26,8 @@ internal sealed class PbEncoder
     private PbWriter _writer = null!;
     // Where the encoder is, for error messages: a name, a list index, or the stack slot of a map key. Kept as
     // plain values so the path costs nothing until a message is actually written.
-    private readonly List<(string? Name, long Index, int KeySlot)> _path = new();
+    private (string? Name, long Index, int KeySlot)[] _path = new (string?, long, int)[16];
+    private int _depth;
 
     public PbEncoder(PbSchema schema)
     {
@@ -41,8 +42,8 @@ internal sealed class PbEncoder
         _l = state.Handle;
         _room.Reset();
         _writer = writer;
-        _path.Clear();
-        _path.Add((type.Name, 0, 0));
+        _depth = 0;
+        Enter(type.Name, 0, 0);
         var table = _state.AbsIndex(tableIndex);
         if ((LuaType)LuaFast.lua_type(_l, table) != LuaType.Table && !HooksOn)
         {
@@ -95,7 +96,7 @@ internal sealed class PbEncoder
             var valueType = (LuaType)LuaFast.lua_rawget(_l, table);
             if (valueType != LuaType.Nil)
             {
-                _path.Add((field.Name, 0, 0));
+                Enter(field.Name, 0, 0);
                 if (field.IsRepeated)
                 {
                     WriteRepeated(field, valueType, depth);
@@ -105,7 +106,7 @@ internal sealed class PbEncoder
                     WriteSingle(field, valueType, depth, !field.HasImplicitPresence || _schema.Options.EncodeDefaultValues);
                 }
 
-                _path.RemoveAt(_path.Count - 1);
+                _depth--;
                 // A hook or finalizer may have loaded or cleared types: the fields and key table no longer match.
                 if (_schema.Generation != generation)
                 {
@@ -144,14 +145,14 @@ internal sealed class PbEncoder
             for (long i = 1; i <= count; i++)
             {
                 var itemType = (LuaType)LuaFast.lua_rawgeti(_l, list, i);
-                _path.Add((null, i, 0));
+                Enter(null, i, 0);
                 if (field.Type == FieldType.Enum && HooksOn)
                 {
                     itemType = Hooked(Target(field), LuaFast.lua_gettop(_l));
                 }
 
                 WriteValue(field, itemType, depth);
-                _path.RemoveAt(_path.Count - 1);
+                _depth--;
                 LuaFast.Pop(_l, 1);
             }
             _writer.EndLength(body);
@@ -160,9 +161,9 @@ internal sealed class PbEncoder
         for (long i = 1; i <= count; i++)
         {
             var itemType = (LuaType)LuaFast.lua_rawgeti(_l, list, i);
-            _path.Add((null, i, 0));
+            Enter(null, i, 0);
             WriteSingle(field, itemType, depth, true);
-            _path.RemoveAt(_path.Count - 1);
+            _depth--;
             LuaFast.Pop(_l, 1);
         }
     }
@@ -182,7 +183,7 @@ internal sealed class PbEncoder
         {
             pairs.Push(i);
             var key = LuaFast.lua_gettop(_l) - 1;
-            _path.Add((null, 0, key));
+            Enter(null, 0, key);
             ModuleNative.lua_pushvalue(_l, key);
             _writer.WriteVarint(field.Tag);
             var body = _writer.BeginLength();
@@ -190,7 +191,7 @@ internal sealed class PbEncoder
             LuaFast.Pop(_l, 1);
             WriteSingle(valueField, (LuaType)LuaFast.lua_type(_l, -1), depth + 1, true);
             _writer.EndLength(body);
-            _path.RemoveAt(_path.Count - 1);
+            _depth--;
             LuaFast.Pop(_l, 2);
         }
         pairs.Release();
@@ -480,10 +481,20 @@ internal sealed class PbEncoder
         var other => _state.TypeName(other),
     };
 
+    private void Enter(string? name, long index, int keySlot)
+    {
+        if (_depth == _path.Length)
+        {
+            Array.Resize(ref _path, _depth * 2);
+        }
+
+        _path[_depth++] = (name, index, keySlot);
+    }
+
     private LuaScriptException Failure(string detail)
     {
         var place = new System.Text.StringBuilder();
-        foreach (var (name, index, keySlot) in _path)
+        foreach (var (name, index, keySlot) in _path.AsSpan(0, _depth))
         {
             if (name != null)
             {
