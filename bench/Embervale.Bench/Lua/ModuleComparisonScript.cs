@@ -10,6 +10,8 @@ internal static class ModuleComparisonScript
 {
     public const string Body = """
         local json, zlib, now, inputs, report, pb = ...
+
+        """ + ModuleBench.PlayerScript + """
         local doc, small = json.decode(inputs.doc), json.decode(inputs.small)
         local data, compressed = inputs.data, inputs.compressed
         local tiny = data:sub(1, 64)
@@ -54,13 +56,6 @@ internal static class ModuleComparisonScript
         ops[#ops + 1] = { 'lua reads the player', 0, function() return read(built) end }
         if pb then
           assert(pb.load(inputs.schema))
-          local player = { id = 1234567890123, name = 'Embervale hero', x = 12.5, y = -3.25, online = true,
-            items = {}, scores = {}, stats = {} }
-          for i = 0, 31 do
-            player.items[#player.items + 1] = { id = 1000 + i, name = 'item number ' .. i, count = i * 3, weight = i * 0.5 }
-          end
-          for i = 0, 39 do player.scores[#player.scores + 1] = i * 97 end
-          for _, stat in ipairs({ 'strength', 'agility', 'wisdom', 'luck', 'charm' }) do player.stats[stat] = #stat * 11 end
           local bytes = pb.encode('bench.Player', player)
           assert(pb.decode('bench.Player', bytes).items[32].name == 'item number 31')
           ops[#ops + 1] = { 'pb.encode', #bytes, function() return pb.encode('bench.Player', player) end }

@@ -45,8 +45,7 @@ public class ZlibBenchmarks
 
             _compressed = output.ToArray();
         }
-        _state = new KeraLua.Lua(openLibs: true);
-        BuiltInModules.Register(_state);
+        _state = ModuleBench.NewState();
         LuaStrings.Push(_state, _data);
         _state.SetGlobal("data");
         LuaStrings.Push(_state, _compressed);
@@ -57,13 +56,7 @@ public class ZlibBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _state.Close();
 
-    private void Run(string code)
-    {
-        if (!LuaInterop.DoString(_state, code, "=bench", out var error))
-        {
-            throw new InvalidOperationException(error);
-        }
-    }
+    private void Run(string code) => ModuleBench.Run(_state, code);
 
     [BenchmarkCategory("deflate"), Benchmark(Baseline = true)]
     public long DeflateDotnet()
