@@ -70,6 +70,14 @@ internal static class PbTestSchema
         return file;
     }
 
+    /// <summary>A file with one message "swap.M" whose only field, number 1, is a string named <paramref name="field"/>.</summary>
+    public static FileDescriptorProto Swap(string field)
+    {
+        var file = new FileDescriptorProto { Name = "swap.proto", Package = "swap", Syntax = "proto3" };
+        file.MessageType.Add(Message("M", F(field, 1, T.String)));
+        return file;
+    }
+
     /// <summary>A proto2 file whose message is extended from two other files, one loaded before it.</summary>
     public static FileDescriptorProto Extended()
     {

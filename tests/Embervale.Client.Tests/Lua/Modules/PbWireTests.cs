@@ -235,6 +235,58 @@ public sealed class PbWireTests : IDisposable
     }
 
     [Fact]
+    public void SwappedStatesEachEncodeAndDecodeWithTheirOwnFieldNames()
+    {
+        // Two states hold a type of the same name whose field 1 is named differently; the field-name strings a walk
+        // uses must be those of the current state, however often the states take turns.
+        _lua.SetBytes("withA", PbTestSchema.Set(PbTestSchema.Swap("a")));
+        _lua.SetBytes("withB", PbTestSchema.Set(PbTestSchema.Swap("b")));
+        var results = _lua.Eval("""
+            local first = pb.state(nil)
+            assert(pb.load(withA))
+            local a = pb.state(nil)
+            assert(pb.load(withB))
+            local b = pb.state()
+            local value, wrong = { a = 'A', b = 'B' }, 0
+            for round = 1, 200 do
+              pb.state(a)
+              if pb.tohex(pb.encode('swap.M', value)) ~= '0A 01 41' or pb.decode('swap.M', '\10\1Z').a ~= 'Z' then wrong = wrong + 1 end
+              pb.state(b)
+              if pb.tohex(pb.encode('swap.M', value)) ~= '0A 01 42' or pb.decode('swap.M', '\10\1Z').b ~= 'Z' then wrong = wrong + 1 end
+            end
+            pb.state(first)
+            return wrong
+            """);
+        Assert.Equal(0L, results[0]);
+    }
+
+    [Fact]
+    public void FreshStatesLeaveNothingBehindInTheRegistry()
+    {
+        _lua.SetBytes("withA", PbTestSchema.Set(PbTestSchema.Swap("a")));
+        var results = _lua.Eval("""
+            local function entries()
+              collectgarbage() collectgarbage()
+              local n = 0
+              for _ in pairs(debug.getregistry()) do n = n + 1 end
+              return n
+            end
+            local function rounds(count)
+              for _ = 1, count do
+                pb.state(nil)
+                assert(pb.load(withA))
+                pb.decode('swap.M', pb.encode('swap.M', { a = 'x' }))
+              end
+            end
+            rounds(5)
+            local before = entries()
+            rounds(300)
+            return entries() - before
+            """);
+        Assert.InRange((long)results[0]!, 0L, 2L);
+    }
+
+    [Fact]
     public void AFailingHookFailsTheCallWithItsMessageAndLeavesTheStateUsable()
     {
         _lua.Exec("pb.hook('test.common.Point', function() error('boom', 0) end) pb.option 'enable_hooks'");

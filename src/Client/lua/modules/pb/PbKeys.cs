@@ -5,44 +5,64 @@ namespace LuaManager.Modules;
 
 /// <summary>
 /// The field names of each message type as Lua strings made once, in a table per type ({ name1, name2, ... } in
-/// field order) held in one registry table per schema generation. Encoding and decoding then reach a key with
-/// one array read instead of hashing and interning its text on every field of every message.
+/// field order). Encoding and decoding then reach a key with one array read instead of hashing and interning its
+/// text on every field of every message. The tables hang off one root per Lua state, under a light userdata key:
+/// the root names the schema and the round it was made for, so a load, a clear or another schema made current
+/// starts a new root and the old one is simply collected.
 /// </summary>
 internal sealed class PbKeys
 {
-    private const int NoReference = -2;
+    private const int OwnerSlot = 0;
+    private const int RoundSlot = -1;
 
-    private int _root = NoReference;
+    private static readonly IntPtr RootKey = ModuleStateData.NewKey();
+
+    // Which round of roots this schema's types' slots belong to, and for which schema generation it was made.
+    private int _round;
     private int _generation = -1;
     private int _nextSlot;
 
     /// <summary>
-    /// Pushes the root of the key tables (made anew after a load or clear) and returns its slot: a walk keeps it
-    /// on the stack, so each message's key table is then one look-up away.
+    /// Pushes the root of this schema's key tables (made anew when it is another's or out of date) and returns its
+    /// slot: a walk keeps it on the stack, so each message's key table is then one look-up away.
     /// </summary>
     public int PushRoot(Lua state, PbSchema schema)
     {
-        if (_root == NoReference || _generation != schema.Generation)
+        var l = state.Handle;
+        if ((LuaType)ModuleNative.lua_rawgetp(l, (int)LuaRegistry.Index, RootKey) == LuaType.Table
+            && _generation == schema.Generation && IsOwn(l, schema))
         {
-            // A load or clear may have replaced types or renumbered fields: start a new root, the old one goes.
-            if (_root != NoReference)
-            {
-                state.Unref(LuaRegistry.Index, _root);
-            }
-            state.CreateTable(0, 0);
-            _root = state.Ref(LuaRegistry.Index);
-            _generation = schema.Generation;
-            _nextSlot = 0;
+            return LuaFast.lua_gettop(l);
         }
-        LuaFast.lua_rawgeti(state.Handle, (int)LuaRegistry.Index, _root);
-        return LuaFast.lua_gettop(state.Handle);
+
+        LuaFast.Pop(l, 1);
+        _round++;
+        _generation = schema.Generation;
+        _nextSlot = 0;
+        state.CreateTable(0, 2);
+        state.PushInteger(schema.Id);
+        state.RawSetInteger(-2, OwnerSlot);
+        state.PushInteger(_round);
+        state.RawSetInteger(-2, RoundSlot);
+        ModuleNative.lua_pushvalue(l, -1);
+        ModuleNative.lua_rawsetp(l, (int)LuaRegistry.Index, RootKey);
+        return LuaFast.lua_gettop(l);
+    }
+
+    private bool IsOwn(IntPtr l, PbSchema schema)
+    {
+        LuaFast.lua_rawgeti(l, -1, OwnerSlot);
+        LuaFast.lua_rawgeti(l, -2, RoundSlot);
+        var own = LuaFast.lua_tointegerx(l, -2, IntPtr.Zero) == schema.Id && LuaFast.lua_tointegerx(l, -1, IntPtr.Zero) == _round;
+        LuaFast.Pop(l, 2);
+        return own;
     }
 
     /// <summary>Pushes the key table of <paramref name="type"/> (its field names at their field index + 1) from the root at <paramref name="root"/>.</summary>
     public void Push(Lua state, PbType type, int root)
     {
         var l = state.Handle;
-        if (type.KeyGeneration == _generation && type.KeySlot > 0)
+        if (type.KeyRound == _round && type.KeySlot > 0)
         {
             if ((LuaType)LuaFast.lua_rawgeti(l, root, type.KeySlot) == LuaType.Table)
             {
@@ -60,7 +80,7 @@ internal sealed class PbKeys
             state.RawSetInteger(-2, i + 1);
         }
         type.KeySlot = ++_nextSlot;
-        type.KeyGeneration = _generation;
+        type.KeyRound = _round;
         ModuleNative.lua_pushvalue(l, -1);
         state.RawSetInteger(root, type.KeySlot);
     }

@@ -33,9 +33,9 @@ internal sealed class PbType
     public PbKind Kind { get; }
     public bool IsProto3 { get; }
 
-    /// <summary>Where <see cref="PbKeys"/> keeps this type's field-name strings, and for which of its roots.</summary>
+    /// <summary>Where <see cref="PbKeys"/> keeps this type's field-name strings, and in which round of its roots.</summary>
     public int KeySlot { get; set; }
-    public int KeyGeneration { get; set; } = -1;
+    public int KeyRound { get; set; } = -1;
 
     /// <summary>Fields ordered by number, the order they are written in.</summary>
     public IReadOnlyList<PbField> Fields => _fields;
