@@ -156,8 +156,8 @@ internal sealed class PbDecoder
     private int ReadRepeated(PbType type, PbField field, WireFormat.WireType wire, ReadOnlySpan<byte> data,
         int fieldStart, int offset, int end, int table, int depth)
     {
-        var list = ListTable(field, table, PackedCount(field, wire, data[..end], offset));
         var target = field.IsMessage || field.Type == FieldType.Enum ? Target(type, field, fieldStart) : null;
+        var list = ListTable(field, table, target is { Kind: PbKind.Map }, wire, data[..end], fieldStart, offset);
         if (target is { Kind: PbKind.Map })
         {
             if (wire != WireFormat.WireType.LengthDelimited)
@@ -234,8 +234,28 @@ internal sealed class PbDecoder
         }
     }
 
+    /// <summary>
+    /// How many values of the field follow one another from <paramref name="offset"/> (the usual layout of an
+    /// unpacked list), to make its list to size; a bounded look ahead that stops at anything else.
+    /// </summary>
+    private static int RunCount(PbField field, WireFormat.WireType wire, ReadOnlySpan<byte> data, int offset)
+    {
+        var tag = WireFormat.MakeTag(field.Number, wire);
+        var count = 0;
+        while (offset < data.Length && count < 1 << 16)
+        {
+            if (!PbReader.TryReadVarint(data, ref offset, out var next) || next != tag || !PbReader.TrySkip(data, ref offset, wire))
+            {
+                break;
+            }
+
+            count++;
+        }
+        return count;
+    }
+
     /// <summary>Pushes the table that collects a repeated field, making it (with room for <paramref name="size"/>) on first sight.</summary>
-    private int ListTable(PbField field, int table, int size)
+    private int ListTable(PbField field, int table, bool map, WireFormat.WireType wire, ReadOnlySpan<byte> data, int fieldStart, int offset)
     {
         LuaFast.lua_rawgeti(_l, _keys, field.Index + 1);
         if ((LuaType)LuaFast.lua_rawget(_l, table) == LuaType.Table)
@@ -244,7 +264,11 @@ internal sealed class PbDecoder
         }
 
         LuaFast.Pop(_l, 1);
-        _state.CreateTable(size, 0);
+        var size = wire == WireFormat.WireType.LengthDelimited && PbField.IsPackableType(field.Type)
+            ? PackedCount(field, wire, data, offset)
+            : RunCount(field, wire, data, fieldStart);
+        // A map's entries go to the table's hash part, a list's to its array part.
+        _state.CreateTable(map ? 0 : size, map ? size : 0);
         LuaFast.lua_rawgeti(_l, _keys, field.Index + 1);
         ModuleNative.lua_pushvalue(_l, -2);
         _state.RawSet(table);
