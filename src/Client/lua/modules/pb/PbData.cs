@@ -24,9 +24,9 @@ internal static class PbData
 
     public static bool TrySpan(Lua state, int index, out ReadOnlySpan<byte> bytes)
     {
-        if (state.Type(index) == LuaType.String)
+        if ((LuaType)LuaFast.lua_type(state.Handle, index) == LuaType.String)
         {
-            bytes = LuaStrings.Span(state, index);
+            bytes = ModuleNative.StringSpan(state.Handle, index);
             return true;
         }
         if (PbObjects.Get<PbWriter>(state, index, PbBufferModule.Kind) is { } buffer)

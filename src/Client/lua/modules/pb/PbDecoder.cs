@@ -39,7 +39,7 @@ internal sealed class PbDecoder
         _l = state.Handle;
         _room.Reset();
         _defaults.Use(state);
-        var table = _state.AbsIndex(tableIndex);
+        var table = tableIndex > 0 ? tableIndex : LuaFast.lua_gettop(_l) + tableIndex + 1;
         _keysRoot = _schema.Keys.PushRoot(_state, _schema);
         ReadMessage(type, data, 0, data.Length, table, 0);
         LuaFast.Pop(_l, 1);

@@ -214,7 +214,7 @@ public static class PbModule
         var schema = Schema(state);
         var type = MessageType(state, schema, 1, "encode");
         PbWriter? buffer = null;
-        if (!state.IsNoneOrNil(3))
+        if ((LuaType)LuaFast.lua_type(state.Handle, 3) is not (LuaType.None or LuaType.Nil))
         {
             buffer = PbBufferModule.Get(state, 3) ?? throw LuaArgs.Expected(state, 3, "encode", "pb.Buffer");
         }
@@ -249,12 +249,12 @@ public static class PbModule
         var schema = Schema(state);
         var type = MessageType(state, schema, 1, "decode");
         var data = ReadOnlySpan<byte>.Empty;
-        if (!state.IsNoneOrNil(2) && !PbData.TrySpan(state, 2, out data))
+        if ((LuaType)LuaFast.lua_type(state.Handle, 2) is not (LuaType.None or LuaType.Nil) && !PbData.TrySpan(state, 2, out data))
         {
             throw LuaArgs.Expected(state, 2, "decode", "string");
         }
 
-        if (state.Type(3) == LuaType.Table)
+        if ((LuaType)LuaFast.lua_type(state.Handle, 3) == LuaType.Table)
         {
             state.PushCopy(3);
         }
@@ -263,9 +263,9 @@ public static class PbModule
             state.CreateTable(0, type.Fields.Count);
         }
 
-        var table = state.GetTop();
+        var table = LuaFast.lua_gettop(state.Handle);
         schema.Decode(state, type, data, table);
-        state.SetTop(table);
+        LuaFast.lua_settop(state.Handle, table);
         return 1;
     }
 
