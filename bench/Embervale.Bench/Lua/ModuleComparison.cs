@@ -44,6 +44,11 @@ public static class ModuleComparison
             File.WriteAllText(Path.Combine(folder, "prelude.lua"), ModuleComparisonScript.StockPrelude);
 
             var stock = FindStockLua();
+            if (stock != null)
+            {
+                CTableFloor.TryBuild(folder);
+            }
+
             var project = new Dictionary<string, double>();
             var c = new Dictionary<string, double>();
             for (var round = 0; round < Rounds; round++)
@@ -90,15 +95,23 @@ public static class ModuleComparison
             Console.WriteLine(line);
         }
 
+        foreach (var (key, seconds) in c.Where(pair => !project.ContainsKey(pair.Key) && pair.Key.StartsWith("C API", StringComparison.Ordinal)))
+        {
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| {0} | | - | stock Lua 5.4 | {1:F2} | - |", key.Split('\t')[0], seconds * 1e6));
+        }
+
         // pb against what any C module must do at least: the same table built or read by the stock Lua.
         var pbRows = project.Keys.Where(k => k.StartsWith("pb.", StringComparison.Ordinal) && !k.EndsWith("\t25", StringComparison.Ordinal));
-        foreach (var key in pbRows)
+        foreach (var key in pbRows.ToList())
         {
-            var floor = key.StartsWith("pb.decode", StringComparison.Ordinal) ? "lua builds the player\t0" : "lua reads the player\t0";
-            if (c.TryGetValue(floor, out var stock))
+            var decode = key.StartsWith("pb.decode", StringComparison.Ordinal);
+            foreach (var floor in decode ? new[] { "lua builds the player", "C API builds the player" } : ["lua reads the player", "C API reads the player"])
             {
-                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| {0} ÷ {1} (stock Lua) | | {2:F2} | stock Lua 5.4 | {3:F2} | {4:F2} |",
-                    key.Split('\t')[0], floor.Split('\t')[0], project[key] * 1e6, stock * 1e6, project[key] / stock));
+                if (c.TryGetValue(floor + "\t0", out var stock))
+                {
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| {0} ÷ {1} (stock Lua) | | {2:F2} | stock Lua 5.4 | {3:F2} | {4:F2} |",
+                        key.Split('\t')[0], floor, project[key] * 1e6, stock * 1e6, project[key] / stock));
+                }
             }
         }
     }

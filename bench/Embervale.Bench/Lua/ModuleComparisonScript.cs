@@ -2,14 +2,15 @@ namespace Embervale.Bench.Lua;
 
 /// <summary>
 /// The one script both processes run: the game's state with its built-in modules, and a stock Lua 5.4 with the C
-/// modules. It gets (json, zlib, now, inputs, report, pb), times each operation as the best of seven batches of
+/// modules. It gets (json, zlib, now, inputs, report, pb, cfloor), times each operation as the best of seven batches of
 /// at least 20 ms, and reports seconds per call. Inputs come from the host, so both sides work on the same bytes.
-/// pb has no C module to run beside it (pb is nil there); its rows are timed against Google.Protobuf instead.
+/// pb has no C module to run beside it (pb is nil there); its rows are timed against Google.Protobuf instead, and
+/// against building and reading the same player in Lua and, where it compiles, through the C API (cfloor).
 /// </summary>
 internal static class ModuleComparisonScript
 {
     public const string Body = """
-        local json, zlib, now, inputs, report, pb = ...
+        local json, zlib, now, inputs, report, pb, cfloor = ...
 
         """ + ModuleBench.PlayerScript + """
         local doc, small = json.decode(inputs.doc), json.decode(inputs.small)
@@ -54,6 +55,11 @@ internal static class ModuleComparisonScript
         end
         ops[#ops + 1] = { 'lua builds the player', 0, build }
         ops[#ops + 1] = { 'lua reads the player', 0, function() return read(built) end }
+        if cfloor then
+          assert(cfloor.read(cfloor.build()) == cfloor.read(built))
+          ops[#ops + 1] = { 'C API builds the player', 0, cfloor.build }
+          ops[#ops + 1] = { 'C API reads the player', 0, function() return cfloor.read(built) end }
+        end
         if pb then
           assert(pb.load(inputs.schema))
           local bytes = pb.encode('bench.Player', player)
@@ -104,9 +110,12 @@ internal static class ModuleComparisonScript
           io.write('missing\n')
           return
         end
+        local cfloor
+        local openFloor = package.loadlib(folder .. '/floor.so', 'luaopen_floor')
+        if openFloor then cfloor = openFloor() end
         local body = assert(loadfile(folder .. '/body.lua'))
         body(json, zlib, os.clock, inputs, function(name, size, seconds)
           io.write(string.format('%s\t%d\t%.9e\n', name, size, seconds))
-        end)
+        end, nil, cfloor)
         """;
 }
