@@ -33,12 +33,9 @@ internal sealed class JsonDecoder
         _l = state.Handle;
         _room.Reset();
         var top = LuaFast.lua_gettop(_l);
-        JsonModule.PushRegistry(_state, JsonModule.NullKey);
-        _null = LuaFast.lua_gettop(_l);
-        JsonModule.PushRegistry(_state, JsonModule.ObjectKey);
-        _objectMeta = LuaFast.lua_gettop(_l);
-        JsonModule.PushRegistry(_state, JsonModule.ArrayKey);
-        _arrayMeta = LuaFast.lua_gettop(_l);
+        _null = JsonModule.PushMarkers(_state);
+        _objectMeta = _null + 1;
+        _arrayMeta = _null + 2;
         if (text.IndexOfAnyExcept(" \t\r\n"u8) < 0)
         {
             error = Describe("The document is empty.", text.Length);

@@ -41,12 +41,9 @@ internal sealed class JsonEncoder
             throw Failure("out of Lua stack space");
         }
 
-        JsonModule.PushRegistry(_state, JsonModule.NullKey);
-        _null = LuaFast.lua_gettop(_l);
-        JsonModule.PushRegistry(_state, JsonModule.ObjectKey);
-        _objectMeta = LuaFast.lua_gettop(_l);
-        JsonModule.PushRegistry(_state, JsonModule.ArrayKey);
-        _arrayMeta = LuaFast.lua_gettop(_l);
+        _null = JsonModule.PushMarkers(_state);
+        _objectMeta = _null + 1;
+        _arrayMeta = _null + 2;
         LuaStrings.Push(_state, "__jsontype"u8);
         _typeKey = LuaFast.lua_gettop(_l);
         WriteValue(value, 0);

@@ -59,6 +59,15 @@ public static class JsonModule
     internal static LuaType PushRegistry(Lua state, IntPtr key) =>
         (LuaType)ModuleNative.lua_rawgetp(state.Handle, (int)LuaRegistry.Index, key);
 
+    /// <summary>Pushes null, the object marker and the array marker; returns the slot of null (the markers follow).</summary>
+    internal static int PushMarkers(Lua state)
+    {
+        PushRegistry(state, NullKey);
+        PushRegistry(state, ObjectKey);
+        PushRegistry(state, ArrayKey);
+        return LuaFast.lua_gettop(state.Handle) - 2;
+    }
+
     /// <summary>Makes the null value and the two marker metatables once per state.</summary>
     internal static void EnsureMarkers(Lua state)
     {
