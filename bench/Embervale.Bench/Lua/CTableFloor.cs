@@ -12,13 +12,10 @@ internal static class CTableFloor
 {
     private const string Source = """
         #include <string.h>
-        #include <stdio.h>
         #include <lua.h>
         #include <lauxlib.h>
 
-        static const char *stats[] = { "strength", "agility", "wisdom", "luck", "charm" };
-        static char names[32][24];
-        static size_t lengths[32];
+        static const char *const stats[] = { "strength", "agility", "wisdom", "luck", "charm" };
 
         static int build(lua_State *L) {
           lua_createtable(L, 0, 8);
@@ -31,7 +28,7 @@ internal static class CTableFloor
           for (int i = 0; i < 32; i++) {
             lua_createtable(L, 0, 4);
             lua_pushinteger(L, 1000 + i); lua_setfield(L, -2, "id");
-            lua_pushlstring(L, names[i], lengths[i]); lua_setfield(L, -2, "name");
+            lua_rawgeti(L, lua_upvalueindex(1), i + 1); lua_setfield(L, -2, "name");
             lua_pushinteger(L, i * 3); lua_setfield(L, -2, "count");
             lua_pushnumber(L, i * 0.5); lua_setfield(L, -2, "weight");
             lua_rawseti(L, -2, i + 1);
@@ -83,9 +80,11 @@ internal static class CTableFloor
         }
 
         int luaopen_floor(lua_State *L) {
-          for (int i = 0; i < 32; i++) lengths[i] = (size_t)snprintf(names[i], sizeof names[i], "item number %d", i);
           lua_createtable(L, 0, 2);
-          lua_pushcfunction(L, build); lua_setfield(L, -2, "build");
+          /* The item names exist before a build, as the strings a decode pushes are interned already. */
+          lua_createtable(L, 32, 0);
+          for (int i = 0; i < 32; i++) { lua_pushfstring(L, "item number %d", i); lua_rawseti(L, -2, i + 1); }
+          lua_pushcclosure(L, build, 1); lua_setfield(L, -2, "build");
           lua_pushcfunction(L, read); lua_setfield(L, -2, "read");
           return 1;
         }
