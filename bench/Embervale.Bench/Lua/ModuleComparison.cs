@@ -44,7 +44,11 @@ public static class ModuleComparison
             File.WriteAllText(Path.Combine(folder, "prelude.lua"), ModuleComparisonScript.StockPrelude);
 
             var stock = FindStockLua();
-            if (stock != null)
+            if (stock == null)
+            {
+                Console.WriteLine("No stock Lua 5.4 on PATH (apt-get install lua5.4 lua-cjson lua-zlib); showing the project alone.");
+            }
+            else
             {
                 CTableFloor.TryBuild(folder);
             }
@@ -61,11 +65,6 @@ public static class ModuleComparison
                 RunProject(inputs, project);
                 RunGoogleProtobuf(c);
             }
-            if (stock == null && c.Count == 0)
-            {
-                Console.WriteLine("No stock Lua 5.4 on PATH (apt-get install lua5.4 lua-cjson lua-zlib); showing the project alone.");
-            }
-
             Print(project, c);
             if (!args.Contains("--no-pairs"))
             {
