@@ -25,20 +25,12 @@ public class PbBenchmarks
     {
         _player = PbBenchPlayer.Sample();
         _encoded = _player.ToBytes();
-        _state = new KeraLua.Lua(openLibs: true);
-        BuiltInModules.Register(_state);
+        _state = ModuleBench.NewState();
         LuaStrings.Push(_state, PbBenchSchema.DescriptorSet());
         _state.SetGlobal("schema");
-        Run("""
+        Run(ModuleBench.PlayerScript + """
             pb = require 'pb'
             assert(pb.load(schema))
-            player = { id = 1234567890123, name = 'Embervale hero', x = 12.5, y = -3.25, online = true,
-              items = {}, scores = {}, stats = {} }
-            for i = 0, 31 do
-              player.items[#player.items + 1] = { id = 1000 + i, name = 'item number ' .. i, count = i * 3, weight = i * 0.5 }
-            end
-            for i = 0, 39 do player.scores[#player.scores + 1] = i * 97 end
-            for _, stat in ipairs({ 'strength', 'agility', 'wisdom', 'luck', 'charm' }) do player.stats[stat] = #stat * 11 end
             encoded = pb.encode('bench.Player', player)
             """);
         _state.GetGlobal("encoded");
@@ -53,20 +45,9 @@ public class PbBenchmarks
         _table = Reference("player");
     }
 
-    private void Run(string code)
-    {
-        if (!LuaInterop.DoString(_state, code, "=bench", out var error))
-        {
-            throw new InvalidOperationException(error);
-        }
-    }
+    private void Run(string code) => ModuleBench.Run(_state, code);
 
-    private int Reference(string expression)
-    {
-        Run($"benchmark_value = {expression}");
-        _state.GetGlobal("benchmark_value");
-        return _state.Ref(LuaRegistry.Index);
-    }
+    private int Reference(string expression) => ModuleBench.Reference(_state, expression);
 
     [GlobalCleanup]
     public void Cleanup() => _state.Close();

@@ -66,6 +66,8 @@ public sealed class LuaEnv : IDisposable
             guard.MemoryLimit = limits.MemoryLimitBytes;
             var bridge = LuaBridge.Attach(state, exports, errors);
             BuiltInModules.Register(state);
+            // pb.import reads from the same chunks as require: the downloaded content, never the file system.
+            PbImports.SetLoader(state, PbImports.FromChunks(loader));
             var l = state.Handle;
             var top = LuaApi.lua_gettop(l);
             state.GetGlobal("require");

@@ -70,6 +70,59 @@ internal static class PbTestSchema
         return file;
     }
 
+    /// <summary>A file with one message "swap.M" whose only field, number 1, is a string named <paramref name="field"/>.</summary>
+    public static FileDescriptorProto Swap(string field)
+    {
+        var file = new FileDescriptorProto { Name = "swap.proto", Package = "swap", Syntax = "proto3" };
+        file.MessageType.Add(Message("M", F(field, 1, T.String)));
+        return file;
+    }
+
+    /// <summary>A proto2 file whose message is extended from two other files, one loaded before it.</summary>
+    public static FileDescriptorProto Extended()
+    {
+        var file = new FileDescriptorProto { Name = "base.proto", Package = "ext", Syntax = "proto2" };
+        var baseMessage = Message("Base", F("id", 1, T.Int32), F("mode", 2, T.Enum, ".ext.Mode"));
+        baseMessage.ExtensionRange.Add(new DescriptorProto.Types.ExtensionRange { Start = 100, End = 200 });
+        file.MessageType.Add(baseMessage);
+        var mode = new EnumDescriptorProto { Name = "Mode", Options = new EnumOptions { AllowAlias = true } };
+        mode.Value.Add(new EnumValueDescriptorProto { Name = "OFF", Number = 0 });
+        mode.Value.Add(new EnumValueDescriptorProto { Name = "STOPPED", Number = 0 });
+        mode.Value.Add(new EnumValueDescriptorProto { Name = "ON", Number = 1 });
+        file.EnumType.Add(mode);
+        return file;
+    }
+
+    /// <summary>Extensions of ext.Base: one at file scope, one declared inside a message, and a custom field option.</summary>
+    public static FileDescriptorProto Extensions()
+    {
+        var file = new FileDescriptorProto { Name = "more.proto", Package = "ext", Syntax = "proto2" };
+        file.Dependency.Add("base.proto");
+        file.Dependency.Add("google/protobuf/descriptor.proto");
+        file.Extension.Add(Extend(F("note", 100, T.String), ".ext.Base"));
+        var scope = Message("Scope");
+        scope.Extension.Add(Extend(F("marks", 101, T.Int32, label: Label.Repeated), ".ext.Base"));
+        file.MessageType.Add(scope);
+        file.Extension.Add(Extend(F("hint", 50001, T.String), ".google.protobuf.FieldOptions"));
+        var tagged = F("tagged", 1, T.Int32);
+        tagged.Options = new FieldOptions();
+        tagged.Options.SetExtension(Hint, "shown");
+        file.MessageType.Add(Message("Tagged", tagged));
+        return file;
+    }
+
+    /// <summary>The custom option <c>(ext.hint)</c> as the reference library writes it.</summary>
+    public static readonly Extension<FieldOptions, string> Hint =
+        new(50001, FieldCodec.ForString(WireFormat.MakeTag(50001, WireFormat.WireType.LengthDelimited)));
+
+    public static FileDescriptorProto DescriptorProto() => DescriptorReflection.Descriptor.ToProto();
+
+    private static FieldDescriptorProto Extend(FieldDescriptorProto field, string extendee)
+    {
+        field.Extendee = extendee;
+        return field;
+    }
+
     public static byte[] Set(params FileDescriptorProto[] files)
     {
         var set = new FileDescriptorSet();

@@ -162,7 +162,7 @@ public sealed class ZlibTests : IDisposable
     [InlineData(0, 15, 0)]
     [InlineData(1, -15, 0)]
     [InlineData(6, 15, 60000)]
-    public void InflateTakesInputAByteAtATimeAndStopsAtTheEndOfTheStream(int level, int windowBits, int start)
+    public void InflateTakesInputAByteAtATimeStopsAtTheEndOfTheStreamAndRefusesDataAfterIt(int level, int windowBits, int start)
     {
         _lua.SetBytes("piece", Sample.AsSpan(start, 3000));
         _lua.Exec($"packed = zlib.deflate({level}, {windowBits})(piece, 'finish')");
@@ -175,9 +175,14 @@ public sealed class ZlibTests : IDisposable
               local out, eof, bytes_in, bytes_out = stream(compressed:sub(i, i))
               parts[#parts + 1] = out
               last_in, last_out = bytes_in, bytes_out
-              if eof and not eofAt then eofAt = i end
+              if eof then eofAt = i break end
             end
             result = table.concat(parts)
+            -- After the end a stream refuses data but takes closing calls.
+            local refused, message = pcall(stream, compressed:sub(eofAt + 1, eofAt + 1))
+            assert(not refused and message:find('IllegalState'), message)
+            local empty, closed = stream()
+            assert(empty == '' and closed == true)
             return eofAt, last_in, last_out
             """);
         Assert.Equal(new object?[] { (long)compressed.Length, (long)compressed.Length, 3000L }, results);

@@ -14,25 +14,35 @@ internal sealed class PbDecoder
 {
     private const int MaxDepth = 100;
 
-    private readonly Lua _state;
-    private readonly IntPtr _l;
     private readonly PbSchema _schema;
     private readonly PbOptions _options;
     private readonly PbDefaults _defaults;
+    // Set for each decode: decoders are kept by the schema and reused (see PbSchema.RentDecoder).
+    private Lua _state = null!;
+    private IntPtr _l;
+    private LuaStackRoom _room;
+    private int _keysRoot;
+    // The stack slot of the key table (field-name strings) of the message being read.
+    private int _keys;
 
-    public PbDecoder(Lua state, PbSchema schema)
+    public PbDecoder(PbSchema schema)
     {
-        _state = state;
-        _l = state.Handle;
         _schema = schema;
         _options = schema.Options;
-        _defaults = new PbDefaults(state, schema);
+        _defaults = new PbDefaults(schema);
     }
 
     /// <summary>Decodes into the table at <paramref name="tableIndex"/>.</summary>
-    public void Decode(PbType type, ReadOnlySpan<byte> data, int tableIndex)
+    public void Decode(Lua state, PbType type, ReadOnlySpan<byte> data, int tableIndex)
     {
-        ReadMessage(type, data, 0, data.Length, _state.AbsIndex(tableIndex), 0);
+        _state = state;
+        _l = state.Handle;
+        _room.Reset();
+        _defaults.Use(state);
+        var table = tableIndex > 0 ? tableIndex : LuaFast.lua_gettop(_l) + tableIndex + 1;
+        _keysRoot = _schema.Keys.PushRoot(_state, _schema);
+        ReadMessage(type, data, 0, data.Length, table, 0);
+        LuaFast.Pop(_l, 1);
     }
 
     private void ReadMessage(PbType type, ReadOnlySpan<byte> data, int start, int end, int table, int depth)
@@ -42,16 +52,26 @@ internal sealed class PbDecoder
             throw Failure(type, start, $"messages nested deeper than {MaxDepth}");
         }
 
-        if (!_state.CheckStack(8))
+        if (!_room.TryReserve(_state, 8))
         {
             throw Failure(type, start, "out of Lua stack space");
         }
 
+        var outerKeys = _keys;
+        _schema.Keys.Push(_state, type, _keysRoot);
+        _keys = LuaFast.lua_gettop(_l);
+        var generation = _schema.Generation;
         var body = data[..end];
         var offset = start;
         ulong seen = 0;
         while (offset < end)
         {
+            // A hook of a nested message may load or clear types; the key table would no longer match.
+            if (_schema.Generation != generation)
+            {
+                throw Failure(type, offset, "the schema changed during the decode");
+            }
+
             var fieldStart = offset;
             if (!PbReader.TryReadVarint(body, ref offset, out var rawTag) || rawTag > uint.MaxValue || (rawTag >> 3) == 0)
             {
@@ -64,6 +84,8 @@ internal sealed class PbDecoder
             {
                 if (type.Kind == PbKind.Message && depth > 0)
                 {
+                    LuaFast.Pop(_l, 1);
+                    _keys = outerKeys;
                     return;
                 }
 
@@ -87,7 +109,13 @@ internal sealed class PbDecoder
                 seen |= 1UL << field.Index;
             }
         }
+        LuaFast.Pop(_l, 1);
+        _keys = outerKeys;
         _defaults.Fill(type, table, seen);
+        if (_options.DecodeHooks && _schema.DecodeHookCount > 0)
+        {
+            PbHooks.Run(_state, _schema, PbHooks.Decode, type, table);
+        }
     }
 
     private int ReadSingular(PbType type, PbField field, WireFormat.WireType wire, ReadOnlySpan<byte> data,
@@ -103,12 +131,12 @@ internal sealed class PbDecoder
             SelectOneof(field, table);
         }
 
-        LuaStrings.Push(_state, field.NameBytes);
+        LuaFast.lua_rawgeti(_l, _keys, field.Index + 1);
         if (field.IsMessage)
         {
             var target = Target(type, field, fieldStart);
             // A message field seen twice merges into the same table, as the wire format asks.
-            _state.PushCopy(-1);
+            ModuleNative.lua_pushvalue(_l, -1);
             if ((LuaType)LuaFast.lua_rawget(_l, table) != LuaType.Table)
             {
                 LuaFast.Pop(_l, 1);
@@ -128,8 +156,8 @@ internal sealed class PbDecoder
     private int ReadRepeated(PbType type, PbField field, WireFormat.WireType wire, ReadOnlySpan<byte> data,
         int fieldStart, int offset, int end, int table, int depth)
     {
-        var list = ListTable(field, table);
         var target = field.IsMessage || field.Type == FieldType.Enum ? Target(type, field, fieldStart) : null;
+        var list = ListTable(field, table, target is { Kind: PbKind.Map }, wire, data[..end], fieldStart, offset);
         if (target is { Kind: PbKind.Map })
         {
             if (wire != WireFormat.WireType.LengthDelimited)
@@ -178,19 +206,71 @@ internal sealed class PbDecoder
         return offset;
     }
 
-    /// <summary>Pushes the table that collects a repeated field, making it on first sight.</summary>
-    private int ListTable(PbField field, int table)
+    /// <summary>How many values a packed run holds (0 when not packed or unreadable), to make its list to size.</summary>
+    private static int PackedCount(PbField field, WireFormat.WireType wire, ReadOnlySpan<byte> data, int offset)
     {
-        LuaStrings.Push(_state, field.NameBytes);
+        if (wire != WireFormat.WireType.LengthDelimited || !PbField.IsPackableType(field.Type)
+            || !PbReader.TryReadLength(data, ref offset, out var length))
+        {
+            return 0;
+        }
+
+        switch (field.WireType)
+        {
+            case WireFormat.WireType.Fixed32:
+                return length / 4;
+            case WireFormat.WireType.Fixed64:
+                return length / 8;
+            default:
+                // Each varint ends with the one byte of it whose top bit is clear.
+                var run = data.Slice(offset, length);
+                var count = 0;
+                foreach (var b in run)
+                {
+                    count += b >> 7 ^ 1;
+                }
+
+                return count;
+        }
+    }
+
+    /// <summary>
+    /// How many values of the field follow one another from <paramref name="offset"/> (the usual layout of an
+    /// unpacked list), to make its list to size; a bounded look ahead that stops at anything else.
+    /// </summary>
+    private static int RunCount(PbField field, WireFormat.WireType wire, ReadOnlySpan<byte> data, int offset)
+    {
+        var tag = WireFormat.MakeTag(field.Number, wire);
+        var count = 0;
+        while (offset < data.Length && count < 1 << 16)
+        {
+            if (!PbReader.TryReadVarint(data, ref offset, out var next) || next != tag || !PbReader.TrySkip(data, ref offset, wire))
+            {
+                break;
+            }
+
+            count++;
+        }
+        return count;
+    }
+
+    /// <summary>Pushes the table that collects a repeated field, making it (with room for <paramref name="size"/>) on first sight.</summary>
+    private int ListTable(PbField field, int table, bool map, WireFormat.WireType wire, ReadOnlySpan<byte> data, int fieldStart, int offset)
+    {
+        LuaFast.lua_rawgeti(_l, _keys, field.Index + 1);
         if ((LuaType)LuaFast.lua_rawget(_l, table) == LuaType.Table)
         {
             return LuaFast.lua_gettop(_l);
         }
 
         LuaFast.Pop(_l, 1);
-        _state.NewTable();
-        LuaStrings.Push(_state, field.NameBytes);
-        _state.PushCopy(-2);
+        var size = wire == WireFormat.WireType.LengthDelimited && PbField.IsPackableType(field.Type)
+            ? PackedCount(field, wire, data, offset)
+            : RunCount(field, wire, data, fieldStart);
+        // A map's entries go to the table's hash part, a list's to its array part.
+        _state.CreateTable(map ? 0 : size, map ? size : 0);
+        LuaFast.lua_rawgeti(_l, _keys, field.Index + 1);
+        ModuleNative.lua_pushvalue(_l, -2);
         _state.RawSet(table);
         return LuaFast.lua_gettop(_l);
     }

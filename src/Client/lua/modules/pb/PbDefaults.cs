@@ -9,20 +9,38 @@ namespace LuaManager.Modules;
 /// <summary>Default values of fields: the declared proto2 default, else the zero of the field's type.</summary>
 internal sealed class PbDefaults
 {
-    private readonly Lua _state;
-    private readonly IntPtr _l;
     private readonly PbSchema _schema;
+    private Lua _state = null!;
+    private IntPtr _l;
+
+    public PbDefaults(PbSchema schema)
+    {
+        _schema = schema;
+    }
 
     public PbDefaults(Lua state, PbSchema schema)
+        : this(schema)
+    {
+        Use(state);
+    }
+
+    /// <summary>Works on <paramref name="state"/> from now on (the thread of the call being served).</summary>
+    public void Use(Lua state)
     {
         _state = state;
         _l = state.Handle;
-        _schema = schema;
     }
 
     /// <summary>Whether decoding shows this field's default when absent: singular scalars outside oneofs.</summary>
     public static bool TakesDefault(PbField field) =>
-        !field.IsRepeated && !field.IsMessage && field.OneofName == null && (!field.Owner.IsProto3 || field.HasImplicitPresence);
+        !field.IsRepeated && !field.IsMessage && field.OneofName == null && (!field.IsProto3 || field.HasImplicitPresence);
+
+    /// <summary>
+    /// Whether <c>pb.defaults</c> lists the field: a declared default, or the zero a proto3 field has for one.
+    /// A proto2 field without a declared default has no default to show.
+    /// </summary>
+    public static bool HasDeclaredDefault(PbField field) =>
+        TakesDefault(field) && (field.DefaultText != null || field.HasImplicitPresence);
 
     /// <summary>Pushes a new table of the defaults of a message type's fields.</summary>
     public void PushTable(PbType type)
@@ -31,7 +49,7 @@ internal sealed class PbDefaults
         var table = LuaFast.lua_gettop(_l);
         foreach (var field in type.Fields)
         {
-            if (!TakesDefault(field))
+            if (!HasDeclaredDefault(field))
             {
                 continue;
             }
@@ -50,7 +68,9 @@ internal sealed class PbDefaults
     {
         var options = _schema.Options;
         var scalars = options.FillsDefaults(type.IsProto3);
-        if (!scalars && !options.DecodeDefaultArray && !options.DecodeDefaultMessage)
+        // A proto3 message has no absent lists or maps, only empty ones, whenever it shows defaults at all.
+        var lists = options.DecodeDefaultArray || (type.IsProto3 && scalars);
+        if (!scalars && !lists && !options.DecodeDefaultMessage)
         {
             return;
         }
@@ -71,7 +91,7 @@ internal sealed class PbDefaults
                 continue;
             }
 
-            var wanted = field.IsRepeated ? options.DecodeDefaultArray
+            var wanted = field.IsRepeated ? lists
                 : field.IsMessage ? options.DecodeDefaultMessage && field.OneofName == null
                 : scalars && TakesDefault(field);
             if (!wanted)

@@ -10,35 +10,67 @@ namespace LuaManager.Modules;
 /// <summary>
 /// Writes a Lua table as a message of a loaded type. Fields are written in field-number order, as protocol
 /// buffer encoders do, so equal tables give equal bytes; keys that are not fields are ignored. Only raw table
-/// access is used, so no script code runs and nothing can raise.
+/// access is used, so no script code runs and nothing can raise. Finalizers still may run (at any allocation)
+/// and may encode too, so every encode has a writer of its own and maps are walked from a copy.
 /// </summary>
 internal sealed class PbEncoder
 {
     private const int MaxDepth = 100;
 
-    private readonly Lua _state;
-    private readonly IntPtr _l;
     private readonly PbSchema _schema;
-    private readonly PbWriter _writer;
+    // Set for each encode: encoders are kept by the schema and reused (see PbSchema.RentEncoder).
+    private Lua _state = null!;
+    private IntPtr _l;
+    private LuaStackRoom _room;
+    private int _keysRoot;
+    private PbWriter _writer = null!;
     // Where the encoder is, for error messages: a name, a list index, or the stack slot of a map key. Kept as
     // plain values so the path costs nothing until a message is actually written.
-    private readonly List<(string? Name, long Index, int KeySlot)> _path = new();
+    private (string? Name, long Index, int KeySlot)[] _path = new (string?, long, int)[16];
+    private int _depth;
 
-    public PbEncoder(Lua state, PbSchema schema, PbWriter writer)
+    public PbEncoder(PbSchema schema)
     {
-        _state = state;
-        _l = state.Handle;
         _schema = schema;
-        _writer = writer;
     }
 
     /// <summary>Encodes the table at <paramref name="tableIndex"/>; the bytes are in the writer afterwards.</summary>
-    public void Encode(PbType type, int tableIndex)
+    /// <remarks>Appends to what the writer holds, so a buffer object collects several messages.</remarks>
+    public void Encode(Lua state, PbWriter writer, PbType type, int tableIndex)
     {
-        _writer.Reset();
-        _path.Clear();
-        _path.Add((type.FullName[1..], 0, 0));
-        WriteMessage(type, _state.AbsIndex(tableIndex), 0);
+        _state = state;
+        _l = state.Handle;
+        _room.Reset();
+        _writer = writer;
+        _depth = 0;
+        Enter(type.Name, 0, 0);
+        var table = _state.AbsIndex(tableIndex);
+        if ((LuaType)LuaFast.lua_type(_l, table) != LuaType.Table && !HooksOn)
+        {
+            throw LuaArgs.Expected(_state, tableIndex, "encode", "table");
+        }
+
+        if (Hooked(type, table) != LuaType.Table)
+        {
+            throw Failure($"table expected for message {type.FullName[1..]}, got {LuaArgs.TypeName(_state, table)}");
+        }
+
+        _keysRoot = _schema.Keys.PushRoot(_state, _schema);
+        WriteMessage(type, table, 0);
+        LuaFast.Pop(_l, 1);
+    }
+
+    private bool HooksOn => _schema.Options.EncodeHooks && _schema.EncodeHookCount > 0;
+
+    /// <summary>Lets the type's encode hook replace the value at <paramref name="slot"/>; returns the value's type.</summary>
+    private LuaType Hooked(PbType type, int slot)
+    {
+        if (HooksOn)
+        {
+            PbHooks.Run(_state, _schema, PbHooks.Encode, type, slot);
+        }
+
+        return (LuaType)LuaFast.lua_type(_l, slot);
     }
 
     private void WriteMessage(PbType type, int table, int depth)
@@ -48,18 +80,23 @@ internal sealed class PbEncoder
             throw Failure($"messages nested deeper than {MaxDepth} (does a table contain itself?)");
         }
 
-        if (!_state.CheckStack(8))
+        if (!_room.TryReserve(_state, 8))
         {
             throw Failure("out of Lua stack space");
         }
 
-        foreach (var field in type.Fields)
+        _schema.Keys.Push(_state, type, _keysRoot);
+        var keys = LuaFast.lua_gettop(_l);
+        var fields = type.Fields;
+        var generation = _schema.Generation;
+        for (var i = 0; i < fields.Count; i++)
         {
-            LuaStrings.Push(_state, field.NameBytes);
+            var field = fields[i];
+            LuaFast.lua_rawgeti(_l, keys, i + 1);
             var valueType = (LuaType)LuaFast.lua_rawget(_l, table);
             if (valueType != LuaType.Nil)
             {
-                _path.Add((field.Name, 0, 0));
+                Enter(field.Name, 0, 0);
                 if (field.IsRepeated)
                 {
                     WriteRepeated(field, valueType, depth);
@@ -69,10 +106,16 @@ internal sealed class PbEncoder
                     WriteSingle(field, valueType, depth, !field.HasImplicitPresence || _schema.Options.EncodeDefaultValues);
                 }
 
-                _path.RemoveAt(_path.Count - 1);
+                _depth--;
+                // A hook or finalizer may have loaded or cleared types: the fields and key table no longer match.
+                if (_schema.Generation != generation)
+                {
+                    throw Failure("the schema changed during the encode");
+                }
             }
             LuaFast.Pop(_l, 1);
         }
+        LuaFast.Pop(_l, 1);
     }
 
     private void WriteRepeated(PbField field, LuaType valueType, int depth)
@@ -102,9 +145,14 @@ internal sealed class PbEncoder
             for (long i = 1; i <= count; i++)
             {
                 var itemType = (LuaType)LuaFast.lua_rawgeti(_l, list, i);
-                _path.Add((null, i, 0));
+                Enter(null, i, 0);
+                if (field.Type == FieldType.Enum && HooksOn)
+                {
+                    itemType = Hooked(Target(field), LuaFast.lua_gettop(_l));
+                }
+
                 WriteValue(field, itemType, depth);
-                _path.RemoveAt(_path.Count - 1);
+                _depth--;
                 LuaFast.Pop(_l, 1);
             }
             _writer.EndLength(body);
@@ -113,9 +161,9 @@ internal sealed class PbEncoder
         for (long i = 1; i <= count; i++)
         {
             var itemType = (LuaType)LuaFast.lua_rawgeti(_l, list, i);
-            _path.Add((null, i, 0));
+            Enter(null, i, 0);
             WriteSingle(field, itemType, depth, true);
-            _path.RemoveAt(_path.Count - 1);
+            _depth--;
             LuaFast.Pop(_l, 1);
         }
     }
@@ -128,21 +176,25 @@ internal sealed class PbEncoder
         {
             throw Failure($"map entry type {entry.FullName} lacks its key or value field");
         }
-
-        _state.PushNil();
-        while (_state.Next(map))
+        // From a copy of the pairs: converting a number key to text allocates, and a finalizer run by that
+        // allocation may rebuild the map under a live walk.
+        var pairs = LuaPairs.Take(_l, map);
+        for (var i = 0; i < pairs.Count; i++)
         {
-            _path.Add((null, 0, LuaFast.lua_gettop(_l) - 1));
-            _state.PushCopy(-2);
+            pairs.Push(i);
+            var key = LuaFast.lua_gettop(_l) - 1;
+            Enter(null, 0, key);
+            ModuleNative.lua_pushvalue(_l, key);
             _writer.WriteVarint(field.Tag);
             var body = _writer.BeginLength();
             WriteSingle(keyField, (LuaType)LuaFast.lua_type(_l, -1), depth, true);
             LuaFast.Pop(_l, 1);
             WriteSingle(valueField, (LuaType)LuaFast.lua_type(_l, -1), depth + 1, true);
             _writer.EndLength(body);
-            _path.RemoveAt(_path.Count - 1);
-            LuaFast.Pop(_l, 1);
+            _depth--;
+            LuaFast.Pop(_l, 2);
         }
+        pairs.Release();
     }
 
     /// <summary>Writes tag and value of the value on top of the stack, unless it is a skippable zero.</summary>
@@ -151,6 +203,11 @@ internal sealed class PbEncoder
         if (field.IsMessage)
         {
             var target = Target(field);
+            if (HooksOn)
+            {
+                valueType = Hooked(target, LuaFast.lua_gettop(_l));
+            }
+
             if (valueType != LuaType.Table)
             {
                 throw Failure($"table expected for message {target.FullName[1..]}, got {_state.TypeName(valueType)}");
@@ -170,6 +227,11 @@ internal sealed class PbEncoder
             _writer.EndLength(body);
             return;
         }
+        if (field.Type == FieldType.Enum && HooksOn)
+        {
+            valueType = Hooked(Target(field), LuaFast.lua_gettop(_l));
+        }
+
         if (!writeDefault && IsZero(field, valueType))
         {
             return;
@@ -189,9 +251,11 @@ internal sealed class PbEncoder
                 return valueType == LuaType.String && LuaFast.lua_rawlen(_l, -1) == 0;
             case FieldType.Bool:
                 return valueType == LuaType.Boolean && !(LuaFast.lua_toboolean(_l, -1) != 0);
+            // Only positive zero is the default: -0.0 has a sign bit to keep, so it is written.
             case FieldType.Double:
+                return valueType == LuaType.Number && BitConverter.DoubleToUInt64Bits(LuaFast.lua_tonumberx(_l, -1, IntPtr.Zero)) == 0;
             case FieldType.Float:
-                return valueType == LuaType.Number && LuaFast.lua_tonumberx(_l, -1, IntPtr.Zero) == 0;
+                return valueType == LuaType.Number && BitConverter.SingleToUInt32Bits((float)LuaFast.lua_tonumberx(_l, -1, IntPtr.Zero)) == 0;
             case FieldType.Enum:
                 if (valueType == LuaType.String)
                 {
@@ -264,7 +328,7 @@ internal sealed class PbEncoder
                     throw Failure($"string expected, got {_state.TypeName(valueType)}");
                 }
 
-                _writer.WriteBytes(LuaStrings.Span(_state, -1));
+                _writer.WriteBytes(valueType == LuaType.String ? ModuleNative.StringSpan(_l, -1) : LuaStrings.Span(_state, -1));
                 break;
             case FieldType.Enum:
                 _writer.WriteVarint((ulong)(long)EnumValue(field, valueType));
@@ -417,10 +481,20 @@ internal sealed class PbEncoder
         var other => _state.TypeName(other),
     };
 
+    private void Enter(string? name, long index, int keySlot)
+    {
+        if (_depth == _path.Length)
+        {
+            Array.Resize(ref _path, _depth * 2);
+        }
+
+        _path[_depth++] = (name, index, keySlot);
+    }
+
     private LuaScriptException Failure(string detail)
     {
         var place = new System.Text.StringBuilder();
-        foreach (var (name, index, keySlot) in _path)
+        foreach (var (name, index, keySlot) in _path.AsSpan(0, _depth))
         {
             if (name != null)
             {

@@ -7,9 +7,13 @@ namespace LuaManager.Modules;
 /// <summary>One field of a message type, resolved from its descriptor.</summary>
 internal sealed class PbField
 {
-    public PbField(PbType owner, FieldDescriptorProto proto, string? oneofName, bool proto3)
+    /// <param name="scope">Full name of the declaring message or package, where relative type names resolve from.</param>
+    /// <param name="extension">Whether the field extends a message declared elsewhere (always explicit presence).</param>
+    public PbField(string scope, FieldDescriptorProto proto, string? oneofName, bool proto3, bool extension = false)
     {
-        Owner = owner;
+        Scope = scope;
+        IsProto3 = proto3;
+        IsExtension = extension;
         Name = proto.Name;
         NameBytes = Encoding.UTF8.GetBytes(proto.Name);
         Number = proto.Number;
@@ -22,13 +26,19 @@ internal sealed class PbField
         var packable = IsRepeated && IsPackableType(Type);
         IsPacked = packable && (proto.Options != null && proto.Options.HasPacked ? proto.Options.Packed : proto3);
         // Implicit presence: a proto3 singular scalar outside any oneof is not written when it holds its zero value.
-        HasImplicitPresence = proto3 && !IsRepeated && !proto.Proto3Optional && oneofName == null
+        HasImplicitPresence = proto3 && !extension && !IsRepeated && !proto.Proto3Optional && oneofName == null
             && Type is not (FieldDescriptorProto.Types.Type.Message or FieldDescriptorProto.Types.Type.Group);
         WireType = WireTypeOf(Type);
         Tag = WireFormat.MakeTag(Number, WireType);
     }
 
-    public PbType Owner { get; }
+    /// <summary>Where relative type names are looked up from: the declaring message (or package) full name.</summary>
+    public string Scope { get; }
+
+    /// <summary>Whether the declaring file uses proto3 syntax.</summary>
+    public bool IsProto3 { get; }
+
+    public bool IsExtension { get; }
 
     /// <summary>Position in the owner's number-ordered field list.</summary>
     public int Index { get; set; }

@@ -9,6 +9,8 @@ internal sealed class PbOptions
     public bool EncodeDefaultValues { get; set; }
     public bool DecodeDefaultArray { get; set; }
     public bool DecodeDefaultMessage { get; set; }
+    public bool DecodeHooks { get; set; }
+    public bool EncodeHooks { get; set; }
 
     /// <summary>Applies one named option; false when the name is not an option.</summary>
     public bool Apply(string name)
@@ -30,8 +32,12 @@ internal sealed class PbOptions
             case "no_decode_default_array": DecodeDefaultArray = false; break;
             case "decode_default_message": DecodeDefaultMessage = true; break;
             case "no_decode_default_message": DecodeDefaultMessage = false; break;
-            // Accepted for compatibility; this module has no hooks and always writes fields in number order.
-            case "enable_hooks": case "disable_hooks": case "encode_order": case "no_encode_order": break;
+            case "enable_hooks": DecodeHooks = true; break;
+            case "disable_hooks": DecodeHooks = false; break;
+            case "enable_enchooks": EncodeHooks = true; break;
+            case "disable_enchooks": EncodeHooks = false; break;
+            // Accepted for compatibility: fields are always written in number order.
+            case "encode_order": case "no_encode_order": break;
             default: return false;
         }
         return true;

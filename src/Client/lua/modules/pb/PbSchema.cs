@@ -10,12 +10,100 @@ namespace LuaManager.Modules;
 internal sealed class PbSchema
 {
     private readonly Dictionary<string, PbType> _types = new(StringComparer.Ordinal);
+    // Extension fields by the full name of the message they extend. Kept apart from the types so that an
+    // extension loaded before its message, or a message loaded again, still carries them.
+    private readonly Dictionary<string, List<PbField>> _extensions = new(StringComparer.Ordinal);
     private string[]? _sortedNames;
+
+    private static long _lastId;
 
     public PbOptions Options { get; } = new();
 
-    /// <summary>The output buffer encodes reuse; encoding never re-enters Lua, so one per state suffices.</summary>
-    public PbWriter Writer { get; } = new();
+    /// <summary>The field-name strings of the types, made once per generation.</summary>
+    public PbKeys Keys { get; } = new();
+
+    /// <summary>Tells this schema's hooks apart from those of other schemas of the same Lua state.</summary>
+    public long Id { get; } = Interlocked.Increment(ref _lastId);
+
+    /// <summary>How many decode and encode hooks are set, so that walks without any skip the look-ups.</summary>
+    public int DecodeHookCount { get; set; }
+    public int EncodeHookCount { get; set; }
+
+    // Output buffers for reuse. An encode may start inside another (a finalizer run by an allocation of the
+    // outer one), so each takes a buffer of its own and gives it back afterwards.
+    private readonly Stack<PbWriter> _freeWriters = new();
+
+    public PbWriter RentWriter()
+    {
+        if (!_freeWriters.TryPop(out var writer))
+        {
+            writer = new PbWriter();
+        }
+
+        writer.Reset();
+        return writer;
+    }
+
+    // Encoders and decoders for reuse, on the same terms as the writers: one per walk in progress.
+    private readonly Stack<PbEncoder> _freeEncoders = new();
+    private readonly Stack<PbDecoder> _freeDecoders = new();
+
+    public PbEncoder RentEncoder() => _freeEncoders.TryPop(out var encoder) ? encoder : new PbEncoder(this);
+
+    public void ReturnEncoder(PbEncoder encoder)
+    {
+        if (_freeEncoders.Count < 4)
+        {
+            _freeEncoders.Push(encoder);
+        }
+    }
+
+    public PbDecoder RentDecoder() => _freeDecoders.TryPop(out var decoder) ? decoder : new PbDecoder(this);
+
+    public void ReturnDecoder(PbDecoder decoder)
+    {
+        if (_freeDecoders.Count < 4)
+        {
+            _freeDecoders.Push(decoder);
+        }
+    }
+
+    /// <summary>Encodes with an encoder of its own (an encode may start inside another).</summary>
+    public void Encode(KeraLua.Lua state, PbWriter writer, PbType type, int table)
+    {
+        var encoder = RentEncoder();
+        try
+        {
+            encoder.Encode(state, writer, type, table);
+        }
+        finally
+        {
+            ReturnEncoder(encoder);
+        }
+    }
+
+    /// <summary>Decodes with a decoder of its own (a decode may start inside another).</summary>
+    public void Decode(KeraLua.Lua state, PbType type, ReadOnlySpan<byte> data, int table)
+    {
+        var decoder = RentDecoder();
+        try
+        {
+            decoder.Decode(state, type, data, table);
+        }
+        finally
+        {
+            ReturnDecoder(decoder);
+        }
+    }
+
+    public void ReturnWriter(PbWriter writer)
+    {
+        // Keep a few, and not ones grown huge by a single large message.
+        if (_freeWriters.Count < 4 && writer.Capacity <= 1 << 20)
+        {
+            _freeWriters.Push(writer);
+        }
+    }
 
     /// <summary>Bumped by every load or clear, so resolved references are refreshed.</summary>
     public int Generation { get; private set; }
@@ -38,6 +126,36 @@ internal sealed class PbSchema
         return _types.GetValueOrDefault("." + name);
     }
 
+    // The last types looked up by their UTF-8 name, so that encode and decode find theirs without a string.
+    private readonly (byte[]? Name, PbType? Type)[] _recent = new (byte[]?, PbType?)[4];
+    private int _recentGeneration = -1;
+    private int _recentNext;
+
+    /// <summary>Looks a type up by its UTF-8 full name, with or without the leading dot.</summary>
+    public PbType? Find(ReadOnlySpan<byte> name)
+    {
+        if (_recentGeneration != Generation)
+        {
+            Array.Clear(_recent);
+            _recentGeneration = Generation;
+        }
+        foreach (var (recentName, recentType) in _recent)
+        {
+            if (recentName != null && name.SequenceEqual(recentName))
+            {
+                return recentType;
+            }
+        }
+
+        var type = Find(System.Text.Encoding.UTF8.GetString(name));
+        if (type != null)
+        {
+            _recent[_recentNext] = (name.ToArray(), type);
+            _recentNext = (_recentNext + 1) % _recent.Length;
+        }
+        return type;
+    }
+
     /// <summary>Type names in sorted order, for stable iteration.</summary>
     public string[] SortedNames
     {
@@ -55,7 +173,31 @@ internal sealed class PbSchema
     public void Clear()
     {
         _types.Clear();
+        _extensions.Clear();
         Changed();
+    }
+
+    /// <summary>Removes one field (or enum value) of a type; false when either is not there.</summary>
+    public bool RemoveField(string typeName, string fieldName)
+    {
+        var type = Find(typeName);
+        if (type == null)
+        {
+            return false;
+        }
+
+        if (_extensions.TryGetValue(type.FullName, out var extensions))
+        {
+            extensions.RemoveAll(f => f.Name == fieldName);
+        }
+
+        var removed = type.Kind == PbKind.Enum ? type.RemoveEnumValue(fieldName) : type.RemoveField(fieldName);
+        if (removed)
+        {
+            Changed();
+        }
+
+        return removed;
     }
 
     public bool Remove(string name)
@@ -147,6 +289,46 @@ internal sealed class PbSchema
         {
             AddMessage(scope, message, proto3);
         }
+
+        foreach (var extension in file.Extension)
+        {
+            AddExtension(scope, extension, proto3);
+        }
+    }
+
+    private void AddExtension(string scope, FieldDescriptorProto proto, bool proto3)
+    {
+        var extendee = ExtendeeName(scope, proto.Extendee);
+        var field = new PbField(scope, proto, null, proto3, extension: true);
+        if (!_extensions.TryGetValue(extendee, out var list))
+        {
+            _extensions[extendee] = list = new List<PbField>();
+        }
+
+        list.RemoveAll(f => f.Number == field.Number || f.Name == field.Name);
+        list.Add(field);
+        _types.GetValueOrDefault(extendee)?.AddField(field);
+    }
+
+    /// <summary>An extendee's full name: compilers write it qualified; a relative one is looked up from the scope.</summary>
+    private string ExtendeeName(string scope, string name)
+    {
+        if (name.StartsWith('.'))
+        {
+            return name;
+        }
+
+        for (var at = scope; ; )
+        {
+            var candidate = at + "." + name;
+            if (_types.ContainsKey(candidate) || at.Length == 0)
+            {
+                return candidate;
+            }
+
+            var dot = at.LastIndexOf('.');
+            at = dot <= 0 ? "" : at[..dot];
+        }
     }
 
     private void AddEnum(string scope, EnumDescriptorProto proto, bool proto3)
@@ -173,7 +355,14 @@ internal sealed class PbSchema
                 oneof = proto.OneofDecl[field.OneofIndex].Name;
             }
 
-            type.AddField(new PbField(type, field, oneof, proto3));
+            type.AddField(new PbField(type.FullName, field, oneof, proto3));
+        }
+        if (_extensions.TryGetValue(type.FullName, out var extensions))
+        {
+            foreach (var extension in extensions)
+            {
+                type.AddField(extension);
+            }
         }
         _types[type.FullName] = type;
         foreach (var e in proto.EnumType)
@@ -184,6 +373,11 @@ internal sealed class PbSchema
         foreach (var nested in proto.NestedType)
         {
             AddMessage(type.FullName, nested, proto3);
+        }
+
+        foreach (var extension in proto.Extension)
+        {
+            AddExtension(type.FullName, extension, proto3);
         }
     }
 
@@ -205,7 +399,7 @@ internal sealed class PbSchema
             }
             else
             {
-                var scope = field.Owner.FullName;
+                var scope = field.Scope;
                 while (found == null)
                 {
                     found = _types.GetValueOrDefault(scope + "." + name);

@@ -12,9 +12,28 @@ internal sealed class PbWriter
 
     public int Length { get; private set; }
 
+    public int Capacity => _buffer.Length;
+
     public ReadOnlySpan<byte> Written => _buffer.AsSpan(0, Length);
 
     public void Reset() => Length = 0;
+
+    /// <summary>Inserts the varint at <paramref name="offset"/>, moving what follows.</summary>
+    public void InsertVarint(int offset, ulong value)
+    {
+        Span<byte> encoded = stackalloc byte[10];
+        var size = 0;
+        while (value >= 0x80)
+        {
+            encoded[size++] = (byte)(value | 0x80);
+            value >>= 7;
+        }
+        encoded[size++] = (byte)value;
+        Ensure(size);
+        Buffer.BlockCopy(_buffer, offset, _buffer, offset + size, Length - offset);
+        encoded[..size].CopyTo(_buffer.AsSpan(offset));
+        Length += size;
+    }
 
     public void WriteVarint(ulong value)
     {

@@ -14,29 +14,28 @@ internal sealed class JsonDecoder
 {
     private const int MaxDepth = 1000;
 
-    private readonly Lua _state;
-    private readonly IntPtr _l;
+    // Set for each decode: decoders are kept by the state's JsonWriters and reused.
+    private Lua _state = null!;
+    private IntPtr _l;
     private byte[] _scratch = new byte[256];
     private int _null;
     private int _objectMeta;
     private int _arrayMeta;
+    private LuaStackRoom _room;
 
-    public JsonDecoder(Lua state)
+    /// <summary>The size of the buffer kept for escaped strings.</summary>
+    public int ScratchSize => _scratch.Length;
+
+    /// <summary>Pushes the decoded value and returns true, or pushes nothing and describes the failure.</summary>
+    public bool TryDecode(Lua state, ReadOnlySpan<byte> text, out string? error)
     {
         _state = state;
         _l = state.Handle;
-    }
-
-    /// <summary>Pushes the decoded value and returns true, or pushes nothing and describes the failure.</summary>
-    public bool TryDecode(ReadOnlySpan<byte> text, out string? error)
-    {
+        _room.Reset();
         var top = LuaFast.lua_gettop(_l);
-        JsonModule.PushRegistry(_state, JsonModule.NullKey);
-        _null = LuaFast.lua_gettop(_l);
-        JsonModule.PushRegistry(_state, JsonModule.ObjectKey);
-        _objectMeta = LuaFast.lua_gettop(_l);
-        JsonModule.PushRegistry(_state, JsonModule.ArrayKey);
-        _arrayMeta = LuaFast.lua_gettop(_l);
+        _null = JsonModule.PushMarkers(_state);
+        _objectMeta = _null + 1;
+        _arrayMeta = _null + 2;
         if (text.IndexOfAnyExcept(" \t\r\n"u8) < 0)
         {
             error = Describe("The document is empty.", text.Length);
@@ -130,23 +129,27 @@ internal sealed class JsonDecoder
                 LuaFast.lua_pushboolean(_l, (false) ? 1 : 0);
                 break;
             case JsonTokenType.Null:
-                _state.PushCopy(_null);
+                ModuleNative.lua_pushvalue(_l, _null);
                 break;
             default:
                 throw new DecodeFailure($"Unexpected {reader.TokenType}.");
         }
     }
 
-    private void ReadObject(ref Utf8JsonReader reader)
+    private void Reserve()
     {
-        if (!_state.CheckStack(6))
+        if (!_room.TryReserve(_state, 6))
         {
             throw new DecodeFailure("Out of Lua stack space.");
         }
+    }
 
+    private void ReadObject(ref Utf8JsonReader reader)
+    {
+        Reserve();
         _state.NewTable();
         var table = LuaFast.lua_gettop(_l);
-        _state.PushCopy(_objectMeta);
+        ModuleNative.lua_pushvalue(_l, _objectMeta);
         _state.SetMetaTable(table);
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
         {
@@ -159,14 +162,10 @@ internal sealed class JsonDecoder
 
     private void ReadArray(ref Utf8JsonReader reader)
     {
-        if (!_state.CheckStack(6))
-        {
-            throw new DecodeFailure("Out of Lua stack space.");
-        }
-
+        Reserve();
         _state.NewTable();
         var table = LuaFast.lua_gettop(_l);
-        _state.PushCopy(_arrayMeta);
+        ModuleNative.lua_pushvalue(_l, _arrayMeta);
         _state.SetMetaTable(table);
         long n = 0;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)

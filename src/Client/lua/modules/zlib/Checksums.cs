@@ -4,7 +4,6 @@ namespace LuaManager.Modules;
 internal static class Checksums
 {
     private const uint AdlerBase = 65521;
-    private static readonly uint[] CrcTable = BuildCrcTable();
 
     public static uint Adler32(uint adler, ReadOnlySpan<byte> data)
     {
@@ -24,15 +23,13 @@ internal static class Checksums
         return (b << 16) | a;
     }
 
-    public static uint Crc32(uint crc, ReadOnlySpan<byte> data)
+    /// <summary>The CRC-32 by the framework's zlib, which uses the processor's carry-less multiply.</summary>
+    public static unsafe uint Crc32(uint crc, ReadOnlySpan<byte> data)
     {
-        crc = ~crc;
-        foreach (var value in data)
+        fixed (byte* bytes = data)
         {
-            crc = CrcTable[(crc ^ value) & 0xFF] ^ (crc >> 8);
+            return ZlibNative.Crc32(crc, bytes, data.Length);
         }
-
-        return ~crc;
     }
 
     /// <summary>The Adler-32 of A followed by B, from A's and B's checksums and B's length.</summary>
@@ -115,21 +112,5 @@ internal static class Checksums
         {
             square[n] = Times(matrix, matrix[n]);
         }
-    }
-
-    private static uint[] BuildCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-            }
-
-            table[n] = c;
-        }
-        return table;
     }
 }
