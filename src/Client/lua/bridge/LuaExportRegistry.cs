@@ -16,6 +16,12 @@ public sealed class LuaExportRegistry
 
     internal Dictionary<Type, LuaClassExport> Classes { get; } = new();
 
+    /// <summary>
+    /// Whether the classes listed here take the member stubs the build wrote from the export lists; without them
+    /// every member is compiled when its class is first used (what the stubs are compared against).
+    /// </summary>
+    internal bool GeneratedBindings { get; init; } = true;
+
     internal List<(string Path, Type Type)> Enums { get; } = new();
 
     internal List<(string Path, Func<object?> Value)> Values { get; } = new();
@@ -35,7 +41,7 @@ public sealed class LuaExportRegistry
             throw new InvalidOperationException($"Lua export: the class {type.FullName} is listed twice (already as '{known.Path}'); one export list owns each class.");
         }
 
-        var export = new LuaClassExport(type, path ?? LuaTypeNames.ExportPath(type));
+        var export = new LuaClassExport(type, path ?? LuaTypeNames.ExportPath(type), GeneratedBindings);
         Classes[type] = export;
         return export;
     }
@@ -61,9 +67,9 @@ public sealed class LuaExportRegistry
         return this;
     }
 
-    internal static LuaExportRegistry Discover(Assembly assembly)
+    internal static LuaExportRegistry Discover(Assembly assembly, bool generatedBindings = true)
     {
-        var registry = new LuaExportRegistry();
+        var registry = new LuaExportRegistry { GeneratedBindings = generatedBindings };
         Type[] types;
         try
         {
