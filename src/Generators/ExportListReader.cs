@@ -69,15 +69,59 @@ internal static class ExportListReader
             helpers = found;
             skip = 1;
         }
-        foreach (var argument in arguments.Skip(skip))
+        foreach (var entry in arguments.Skip(skip).SelectMany(a => Names(model, a.Expression, 0)))
         {
-            if (model.GetConstantValue(argument.Expression) is { HasValue: true, Value: string entry })
+            var equals = entry.IndexOf('=');
+            var host = equals < 0 ? entry : entry.Substring(equals + 1).Trim();
+            entries.Add(new ExportedEntry(type, kind, host, helpers));
+        }
+    }
+
+    /// <summary>
+    /// The names an argument stands for: a constant, an array or collection of them (spreads included), or a
+    /// read-only field initialised with one of those.
+    /// </summary>
+    private static IEnumerable<string> Names(SemanticModel model, ExpressionSyntax expression, int depth)
+    {
+        if (depth > 8)
+        {
+            return [];
+        }
+
+        if (model.GetConstantValue(expression) is { HasValue: true, Value: string name })
+        {
+            return [name];
+        }
+
+        switch (expression)
+        {
+            case CollectionExpressionSyntax collection:
+                return collection.Elements.SelectMany(e => e switch
+                {
+                    ExpressionElementSyntax item => Names(model, item.Expression, depth + 1),
+                    SpreadElementSyntax spread => Names(model, spread.Expression, depth + 1),
+                    _ => [],
+                });
+            case ArrayCreationExpressionSyntax { Initializer: { } initializer }:
+                return initializer.Expressions.SelectMany(e => Names(model, e, depth + 1));
+            case ImplicitArrayCreationExpressionSyntax implicitArray:
+                return implicitArray.Initializer.Expressions.SelectMany(e => Names(model, e, depth + 1));
+            case InitializerExpressionSyntax initializer:
+                return initializer.Expressions.SelectMany(e => Names(model, e, depth + 1));
+        }
+
+        if (model.GetSymbolInfo(expression).Symbol is IFieldSymbol { IsReadOnly: true } field)
+        {
+            foreach (var reference in field.DeclaringSyntaxReferences)
             {
-                var equals = entry.IndexOf('=');
-                var host = equals < 0 ? entry : entry.Substring(equals + 1).Trim();
-                entries.Add(new ExportedEntry(type, kind, host, helpers));
+                if (reference.GetSyntax() is VariableDeclaratorSyntax { Initializer.Value: { } value })
+                {
+                    return Names(model.Compilation.GetSemanticModel(value.SyntaxTree), value, depth + 1);
+                }
             }
         }
+
+        return [];
     }
 
     /// <summary>The class an entry call belongs to, following the chain back to the registry's <c>Class</c> call.</summary>

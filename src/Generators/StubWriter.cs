@@ -50,15 +50,36 @@ internal sealed class StubWriter
             return;
         }
 
+        if (Unreachable(method) is { } unreachable)
+        {
+            Add(key, unreachable, null);
+            return;
+        }
+
         var body = MethodBody(mode, method, out var reason);
         Add(key, body, reason);
     }
+
+    /// <summary>
+    /// A body for an overload that takes a stack-only value (a span): no Lua value fits such a parameter, so the
+    /// overload is never chosen; if it were, it says so rather than compiling a body that cannot work.
+    /// </summary>
+    private static string? Unreachable(IMethodSymbol method) =>
+        method.Parameters.FirstOrDefault(p => p.Type.IsRefLikeType) is { } parameter
+            ? $"        throw new global::LuaManager.Interop.LuaScriptException({SymbolDisplay.FormatLiteral($"a {parameter.Type.Name} cannot be passed from a script", true)});\n"
+            : null;
 
     public void Constructor(IMethodSymbol constructor)
     {
         var key = BindingKeys.Constructor(constructor);
         if (key is null || _found.ContainsKey(key) || _skipped.ContainsKey(key))
         {
+            return;
+        }
+
+        if (Unreachable(constructor) is { } unreachable)
+        {
+            Add(key, unreachable, null);
             return;
         }
 
