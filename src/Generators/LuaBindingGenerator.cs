@@ -112,25 +112,11 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         text.AppendLine();
         text.AppendLine("internal static partial class LuaGeneratedBindings");
         text.AppendLine("{");
-        text.AppendLine("    private static partial global::LuaManager.HostCall? FindStub(string key) => key switch");
-        text.AppendLine("    {");
-        foreach (var pair in writer.Found)
-        {
-            text.AppendLine($"        {Literal(pair.Key)} => new global::LuaManager.HostCall({pair.Value}),");
-        }
-
-        text.AppendLine("        _ => null,");
-        text.AppendLine("    };");
+        // The keys in the order of the stubs' numbers, and the skipped members with their reasons: one literal each,
+        // so that loading the table costs no large method to compile.
+        text.AppendLine("    private static partial string StubKeys() => " + Literal(string.Join("\n", writer.Keys)) + ";");
         text.AppendLine();
-        text.AppendLine("    private static partial string? FindSkipReason(string key) => key switch");
-        text.AppendLine("    {");
-        foreach (var pair in writer.Skipped)
-        {
-            text.AppendLine($"        {Literal(pair.Key)} => {Literal(pair.Value)},");
-        }
-
-        text.AppendLine("        _ => null,");
-        text.AppendLine("    };");
+        text.AppendLine("    private static partial string SkipReasons() => " + Literal(string.Join("\n", writer.Skipped.Select(p => p.Key + "\t" + p.Value))) + ";");
         text.AppendLine();
         text.AppendLine("    private static partial string[] GeneratorValueKinds() => new string[] { " + string.Join(", ", HostTypes.ValueKinds.Select(Literal)) + " };");
         text.AppendLine();

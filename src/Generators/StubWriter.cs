@@ -26,7 +26,8 @@ internal sealed class StubWriter
 
     private readonly Compilation _compilation;
     private readonly StringBuilder _stubs = new();
-    private readonly SortedDictionary<string, string> _found = new(System.StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _found = new(System.StringComparer.Ordinal);
+    private readonly List<string> _keys = new();
     private readonly SortedDictionary<string, string> _skipped = new(System.StringComparer.Ordinal);
 
     public StubWriter(Compilation compilation)
@@ -34,8 +35,8 @@ internal sealed class StubWriter
         _compilation = compilation;
     }
 
-    /// <summary>Stub method names by key.</summary>
-    public IReadOnlyDictionary<string, string> Found => _found;
+    /// <summary>The keys of the stubs written, by number: key i belongs to the method "Stub" + i.</summary>
+    public IReadOnlyList<string> Keys => _keys;
 
     /// <summary>Why a member that was found has no stub, by key.</summary>
     public IReadOnlyDictionary<string, string> Skipped => _skipped;
@@ -133,8 +134,10 @@ internal sealed class StubWriter
         if (readable && BindingKeys.Member("G", member) is { } getter && !_found.ContainsKey(getter))
         {
             Add(getter, $"        {StubExpressions.Push(type, access)};\n        return 1;\n", reason);
-            var view = HostTypes.MayHoldCollection(type) ? $"{Values}.PushReadOnly(l, (object){access})" : StubExpressions.Push(type, access);
-            Add(BindingKeys.Member("R", member)!, $"        {view};\n        return 1;\n", reason);
+            if (HostTypes.MayHoldCollection(type))
+            {
+                Add(BindingKeys.Member("R", member)!, $"        {Values}.PushReadOnly(l, (object){access});\n        return 1;\n", reason);
+            }
         }
 
         var writable = member switch
@@ -401,6 +404,7 @@ internal sealed class StubWriter
 
         var name = "Stub" + _found.Count.ToString(CultureInfo.InvariantCulture);
         _found[key] = name;
+        _keys.Add(key);
         _stubs.AppendLine($"    // {key}");
         _stubs.AppendLine($"    private static int {name}(global::System.IntPtr l)");
         _stubs.AppendLine("    {");

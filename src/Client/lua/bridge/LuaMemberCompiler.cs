@@ -236,8 +236,12 @@ internal static class LuaMemberCompiler
     /// Reads a property or field: self at 1 unless static. With <paramref name="readOnlyView"/> a host collection
     /// arrives as a read-only view of itself.
     /// </summary>
-    public static HostCall Getter(MemberInfo member, LuaBodySource bodies, bool readOnlyView = false) =>
-        bodies.Take(LuaBindingKey.Getter(member, readOnlyView), () => GetterBody(member, readOnlyView));
+    public static HostCall Getter(MemberInfo member, LuaBodySource bodies, bool readOnlyView = false)
+    {
+        // The view only changes what a collection arrives as; any other value is pushed the same either way.
+        readOnlyView = readOnlyView && MayHoldCollection(member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType);
+        return bodies.Take(LuaBindingKey.Getter(member, readOnlyView), () => GetterBody(member, readOnlyView));
+    }
 
     private static HostCall GetterBody(MemberInfo member, bool readOnlyView)
     {
