@@ -9,7 +9,8 @@ namespace Embervale.Bench.LuaBridge;
 /// "--first-lua-state": the first and the second <see cref="LuaEnv.Create(Func{string, byte[]}, LuaExportRegistry, LuaErrors, LuaLimits)"/>
 /// of a fresh process, each process either with the member stubs the build wrote or compiling every member
 /// (the bridge's behaviour before the stubs), the two kinds of process alternating so the ratio holds when the
-/// machine's speed drifts. The first state of a process is what a player waits for; the second shows the floor.
+/// machine's speed drifts. The first state of a process (its export registry included) is what a player waits
+/// for; the second shows the floor.
 /// </summary>
 public static class FirstLuaState
 {
@@ -57,18 +58,9 @@ public static class FirstLuaState
     private static int Measure(bool generated)
     {
         using var host = HeadlessHost.Start();
-        var exports = LuaExportRegistry.Discover(typeof(LuaEnv).Assembly, generated);
+        // The registry is part of the first state's cost: the program's first state builds the default one.
         var clock = Stopwatch.StartNew();
-        if (Environment.GetEnvironmentVariable("PHASES") == "1")
-        {
-            LuaGeneratedBindings.Find("x");
-            Console.Error.WriteLine($"find {clock.Elapsed.TotalMilliseconds}");
-            foreach (var e in exports.Classes.Values.Where(e => !e.Type.IsGenericTypeDefinition))
-            {
-                LuaCompiledClass.For(e);
-            }
-            Console.Error.WriteLine($"classes {clock.Elapsed.TotalMilliseconds}");
-        }
+        var exports = LuaExportRegistry.Discover(typeof(LuaEnv).Assembly, generated);
         var first = LuaEnv.Create(_ => null, exports);
         var firstMs = clock.Elapsed.TotalMilliseconds;
         clock.Restart();

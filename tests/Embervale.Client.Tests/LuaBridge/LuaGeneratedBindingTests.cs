@@ -105,6 +105,14 @@ public sealed class LuaGeneratedBindingTests
         Assert.Equal(bridge, LuaGeneratedBindings.ValueKinds().Order(StringComparer.Ordinal));
     }
 
+    [Fact]
+    public void TheBuildMakesTheExportListsDiscoveryWouldFindInTheSameOrder()
+    {
+        var found = LuaExportRegistry.FindExportLists(typeof(LuaEnv).Assembly).Select(l => l.GetType().FullName);
+
+        Assert.Equal(found, LuaGeneratedBindings.ExportLists()?.Select(l => l.GetType().FullName));
+    }
+
     // Every value the body returned (or its error), as text; addresses of userdata left out.
     private static string Outcome(LuaEnv env, string body)
     {

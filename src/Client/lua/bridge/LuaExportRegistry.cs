@@ -70,6 +70,17 @@ public sealed class LuaExportRegistry
     internal static LuaExportRegistry Discover(Assembly assembly, bool generatedBindings = true)
     {
         var registry = new LuaExportRegistry { GeneratedBindings = generatedBindings };
+        foreach (var list in (assembly == typeof(LuaExportRegistry).Assembly ? LuaGeneratedBindings.ExportLists() : null) ?? FindExportLists(assembly))
+        {
+            registry.Register(list);
+        }
+
+        return registry;
+    }
+
+    /// <summary>The export lists of <paramref name="assembly"/> by reflection, in the order of their full names.</summary>
+    internal static IEnumerable<ILuaExportList> FindExportLists(Assembly assembly)
+    {
         Type[] types;
         try
         {
@@ -79,12 +90,9 @@ public sealed class LuaExportRegistry
         {
             types = partial.Types.Where(t => t is not null).ToArray()!;
         }
-        foreach (var type in types.Where(t => typeof(ILuaExportList).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false }).OrderBy(t => t.FullName, StringComparer.Ordinal))
-        {
-            registry.Register((ILuaExportList)Activator.CreateInstance(type)!);
-        }
-
-        return registry;
+        return types.Where(t => typeof(ILuaExportList).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+            .OrderBy(t => t.FullName, StringComparer.Ordinal)
+            .Select(t => (ILuaExportList)Activator.CreateInstance(t)!);
     }
 
     /// <summary>Runs one export list, naming it when it lists something twice or names a missing member.</summary>

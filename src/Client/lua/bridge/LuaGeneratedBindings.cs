@@ -22,6 +22,9 @@ internal static partial class LuaGeneratedBindings
     /// <summary>Why the build found the member but wrote no stub, or null when it did not find it at all.</summary>
     public static string? WhyNotGenerated(string key) => Skipped.Value.GetValueOrDefault(key);
 
+    /// <summary>The client's export lists in discovery order, made without searching the assembly; null when the build could not.</summary>
+    public static ILuaExportList[]? ExportLists() => GeneratedExportLists();
+
     /// <summary>The structs the build stores inside their userdata; must be the bridge's own value kinds.</summary>
     public static string[] ValueKinds() => GeneratorValueKinds();
 
@@ -46,6 +49,8 @@ internal static partial class LuaGeneratedBindings
     private static partial string StubKeys();
 
     private static partial string SkipReasons();
+
+    private static partial ILuaExportList[]? GeneratedExportLists();
 
     private static partial string[] GeneratorValueKinds();
 }

@@ -39,7 +39,7 @@ internal static class LuaMemberCompiler
                 min = index - first;
                 continue;
             }
-            if (i == parameters.Length - 1 && p.GetCustomAttribute<ParamArrayAttribute>() is not null)
+            if (i == parameters.Length - 1 && Attribute.IsDefined(p, typeof(ParamArrayAttribute)))
             {
                 rest = true;
                 continue;
@@ -116,7 +116,7 @@ internal static class LuaMemberCompiler
                 index++;
                 continue;
             }
-            if (i == parameters.Length - 1 && p.GetCustomAttribute<ParamArrayAttribute>() is not null)
+            if (i == parameters.Length - 1 && Attribute.IsDefined(p, typeof(ParamArrayAttribute)))
             {
                 var element = type.GetElementType()!;
                 arguments.Add(Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.ReadRestTyped))!.MakeGenericMethod(element), State, Expression.Constant(index)));
