@@ -12,6 +12,9 @@ internal sealed class LuaCompiledClass
 {
     private static readonly ConcurrentDictionary<(LuaClassExport, Type), LuaCompiledClass> Cache = new();
 
+    private MethodInfo[]? _instanceMethods;
+    private MethodInfo[]? _staticMethods;
+
     private LuaCompiledClass(LuaClassExport export, Type type)
     {
         Export = export;
@@ -68,6 +71,11 @@ internal sealed class LuaCompiledClass
         return compiled;
     }
 
+    // Listed once per class rather than once per listed name: reflection builds a new array on every call.
+    private MethodInfo[] InstanceMethods => _instanceMethods ??= Type.GetMethods(BindingFlags.Public | BindingFlags.Instance);
+
+    private MethodInfo[] StaticMethodsFound => _staticMethods ??= Type.GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy);
+
     private void Add(LuaExportedMember listed)
     {
         const BindingFlags Instance = BindingFlags.Public | BindingFlags.Instance;
@@ -76,13 +84,13 @@ internal sealed class LuaCompiledClass
         switch (listed.Kind)
         {
             case LuaMemberKind.Method:
-                Methods[listed.LuaName] = Entry(label, Overloads(Type.GetMethods(Instance), listed.HostName).Select(m => LuaMemberCompiler.Method(m, true, 2, Bodies)));
+                Methods[listed.LuaName] = Entry(label, Overloads(InstanceMethods, listed.HostName).Select(m => LuaMemberCompiler.Method(m, true, 2, Bodies)));
                 break;
             case LuaMemberKind.StaticMethod:
-                StaticMethods[listed.LuaName] = Entry(label, Overloads(Type.GetMethods(Static), listed.HostName).Select(m => LuaMemberCompiler.Method(m, false, 1, Bodies)));
+                StaticMethods[listed.LuaName] = Entry(label, Overloads(StaticMethodsFound, listed.HostName).Select(m => LuaMemberCompiler.Method(m, false, 1, Bodies)));
                 break;
             case LuaMemberKind.Operator:
-                Operators[listed.LuaName] = Entry(label, Overloads(Type.GetMethods(Static), listed.HostName).Select(m => LuaMemberCompiler.Method(m, false, 1, Bodies)),
+                Operators[listed.LuaName] = Entry(label, Overloads(StaticMethodsFound, listed.HostName).Select(m => LuaMemberCompiler.Method(m, false, 1, Bodies)),
                     listed.LuaName == "__unm" ? 1 : 0);
                 break;
             case LuaMemberKind.Extension:
