@@ -65,6 +65,8 @@ internal static class BindingKeys
                 return element is null ? null : element + "[" + new string(',', array.Rank - 1) + "]";
             case INamedTypeSymbol named:
                 return Named(named);
+            case ITypeParameterSymbol { TypeParameterKind: TypeParameterKind.Type } parameter:
+                return "!" + parameter.Ordinal.ToString(System.Globalization.CultureInfo.InvariantCulture);
             default:
                 return null;
         }

@@ -42,6 +42,11 @@ internal static class ExportListReader
                 if (ExportedClass(model, access.Expression) is { } type)
                 {
                     AddEntries(model, call, method.Name, type, entries);
+                    // A generic definition's values of any other type argument take the definition's own (generic) stubs.
+                    if (type.IsUnboundGenericType)
+                    {
+                        AddEntries(model, call, method.Name, type.OriginalDefinition, entries);
+                    }
                 }
             }
         }
@@ -50,6 +55,7 @@ internal static class ExportListReader
 
     private static void AddEntries(SemanticModel model, InvocationExpressionSyntax call, string kind, INamedTypeSymbol type, List<ExportedEntry> entries)
     {
+        type = OverObject(type, model.Compilation);
         if (kind == "Constructor")
         {
             entries.Add(new ExportedEntry(type, kind, ".ctor", null));
@@ -155,14 +161,19 @@ internal static class ExportListReader
             return null;
         }
 
-        // A generic definition's class table and document use its form over object; so do its stubs.
-        if (named.IsUnboundGenericType)
+        return named;
+    }
+
+    /// <summary>A generic definition's class table and document use its form over object; so do its first stubs.</summary>
+    private static INamedTypeSymbol OverObject(INamedTypeSymbol type, Compilation compilation)
+    {
+        if (!type.IsUnboundGenericType)
         {
-            var definition = named.OriginalDefinition;
-            var objectType = model.Compilation.GetSpecialType(SpecialType.System_Object);
-            return definition.Construct(definition.TypeParameters.Select(_ => (ITypeSymbol)objectType).ToArray());
+            return type;
         }
 
-        return named;
+        var definition = type.OriginalDefinition;
+        var objectType = compilation.GetSpecialType(SpecialType.System_Object);
+        return definition.Construct(definition.TypeParameters.Select(_ => (ITypeSymbol)objectType).ToArray());
     }
 }

@@ -32,6 +32,8 @@ internal static class HostTypes
         {
             case IArrayTypeSymbol array:
                 return IsNameable(array.ElementType, compilation);
+            case ITypeParameterSymbol { TypeParameterKind: TypeParameterKind.Type }:
+                return true;
             case INamedTypeSymbol named:
                 if (named.IsRefLikeType || named.IsUnboundGenericType || !compilation.IsSymbolAccessibleWithin(named.OriginalDefinition, compilation.Assembly))
                 {
@@ -43,6 +45,38 @@ internal static class HostTypes
                 return false;
         }
     }
+
+    /// <summary>
+    /// Whether the helper the bridge picks for <paramref name="type"/> depends on a type argument: a bare type
+    /// parameter, an array or list of one, or a nullable one. A delegate, or any other class or struct over a type
+    /// parameter, is read and pushed the same whatever the argument is.
+    /// </summary>
+    public static bool DependsOnTypeArgument(ITypeSymbol type)
+    {
+        switch (type)
+        {
+            case ITypeParameterSymbol:
+                return true;
+            case IArrayTypeSymbol array:
+                return Mentions(array.ElementType);
+            case INamedTypeSymbol named when Mentions(named) && !IsDelegate(named):
+                return named.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T || IsListDefinition(named);
+            default:
+                return false;
+        }
+    }
+
+    private static bool Mentions(ITypeSymbol type) => type switch
+    {
+        ITypeParameterSymbol => true,
+        IArrayTypeSymbol array => Mentions(array.ElementType),
+        INamedTypeSymbol named => named.TypeArguments.Any(Mentions),
+        _ => false,
+    };
+
+    private static bool IsListDefinition(INamedTypeSymbol named) => named.OriginalDefinition.ToDisplayString() is "System.Collections.Generic.List<T>"
+        or "System.Collections.Generic.IList<T>" or "System.Collections.Generic.ICollection<T>" or "System.Collections.Generic.IReadOnlyList<T>"
+        or "System.Collections.Generic.IReadOnlyCollection<T>" or "System.Collections.Generic.IEnumerable<T>";
 
     /// <summary>A list parameter a table can fill (arrays, List, IList, ICollection, IReadOnlyList, IReadOnlyCollection, IEnumerable of an element kind).</summary>
     public static bool TryListShape(ITypeSymbol type, out ITypeSymbol? element, out bool mutable)

@@ -66,7 +66,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             case "StaticReadOnly":
                 WriteProperties(writer, type, entry.HostName, true);
                 break;
-            case "Constructor":
+            case "Constructor" when !StubWriter.IsGenericDefinition(type):
                 foreach (var constructor in type.InstanceConstructors.Where(c => IsPublic(c) && !(type.IsValueType && c.Parameters.Length == 0 && c.IsImplicitlyDeclared)))
                 {
                     writer.Constructor(constructor);
@@ -93,9 +93,16 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
 
     private static bool IsPublic(ISymbol symbol) => symbol.DeclaredAccessibility == Accessibility.Public;
 
-    // A member the type inherits is found on the class that declares it, as reflection reports it.
+    // A member the type inherits is found on the class that declares it, as reflection reports it. A generic
+    // definition's stubs cover its own members only: inherited ones are the closed base types' business.
     private static IEnumerable<INamedTypeSymbol> Chain(INamedTypeSymbol type)
     {
+        if (StubWriter.IsGenericDefinition(type))
+        {
+            yield return type;
+            yield break;
+        }
+
         for (var t = type; t is not null; t = t.BaseType)
         {
             yield return t;

@@ -58,8 +58,15 @@ internal sealed class StubWriter
         }
 
         var body = MethodBody(mode, method, out var reason);
-        Add(key, body, reason);
+        var signature = method.Parameters.Select(p => p.Type).Append(method.ContainingType);
+        Add(key, body, reason ?? ByTypeArgument(method.ContainingType, method.ReturnsVoid ? signature : signature.Append(method.ReturnType)), method.ContainingType);
     }
+
+    public static bool IsGenericDefinition(INamedTypeSymbol type) => type.IsGenericType && SymbolEqualityComparer.Default.Equals(type, type.OriginalDefinition);
+
+    // A generic stub serves every type argument, so each value it reads or pushes must take the same helper for all.
+    private static string? ByTypeArgument(INamedTypeSymbol owner, IEnumerable<ITypeSymbol> types) =>
+        IsGenericDefinition(owner) && types.Any(HostTypes.DependsOnTypeArgument) ? "the type argument decides how a value is read or pushed" : null;
 
     /// <summary>
     /// A body for an overload that takes a stack-only value (a span): no Lua value fits such a parameter, so the
@@ -128,15 +135,15 @@ internal sealed class StubWriter
     public void Property(ISymbol member)
     {
         var type = member is IPropertySymbol p ? p.Type : ((IFieldSymbol)member).Type;
-        var reason = Unnameable([type, member.ContainingType]);
+        var reason = Unnameable([type, member.ContainingType]) ?? ByTypeArgument(member.ContainingType, [type]);
         var access = Access(member);
         var readable = member is IFieldSymbol || member is IPropertySymbol { GetMethod.DeclaredAccessibility: Accessibility.Public };
         if (readable && BindingKeys.Member("G", member) is { } getter && !_found.ContainsKey(getter))
         {
-            Add(getter, $"        {StubExpressions.Push(type, access)};\n        return 1;\n", reason);
+            Add(getter, $"        {StubExpressions.Push(type, access)};\n        return 1;\n", reason, member.ContainingType);
             if (HostTypes.MayHoldCollection(type))
             {
-                Add(BindingKeys.Member("R", member)!, $"        {Values}.PushReadOnly(l, (object){access});\n        return 1;\n", reason);
+                Add(BindingKeys.Member("R", member)!, $"        {Values}.PushReadOnly(l, (object){access});\n        return 1;\n", reason, member.ContainingType);
             }
         }
 
@@ -152,7 +159,7 @@ internal sealed class StubWriter
             return;
         }
 
-        Add(setter, Setter(member, type), reason ?? writable ?? StubExpressions.Read(type, 2) switch { null => "a value type with no reader", _ => null });
+        Add(setter, Setter(member, type), reason ?? writable ?? StubExpressions.Read(type, 2) switch { null => "a value type with no reader", _ => null }, member.ContainingType);
     }
 
     private string Setter(ISymbol member, ITypeSymbol type)
@@ -392,9 +399,41 @@ internal sealed class StubWriter
     private string? Unnameable(IEnumerable<ITypeSymbol> types) =>
         types.Any(t => !HostTypes.IsNameable(t, _compilation)) ? "a type the generated code cannot name" : null;
 
+    private static string Constraints(ITypeParameterSymbol parameter)
+    {
+        var parts = new List<string>();
+        if (parameter.HasReferenceTypeConstraint)
+        {
+            parts.Add("class");
+        }
+
+        if (parameter.HasUnmanagedTypeConstraint)
+        {
+            parts.Add("unmanaged");
+        }
+        else if (parameter.HasValueTypeConstraint)
+        {
+            parts.Add("struct");
+        }
+
+        if (parameter.HasNotNullConstraint)
+        {
+            parts.Add("notnull");
+        }
+
+        parts.AddRange(parameter.ConstraintTypes.Select(HostTypes.Name));
+        if (parameter.HasConstructorConstraint && !parameter.HasValueTypeConstraint)
+        {
+            parts.Add("new()");
+        }
+
+        return parts.Count == 0 ? string.Empty : $"where {parameter.Name} : {string.Join(", ", parts)}";
+    }
+
     private static string Escape(string name) => SyntaxFacts.GetKeywordKind(name) == SyntaxKind.None ? name : "@" + name;
 
-    private void Add(string key, string body, string? reason)
+    /// <summary>Writes a stub; one of a generic definition's members is a generic method over the definition's type parameters.</summary>
+    private void Add(string key, string body, string? reason, INamedTypeSymbol? owner = null)
     {
         if (reason is not null)
         {
@@ -405,8 +444,17 @@ internal sealed class StubWriter
         var name = "Stub" + _found.Count.ToString(CultureInfo.InvariantCulture);
         _found[key] = name;
         _keys.Add(key);
+        var generic = owner is not null && IsGenericDefinition(owner);
+        var parameters = generic ? "<" + string.Join(", ", owner!.TypeParameters.Select(t => t.Name)) + ">" : string.Empty;
         _stubs.AppendLine($"    // {key}");
-        _stubs.AppendLine($"    private static int {name}(global::System.IntPtr l)");
+        _stubs.AppendLine($"    private static int {name}{parameters}(global::System.IntPtr l)");
+        if (generic)
+        {
+            foreach (var clause in owner!.TypeParameters.Select(Constraints).Where(c => c.Length > 0))
+            {
+                _stubs.AppendLine("        " + clause);
+            }
+        }
         _stubs.AppendLine("    {");
         _stubs.Append(body);
         _stubs.AppendLine("    }");

@@ -1,4 +1,6 @@
 using Embervale.Engine;
+using Embervale.Engine.Assets;
+using Embervale.Engine.UI;
 using LuaManager;
 
 namespace Embervale.Client.Tests.LuaBridge;
@@ -81,6 +83,33 @@ public sealed class LuaGeneratedBindingTests
         var expected = Outcome(compiled, body);
 
         Assert.Equal(expected, Outcome(generated, body));
+    }
+
+    [Fact]
+    public void ValuesOfAGenericExportOverAnyTypeArgumentTakeTheDefinitionsStubsAndBehaveAlike()
+    {
+        var events = LuaExportRegistry.Default.Classes[typeof(UIEvent<>)];
+        var handles = LuaExportRegistry.Default.Classes[typeof(AssetHandle<>)];
+        // Invoke reads a T: how depends on the type argument, so it alone is compiled for each closed type.
+        Assert.Equal(["I:Embervale.Engine.UI.UIEvent`1<System.Int32>.Invoke(System.Int32)"], LuaCompiledClass.For(events, typeof(UIEvent<int>)).Bodies.Compiled);
+        Assert.Empty(LuaCompiledClass.For(handles, typeof(AssetHandle<string>)).Bodies.Compiled);
+
+        using var host = HeadlessHost.Start();
+        using var generated = LuaEnv.Create(_ => null, LuaExportRegistry.Default);
+        using var compiled = LuaEnv.Create(_ => null, LuaExportRegistry.Discover(typeof(LuaEnv).Assembly, generatedBindings: false));
+        const string Body = "local seen; EV:AddListener(function(v) seen = v end); EV:Invoke(5); return seen, EV.RuntimeListenerCount, H.IsValid, H.IsDone, H.Status, H == H";
+        foreach (var env in new[] { generated, compiled })
+        {
+            env.Bridge.PushAny(env.State.Handle, new UIEvent<int>());
+            env.State.SetGlobal("EV");
+            env.Bridge.PushAny(env.State.Handle, default(AssetHandle<string>));
+            env.State.SetGlobal("H");
+        }
+
+        var expected = Outcome(compiled, Body);
+
+        Assert.StartsWith("boolean true | number 5 | number 1", expected, StringComparison.Ordinal);
+        Assert.Equal(expected, Outcome(generated, Body));
     }
 
     [Fact]

@@ -6,7 +6,8 @@ namespace LuaManager;
 /// <summary>
 /// The name of a member's binding stub, built from reflection exactly as the build names it from the compiler's
 /// view: "I:" instance, "S:" class, "X:" extension operations, "G:"/"R:" getters (R: through a read-only
-/// property), "W:" setters, "C:" constructors, "D:" a value type's default value; the owner is the declaring type.
+/// property), "W:" setters, "C:" constructors, "D:" a value type's default value; the owner is the declaring type,
+/// and a generic definition's type parameters are named by position ("!0").
 /// </summary>
 internal static class LuaBindingKey
 {
@@ -36,6 +37,11 @@ internal static class LuaBindingKey
 
     internal static string Type(Type type)
     {
+        if (type.IsGenericParameter)
+        {
+            return "!" + type.GenericParameterPosition.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
         if (type.IsArray)
         {
             return Type(type.GetElementType()!) + "[" + new string(',', type.GetArrayRank() - 1) + "]";
@@ -52,9 +58,9 @@ internal static class LuaBindingKey
         }
 
         text.Append(type.Name);
-        if (type.IsConstructedGenericType)
+        if (type.IsGenericType)
         {
-            text.Append('<').Append(string.Join(",", type.GenericTypeArguments.Select(Type))).Append('>');
+            text.Append('<').Append(string.Join(",", type.GetGenericArguments().Select(Type))).Append('>');
         }
         return text.ToString();
     }

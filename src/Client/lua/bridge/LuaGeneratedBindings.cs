@@ -14,7 +14,36 @@ internal static partial class LuaGeneratedBindings
     private static readonly Lazy<IReadOnlyDictionary<string, MethodInfo>> Stubs = new(LoadStubs);
     private static readonly Lazy<IReadOnlyDictionary<string, string>> Skipped = new(LoadSkipped);
 
-    public static HostCall? Find(string key) => Stubs.Value.TryGetValue(key, out var stub) ? stub.CreateDelegate<HostCall>() : null;
+    /// <summary>
+    /// The stub of <paramref name="key"/>; a generic definition's stub (a generic method) is made for
+    /// <paramref name="typeArguments"/>, and is null when they break its constraints.
+    /// </summary>
+    public static HostCall? Find(string key, Type[]? typeArguments = null)
+    {
+        if (!Stubs.Value.TryGetValue(key, out var stub))
+        {
+            return null;
+        }
+
+        if (!stub.IsGenericMethodDefinition)
+        {
+            return stub.CreateDelegate<HostCall>();
+        }
+
+        if (typeArguments is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return stub.MakeGenericMethod(typeArguments).CreateDelegate<HostCall>();
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>How many stubs the build wrote.</summary>
     public static int Count => Stubs.Value.Count;

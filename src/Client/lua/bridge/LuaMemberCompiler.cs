@@ -54,7 +54,7 @@ internal static class LuaMemberCompiler
             index++;
         }
 
-        var call = bodies.Take(LuaBindingKey.Method(method, hasSelf, selfIsFirstParameter), () => MethodBody(method, hasSelf, first, selfIsFirstParameter));
+        var call = bodies.Take(method, m => LuaBindingKey.Method((MethodInfo)m, hasSelf, selfIsFirstParameter), () => MethodBody(method, hasSelf, first, selfIsFirstParameter));
         var max = rest ? int.MaxValue : index - first;
         var signature = $"{method.Name}({string.Join(", ", types.Select(LuaTypeNames.Of))}{(rest ? ", ..." : "")})";
         return new LuaOverload(call, first, min, max, kinds.ToArray(), types.ToArray(), signature) { Results = results };
@@ -194,7 +194,7 @@ internal static class LuaMemberCompiler
             types.Add(p.ParameterType);
             index++;
         }
-        var call = bodies.Take(LuaBindingKey.Constructor(constructor), () => ConstructorBody(constructor));
+        var call = bodies.Take(constructor, c => LuaBindingKey.Constructor((ConstructorInfo)c), () => ConstructorBody(constructor));
         return new LuaOverload(call, 2, min, index - 2, kinds.ToArray(), types.ToArray(),
             $"{ShortName(constructor.DeclaringType!)}({string.Join(", ", types.Select(LuaTypeNames.Of))})") { Results = 1 };
     }
@@ -227,7 +227,7 @@ internal static class LuaMemberCompiler
     /// <summary>The parameterless constructor of a value type (which reflection does not list).</summary>
     public static LuaOverload DefaultValue(Type type, LuaBodySource bodies)
     {
-        var call = bodies.Take(LuaBindingKey.DefaultValue(type), () =>
+        var call = bodies.Take(type, t => LuaBindingKey.DefaultValue((Type)t), () =>
             Expression.Lambda<HostCall>(Expression.Block(typeof(int), Push(type, Expression.Default(type)), Expression.Constant(1)), State).Compile());
         return new LuaOverload(call, 2, 0, 0, [], [], type.Name + "()") { Results = 1 };
     }
@@ -240,7 +240,7 @@ internal static class LuaMemberCompiler
     {
         // The view only changes what a collection arrives as; any other value is pushed the same either way.
         readOnlyView = readOnlyView && MayHoldCollection(member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType);
-        return bodies.Take(LuaBindingKey.Getter(member, readOnlyView), () => GetterBody(member, readOnlyView));
+        return bodies.Take(member, m => LuaBindingKey.Getter(m, readOnlyView), () => GetterBody(member, readOnlyView));
     }
 
     private static HostCall GetterBody(MemberInfo member, bool readOnlyView)
@@ -256,7 +256,7 @@ internal static class LuaMemberCompiler
     }
 
     /// <summary>Writes a property or field from the value at Lua index 2 (self, or the class table, at 1).</summary>
-    public static HostCall Setter(MemberInfo member, LuaBodySource bodies) => bodies.Take(LuaBindingKey.Setter(member), () => SetterBody(member));
+    public static HostCall Setter(MemberInfo member, LuaBodySource bodies) => bodies.Take(member, LuaBindingKey.Setter, () => SetterBody(member));
 
     private static HostCall SetterBody(MemberInfo member)
     {
