@@ -4,7 +4,7 @@ namespace Embervale.Bench;
 
 public static class Program
 {
-    /// <summary>BenchmarkDotNet suites by default; "--login" runs the login load harness against the development server, "--ingest" the analytics ingest load, "--warm-restart-steps" times the start-up steps inside a warm process, "--process-start" the whole process to the lobby, "--first-lua-state" the first Lua state of a process with and without the generated member stubs.</summary>
+    /// <summary>BenchmarkDotNet suites by default; "--login" runs the login load harness against the development server, "--ingest" the analytics ingest load, "--warm-restart-steps" times the start-up steps inside a warm process, "--process-start" the whole process to the lobby, "--first-lua-state" the first Lua state of a process with and without the generated member stubs, "--binding-calls" the per-call cost of generated against compiled member bodies.</summary>
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--login")
@@ -18,6 +18,10 @@ public static class Program
         if (args.Length > 0 && args[0] == "--warm-restart-steps")
         {
             return Startup.WarmRestartSteps.Run(args[1..]);
+        }
+        if (args.Length > 0 && args[0] == "--binding-calls")
+        {
+            return LuaBridge.BindingBodyCalls.Run(args[1..]);
         }
         if (args.Length > 0 && args[0] == "--first-lua-state")
         {

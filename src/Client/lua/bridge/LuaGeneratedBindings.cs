@@ -45,9 +45,6 @@ internal static partial class LuaGeneratedBindings
         }
     }
 
-    /// <summary>How many stubs the build wrote.</summary>
-    public static int Count => Stubs.Value.Count;
-
     /// <summary>Why the build found the member but wrote no stub, or null when it did not find it at all.</summary>
     public static string? WhyNotGenerated(string key) => Skipped.Value.GetValueOrDefault(key);
 
