@@ -18,7 +18,6 @@ internal static class LuaMemberCompiler
     public static LuaOverload Method(MethodInfo method, bool hasSelf, int first, LuaBodySource bodies, bool selfIsFirstParameter = false)
     {
         var parameters = method.GetParameters();
-        var kinds = new List<LuaArgKind>();
         var types = new List<Type>();
         int index = first, min = 0, results = method.ReturnType == typeof(void) ? 0 : 1;
         var rest = false;
@@ -33,7 +32,6 @@ internal static class LuaMemberCompiler
             }
             if (type.IsByRef)
             {
-                kinds.Add(KindOf(type.GetElementType()!));
                 types.Add(type.GetElementType()!);
                 index++;
                 min = index - first;
@@ -49,7 +47,6 @@ internal static class LuaMemberCompiler
                 min = index - first + 1;
             }
 
-            kinds.Add(KindOf(type));
             types.Add(type);
             index++;
         }
@@ -57,7 +54,7 @@ internal static class LuaMemberCompiler
         var call = bodies.Take(method, m => LuaBindingKey.Method((MethodInfo)m, hasSelf, selfIsFirstParameter), () => MethodBody(method, hasSelf, first, selfIsFirstParameter));
         var max = rest ? int.MaxValue : index - first;
         var signature = $"{method.Name}({string.Join(", ", types.Select(LuaTypeNames.Of))}{(rest ? ", ..." : "")})";
-        return new LuaOverload(call, first, min, max, kinds.ToArray(), types.ToArray(), signature) { Results = results };
+        return new LuaOverload(call, first, min, max, types.ToArray(), signature) { Results = results };
     }
 
     private static HostCall MethodBody(MethodInfo method, bool hasSelf, int first, bool selfIsFirstParameter)
@@ -180,7 +177,6 @@ internal static class LuaMemberCompiler
     public static LuaOverload Constructor(ConstructorInfo constructor, LuaBodySource bodies)
     {
         var parameters = constructor.GetParameters();
-        var kinds = new List<LuaArgKind>();
         var types = new List<Type>();
         int index = 2, min = 0;
         foreach (var p in parameters)
@@ -190,12 +186,11 @@ internal static class LuaMemberCompiler
                 min = index - 1;
             }
 
-            kinds.Add(KindOf(p.ParameterType));
             types.Add(p.ParameterType);
             index++;
         }
         var call = bodies.Take(constructor, c => LuaBindingKey.Constructor((ConstructorInfo)c), () => ConstructorBody(constructor));
-        return new LuaOverload(call, 2, min, index - 2, kinds.ToArray(), types.ToArray(),
+        return new LuaOverload(call, 2, min, index - 2, types.ToArray(),
             $"{ShortName(constructor.DeclaringType!)}({string.Join(", ", types.Select(LuaTypeNames.Of))})") { Results = 1 };
     }
 
@@ -229,7 +224,7 @@ internal static class LuaMemberCompiler
     {
         var call = bodies.Take(type, t => LuaBindingKey.DefaultValue((Type)t), () =>
             Expression.Lambda<HostCall>(Expression.Block(typeof(int), Push(type, Expression.Default(type)), Expression.Constant(1)), State).Compile());
-        return new LuaOverload(call, 2, 0, 0, [], [], type.Name + "()") { Results = 1 };
+        return new LuaOverload(call, 2, 0, 0, [], type.Name + "()") { Results = 1 };
     }
 
     /// <summary>
