@@ -16,9 +16,10 @@ internal sealed class LuaBench : IDisposable
     private readonly LuaFunction _rawPosition;
     private readonly Transform _probeTransform;
 
-    public LuaBench()
+    /// <param name="generatedBindings">Whether the client's members use the stubs the build wrote (else each is compiled at run time).</param>
+    public LuaBench(bool generatedBindings = true)
     {
-        var exports = LuaExportRegistry.Discover(typeof(LuaEnv).Assembly);
+        var exports = LuaExportRegistry.Discover(typeof(LuaEnv).Assembly, generatedBindings);
         exports.Class(typeof(BenchMath), "Bench.Math").StaticMethods("Add");
         // The loops run through KeraLua's own protected call, which never restarts the host's per-call time
         // budget: with one, a run longer than the budget would be stopped part-way.

@@ -13,7 +13,8 @@ namespace Embervale.Bench.Startup;
 /// A returning player reuses a data folder a first, unmeasured start filled; a first start gets a new one each
 /// run (guest account, content download and the development server's database included). With a display (a
 /// window, or a virtual one: bench/start runs this under xvfb-run when there is none) the window cases run too.
-/// Build first: bench/start does.
+/// Build first: bench/start does. "--compare DLL" times another build of the program (an earlier commit's) in the
+/// same pairs, so a change's before and after are ratios of one run.
 /// </summary>
 public static class ProcessStart
 {
@@ -24,6 +25,14 @@ public static class ProcessStart
         var runs = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 7;
         var repo = RepositoryPaths.Root;
         var program = Path.Combine(repo, "src", "App", "bin", "Release", "net10.0", "Embervale.dll");
+        // "--compare DLL": another build of the program (an earlier commit's) timed in the same pairs, for a before/after in one run.
+        var compareAt = Array.IndexOf(args, "--compare");
+        var baseline = compareAt >= 0 && compareAt + 1 < args.Length ? Path.GetFullPath(args[compareAt + 1]) : null;
+        if (baseline is not null && !File.Exists(baseline))
+        {
+            Console.Error.WriteLine($"{baseline} is missing.");
+            return 1;
+        }
         var empty = Path.Combine(repo, "bench", "EmptyConsole", "bin", "Release", "net10.0", "EmptyConsole.dll");
         var content = Path.Combine(repo, "build", "content");
         foreach (var needed in new[] { program, empty, content })
@@ -50,8 +59,12 @@ public static class ProcessStart
             Console.WriteLine($"  {"case",-30} {"program",10} {"floor",8} {"ratio",7}   program min-max");
             foreach (var (name, headless, first) in cases)
             {
-                var rows = Measure(root, program, empty, content, headless, first, runs);
-                Print(name, rows);
+                var rows = Measure(root, program, baseline, empty, content, headless, first, runs);
+                Print(name, rows.Select(r => (r.Program, r.Floor)).ToList());
+                if (baseline is not null)
+                {
+                    Print("  compared build", rows.Select(r => (r.Baseline, r.Floor)).ToList());
+                }
             }
 
             if (!window)
@@ -72,34 +85,51 @@ public static class ProcessStart
         }
     }
 
-    private static List<(double Program, double Floor)> Measure(string root, string program, string empty, string content, bool headless, bool first, int runs)
+    private static List<(double Program, double Baseline, double Floor)> Measure(string root, string program, string? baseline, string empty, string content, bool headless, bool first, int runs)
     {
         var port = FreePort();
-        var returning = Path.Combine(root, "returning-" + (headless ? "headless" : "window"));
-        string DataFolder() => first ? Path.Combine(root, "first-" + Guid.NewGuid().ToString("N")) : returning;
-        var args = new List<string> { program, "--quit-when-ready", "--content-dir", content };
-        if (headless)
+        var kind = headless ? "headless" : "window";
+        string DataFolder(string build) => first ? Path.Combine(root, "first-" + Guid.NewGuid().ToString("N")) : Path.Combine(root, $"returning-{build}-{kind}");
+        List<string> Arguments(string dll)
         {
-            args.Add("--headless");
+            var args = new List<string> { dll, "--quit-when-ready", "--content-dir", content };
+            if (headless)
+            {
+                args.Add("--headless");
+            }
+
+            return args;
         }
 
         // Warm-up, not counted: the disk cache, and for the returning player the account and the content.
-        Time(With(args, DataFolder()), port);
+        Time(With(Arguments(program), DataFolder("program")), port);
+        if (baseline is not null)
+        {
+            Time(With(Arguments(baseline), DataFolder("baseline")), port);
+        }
+
         Time([empty], port);
-        var rows = new List<(double, double)>();
+        var rows = new List<(double, double, double)>();
         for (var i = 0; i < runs; i++)
         {
-            var data = DataFolder();
-            var a = Time(With(args, data), port);
+            var a = TimeIn(Arguments(program), DataFolder("program"), port, first);
+            var c = baseline is null ? 0 : TimeIn(Arguments(baseline), DataFolder("baseline"), port, first);
             var b = Time([empty], port);
-            rows.Add((a, b));
-            if (first)
-            {
-                TryDelete(data);
-            }
+            rows.Add((a, c, b));
         }
 
         return rows;
+    }
+
+    private static double TimeIn(List<string> args, string data, int port, bool first)
+    {
+        var elapsed = Time(With(args, data), port);
+        if (first)
+        {
+            TryDelete(data);
+        }
+
+        return elapsed;
     }
 
     private static List<string> With(List<string> args, string data) => [.. args, "--data-dir", data];

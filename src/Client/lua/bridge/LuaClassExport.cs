@@ -6,10 +6,11 @@ namespace LuaManager;
 /// </summary>
 public class LuaClassExport
 {
-    internal LuaClassExport(Type type, string path)
+    internal LuaClassExport(Type type, string path, bool generatedBindings = true)
     {
         Type = type;
         Path = path;
+        GeneratedBindings = generatedBindings;
     }
 
     public Type Type { get; }
@@ -18,6 +19,9 @@ public class LuaClassExport
     public string Path { get; }
 
     internal List<LuaExportedMember> Members { get; } = new();
+
+    /// <summary>Whether members use the stubs written at build time (false: every body is compiled at run time).</summary>
+    internal bool GeneratedBindings { get; }
 
     internal string? Summary { get; private set; }
 

@@ -12,10 +12,14 @@ internal sealed class LuaCompiledClass
 {
     private static readonly ConcurrentDictionary<(LuaClassExport, Type), LuaCompiledClass> Cache = new();
 
+    private MethodInfo[]? _instanceMethods;
+    private MethodInfo[]? _staticMethods;
+
     private LuaCompiledClass(LuaClassExport export, Type type)
     {
         Export = export;
         Type = type;
+        Bodies = new LuaBodySource(export.GeneratedBindings);
     }
 
     public LuaClassExport Export { get; }
@@ -43,6 +47,9 @@ internal sealed class LuaCompiledClass
 
     public LuaMethodEntry? Constructor { get; private set; }
 
+    /// <summary>Where the member bodies came from: the members compiled at run time are listed there.</summary>
+    public LuaBodySource Bodies { get; }
+
     /// <summary>
     /// The members as listed. A generic definition (AssetHandle&lt;T&gt;) is compiled against its form over
     /// <c>object</c>, which is what the class table and the document show; its values use <see cref="For(LuaClassExport, Type)"/>.
@@ -64,6 +71,11 @@ internal sealed class LuaCompiledClass
         return compiled;
     }
 
+    // Listed once per class rather than once per listed name: reflection builds a new array on every call.
+    private MethodInfo[] InstanceMethods => _instanceMethods ??= Type.GetMethods(BindingFlags.Public | BindingFlags.Instance);
+
+    private MethodInfo[] StaticMethodsFound => _staticMethods ??= Type.GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy);
+
     private void Add(LuaExportedMember listed)
     {
         const BindingFlags Instance = BindingFlags.Public | BindingFlags.Instance;
@@ -72,13 +84,13 @@ internal sealed class LuaCompiledClass
         switch (listed.Kind)
         {
             case LuaMemberKind.Method:
-                Methods[listed.LuaName] = Entry(label, Overloads(Type.GetMethods(Instance), listed.HostName).Select(m => LuaMemberCompiler.Method(m, true, 2)));
+                Methods[listed.LuaName] = Entry(label, Overloads(InstanceMethods, listed.HostName).Select(m => LuaMemberCompiler.Method(m, true, 2, Bodies)));
                 break;
             case LuaMemberKind.StaticMethod:
-                StaticMethods[listed.LuaName] = Entry(label, Overloads(Type.GetMethods(Static), listed.HostName).Select(m => LuaMemberCompiler.Method(m, false, 1)));
+                StaticMethods[listed.LuaName] = Entry(label, Overloads(StaticMethodsFound, listed.HostName).Select(m => LuaMemberCompiler.Method(m, false, 1, Bodies)));
                 break;
             case LuaMemberKind.Operator:
-                Operators[listed.LuaName] = Entry(label, Overloads(Type.GetMethods(Static), listed.HostName).Select(m => LuaMemberCompiler.Method(m, false, 1)),
+                Operators[listed.LuaName] = Entry(label, Overloads(StaticMethodsFound, listed.HostName).Select(m => LuaMemberCompiler.Method(m, false, 1, Bodies)),
                     listed.LuaName == "__unm" ? 1 : 0);
                 break;
             case LuaMemberKind.Extension:
@@ -89,19 +101,19 @@ internal sealed class LuaCompiledClass
                     throw new InvalidOperationException($"Lua export {label}: {listed.DeclaringType!.Name}.{listed.HostName} has no overload taking {Type.Name} first.");
                 }
 
-                Methods[listed.LuaName] = Entry(label, fitting.Select(m => LuaMemberCompiler.Method(m, true, 2, selfIsFirstParameter: true)));
+                Methods[listed.LuaName] = Entry(label, fitting.Select(m => LuaMemberCompiler.Method(m, true, 2, Bodies, selfIsFirstParameter: true)));
                 break;
             case LuaMemberKind.Property:
-                AddProperty(listed, label, Type.GetMember(listed.HostName, MemberTypes.Property | MemberTypes.Field, Instance), Getters, Setters, ReadOnlyNames);
+                AddProperty(listed, label, Bodies, Type.GetMember(listed.HostName, MemberTypes.Property | MemberTypes.Field, Instance), Getters, Setters, ReadOnlyNames);
                 break;
             case LuaMemberKind.StaticProperty:
-                AddProperty(listed, label, Type.GetMember(listed.HostName, MemberTypes.Property | MemberTypes.Field, Static), StaticGetters, StaticSetters, StaticReadOnlyNames);
+                AddProperty(listed, label, Bodies, Type.GetMember(listed.HostName, MemberTypes.Property | MemberTypes.Field, Static), StaticGetters, StaticSetters, StaticReadOnlyNames);
                 break;
             case LuaMemberKind.Constructor:
-                var overloads = Type.GetConstructors(Instance).Select(LuaMemberCompiler.Constructor).ToList();
+                var overloads = Type.GetConstructors(Instance).Select(c => LuaMemberCompiler.Constructor(c, Bodies)).ToList();
                 if (Type.IsValueType)
                 {
-                    overloads.Insert(0, LuaMemberCompiler.DefaultValue(Type));
+                    overloads.Insert(0, LuaMemberCompiler.DefaultValue(Type, Bodies));
                 }
 
                 if (overloads.Count == 0)
@@ -117,19 +129,19 @@ internal sealed class LuaCompiledClass
     // Extension helpers written for a base type (Component, EngineObject, object) also fit derived types.
     private bool ExtendsType(Type first) => first.IsAssignableFrom(Type) || (first.IsByRef && first.GetElementType()!.IsAssignableFrom(Type));
 
-    private static void AddProperty(LuaExportedMember listed, string label, MemberInfo[] found, Dictionary<string, LuaFunction> getters, Dictionary<string, LuaFunction> setters, HashSet<string> readOnly)
+    private static void AddProperty(LuaExportedMember listed, string label, LuaBodySource bodies, MemberInfo[] found, Dictionary<string, LuaFunction> getters, Dictionary<string, LuaFunction> setters, HashSet<string> readOnly)
     {
         var member = found.FirstOrDefault(m => m is not PropertyInfo p || p.GetIndexParameters().Length == 0)
             ?? throw new InvalidOperationException($"Lua export {label}: no public property or field '{listed.HostName}'.");
         // A collection behind a property marked read-only stays read-only through its entries too.
         if (member is PropertyInfo { GetMethod.IsPublic: true } or FieldInfo)
         {
-            getters[listed.LuaName] = LuaDispatch.Make(label, LuaMemberCompiler.Getter(member, readOnlyView: listed.ReadOnly));
+            getters[listed.LuaName] = LuaDispatch.Make(label, LuaMemberCompiler.Getter(member, bodies, readOnlyView: listed.ReadOnly));
         }
 
         if (!listed.ReadOnly && LuaMemberCompiler.CanWrite(member))
         {
-            setters[listed.LuaName] = LuaDispatch.Make(label, LuaMemberCompiler.Setter(member));
+            setters[listed.LuaName] = LuaDispatch.Make(label, LuaMemberCompiler.Setter(member, bodies));
         }
         else
         {

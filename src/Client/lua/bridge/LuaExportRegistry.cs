@@ -16,6 +16,12 @@ public sealed class LuaExportRegistry
 
     internal Dictionary<Type, LuaClassExport> Classes { get; } = new();
 
+    /// <summary>
+    /// Whether the classes listed here take the member stubs the build wrote from the export lists; without them
+    /// every member is compiled when its class is first used (what the stubs are compared against).
+    /// </summary>
+    internal bool GeneratedBindings { get; init; } = true;
+
     internal List<(string Path, Type Type)> Enums { get; } = new();
 
     internal List<(string Path, Func<object?> Value)> Values { get; } = new();
@@ -35,7 +41,7 @@ public sealed class LuaExportRegistry
             throw new InvalidOperationException($"Lua export: the class {type.FullName} is listed twice (already as '{known.Path}'); one export list owns each class.");
         }
 
-        var export = new LuaClassExport(type, path ?? LuaTypeNames.ExportPath(type));
+        var export = new LuaClassExport(type, path ?? LuaTypeNames.ExportPath(type), GeneratedBindings);
         Classes[type] = export;
         return export;
     }
@@ -61,9 +67,20 @@ public sealed class LuaExportRegistry
         return this;
     }
 
-    internal static LuaExportRegistry Discover(Assembly assembly)
+    internal static LuaExportRegistry Discover(Assembly assembly, bool generatedBindings = true)
     {
-        var registry = new LuaExportRegistry();
+        var registry = new LuaExportRegistry { GeneratedBindings = generatedBindings };
+        foreach (var list in (assembly == typeof(LuaExportRegistry).Assembly ? LuaGeneratedBindings.ExportLists() : null) ?? FindExportLists(assembly))
+        {
+            registry.Register(list);
+        }
+
+        return registry;
+    }
+
+    /// <summary>The export lists of <paramref name="assembly"/> by reflection, in the order of their full names.</summary>
+    internal static IEnumerable<ILuaExportList> FindExportLists(Assembly assembly)
+    {
         Type[] types;
         try
         {
@@ -73,12 +90,9 @@ public sealed class LuaExportRegistry
         {
             types = partial.Types.Where(t => t is not null).ToArray()!;
         }
-        foreach (var type in types.Where(t => typeof(ILuaExportList).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false }).OrderBy(t => t.FullName, StringComparer.Ordinal))
-        {
-            registry.Register((ILuaExportList)Activator.CreateInstance(type)!);
-        }
-
-        return registry;
+        return types.Where(t => typeof(ILuaExportList).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+            .OrderBy(t => t.FullName, StringComparer.Ordinal)
+            .Select(t => (ILuaExportList)Activator.CreateInstance(t)!);
     }
 
     /// <summary>Runs one export list, naming it when it lists something twice or names a missing member.</summary>

@@ -4,9 +4,10 @@ using System.Reflection;
 namespace LuaManager;
 
 /// <summary>
-/// Builds each exported member's body once, as a compiled expression tree that reads the Lua arguments with the
-/// typed readers of <see cref="LuaValues"/>, calls the host member directly and pushes the results. No reflection
-/// runs per call.
+/// Builds each exported member's overload description (counts, kinds, signature) from reflection, and its body:
+/// the stub the build wrote, or, for what it could not write, a compiled expression tree that reads the Lua
+/// arguments with the typed readers of <see cref="LuaValues"/>, calls the host member directly and pushes the
+/// results. No reflection runs per call either way.
 /// </summary>
 internal static class LuaMemberCompiler
 {
@@ -14,7 +15,49 @@ internal static class LuaMemberCompiler
     private static readonly MethodInfo GetTop = typeof(LuaApi).GetMethod(nameof(LuaApi.lua_gettop), BindingFlags.Static | BindingFlags.NonPublic)!;
 
     /// <summary>A method overload. Arguments start at Lua index <paramref name="first"/>; with an instance, self is at 1.</summary>
-    public static LuaOverload Method(MethodInfo method, bool hasSelf, int first, bool selfIsFirstParameter = false)
+    public static LuaOverload Method(MethodInfo method, bool hasSelf, int first, LuaBodySource bodies, bool selfIsFirstParameter = false)
+    {
+        var parameters = method.GetParameters();
+        var types = new List<Type>();
+        int index = first, min = 0, results = method.ReturnType == typeof(void) ? 0 : 1;
+        var rest = false;
+        for (var i = selfIsFirstParameter ? 1 : 0; i < parameters.Length; i++)
+        {
+            var p = parameters[i];
+            var type = p.ParameterType;
+            if (type.IsByRef && p.IsOut)
+            {
+                results++;
+                continue;
+            }
+            if (type.IsByRef)
+            {
+                types.Add(type.GetElementType()!);
+                index++;
+                min = index - first;
+                continue;
+            }
+            if (i == parameters.Length - 1 && Attribute.IsDefined(p, typeof(ParamArrayAttribute)))
+            {
+                rest = true;
+                continue;
+            }
+            if (!p.HasDefaultValue)
+            {
+                min = index - first + 1;
+            }
+
+            types.Add(type);
+            index++;
+        }
+
+        var call = bodies.Take(method, m => LuaBindingKey.Method((MethodInfo)m, hasSelf, selfIsFirstParameter), () => MethodBody(method, hasSelf, first, selfIsFirstParameter));
+        var max = rest ? int.MaxValue : index - first;
+        var signature = $"{method.Name}({string.Join(", ", types.Select(LuaTypeNames.Of))}{(rest ? ", ..." : "")})";
+        return new LuaOverload(call, first, min, max, types.ToArray(), signature) { Results = results };
+    }
+
+    private static HostCall MethodBody(MethodInfo method, bool hasSelf, int first, bool selfIsFirstParameter)
     {
         var variables = new List<ParameterExpression>();
         var body = new List<Expression>();
@@ -48,10 +91,7 @@ internal static class LuaMemberCompiler
 
         var outs = new List<ParameterExpression>();
         var writeBacks = new List<Expression>();
-        var kinds = new List<LuaArgKind>();
-        var types = new List<Type>();
-        int index = first, min = 0;
-        var rest = false;
+        var index = first;
         for (var i = skip; i < parameters.Length; i++)
         {
             var p = parameters[i];
@@ -70,17 +110,13 @@ internal static class LuaMemberCompiler
                 variables.Add(r);
                 body.Add(Expression.Assign(r, Read(r.Type, index)));
                 arguments.Add(r);
-                kinds.Add(KindOf(r.Type));
-                types.Add(r.Type);
                 index++;
-                min = index - first;
                 continue;
             }
-            if (i == parameters.Length - 1 && p.GetCustomAttribute<ParamArrayAttribute>() is not null)
+            if (i == parameters.Length - 1 && Attribute.IsDefined(p, typeof(ParamArrayAttribute)))
             {
                 var element = type.GetElementType()!;
                 arguments.Add(Expression.Call(typeof(LuaValues).GetMethod(nameof(LuaValues.ReadRestTyped))!.MakeGenericMethod(element), State, Expression.Constant(index)));
-                rest = true;
                 continue;
             }
             var value = LuaLists.TryShape(type, out var itemType, out var mutable) && mutable
@@ -90,14 +126,8 @@ internal static class LuaMemberCompiler
             {
                 value = Expression.Condition(Expression.GreaterThanOrEqual(top, Expression.Constant(index)), value, DefaultOf(p));
             }
-            else
-            {
-                min = index - first + 1;
-            }
 
             arguments.Add(value);
-            kinds.Add(KindOf(type));
-            types.Add(type);
             index++;
         }
 
@@ -125,10 +155,7 @@ internal static class LuaMemberCompiler
             results++;
         }
         body.Add(Expression.Constant(results));
-        var lambda = Expression.Lambda<HostCall>(Expression.Block(typeof(int), variables, body), State);
-        var max = rest ? int.MaxValue : index - first;
-        var signature = $"{method.Name}({string.Join(", ", types.Select(LuaTypeNames.Of))}{(rest ? ", ..." : "")})";
-        return new LuaOverload(lambda.Compile(), first, min, max, kinds.ToArray(), types.ToArray(), signature) { Results = results };
+        return Expression.Lambda<HostCall>(Expression.Block(typeof(int), variables, body), State).Compile();
     }
 
     /// <summary>
@@ -147,53 +174,71 @@ internal static class LuaMemberCompiler
         return Expression.Assign(list, Expression.Call(read, State, Expression.Constant(index), Expression.Constant(true), original));
     }
 
-    public static LuaOverload Constructor(ConstructorInfo constructor)
+    public static LuaOverload Constructor(ConstructorInfo constructor, LuaBodySource bodies)
     {
         var parameters = constructor.GetParameters();
-        var top = Expression.Variable(typeof(int), "top");
-        var arguments = new List<Expression>();
-        var kinds = new List<LuaArgKind>();
         var types = new List<Type>();
         int index = 2, min = 0;
         foreach (var p in parameters)
+        {
+            if (!p.HasDefaultValue)
+            {
+                min = index - 1;
+            }
+
+            types.Add(p.ParameterType);
+            index++;
+        }
+        var call = bodies.Take(constructor, c => LuaBindingKey.Constructor((ConstructorInfo)c), () => ConstructorBody(constructor));
+        return new LuaOverload(call, 2, min, index - 2, types.ToArray(),
+            $"{ShortName(constructor.DeclaringType!)}({string.Join(", ", types.Select(LuaTypeNames.Of))})") { Results = 1 };
+    }
+
+    private static HostCall ConstructorBody(ConstructorInfo constructor)
+    {
+        var top = Expression.Variable(typeof(int), "top");
+        var arguments = new List<Expression>();
+        var index = 2;
+        foreach (var p in constructor.GetParameters())
         {
             var value = Read(p.ParameterType, index);
             if (p.HasDefaultValue)
             {
                 value = Expression.Condition(Expression.GreaterThanOrEqual(top, Expression.Constant(index)), value, DefaultOf(p));
             }
-            else
-            {
-                min = index - 1;
-            }
 
             arguments.Add(value);
-            kinds.Add(KindOf(p.ParameterType));
-            types.Add(p.ParameterType);
             index++;
         }
         var body = Expression.Block(typeof(int), new[] { top },
             Expression.Assign(top, Expression.Call(GetTop, State)),
             Push(constructor.DeclaringType!, Expression.New(constructor, arguments)),
             Expression.Constant(1));
-        return new LuaOverload(Expression.Lambda<HostCall>(body, State).Compile(), 2, min, index - 2, kinds.ToArray(), types.ToArray(),
-            $"{ShortName(constructor.DeclaringType!)}({string.Join(", ", types.Select(LuaTypeNames.Of))})") { Results = 1 };
+        return Expression.Lambda<HostCall>(body, State).Compile();
     }
 
     private static string ShortName(Type type) => type.IsGenericType ? LuaTypeNames.Of(type) : type.Name;
 
     /// <summary>The parameterless constructor of a value type (which reflection does not list).</summary>
-    public static LuaOverload DefaultValue(Type type)
+    public static LuaOverload DefaultValue(Type type, LuaBodySource bodies)
     {
-        var body = Expression.Block(typeof(int), Push(type, Expression.Default(type)), Expression.Constant(1));
-        return new LuaOverload(Expression.Lambda<HostCall>(body, State).Compile(), 2, 0, 0, [], [], type.Name + "()") { Results = 1 };
+        var call = bodies.Take(type, t => LuaBindingKey.DefaultValue((Type)t), () =>
+            Expression.Lambda<HostCall>(Expression.Block(typeof(int), Push(type, Expression.Default(type)), Expression.Constant(1)), State).Compile());
+        return new LuaOverload(call, 2, 0, 0, [], type.Name + "()") { Results = 1 };
     }
 
     /// <summary>
     /// Reads a property or field: self at 1 unless static. With <paramref name="readOnlyView"/> a host collection
     /// arrives as a read-only view of itself.
     /// </summary>
-    public static HostCall Getter(MemberInfo member, bool readOnlyView = false)
+    public static HostCall Getter(MemberInfo member, LuaBodySource bodies, bool readOnlyView = false)
+    {
+        // The view only changes what a collection arrives as; any other value is pushed the same either way.
+        readOnlyView = readOnlyView && MayHoldCollection(member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType);
+        return bodies.Take(member, m => LuaBindingKey.Getter(m, readOnlyView), () => GetterBody(member, readOnlyView));
+    }
+
+    private static HostCall GetterBody(MemberInfo member, bool readOnlyView)
     {
         var isStatic = IsStatic(member);
         var instance = isStatic ? null : ReadTrustedSelf(member.DeclaringType!);
@@ -206,7 +251,9 @@ internal static class LuaMemberCompiler
     }
 
     /// <summary>Writes a property or field from the value at Lua index 2 (self, or the class table, at 1).</summary>
-    public static HostCall Setter(MemberInfo member)
+    public static HostCall Setter(MemberInfo member, LuaBodySource bodies) => bodies.Take(member, LuaBindingKey.Setter, () => SetterBody(member));
+
+    private static HostCall SetterBody(MemberInfo member)
     {
         var isStatic = IsStatic(member);
         var declaring = member.DeclaringType!;

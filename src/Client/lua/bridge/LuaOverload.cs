@@ -1,8 +1,11 @@
 namespace LuaManager;
 
 /// <summary>One compiled overload: its body and what it accepts (argument counts from the first Lua argument).</summary>
-internal sealed class LuaOverload(HostCall call, int firstArgument, int minArguments, int maxArguments, LuaArgKind[] kinds, Type[] types, string signature)
+internal sealed class LuaOverload(HostCall call, int firstArgument, int minArguments, int maxArguments, Type[] types, string signature)
 {
+    // Worked out when the overloads of a member are first chosen among: a member with one overload never needs them.
+    private LuaArgKind[]? _kinds;
+
     public HostCall Call { get; } = call;
 
     public int Results { get; init; }
@@ -11,6 +14,8 @@ internal sealed class LuaOverload(HostCall call, int firstArgument, int minArgum
 
     /// <summary>How many Lua arguments the overload takes in all (self included) when that is fixed, else -1.</summary>
     public int FixedArity => minArguments == maxArguments ? firstArgument - 1 + maxArguments : -1;
+
+    private LuaArgKind[] Kinds => _kinds ??= Array.ConvertAll(types, LuaMemberCompiler.KindOf);
 
     /// <summary>Whether the arguments on the stack fit this overload's count and kinds.</summary>
     public bool Accepts(IntPtr l, int top)
@@ -21,6 +26,7 @@ internal sealed class LuaOverload(HostCall call, int firstArgument, int minArgum
             return false;
         }
 
+        var kinds = Kinds;
         for (var i = 0; i < kinds.Length && i < given; i++)
         {
             if (!Fits(l, firstArgument + i, kinds[i], types[i]))
@@ -34,6 +40,7 @@ internal sealed class LuaOverload(HostCall call, int firstArgument, int minArgum
     /// <summary>How many arguments match exactly (a tie-break: an int overload loses to a float one only on floats).</summary>
     public int Exactness(IntPtr l, int top)
     {
+        var kinds = Kinds;
         var score = top - firstArgument + 1 == kinds.Length ? 1 : 0;
         for (var i = 0; i < kinds.Length && firstArgument + i <= top; i++)
         {
