@@ -102,6 +102,20 @@ public sealed class TrackerTests
     }
 
     [Fact]
+    public void TheGamesLuaStateGivesTheLeakTrackerItsMemoryAndTheHostObjectsScriptsHoldByKind()
+    {
+        using var lua = new Embervale.Client.Tests.LuaBridge.LuaFixture();
+        lua.Run("held = { Engine.SceneObject('a', false), Engine.SceneObject('b', false) }");
+        var probe = lua.Engine.Runtime.GetSystem<DiagnosticsSeams>()!.LuaMemory!;
+
+        Assert.InRange(probe.UsedKilobytes, 1, 512 * 1024);
+        Assert.True(probe.LiveReferences().TryGetValue(nameof(SceneObject), out var held) && held >= 2, "the scene objects scripts hold are not counted");
+        var tracker = new SceneObject("Lua").AddComponent<LeakTracker>();
+        lua.Engine.StepFrames(2);
+        Assert.DoesNotContain("n/a", tracker.Shown);
+    }
+
+    [Fact]
     public void WithoutTheLuaLayersNumbersTheLeakTrackerSaysSo()
     {
         using var world = new ClientTestWorld();

@@ -66,6 +66,9 @@ public sealed unsafe partial class LuaBridge : IDisposable
     /// <summary>How many host objects Lua currently holds userdata for (read-only views of collections included).</summary>
     public int LiveObjectCount => _objects.Count;
 
+    /// <summary>The host objects scripts hold, counted by type name (for leak checks; it allocates).</summary>
+    public IReadOnlyDictionary<string, int> LiveObjectsByKind() => _objects.CountByKind();
+
     /// <summary>References waiting for the next <see cref="Tick"/>.</summary>
     public int PendingReleaseCount => _released.Count;
 

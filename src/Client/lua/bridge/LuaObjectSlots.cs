@@ -21,6 +21,22 @@ internal sealed class LuaObjectSlots
 
     public bool TryFind(object value, bool view, out int slot) => Of(view).TryGetValue(value, out slot);
 
+    /// <summary>The objects holding a slot, counted by their type's name (a diagnostic: it allocates).</summary>
+    public Dictionary<string, int> CountByKind()
+    {
+        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var slot = 1; slot < _next; slot++)
+        {
+            if (_objects[slot] is { } value)
+            {
+                var kind = value.GetType().Name;
+                counts[kind] = counts.TryGetValue(kind, out var count) ? count + 1 : 1;
+            }
+        }
+
+        return counts;
+    }
+
     /// <summary>Gives <paramref name="value"/> a free slot.</summary>
     public int Take(object value, bool view)
     {

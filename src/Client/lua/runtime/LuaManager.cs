@@ -61,6 +61,8 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
         _preloading = false;
         DisposeState();
         luaEnv = LuaEnv.Create(name => LuaLoader(ref name), errors: Errors, limits: _runtime?.GetOrAddSystem<LuaLimits>());
+        // The statistics overlay shows the memory and the host references of whichever state runs.
+        _runtime?.GetOrAddSystem<DiagnosticsSeams>().LuaMemory ??= new LuaStateMemoryProbe(() => luaEnv);
         lastGCTime = Time.GameTime;
         tickGCLuaTable = 0;
         Embervale.Client.Core.GameContext.Current.ScriptManagers = new LuaScriptManagers();
