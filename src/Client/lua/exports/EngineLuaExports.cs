@@ -21,7 +21,8 @@ internal sealed class EngineLuaExports : ILuaExportList
     private static readonly string[] TransformHelpers =
     [
         "RemoveAllChildren", "UnparentAllChildren", "MoveAllChildren", "SetLayerRecursivelyByName", "SetLayerRecursivelyByLayer", "DistanceXZ",
-        "FaceToTarget", "FaceToTargetPos", "TravelTowards", "SetLocalScale", "SetLocalPosition", "GetChildObjectWithTag", "SetChildObjectWithTagVisible",
+        "FaceToTarget", "FaceToTargetPos", "TravelTowards", "SetLocalScale", "SetLocalPosition", "GetPositionXYZ", "GetLocalPositionXYZ",
+        "GetChildObjectWithTag", "SetChildObjectWithTagVisible",
     ];
 
     public void Register(LuaExportRegistry exports)
