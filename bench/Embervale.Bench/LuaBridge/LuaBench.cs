@@ -45,10 +45,10 @@ internal sealed class LuaBench : IDisposable
 
     public SceneObject Probe { get; }
 
-    /// <summary>Compiles a loop body into a function, run with one protected call per benchmark operation.</summary>
-    public int Compile(string body)
+    /// <summary>Compiles a loop body (after a prologue run once per operation) into a function, run with one protected call per benchmark operation.</summary>
+    public int Compile(string body, string prologue = "")
     {
-        var source = $"return function() for i = 1, {Calls} do {body} end end";
+        var source = $"return function() {prologue} for i = 1, {Calls} do {body} end end";
         if (Env.State.LoadString(source) != LuaStatus.OK || !LuaInterop.ProtectedCall(Env.State, 0, 1, out var error))
         {
             throw new InvalidOperationException(Env.State.ToString(-1));

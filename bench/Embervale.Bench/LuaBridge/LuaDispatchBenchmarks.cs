@@ -15,7 +15,7 @@ public class LuaDispatchBenchmarks
 {
     private HeadlessHost? _host;
     private LuaBench? _lua;
-    private int _rawPosition, _position, _positionXyz, _positionComponents;
+    private int _rawPosition, _position, _positionXyz, _positionComponents, _positionComponentsCached;
     private int _rawCount, _count, _rawSibling, _sibling;
     private int _rawAdd, _add, _rawDistance, _distance;
 
@@ -29,6 +29,7 @@ public class LuaDispatchBenchmarks
         _position = _lua.Compile("local p = T.Position");
         _positionXyz = _lua.Compile("local p = T.Position local x, y, z = p.x, p.y, p.z");
         _positionComponents = _lua.Compile("local x, y, z = T:GetPositionXYZ()");
+        _positionComponentsCached = _lua.Compile("local x, y, z = getPosition(T)", "local getPosition = T.GetPositionXYZ");
         _rawCount = _lua.Compile("local c = rawchildcount(T)");
         _count = _lua.Compile("local c = T.ChildCount");
         _rawSibling = _lua.Compile("local r = rawsiblingindex(T)");
@@ -50,6 +51,10 @@ public class LuaDispatchBenchmarks
 
     [Benchmark, BenchmarkCategory("Position")]
     public void PositionComponentRead() => _lua!.Run(_positionComponents);
+
+    /// <summary>The operation looked up once, as a script does in a hot loop: the call alone.</summary>
+    [Benchmark, BenchmarkCategory("Position")]
+    public void PositionComponentReadCached() => _lua!.Run(_positionComponentsCached);
 
     [Benchmark(Baseline = true), BenchmarkCategory("Property")]
     public void RawChildCountFunction() => _lua!.Run(_rawCount);

@@ -155,10 +155,18 @@ public sealed partial class LuaBridge
         Finish(l, LuaApi.PCall(l, 2, 0, handler), label);
     }
 
-    // Pushes the traceback handler and the referenced function, with room for two arguments; returns the handler's index.
+    // Lua keeps this many free slots above the base of every frame, the host's outermost one included.
+    private const int GuaranteedSlots = 20;
+
+    // Pushes the traceback handler and the referenced function, with room for two arguments; returns the handler's
+    // index. Within the slots Lua guarantees the stack needs no check (which would cost a GC transition per call).
     private int PushCallee(IntPtr l, int reference)
     {
-        LuaApi.lua_checkstack(l, 4);
+        if (LuaApi.lua_gettop(l) + 4 > GuaranteedSlots)
+        {
+            LuaApi.lua_checkstack(l, 4);
+        }
+
         var handler = PushTraceback(l);
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, reference);
         return handler;
