@@ -104,7 +104,8 @@ public sealed unsafe partial class LuaStateGuard : IDisposable
 
     /// <summary>
     /// Sets the time one host-to-script call may take, checked every <paramref name="interval"/> instructions on
-    /// <paramref name="clock"/> (the system clock by default); null takes the hook away. Set it between calls.
+    /// <paramref name="clock"/> (the system clock by default) and counted from the call's first check; null takes
+    /// the hook away. Set it between calls.
     /// </summary>
     public void SetCallBudget(TimeSpan? budget, TimeProvider? clock = null, int interval = 1000)
     {
