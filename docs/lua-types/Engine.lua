@@ -1029,6 +1029,14 @@ function Engine.Transform:SetLocalScale(x, y, z) end
 ---@param y number
 ---@param z number
 function Engine.Transform:SetLocalPosition(x, y, z) end
+---@return number
+---@return number
+---@return number
+function Engine.Transform:GetPositionXYZ() end
+---@return number
+---@return number
+---@return number
+function Engine.Transform:GetLocalPositionXYZ() end
 ---@param tag string
 ---@return Engine.SceneObject[]
 function Engine.Transform:GetChildObjectWithTag(tag) end

@@ -1,17 +1,22 @@
 using BenchmarkDotNet.Attributes;
+using Embervale.Bench.LuaBridge;
 using Embervale.Engine;
 
 namespace Embervale.Bench.Core;
 
-/// <summary>One frame with 10,000 behaviours whose update is empty, against a plain loop over 10,000 delegates.</summary>
+/// <summary>
+/// One frame with 10,000 behaviours whose update is empty, and one with 10,000 Lua behaviours whose update bumps a
+/// counter, against a plain loop over 10,000 delegates.
+/// </summary>
 [MemoryDiagnoser]
 public class FrameLoopBenchmark
 {
     private const int Count = 10_000;
     private HeadlessHost? _host;
     private Action[] _delegates = [];
+    private LuaBehaviourWorld? _lua;
 
-    [GlobalSetup]
+    [GlobalSetup(Targets = [nameof(PlainDelegateLoop), nameof(EngineFrame)])]
     public void Setup()
     {
         _host = HeadlessHost.Start();
@@ -25,8 +30,18 @@ public class FrameLoopBenchmark
         _delegates = targets.Select(t => (Action)t.Update).ToArray();
     }
 
+    [GlobalSetup(Target = nameof(LuaBehaviourFrame))]
+    public void SetupLua()
+    {
+        _lua = new LuaBehaviourWorld(Count);
+    }
+
     [GlobalCleanup]
-    public void Cleanup() => _host?.Dispose();
+    public void Cleanup()
+    {
+        _host?.Dispose();
+        _lua?.Dispose();
+    }
 
     [Benchmark(Baseline = true)]
     public void PlainDelegateLoop()
@@ -40,6 +55,9 @@ public class FrameLoopBenchmark
 
     [Benchmark]
     public void EngineFrame() => _host!.Runtime.Step(1f / 60f);
+
+    [Benchmark]
+    public void LuaBehaviourFrame() => _lua!.Frame();
 
     public sealed class EmptyUpdate : Behaviour
     {

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Embervale.Engine;
+using Gameplay.Entity;
 using KeraLua;
 using LuaManager;
+using LuaManager.Interop;
 
 namespace Embervale.Bench.LuaBridge;
 
@@ -11,9 +13,12 @@ internal sealed class LuaBench : IDisposable
     public const int Calls = 1000;
 
     private static readonly LuaFunction RawAdd = RawAddEntry;
+    private static readonly LuaFunction RawDistance = RawDistanceEntry;
 
-    // Held for as long as the state may call it: Lua keeps only a native pointer to the delegate.
+    // Held for as long as the state may call them: Lua keeps only a native pointer to each delegate.
     private readonly LuaFunction _rawPosition;
+    private readonly LuaFunction _rawChildCount;
+    private readonly LuaFunction _rawSiblingIndex;
     private readonly Transform _probeTransform;
 
     /// <param name="generatedBindings">Whether the client's members use the stubs the build wrote (else each is compiled at run time).</param>
@@ -28,8 +33,13 @@ internal sealed class LuaBench : IDisposable
         Probe.Transform.Position = new Vector3(1, 2, 3);
         _probeTransform = Probe.Transform;
         _rawPosition = RawPositionEntry;
+        _rawChildCount = RawChildCountEntry;
+        _rawSiblingIndex = RawSiblingIndexEntry;
         Env.State.Register("rawadd", RawAdd);
+        Env.State.Register("rawdistance", RawDistance);
         Env.State.Register("rawposition", _rawPosition);
+        Env.State.Register("rawchildcount", _rawChildCount);
+        Env.State.Register("rawsiblingindex", _rawSiblingIndex);
         Env.Bridge.PushAny(Env.State.Handle, Probe.Transform);
         Env.State.SetGlobal("T");
     }
@@ -38,11 +48,11 @@ internal sealed class LuaBench : IDisposable
 
     public SceneObject Probe { get; }
 
-    /// <summary>Compiles a loop body into a function, run with one protected call per benchmark operation.</summary>
-    public int Compile(string body)
+    /// <summary>Compiles a loop body (after a prologue run once per operation) into a function, run with one protected call per benchmark operation.</summary>
+    public int Compile(string body, string prologue = "")
     {
-        var source = $"return function() for i = 1, {Calls} do {body} end end";
-        if (Env.State.LoadString(source) != LuaStatus.OK || Env.State.PCall(0, 1, 0) != LuaStatus.OK)
+        var source = $"return function() {prologue} for i = 1, {Calls} do {body} end end";
+        if (Env.State.LoadString(source) != LuaStatus.OK || !LuaInterop.ProtectedCall(Env.State, 0, 1, out var error))
         {
             throw new InvalidOperationException(Env.State.ToString(-1));
         }
@@ -50,12 +60,13 @@ internal sealed class LuaBench : IDisposable
         return Env.State.Ref(LuaRegistry.Index);
     }
 
+    /// <summary>Runs a compiled loop as the game does: a guarded host-to-script call.</summary>
     public void Run(int loop)
     {
         Env.State.RawGetInteger(LuaRegistry.Index, loop);
-        if (Env.State.PCall(0, 0, 0) != LuaStatus.OK)
+        if (!LuaInterop.ProtectedCall(Env.State, 0, 0, out var error))
         {
-            throw new InvalidOperationException(Env.State.ToString(-1));
+            throw new InvalidOperationException(error);
         }
     }
 
@@ -64,6 +75,15 @@ internal sealed class LuaBench : IDisposable
     {
         var state = KeraLua.Lua.FromIntPtr(pointer);
         state.PushNumber(state.ToNumber(1) + state.ToNumber(2));
+        return 1;
+    }
+
+    // A hand-written KeraLua function over the same host operation the exported one calls.
+    private static int RawDistanceEntry(IntPtr pointer)
+    {
+        var state = KeraLua.Lua.FromIntPtr(pointer);
+        var distance = EntityTranslator.CalculateDistance((int)state.ToInteger(1), (int)state.ToInteger(2), (float)state.ToNumber(3), (float)state.ToNumber(4));
+        state.PushNumber(distance);
         return 1;
     }
 
@@ -76,6 +96,18 @@ internal sealed class LuaBench : IDisposable
         state.PushNumber(p.Y);
         state.PushNumber(p.Z);
         return 3;
+    }
+
+    private int RawChildCountEntry(IntPtr pointer)
+    {
+        KeraLua.Lua.FromIntPtr(pointer).PushInteger(_probeTransform.ChildCount);
+        return 1;
+    }
+
+    private int RawSiblingIndexEntry(IntPtr pointer)
+    {
+        KeraLua.Lua.FromIntPtr(pointer).PushInteger(_probeTransform.GetSiblingIndex());
+        return 1;
     }
 
     public void Dispose()

@@ -111,6 +111,20 @@ public static partial class GameObjectExtensions
 
     public static void SetLocalPosition(this Transform transform, float x, float y, float z) => transform.LocalPosition = new Vector3(x, y, z);
 
+    /// <summary>The world position as three numbers: a script reading x, y and z pays for one call and no vector.</summary>
+    public static void GetPositionXYZ(this Transform transform, out float x, out float y, out float z)
+    {
+        var position = transform.Position;
+        (x, y, z) = (position.X, position.Y, position.Z);
+    }
+
+    /// <summary>The local position as three numbers, the counterpart of <see cref="SetLocalPosition"/>.</summary>
+    public static void GetLocalPositionXYZ(this Transform transform, out float x, out float y, out float z)
+    {
+        var position = transform.LocalPosition;
+        (x, y, z) = (position.X, position.Y, position.Z);
+    }
+
     /// <summary>
     /// True when a corner of the rectangle lies within the band from <paramref name="lower"/> − lower padding to
     /// <paramref name="upper"/> + upper padding, or when the rectangle spans the whole band (a tall rectangle whose

@@ -200,6 +200,62 @@ public sealed class LuaBehaviourTests
         Assert.NotNull(obj.GetComponent<UpdateListener>());
     }
 
+    // Every way a behaviour reaches a callback, failing: the report names module and message, and the failure's
+    // text carries the arguments, so both the label and the values must have crossed.
+    [Theory]
+    [InlineData("lua", 0, "Faulty.Update", "broke nil nil")]
+    [InlineData("lua", 1, "Faulty.Hit", "broke 7 nil")]
+    [InlineData("lua", 2, "Faulty.Pair", "broke 7 eight")]
+    [InlineData("invoke", 1, "Faulty.Invoke", "broke ping")]
+    [InlineData("host", 0, "Faulty.Update", "host broke")]
+    [InlineData("host", 2, "Faulty.Pair", "host broke 7 eight")]
+    public void AFailingCallbackIsReportedUnderItsModuleAndMessage(string kind, int arguments, string label, string text)
+    {
+        using var lua = new LuaFixture();
+        lua.Run("""
+            Faulty = { new = function(m) return setmetatable({}, { __index = m }) end }
+            local function broke(a, b) error('broke ' .. tostring(a) .. ' ' .. tostring(b)) end
+            function Faulty:Init()
+              if HOST then return end
+              self.com:RegisterAction('Update', function() broke() end)
+              self.com:RegisterActionWithOneArg('Hit', function(a) broke(a) end)
+              self.com:RegisterActionWithTwoArg('Pair', function(a, b) broke(a, b) end)
+            end
+            function Faulty:Invoke(message) error('broke ' .. message) end
+            """);
+        lua.Run(kind == "host" ? "HOST = true" : "HOST = false");
+        var obj = new SceneObject("Faulty");
+        obj.SetActive(false);
+        var b = Add(obj, "Faulty");
+        obj.SetActive(true);
+        if (kind == "host")
+        {
+            b.RegisterAction("Update", () => throw new InvalidOperationException("host broke"));
+            b.RegisterActionWithTwoArg("Pair", (x, y) => throw new InvalidOperationException($"host broke {x} {y}"));
+        }
+
+        switch (kind, arguments)
+        {
+            case ("invoke", _):
+                b.SendLuaMessage("ping");
+                break;
+            case (_, 0):
+                b.CallMonoBindLuaFunction("Update");
+                break;
+            case (_, 1):
+                b.CallMonoBindLuaFunction("Hit", 7L);
+                break;
+            default:
+                b.CallMonoBindLuaFunction("Pair", 7L, "eight");
+                break;
+        }
+
+        var error = Assert.Single(lua.Errors);
+        Assert.Equal(label, error.Module);
+        Assert.Contains(text, error.Message);
+        Assert.True(lua.Env.DoString("STILL = 1"));
+    }
+
     [Fact]
     public void ProxyCallLuaBindsSelfAndSendLuaMessageReachesInvoke()
     {

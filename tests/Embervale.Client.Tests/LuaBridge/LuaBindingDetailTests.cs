@@ -7,6 +7,38 @@ namespace Embervale.Client.Tests.LuaBridge;
 
 public sealed class LuaBindingDetailTests
 {
+    // A child at local (1, 2, 3) under a parent at (10, 20, 30): component reads give exactly three numbers, and a
+    // vector read is a copy of its own.
+    [Theory]
+    [InlineData("select('#', T:GetPositionXYZ())", 3L)]
+    [InlineData("(function() local x, y, z = T:GetPositionXYZ() return x * 10000 + y * 100 + z end)()", 112233.0)]
+    [InlineData("(function() local x, y, z = T:GetLocalPositionXYZ() return x * 100 + y * 10 + z end)()", 123.0)]
+    [InlineData("(function() local p = T.Position local q = T.Position p.x = 99 return q.x * 1000 + T.Position.x + p.x end)()", 11110.0)]
+    [InlineData("math.type((T:GetPositionXYZ()))", "float")]
+    public void PositionsReadAsComponentsOrAsCopies(string expression, object expected)
+    {
+        using var lua = new LuaFixture();
+        var parent = new SceneObject("Parent");
+        parent.Transform.Position = new Vector3(10, 20, 30);
+        var child = new SceneObject("Child");
+        child.Transform.SetParent(parent.Transform, false);
+        child.Transform.LocalPosition = new Vector3(1, 2, 3);
+        lua.Env.Bridge.PushAny(lua.Env.State.Handle, child.Transform);
+        lua.Env.State.SetGlobal("T");
+        Assert.Equal(expected, lua.Eval(expression));
+    }
+
+    [Fact]
+    public void AFailingOperationOfSeveralResultsRaisesAtTheScriptsCall()
+    {
+        using var lua = new LuaFixture();
+        lua.Env.Bridge.PushAny(lua.Env.State.Handle, new SceneObject("O").Transform);
+        lua.Env.State.SetGlobal("T");
+        var message = lua.Fails("local f = T.GetPositionXYZ\nlocal x, y, z = f(42)");
+        Assert.Contains("bad self", message);
+        Assert.Contains(":2:", message);
+    }
+
     [Fact]
     public void ReadOnlyPropertiesRefuseWritesWithAClearError()
     {

@@ -20,7 +20,7 @@ public sealed class CommonHelpersLuaExportTests : IDisposable
     [InlineData("Engine.Transform", Operations,
         "GetChild GetSiblingIndex SetSiblingIndex SetAsFirstSibling SetAsLastSibling IsChildOf Find SetParent LookAt Translate TransformPoint " +
         "InverseTransformPoint TransformDirection InverseTransformDirection SetPositionAndRotation RemoveAllChildren UnparentAllChildren MoveAllChildren " +
-        "SetLayerRecursivelyByName SetLayerRecursivelyByLayer DistanceXZ FaceToTarget FaceToTargetPos TravelTowards SetLocalScale SetLocalPosition " +
+        "SetLayerRecursivelyByName SetLayerRecursivelyByLayer DistanceXZ FaceToTarget FaceToTargetPos TravelTowards SetLocalScale SetLocalPosition GetPositionXYZ GetLocalPositionXYZ " +
         "GetChildObjectWithTag SetChildObjectWithTagVisible RemoveChild " + LuaComponentOperations)]
     [InlineData("Engine.RectTransform", Operations,
         "SetSizeWithCurrentAnchors GetWorldCorners ForceUpdateLayout SetWidth SetHeight SetSizeDelta SetLeft SetRight SetTop SetBottom IsRectVisible ForceRebuildLayout")]

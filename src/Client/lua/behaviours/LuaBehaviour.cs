@@ -10,6 +10,9 @@ namespace LuaManager;
 /// </summary>
 public sealed partial class LuaBehaviour : Behaviour
 {
+    // Where a host callback's exception goes; looked up only when one fails.
+    private static readonly Func<LuaErrors?> HostErrors = () => LuaManager.InstanceOrNull?.Errors;
+
     public string moduleName = string.Empty;
 
     [NonSerializedState]
@@ -29,6 +32,7 @@ public sealed partial class LuaBehaviour : Behaviour
     private readonly EngineRuntime? _runtime = EngineRuntime.Current;
     private LuaTable? _luaSelfTable;
     private bool _luaSelfTableInitialized;
+    private string? _invokeLabel;
 
     public IReadOnlyDictionary<string, LuaBehaviourAction> LuaActions => luaActions;
 
@@ -139,6 +143,7 @@ public sealed partial class LuaBehaviour : Behaviour
             return;
         }
 
+        action.Label = Label(message);
         luaActions[message] = action;
         LuaBehaviourMessageListener.CreateListener(this, message);
     }
@@ -154,7 +159,7 @@ public sealed partial class LuaBehaviour : Behaviour
     {
         if (luaActions.TryGetValue(message, out var action) && action.Arguments == arguments)
         {
-            action.Invoke(Label(message), first, second, LuaManager.InstanceOrNull?.Errors);
+            action.Invoke(first, second, HostErrors);
         }
     }
 
@@ -167,7 +172,11 @@ public sealed partial class LuaBehaviour : Behaviour
         }
 
         luaInvokeFunc ??= _luaSelfTable.Get("Invoke") as LuaFunctionHandle;
-        luaInvokeFunc?.Call(Label("Invoke"), _luaSelfTable, message);
+        if (luaInvokeFunc is { IsReleased: false } invoke)
+        {
+            _invokeLabel ??= Label("Invoke");
+            invoke.Bridge.CallReference<LuaTable, string>(invoke.Reference, _luaSelfTable, message, _invokeLabel);
+        }
     }
 
     /// <summary>Runs "self:" followed by <paramref name="text"/> with the instance table as environment and as <c>self</c>.</summary>

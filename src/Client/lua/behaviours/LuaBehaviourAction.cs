@@ -5,16 +5,23 @@ public sealed class LuaBehaviourAction
 {
     private readonly Delegate _callback;
 
+    // A callback made from a Lua function is called through its bridge directly: no argument array, no delegate.
+    private readonly LuaCallbackTarget? _lua;
+
     private LuaBehaviourAction(int arguments, Delegate callback)
     {
         Arguments = arguments;
         _callback = callback;
+        _lua = callback.Target as LuaCallbackTarget;
     }
 
     /// <summary>0, 1 or 2: which form of <see cref="LuaBehaviour.CallMonoBindLuaFunction(string)"/> calls it.</summary>
     public int Arguments { get; }
 
     public Delegate Callback => _callback;
+
+    /// <summary>The name its failures are reported under ("Module.Message"), made once when it is registered.</summary>
+    internal string Label { get; set; } = "callback";
 
     public static LuaBehaviourAction WithoutArgument(Action callback) => new(0, callback);
 
@@ -23,14 +30,15 @@ public sealed class LuaBehaviourAction
     public static LuaBehaviourAction WithTwoArguments(Action<object?, object?> callback) => new(2, callback);
 
     /// <summary>
-    /// Runs the callback; a Lua error goes to its state's errors under <paramref name="label"/>, a host exception to
-    /// <paramref name="errors"/> (or only to the log when there is none).
+    /// Runs the callback once per frame or message, so it allocates nothing: a Lua error goes to its state's errors
+    /// under <see cref="Label"/>, a host exception to <paramref name="errors"/>'s errors (or only to the log when
+    /// there is none), which is asked for only then.
     /// </summary>
-    internal void Invoke(string label, object? first, object? second, LuaErrors? errors)
+    internal void Invoke(object? first, object? second, Func<LuaErrors?> errors)
     {
-        if (_callback.Target is LuaCallbackTarget lua)
+        if (_lua is not null)
         {
-            lua.Call(label, Arguments switch { 0 => [], 1 => [first], _ => [first, second] });
+            InvokeLua(_lua, first, second);
             return;
         }
         try
@@ -51,14 +59,35 @@ public sealed class LuaBehaviourAction
         catch (Exception failure)
         {
             var message = failure.GetType().Name + ": " + failure.Message;
-            if (errors is not null)
+            if (errors() is { } sink)
             {
-                errors.Report(label, message);
+                sink.Report(Label, message);
             }
             else
             {
-                LuaErrors.Log(new LuaScriptError(label, message));
+                LuaErrors.Log(new LuaScriptError(Label, message));
             }
+        }
+    }
+
+    private void InvokeLua(LuaCallbackTarget lua, object? first, object? second)
+    {
+        if (lua.IsReleased)
+        {
+            return;
+        }
+
+        switch (Arguments)
+        {
+            case 0:
+                lua.Bridge.CallReference(lua.Reference, Label);
+                break;
+            case 1:
+                lua.Bridge.CallReference(lua.Reference, first, Label);
+                break;
+            default:
+                lua.Bridge.CallReference(lua.Reference, first, second, Label);
+                break;
         }
     }
 }

@@ -94,6 +94,22 @@ public sealed partial class LuaBridge
         }
     }
 
+    /// <summary>
+    /// Calls a referenced function with no argument and no result: every Lua behaviour's per-frame step comes here,
+    /// so it allocates nothing and touches the stack only with the handler, the function and a failure's message.
+    /// </summary>
+    internal void CallReference(int reference, string label)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        var l = Main;
+        var handler = PushCallee(l, reference);
+        Finish(l, LuaApi.PCall(l, 0, 0, handler), label);
+    }
+
     /// <summary>Calls a referenced function with one typed argument and no result, without boxing it.</summary>
     internal void CallReference<T1>(int reference, T1 a, string label)
     {
@@ -103,21 +119,17 @@ public sealed partial class LuaBridge
         }
 
         var l = Main;
-        var top = LuaApi.lua_gettop(l);
+        var handler = PushCallee(l, reference);
         try
         {
-            var handler = PushTraceback(l);
-            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, reference);
             LuaTypedPush<T1>.Push(l, a);
-            if (LuaApi.PCall(l, 1, 0, handler) != 0)
-            {
-                Errors.Report(label, ErrorText(l));
-            }
         }
-        finally
+        catch
         {
-            LuaApi.lua_settop(l, top);
+            LuaApi.lua_settop(l, handler - 1);
+            throw;
         }
+        Finish(l, LuaApi.PCall(l, 1, 0, handler), label);
     }
 
     /// <summary>Calls a referenced function with two typed arguments and no result, without boxing them.</summary>
@@ -129,22 +141,48 @@ public sealed partial class LuaBridge
         }
 
         var l = Main;
-        var top = LuaApi.lua_gettop(l);
+        var handler = PushCallee(l, reference);
         try
         {
-            var handler = PushTraceback(l);
-            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, reference);
             LuaTypedPush<T1>.Push(l, a);
             LuaTypedPush<T2>.Push(l, b);
-            if (LuaApi.PCall(l, 2, 0, handler) != 0)
-            {
-                Errors.Report(label, ErrorText(l));
-            }
         }
-        finally
+        catch
         {
-            LuaApi.lua_settop(l, top);
+            LuaApi.lua_settop(l, handler - 1);
+            throw;
         }
+        Finish(l, LuaApi.PCall(l, 2, 0, handler), label);
+    }
+
+    // Lua keeps this many free slots above the base of every frame, the host's outermost one included.
+    private const int GuaranteedSlots = 20;
+
+    // Pushes the traceback handler and the referenced function, with room for two arguments; returns the handler's
+    // index. Within the slots Lua guarantees the stack needs no check (which would cost a GC transition per call).
+    private int PushCallee(IntPtr l, int reference)
+    {
+        if (LuaApi.lua_gettop(l) + 4 > GuaranteedSlots)
+        {
+            LuaApi.lua_checkstack(l, 4);
+        }
+
+        var handler = PushTraceback(l);
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, reference);
+        return handler;
+    }
+
+    // After a call without results: the handler is left, and on failure the message above it.
+    private void Finish(IntPtr l, int status, string label)
+    {
+        if (status == 0)
+        {
+            LuaApi.PopPushed(l, 1);
+            return;
+        }
+
+        Errors.Report(label, ErrorText(l));
+        LuaApi.PopPushed(l, 2);
     }
 
     private static string ErrorText(IntPtr l) =>

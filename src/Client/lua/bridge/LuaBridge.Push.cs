@@ -108,8 +108,13 @@ public sealed unsafe partial class LuaBridge
         *(int*)(block + 12) = 0;
         *(T*)(block + Header) = value;
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, binding.Metatable);
-        LuaApi.lua_setmetatable(l, -2);
+        SetValueMetatable(l, -2);
     }
+
+    // A value's metatable has no finalizer, so setting it only links the table: no allocation, no Lua code, and
+    // so no need for the GC transition that the general setmetatable takes.
+    [System.Runtime.InteropServices.LibraryImport("lua54", EntryPoint = "lua_setmetatable"), System.Runtime.InteropServices.SuppressGCTransition]
+    private static partial int SetValueMetatable(IntPtr l, int index);
 
     private void PushObject(IntPtr l, object value, bool readOnlyView = false)
     {
@@ -152,7 +157,7 @@ public sealed unsafe partial class LuaBridge
     internal void PushWrappedRaw(IntPtr l, LuaFunction function, int results, int arity = -1)
     {
         // A fixed number of arguments gets a wrapper without varargs, which Lua calls faster.
-        var fixedArity = results is 0 or 1 && arity is >= 0 and <= LuaPrelude.MaxFixedArity;
+        var fixedArity = results is >= 0 and <= LuaPrelude.MaxFixedResults && arity is >= 0 and <= LuaPrelude.MaxFixedArity;
         PushPrelude(l, fixedArity ? $"wrap{results}_{arity}" : results switch { 0 => "wrap0", 1 => "wrap1", _ => "wrapn" });
         PushCFunction(l, function);
         LuaApi.PCall(l, 1, 1, 0);

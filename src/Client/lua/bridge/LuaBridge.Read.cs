@@ -9,20 +9,17 @@ public sealed unsafe partial class LuaBridge
     /// <summary>The binding of our userdata at <paramref name="index"/>, or null for any other value.</summary>
     private LuaTypeBinding? BindingAt(IntPtr l, int index, out IntPtr block)
     {
+        // Only a userdata has an address; of those only a full one has a length (a light one gives 0), and the
+        // token is read only within a block long enough to hold it.
         block = IntPtr.Zero;
-        if (LuaApi.lua_type(l, index) != LuaApi.TUserData)
+        var data = LuaApi.lua_touserdata(l, index);
+        if (data == IntPtr.Zero)
         {
             return null;
         }
 
         var length = LuaApi.lua_rawlen(l, index);
-        if (length < Header)
-        {
-            return null;
-        }
-
-        var data = LuaApi.lua_touserdata(l, index);
-        if (*(long*)data != Token)
+        if (length < Header || *(long*)data != Token)
         {
             return null;
         }

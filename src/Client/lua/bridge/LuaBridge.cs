@@ -103,9 +103,11 @@ public sealed unsafe partial class LuaBridge : IDisposable
             LuaApi.luaL_unref(Main, LuaApi.RegistryIndex, reference);
             count++;
         }
-        if (_callbacks.Count > 0)
+        // Runs every second of play with thousands of callbacks held: it walks them without allocating (removing
+        // while walking a dictionary is allowed).
+        foreach (var (id, weak) in _callbacks)
         {
-            foreach (var id in _callbacks.Where(p => !p.Value.TryGetTarget(out _)).Select(p => p.Key).ToList())
+            if (!weak.TryGetTarget(out _))
             {
                 _callbacks.Remove(id);
             }

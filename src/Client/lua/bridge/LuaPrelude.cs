@@ -9,18 +9,24 @@ internal static class LuaPrelude
 {
     internal const int MaxFixedArity = 5;
 
+    /// <summary>The most results a host function may give and still get a wrapper without varargs.</summary>
+    internal const int MaxFixedResults = 3;
+
     internal static readonly string Source = Base + FixedArityWrappers();
 
-    // wrap{results}_{arity}: the raising wrapper for a host function of exactly that many arguments.
+    // wrap{results}_{arity}: the raising wrapper for a host function of exactly that many arguments and results
+    // (a failure gives the sentinel and the message, so the second result doubles as the message).
     private static string FixedArityWrappers()
     {
         var text = new System.Text.StringBuilder();
-        for (var results = 0; results <= 1; results++)
+        for (var results = 0; results <= MaxFixedResults; results++)
         {
+            var names = results <= 2 ? "r, msg" : "r, msg, " + string.Join(", ", Enumerable.Range(3, results - 2).Select(i => "r" + i));
+            var returned = results switch { 0 => "", 1 => " return r", 2 => " return r, msg", _ => " return " + names };
             for (var arity = 0; arity <= MaxFixedArity; arity++)
             {
                 var args = string.Join(", ", Enumerable.Range(1, arity).Select(i => "a" + i));
-                text.Append($"function M.wrap{results}_{arity}(f) return function({args}) local r, msg = f({args}) if r == fail then error(msg, 2) end{(results == 1 ? " return r" : "")} end end\n");
+                text.Append($"function M.wrap{results}_{arity}(f) return function({args}) local {names} = f({args}) if r == fail then error(msg, 2) end{returned} end end\n");
             }
         }
         return text.Append("return M\n").ToString();

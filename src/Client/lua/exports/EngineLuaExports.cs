@@ -21,7 +21,8 @@ internal sealed class EngineLuaExports : ILuaExportList
     private static readonly string[] TransformHelpers =
     [
         "RemoveAllChildren", "UnparentAllChildren", "MoveAllChildren", "SetLayerRecursivelyByName", "SetLayerRecursivelyByLayer", "DistanceXZ",
-        "FaceToTarget", "FaceToTargetPos", "TravelTowards", "SetLocalScale", "SetLocalPosition", "GetChildObjectWithTag", "SetChildObjectWithTagVisible", "RemoveChild",
+        "FaceToTarget", "FaceToTargetPos", "TravelTowards", "SetLocalScale", "SetLocalPosition", "GetPositionXYZ", "GetLocalPositionXYZ",
+        "GetChildObjectWithTag", "SetChildObjectWithTagVisible", "RemoveChild",
     ];
 
     public void Register(LuaExportRegistry exports)

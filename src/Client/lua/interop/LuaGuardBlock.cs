@@ -18,6 +18,12 @@ internal struct LuaGuardBlock
     /// <summary>The guard (a GC handle), for the count hook.</summary>
     public IntPtr Owner;
 
+    /// <summary>
+    /// A GC handle to the host object that binds the state (its bridge), or zero: host functions find it from any
+    /// thread of the state with the same single read that finds this block.
+    /// </summary>
+    public IntPtr Link;
+
     /// <summary>Host-to-script calls in progress (nested calls from host callbacks count too).</summary>
     public int Depth;
 

@@ -39,6 +39,12 @@ public sealed unsafe partial class LuaStateGuard
         if (!BudgetExpired)
         {
             var now = _clock.GetTimestamp();
+            if (depth > 0 && !_callTimed)
+            {
+                _callTimed = true;
+                _callStart = now;
+                return;
+            }
             var start = _callStart;
             if (depth == 0)
             {

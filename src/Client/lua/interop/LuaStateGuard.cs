@@ -38,6 +38,7 @@ public sealed unsafe partial class LuaStateGuard : IDisposable
     private int _hookInterval = 1000;
     private IntPtr _main;
     private long _callStart;
+    private bool _callTimed;
     private long _looseStart;
     private bool _looseTiming;
     private bool _disposed;
@@ -103,7 +104,8 @@ public sealed unsafe partial class LuaStateGuard : IDisposable
 
     /// <summary>
     /// Sets the time one host-to-script call may take, checked every <paramref name="interval"/> instructions on
-    /// <paramref name="clock"/> (the system clock by default); null takes the hook away. Set it between calls.
+    /// <paramref name="clock"/> (the system clock by default) and counted from the call's first check; null takes
+    /// the hook away. Set it between calls.
     /// </summary>
     public void SetCallBudget(TimeSpan? budget, TimeProvider? clock = null, int interval = 1000)
     {
@@ -122,6 +124,29 @@ public sealed unsafe partial class LuaStateGuard : IDisposable
     {
         var block = BlockOf(l);
         return block == null ? null : GCHandle.FromIntPtr(block->Owner).Target as LuaStateGuard;
+    }
+
+    /// <summary>
+    /// Stores <paramref name="handle"/> (a GC handle, or zero to clear it) as the state's link to its binding;
+    /// false for a state made elsewhere, which has no block to hold it.
+    /// </summary>
+    public static bool TrySetLink(IntPtr l, IntPtr handle)
+    {
+        var block = BlockOf(l);
+        if (block == null)
+        {
+            return false;
+        }
+        block->Link = handle;
+        return true;
+    }
+
+    /// <summary>The handle stored by <see cref="TrySetLink"/> for the state <paramref name="l"/> belongs to; zero when none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static IntPtr LinkOf(IntPtr l)
+    {
+        var block = BlockOf(l);
+        return block == null ? IntPtr.Zero : block->Link;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -214,16 +239,19 @@ public sealed unsafe partial class LuaStateGuard : IDisposable
         _looseTiming = false;
     }
 
+    // Runs on every outermost host-to-script call, so it only writes fields: the call's clock starts at its first
+    // budget check (1,000 instructions in), which a budget of seconds does not notice, and a call too short to reach
+    // a check never reads the clock at all.
     private void BeginCall()
     {
-        Disarm();
+        if (_armed.Count > 0)
+        {
+            Disarm();
+        }
         BudgetExpired = false;
         BudgetError = null;
         _looseTiming = false;
-        if (_budget is not null)
-        {
-            _callStart = _clock.GetTimestamp();
-        }
+        _callTimed = false;
     }
 
     /// <summary>Frees the guard's own memory; only after its state was closed (closing still allocates through it).</summary>

@@ -152,7 +152,7 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
 
     private int SweepEvery => Math.Max(1, (int)MathF.Round(GCLuaTableInterval / GCInterval));
 
-    // One failing subscriber never keeps the others (or the frame) from running.
+    // One failing subscriber never keeps the others (or the frame) from running; walking them allocates nothing.
     private void Notify(Action<float>? subscribers, float delta)
     {
         if (subscribers is null)
@@ -160,7 +160,7 @@ public sealed partial class LuaManager : MonoSingletonBase<LuaManager>
             return;
         }
 
-        foreach (var subscriber in subscribers.GetInvocationList().Cast<Action<float>>())
+        foreach (var subscriber in Delegate.EnumerateInvocationList(subscribers))
         {
             try
             {
