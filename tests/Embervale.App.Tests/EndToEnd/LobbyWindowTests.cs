@@ -8,8 +8,9 @@ using Xunit.Abstractions;
 namespace Embervale.App.Tests.EndToEnd;
 
 /// <summary>
-/// The lobby from the built content in a real window: the roster with locked heroes greyed, the stage carousel and
-/// the lobby after switching to Chinese, each saved as a screenshot and checked by a few pixel facts.
+/// The lobby from the built content in a real window: the roster with locked heroes greyed, the stage carousel, the
+/// statistics overlay and the lobby after switching to Chinese, each saved as a screenshot and checked by a few
+/// pixel or text facts.
 /// </summary>
 [Trait("Category", "Window")]
 public sealed class LobbyWindowTests(ITestOutputHelper output)
@@ -91,6 +92,17 @@ public sealed class LobbyWindowTests(ITestOutputHelper output)
         Assert.True(dark > 0.25 && light > 0.25, $"the QR code area is {dark:P0} dark and {light:P0} light");
         Find<Button>("Content/Account/Panel/AccountClose").Press();
         loop.Run(30);
+
+        // The statistics overlay over the lobby: frame rate, memory, frame timings and the Lua state's numbers.
+        DebugOverlay.Instance.SetVisible(true);
+        loop.Run(40);
+        Shot(host, $"statistics-{label}.png");
+        var statistics = Texts(host);
+        Assert.Contains(statistics, t => t.Contains(" FPS (", StringComparison.Ordinal));
+        Assert.Contains(statistics, t => t.Contains("Frame Time: ", StringComparison.Ordinal));
+        Assert.Contains(statistics, t => t.StartsWith("Lua Used Memory: ", StringComparison.Ordinal) && !t.Contains("n/a", StringComparison.Ordinal));
+        DebugOverlay.Instance.SetVisible(false);
+        loop.Run(2);
 
         // Chinese: the settings' language button restarts into a lobby whose texts are drawn in Chinese.
         Find<Button>("Content/TopBar/SettingsBtn").Press();
