@@ -153,6 +153,7 @@ public sealed class AppHost : IDisposable
             runtime.AddSystem(new BattleOnStart(seed));
         }
 
+        _services.WaitForServer();
         LoadStartScene();
     }
 

@@ -14,6 +14,9 @@ namespace Embervale.App;
 internal sealed class GameServices : IDisposable
 {
     private DevServerHost? _server;
+    private Task<DevServerHost>? _serverStart;
+    private int _serverPort;
+    private string _serverContent = string.Empty;
 
     private GameServices()
     {
@@ -33,8 +36,44 @@ internal sealed class GameServices : IDisposable
         return services;
     }
 
+    /// <summary>
+    /// Waits for the in-process development server, when one is starting: it starts beside the rest of the
+    /// host's start-up (the window, the audio device), and must answer before the start scene asks it anything.
+    /// </summary>
+    public void WaitForServer()
+    {
+        if (_serverStart is null)
+        {
+            return;
+        }
+
+        try
+        {
+            CompleteServerStart();
+        }
+        catch (Exception ex) when (IsStartFailure(ex))
+        {
+            throw new StartupException($"the development server could not start on 127.0.0.1:{_serverPort}: {ex.Message}", ex);
+        }
+
+        EngineLog.Info($"Development server started in-process at {_server!.BaseAddress}, serving {_serverContent}.");
+    }
+
     public void Dispose()
     {
+        if (_serverStart is not null)
+        {
+            // A start-up that failed before it waited still owns the server that was starting.
+            try
+            {
+                CompleteServerStart();
+            }
+            catch (Exception ex) when (IsStartFailure(ex))
+            {
+                return;
+            }
+        }
+
         if (_server is null)
         {
             return;
@@ -84,23 +123,26 @@ internal sealed class GameServices : IDisposable
             throw new StartupException($"no built content in {content}; run ./run (it builds the content first) or pass --content-dir.");
         }
 
-        try
+        _serverPort = port;
+        _serverContent = content;
+        _serverStart = Task.Run(() => DevServerHost.StartAsync(new DevServerOptions
         {
-            _server = Task.Run(() => DevServerHost.StartAsync(new DevServerOptions
-            {
-                Port = port,
-                DatabasePath = Path.Combine(dataFolder, "devserver", "state.db"),
-                ContentDirectory = content,
-                Config = config,
-            })).GetAwaiter().GetResult();
-        }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException or Embervale.Contracts.Configuration.ConfigurationException)
-        {
-            throw new StartupException($"the development server could not start on 127.0.0.1:{port}: {ex.Message}", ex);
-        }
-
-        EngineLog.Info($"Development server started in-process at {_server.BaseAddress}, serving {content}.");
+            Port = port,
+            DatabasePath = Path.Combine(dataFolder, "devserver", "state.db"),
+            ContentDirectory = content,
+            Config = config,
+        }));
     }
+
+    private void CompleteServerStart()
+    {
+        var starting = _serverStart!;
+        _serverStart = null;
+        _server = starting.GetAwaiter().GetResult();
+    }
+
+    private static bool IsStartFailure(Exception ex) =>
+        ex is IOException or InvalidOperationException or Embervale.Contracts.Configuration.ConfigurationException;
 
     private static bool IsListening(int port)
     {
