@@ -153,7 +153,6 @@ public sealed class AppHost : IDisposable
             runtime.AddSystem(new BattleOnStart(seed));
         }
 
-        _services.WaitForServer();
         LoadStartScene();
     }
 

@@ -15,8 +15,6 @@ internal sealed class GameServices : IDisposable
 {
     private DevServerHost? _server;
     private Task<DevServerHost>? _serverStart;
-    private int _serverPort;
-    private string _serverContent = string.Empty;
 
     private GameServices()
     {
@@ -36,34 +34,11 @@ internal sealed class GameServices : IDisposable
         return services;
     }
 
-    /// <summary>
-    /// Waits for the in-process development server, when one is starting: it starts beside the rest of the
-    /// host's start-up (the window, the audio device), and must answer before the start scene asks it anything.
-    /// </summary>
-    public void WaitForServer()
-    {
-        if (_serverStart is null)
-        {
-            return;
-        }
-
-        try
-        {
-            CompleteServerStart();
-        }
-        catch (Exception ex) when (IsStartFailure(ex))
-        {
-            throw new StartupException($"the development server could not start on 127.0.0.1:{_serverPort}: {ex.Message}", ex);
-        }
-
-        EngineLog.Info($"Development server started in-process at {_server!.BaseAddress}, serving {_serverContent}.");
-    }
-
     public void Dispose()
     {
         if (_serverStart is not null)
         {
-            // A start-up that failed before it waited still owns the server that was starting.
+            // The server may still be starting: what it becomes is this object's to stop (a failed start left nothing).
             try
             {
                 CompleteServerStart();
@@ -123,15 +98,32 @@ internal sealed class GameServices : IDisposable
             throw new StartupException($"no built content in {content}; run ./run (it builds the content first) or pass --content-dir.");
         }
 
-        _serverPort = port;
-        _serverContent = content;
-        _serverStart = Task.Run(() => DevServerHost.StartAsync(new DevServerOptions
+        // The server starts beside the rest of the start-up (the window, the managers, the first Lua state);
+        // requests made before it listens wait for it on their workers.
+        var options = new DevServerOptions
         {
             Port = port,
             DatabasePath = Path.Combine(dataFolder, "devserver", "state.db"),
             ContentDirectory = content,
             Config = config,
-        }));
+        };
+        _serverStart = Task.Run(() => StartServerAsync(options, content));
+        NetworkHandler.Instance.SendAfter = _serverStart;
+    }
+
+    private static async Task<DevServerHost> StartServerAsync(DevServerOptions options, string content)
+    {
+        try
+        {
+            var server = await DevServerHost.StartAsync(options).ConfigureAwait(false);
+            EngineLog.Info($"Development server started in-process at {server.BaseAddress}, serving {content}.");
+            return server;
+        }
+        catch (Exception ex) when (IsStartFailure(ex))
+        {
+            EngineLog.Error($"The development server could not start on 127.0.0.1:{options.Port}: {ex.Message} Close whatever else uses that port, or choose another server with --server-type.");
+            throw;
+        }
     }
 
     private void CompleteServerStart()

@@ -42,6 +42,43 @@ public sealed class NetworkHandlerTests : NetworkFixture
     }
 
     [Fact]
+    public void ARequestMadeWhileItsServerStartsGoesOutOnceTheStartHasFinished()
+    {
+        _canned.Body = "late answer";
+        var started = new TaskCompletionSource();
+        NetworkHandler.Instance.SendAfter = started.Task;
+        string? body = null;
+
+        var handle = NetworkHandler.Instance.GetWebRequest("http://" + _canned.Address + "/v", text => body = text, e => Assert.Fail(e));
+        Host.StepFrames(20);
+        Assert.Empty(_canned.Requests);
+        Assert.False(handle.IsDone);
+
+        started.SetResult();
+        Await(handle);
+
+        Assert.Equal("late answer", body);
+        Assert.Single(_canned.Requests);
+    }
+
+    [Fact]
+    public void ARequestWhoseServerFailedToStartFailsOnceSayingWhyAndIsNeverSent()
+    {
+        NetworkHandler.Instance.SendAfter = Task.FromException(new IOException("the port is taken"));
+        var errors = new List<string>();
+
+        var handle = NetworkHandler.Instance.PostWebRequest(_canned.Address + "/login", [new("a", "1")], _ => Assert.Fail("answered"), errors.Add);
+        Await(handle);
+        Host.StepFrames(3);
+
+        var error = Assert.Single(errors);
+        Assert.Contains("was not sent", error);
+        Assert.Contains("the port is taken", error);
+        Assert.Empty(_canned.Requests);
+        Assert.Equal(0, NetworkHandler.InFlightCount);
+    }
+
+    [Fact]
     public void ErrorStatusWithABodyGoesToErrorWithTheStatusAndBody()
     {
         _canned.Status = 404;

@@ -51,6 +51,12 @@ public sealed class NetworkHandler : SingletonBase<NetworkHandler>, ILogReportSe
         set => Volatile.Write(ref _maxAnswerBytes, value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The answer bound must be positive."));
     }
 
+    /// <summary>
+    /// Work requests wait for before they go out (a server in this process that is still starting). A request
+    /// made meanwhile waits on its worker, not on the main thread; if the work fails, the request fails with why.
+    /// </summary>
+    public Task? SendAfter { get; set; }
+
     /// <summary>How long a request may take from its start to the end of its answer before it fails as a time-out.</summary>
     public TimeSpan RequestTimeout
     {
@@ -126,11 +132,13 @@ public sealed class NetworkHandler : SingletonBase<NetworkHandler>, ILogReportSe
         }
 
         Interlocked.Increment(ref _inFlight);
-        _ = Task.Run(() => RunAsync(method, uri, form, headers, timeout, handle, success, error));
+        var before = SendAfter is { IsCompletedSuccessfully: false } pending ? pending : null;
+        _ = Task.Run(() => RunAsync(before, method, uri, form, headers, timeout, handle, success, error));
         return handle;
     }
 
     private async Task RunAsync(
+        Task? before,
         HttpMethod method,
         Uri uri,
         List<KeyValuePair<string, string>>? form,
@@ -145,6 +153,13 @@ public sealed class NetworkHandler : SingletonBase<NetworkHandler>, ILogReportSe
         var text = string.Empty;
         var failure = string.Empty;
         var authority = uri.GetLeftPart(UriPartial.Authority);
+        if (before is not null && await WaitBeforeSendingAsync(before).ConfigureAwait(false) is { } notStarted)
+        {
+            MainThread.Post(() => Finish(handle, 0, [], string.Empty, $"The request to {authority} was not sent: {notStarted}", success, error));
+            Interlocked.Decrement(ref _inFlight);
+            return;
+        }
+
         using var cts = new CancellationTokenSource(timeout);
         try
         {
@@ -178,6 +193,20 @@ public sealed class NetworkHandler : SingletonBase<NetworkHandler>, ILogReportSe
             var (finalBody, finalText, finalFailure) = (body, text, failure);
             MainThread.Post(() => Finish(handle, status, finalBody, finalText, finalFailure, success, error));
             Interlocked.Decrement(ref _inFlight);
+        }
+    }
+
+    /// <summary>Waits for <paramref name="before"/>; null once it has finished, or why it failed.</summary>
+    private static async Task<string?> WaitBeforeSendingAsync(Task before)
+    {
+        try
+        {
+            await before.ConfigureAwait(false);
+            return null;
+        }
+        catch (Exception ex)
+        {
+            return ex.GetBaseException().Message;
         }
     }
 
