@@ -179,4 +179,19 @@ public sealed class EntityRegistryTests
         // Out of the simulation its request waits on the body.
         Assert.Equal(new Vector3(1, 0, 0), inactive.Rigidbody!.NextFrameTransition);
     }
+
+    [Fact]
+    public void TheGamesCleanUpForgetsTheRunsEntitiesSoTheNextRunCanUseTheirKeys()
+    {
+        using var world = new EntityWorld();
+        using var log = new Embervale.Testing.LogCapture();
+        world.Make("A").Setup(1, 1, 1, 0, 7);
+
+        Managers.InstalledManagers.Hooks().ClearObjectMaps!();
+        world.Make("B").Setup(1, 1, 1, 0, 7);
+
+        Assert.Equal("B", world.Registry.GetEntity(7)!.SceneObject.Name);
+        Assert.Single(world.Registry.Entities);
+        Assert.DoesNotContain(log.Errors, e => e.Contains("same key", StringComparison.Ordinal));
+    }
 }

@@ -33,8 +33,15 @@ public static class InstalledManagers
         CleanupSound = () => SoundManager.InstanceOrNull?.Cleanup(),
         ClearAtlases = () => AtlasManager.InstanceOrNull?.Clear(),
         CleanupMedia = () => MediaRecordManager.Instance.Cleanup(),
-        ClearObjectMaps = ObjectMappers.ClearAll,
+        ClearObjectMaps = ClearObjectMapsAndEntities,
     };
+
+    // The entity registry holds references to objects of the run like the object maps do, so it goes with them.
+    private static void ClearObjectMapsAndEntities()
+    {
+        ObjectMappers.ClearAll();
+        Gameplay.Entity.EntityManager.InstanceOrNull?.Clear();
+    }
 
     // The pool preload is the last step before the game runs; from then on a pooled object destroyed instead of
     // given back is worth a report, for as long as the game is in its Game state.

@@ -43,6 +43,12 @@ public sealed class EntityManager : MonoSingletonBase<EntityManager>
         }
     }
 
+    /// <summary>
+    /// Forgets every registration. The game's clean-up calls it with the object maps: the entities of a run are
+    /// gone with their pools, and a key the next run registers again must not meet the old run's controller.
+    /// </summary>
+    public void Clear() => _entities.Clear();
+
     /// <summary>The controller under <paramref name="key"/>, or null.</summary>
     public EntityController? GetEntity(int key) => _entities.GetValueOrDefault(key);
 
