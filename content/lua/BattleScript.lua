@@ -129,7 +129,7 @@ function BattleScript.Update(self)
       self:Think(fighter, dt)
     end
     local heroes, monsters = self:Alive("Hero"), self:Alive("Monster")
-    self:ShowScore()
+    self:ShowScore(heroes, monsters)
     if heroes == 0 or monsters == 0 or self.elapsed >= self.stage.timeLimit then
       self:Finish(heroes > monsters and "Victory" or "Defeat")
     end
@@ -199,9 +199,14 @@ function BattleScript.Frame(self, dt, snap)
   t:LookAt(centre)
 end
 
-function BattleScript.ShowScore(self)
-  local text = Text("battle_score"):gsub("{0}", tostring(self:Alive("Hero"))):gsub("{1}", tostring(self:Alive("Monster")))
-  self.score.Value = text
+-- The score line changes only when a fighter falls, so it is written only then.
+function BattleScript.ShowScore(self, heroes, monsters)
+  heroes, monsters = heroes or self:Alive("Hero"), monsters or self:Alive("Monster")
+  if heroes == self.shownHeroes and monsters == self.shownMonsters then
+    return
+  end
+  self.shownHeroes, self.shownMonsters = heroes, monsters
+  self.score.Value = Text("battle_score"):gsub("{0}", tostring(heroes)):gsub("{1}", tostring(monsters))
 end
 
 -- A pooled effect at a place, recoloured for a team, played, drifting up and growing; it goes back after its life.
@@ -225,17 +230,22 @@ function BattleScript.Effect(self, pool, position, team, life)
   self.live[#self.live + 1] = { index = index, left = life }
 end
 
+-- Ages the live effects and frees the spent ones, compacting the list in place.
 function BattleScript.TickEffects(self, dt)
-  local kept = {}
-  for _, effect in ipairs(self.live) do
+  local live, kept = self.live, 0
+  for i = 1, #live do
+    local effect = live[i]
     effect.left = effect.left - dt
     if effect.left > 0 then
-      kept[#kept + 1] = effect
+      kept = kept + 1
+      live[kept] = effect
     else
       self:FreeEffect(effect)
     end
   end
-  self.live = kept
+  for i = #live, kept + 1, -1 do
+    live[i] = nil
+  end
 end
 
 function BattleScript.FreeEffect(self, effect)

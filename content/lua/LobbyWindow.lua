@@ -1,7 +1,7 @@
 -- The lobby screen: the player's line, the Heroes / Stages / Shop tabs, the settings, account and log popups and
 -- the Play button. Panels are templates of their own, placed under the panel host when the lobby first shows.
 local LobbyText = require("LobbyText")
-local LobbyBattle = require("LobbyBattle")
+local BattleFlow = require("BattleFlow")
 
 LobbyWindow = {}
 
@@ -34,7 +34,7 @@ end
 
 function LobbyWindow.Awake(self)
   app.lobby = self
-  self.flow = LobbyBattle.Flow()
+  self.flow = BattleFlow
   self.popups = { self.settings, self.account, self.log }
   self:Wire(self.settingsBtn, function() self:Open(self.settings) end)
   self:Wire(self.accountBtn, function() self:OpenAccount() end)
@@ -251,10 +251,6 @@ function LobbyWindow.Play(self)
     stage = stage and stage.battle or nil,
     onLeave = function(result, battle) self:OnBattleLeft(result, battle) end,
   })
-  if not handle then
-    self.status.Value = LobbyText.Get("battle_failed")
-    return
-  end
   self.battle = handle
   app.lastBattle = handle
   self:SetLobbyVisible(false)

@@ -11,7 +11,6 @@ namespace LuaManager;
 public sealed partial class LuaBehaviour : Behaviour
 {
     // Where a host callback's exception goes; looked up only when one fails.
-    private static readonly Func<LuaErrors?> HostErrors = () => LuaManager.InstanceOrNull?.Errors;
 
     public string moduleName = string.Empty;
 
@@ -159,7 +158,7 @@ public sealed partial class LuaBehaviour : Behaviour
     {
         if (luaActions.TryGetValue(message, out var action) && action.Arguments == arguments)
         {
-            action.Invoke(first, second, HostErrors);
+            action.Invoke(first, second);
         }
     }
 
@@ -172,11 +171,7 @@ public sealed partial class LuaBehaviour : Behaviour
         }
 
         luaInvokeFunc ??= _luaSelfTable.Get("Invoke") as LuaFunctionHandle;
-        if (luaInvokeFunc is { IsReleased: false } invoke)
-        {
-            _invokeLabel ??= Label("Invoke");
-            invoke.Bridge.CallReference<LuaTable, string>(invoke.Reference, _luaSelfTable, message, _invokeLabel);
-        }
+        luaInvokeFunc?.Invoke(_invokeLabel ??= Label("Invoke"), _luaSelfTable, message);
     }
 
     /// <summary>Runs "self:" followed by <paramref name="text"/> with the instance table as environment and as <c>self</c>.</summary>

@@ -31,10 +31,10 @@ public sealed class LuaBehaviourAction
 
     /// <summary>
     /// Runs the callback once per frame or message, so it allocates nothing: a Lua error goes to its state's errors
-    /// under <see cref="Label"/>, a host exception to <paramref name="errors"/>'s errors (or only to the log when
-    /// there is none), which is asked for only then.
+    /// under <see cref="Label"/>, a host exception to the Lua manager's errors (or only to the log when there is
+    /// none), which are looked up only then.
     /// </summary>
-    internal void Invoke(object? first, object? second, Func<LuaErrors?> errors)
+    internal void Invoke(object? first, object? second)
     {
         if (_lua is not null)
         {
@@ -59,7 +59,7 @@ public sealed class LuaBehaviourAction
         catch (Exception failure)
         {
             var message = failure.GetType().Name + ": " + failure.Message;
-            if (errors() is { } sink)
+            if (LuaManager.InstanceOrNull?.Errors is { } sink)
             {
                 sink.Report(Label, message);
             }

@@ -40,15 +40,6 @@ public sealed class LuaCallbackTarget : LuaReference
 
     private string Label => "callback";
 
-    /// <summary>Calls the function with host arguments; a Lua error is logged under <paramref name="label"/>.</summary>
-    internal void Call(string label, object?[] arguments)
-    {
-        if (!IsReleased)
-        {
-            Bridge.CallReference(Reference, arguments, null, label);
-        }
-    }
-
     public void Action0() => Run([], null);
 
     public void Action1<T1>(T1 a)

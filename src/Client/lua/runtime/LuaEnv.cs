@@ -290,14 +290,7 @@ public sealed class LuaEnv : IDisposable
 
         IsDisposed = true;
         Bridge.Dispose();
-        if (_guard.IsRunning)
-        {
-            CloseWhenIdle();
-        }
-        else
-        {
-            Close();
-        }
+        CloseWhenIdle();
     }
 
     private void CloseWhenIdle()
