@@ -112,7 +112,7 @@ public static class VisualEffectUtils
             return;
         }
 
-        if (EffectNumbers.Refused("Others_ActivateVisualEffect", startPos))
+        if (ScriptNumbers.Refused("Others_ActivateVisualEffect", startPos))
         {
             return;
         }
@@ -128,7 +128,7 @@ public static class VisualEffectUtils
 
     public static void Transform_UpdateRotationByNumber(int index, bool isLocal, float x, float y, float z, float w)
     {
-        if (GetVisualEffectById(index) is not { } obj || EffectNumbers.Refused("Transform_UpdateRotationByNumber", x, y, z, w))
+        if (GetVisualEffectById(index) is not { } obj || ScriptNumbers.Refused("Transform_UpdateRotationByNumber", x, y, z, w))
         {
             return;
         }
@@ -146,7 +146,7 @@ public static class VisualEffectUtils
 
     public static void Transform_UpdateScaleByNumber(int index, float x, float y, float z)
     {
-        if (GetVisualEffectById(index) is not { } obj || EffectNumbers.Refused("Transform_UpdateScaleByNumber", x, y, z))
+        if (GetVisualEffectById(index) is not { } obj || ScriptNumbers.Refused("Transform_UpdateScaleByNumber", x, y, z))
         {
             return;
         }
@@ -159,7 +159,7 @@ public static class VisualEffectUtils
 
     public static void Transform_UpdatePositionByNumber(int index, bool isLocal, float x, float y, float z)
     {
-        if (GetVisualEffectById(index) is not { } obj || EffectNumbers.Refused("Transform_UpdatePosition", x, y, z))
+        if (GetVisualEffectById(index) is not { } obj || ScriptNumbers.Refused("Transform_UpdatePosition", x, y, z))
         {
             return;
         }
@@ -180,7 +180,7 @@ public static class VisualEffectUtils
 
     public static void Transform_MovePositionByVector(int index, Vector3 direction, int amount)
     {
-        if (GetVisualEffectById(index) is not { } obj || EffectNumbers.Refused("Transform_MovePositionByVector", direction))
+        if (GetVisualEffectById(index) is not { } obj || ScriptNumbers.Refused("Transform_MovePositionByVector", direction))
         {
             return;
         }
@@ -190,7 +190,7 @@ public static class VisualEffectUtils
 
     public static void Transform_TravelTowards(int index, Vector3 targetPos, float amount)
     {
-        if (GetVisualEffectById(index) is not { } obj || EffectNumbers.Refused("Transform_TravelTowards", targetPos, amount))
+        if (GetVisualEffectById(index) is not { } obj || ScriptNumbers.Refused("Transform_TravelTowards", targetPos, amount))
         {
             return;
         }
@@ -201,7 +201,7 @@ public static class VisualEffectUtils
     /// <summary>Turns the object so that its forward axis points along <paramref name="forward"/> (a zero vector turns nothing).</summary>
     public static void Transform_UpdateForwardByVector(int index, Vector3 forward)
     {
-        if (GetVisualEffectById(index) is not { } obj || EffectNumbers.Refused("Transform_UpdateForwardByVector", forward))
+        if (GetVisualEffectById(index) is not { } obj || ScriptNumbers.Refused("Transform_UpdateForwardByVector", forward))
         {
             return;
         }
@@ -244,7 +244,7 @@ public static class VisualEffectUtils
 
     public static void Transform_FaceToTargetByNumbers(int index, float x, float y, float z, bool allowRotate)
     {
-        if (GetVisualEffectById(index) is not { } obj || EffectNumbers.Refused("Transform_FaceToTarget", x, y, z))
+        if (GetVisualEffectById(index) is not { } obj || ScriptNumbers.Refused("Transform_FaceToTarget", x, y, z))
         {
             return;
         }
@@ -347,7 +347,7 @@ public static class VisualEffectUtils
 
     public static void Tween_DoJump(int index, Vector3 targetPos, float power, int jumpCount, float duration, Action? onComplete)
     {
-        if (GetVisualEffectById(index) is not { } obj || EffectNumbers.Refused("Tween_DoJump", targetPos, power, duration))
+        if (GetVisualEffectById(index) is not { } obj || ScriptNumbers.Refused("Tween_DoJump", targetPos, power, duration))
         {
             return;
         }
@@ -357,7 +357,7 @@ public static class VisualEffectUtils
 
     public static void Tween_DoJump_2(int index, Vector3 pos, float power, int jumpCount, float duration, int ease)
     {
-        if (GetVisualEffectById(index) is not { } obj || EffectNumbers.Refused("Tween_DoJump_2", pos, power, duration))
+        if (GetVisualEffectById(index) is not { } obj || ScriptNumbers.Refused("Tween_DoJump_2", pos, power, duration))
         {
             return;
         }
@@ -370,7 +370,7 @@ public static class VisualEffectUtils
 
     public static void Tween_DoScaleByNumber(int index, float x, float y, float z, float duration, float delay)
     {
-        if (GetVisualEffectById(index) is not { } obj || EffectNumbers.Refused("Tween_DoScale", new Vector3(x, y, z), duration, delay))
+        if (GetVisualEffectById(index) is not { } obj || ScriptNumbers.Refused("Tween_DoScale", new Vector3(x, y, z), duration, delay))
         {
             return;
         }
@@ -380,7 +380,7 @@ public static class VisualEffectUtils
 
     public static void Tween_DoMove(int index, Vector3 targetPos, float duration)
     {
-        if (GetVisualEffectById(index) is not { } obj || EffectNumbers.Refused("Tween_DoMove", targetPos, duration))
+        if (GetVisualEffectById(index) is not { } obj || ScriptNumbers.Refused("Tween_DoMove", targetPos, duration))
         {
             return;
         }
@@ -390,7 +390,7 @@ public static class VisualEffectUtils
 
     public static void Tween_DOLocalMoveY(int index, float endY, float duration)
     {
-        if (GetVisualEffectById(index) is not { } obj || EffectNumbers.Refused("Tween_DOLocalMoveY", endY, duration))
+        if (GetVisualEffectById(index) is not { } obj || ScriptNumbers.Refused("Tween_DOLocalMoveY", endY, duration))
         {
             return;
         }
@@ -405,7 +405,7 @@ public static class VisualEffectUtils
 
     public static void Image_DoFade(int index, float alpha, float duration, int ease)
     {
-        if (ImageObjectMapper.GetImageByIndex(index) is not { } image || EffectNumbers.Refused("Image_DoFade", alpha, duration))
+        if (ImageObjectMapper.GetImageByIndex(index) is not { } image || ScriptNumbers.Refused("Image_DoFade", alpha, duration))
         {
             return;
         }
@@ -431,7 +431,7 @@ public static class VisualEffectUtils
 
     public static void Image_SetColor(int index, float r, float g, float b)
     {
-        if (ImageObjectMapper.GetImageByIndex(index) is not { } image || EffectNumbers.Refused("Image_SetColor", r, g, b))
+        if (ImageObjectMapper.GetImageByIndex(index) is not { } image || ScriptNumbers.Refused("Image_SetColor", r, g, b))
         {
             return;
         }
@@ -441,7 +441,7 @@ public static class VisualEffectUtils
 
     public static void Image_SetScale(int index, float x, float y, float z)
     {
-        if (ImageObjectMapper.GetImageByIndex(index) is not { } image || EffectNumbers.Refused("Image_SetScale", x, y, z))
+        if (ImageObjectMapper.GetImageByIndex(index) is not { } image || ScriptNumbers.Refused("Image_SetScale", x, y, z))
         {
             return;
         }
@@ -451,7 +451,7 @@ public static class VisualEffectUtils
 
     public static void Text_SetContent(int index, string content, int size, float r, float g, float b)
     {
-        if (TextObjectMapper.GetTextByIndex(index) is not { } text || EffectNumbers.Refused("Text_SetContent", r, g, b))
+        if (TextObjectMapper.GetTextByIndex(index) is not { } text || ScriptNumbers.Refused("Text_SetContent", r, g, b))
         {
             return;
         }
@@ -463,7 +463,7 @@ public static class VisualEffectUtils
 
     public static void Text_DoFade(int index, float alpha, float duration, int ease)
     {
-        if (TextObjectMapper.GetTextByIndex(index) is not { } text || EffectNumbers.Refused("Text_DoFade", alpha, duration))
+        if (TextObjectMapper.GetTextByIndex(index) is not { } text || ScriptNumbers.Refused("Text_DoFade", alpha, duration))
         {
             return;
         }

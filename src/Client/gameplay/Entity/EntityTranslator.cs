@@ -29,7 +29,7 @@ public static class EntityTranslator
             return 0f;
         }
 
-        if (EntityNumbers.Refused("CalculateDistance", fromRov, toRvo))
+        if (ScriptNumbers.Refused("CalculateDistance", fromRov, toRvo))
         {
             return 0f;
         }
@@ -39,7 +39,7 @@ public static class EntityTranslator
 
     public static float CalculateDistanceFromPos(int fromKey, float targetX, float targetZ)
     {
-        if (GetEntity(fromKey) is not { } from || EntityNumbers.Refused("CalculateDistanceFromPos", targetX, targetZ))
+        if (GetEntity(fromKey) is not { } from || ScriptNumbers.Refused("CalculateDistanceFromPos", targetX, targetZ))
         {
             return 0f;
         }
@@ -50,7 +50,7 @@ public static class EntityTranslator
     /// <summary>Ground distance to <paramref name="pos"/>; its y is ignored.</summary>
     public static float CalculateDistanceFromPos_2(int fromKey, Vector3 pos)
     {
-        if (GetEntity(fromKey) is not { } from || EntityNumbers.Refused("CalculateDistanceFromPos_2", pos.X, pos.Z))
+        if (GetEntity(fromKey) is not { } from || ScriptNumbers.Refused("CalculateDistanceFromPos_2", pos.X, pos.Z))
         {
             return 0f;
         }
@@ -124,7 +124,7 @@ public static class EntityTranslator
 
     public static void FaceTargetByPosition(int fromKey, Vector3 toPosition)
     {
-        if (GetEntity(fromKey) is not { } from || EntityNumbers.Refused("FaceTargetByPosition", toPosition.X, toPosition.Z))
+        if (GetEntity(fromKey) is not { } from || ScriptNumbers.Refused("FaceTargetByPosition", toPosition.X, toPosition.Z))
         {
             return;
         }
@@ -137,7 +137,7 @@ public static class EntityTranslator
     /// <summary>Sets up the entity found under <paramref name="fromKey"/>; <paramref name="key"/> may differ (the old key stays registered).</summary>
     public static void Setup(int fromKey, float radius, float speed, float mass, int layer, int key)
     {
-        if (GetEntity(fromKey) is not { } entity || EntityNumbers.Refused("Setup", radius, speed, mass))
+        if (GetEntity(fromKey) is not { } entity || ScriptNumbers.Refused("Setup", radius, speed, mass))
         {
             return;
         }
@@ -162,7 +162,7 @@ public static class EntityTranslator
 
     public static void SetRadius(int fromKey, float radius)
     {
-        if (GetEntity(fromKey) is not { } entity || EntityNumbers.Refused("SetRadius", radius))
+        if (GetEntity(fromKey) is not { } entity || ScriptNumbers.Refused("SetRadius", radius))
         {
             return;
         }
@@ -179,7 +179,7 @@ public static class EntityTranslator
 
     public static void SetSpeed(int fromKey, float speed)
     {
-        if (GetEntity(fromKey) is not { } entity || EntityNumbers.Refused("SetSpeed", speed))
+        if (GetEntity(fromKey) is not { } entity || ScriptNumbers.Refused("SetSpeed", speed))
         {
             return;
         }
@@ -189,7 +189,7 @@ public static class EntityTranslator
 
     public static void MoveToPosWithSpeed(int fromKey, Vector3 targetPos, float speed, bool fixedRotation, bool clearTarget)
     {
-        if (GetEntity(fromKey) is not { } entity || EntityNumbers.Refused("MoveToPosWithSpeed", targetPos, speed))
+        if (GetEntity(fromKey) is not { } entity || ScriptNumbers.Refused("MoveToPosWithSpeed", targetPos, speed))
         {
             return;
         }
@@ -199,7 +199,7 @@ public static class EntityTranslator
 
     public static void Knockback(int fromKey, Vector3 translation, float speed)
     {
-        if (GetEntity(fromKey) is not { } entity || EntityNumbers.Refused("Knockback", translation, speed))
+        if (GetEntity(fromKey) is not { } entity || ScriptNumbers.Refused("Knockback", translation, speed))
         {
             return;
         }
@@ -212,7 +212,7 @@ public static class EntityTranslator
 
     public static void SetTarget(int fromKey, int targetKey, float endDistance)
     {
-        if (GetEntity(fromKey) is not { } entity || EntityNumbers.Refused("SetTarget", endDistance))
+        if (GetEntity(fromKey) is not { } entity || ScriptNumbers.Refused("SetTarget", endDistance))
         {
             return;
         }
@@ -243,7 +243,7 @@ public static class EntityTranslator
 
     public static void Play(int key, string clip, int layer, float normalizedTime)
     {
-        if (View(key) is not { } view || EntityNumbers.Refused("Play", normalizedTime))
+        if (View(key) is not { } view || ScriptNumbers.Refused("Play", normalizedTime))
         {
             return;
         }
@@ -253,7 +253,7 @@ public static class EntityTranslator
 
     public static void SetAnimatorSpeed(int key, float speed)
     {
-        if (View(key) is not { } view || EntityNumbers.Refused("SetAnimatorSpeed", speed))
+        if (View(key) is not { } view || ScriptNumbers.Refused("SetAnimatorSpeed", speed))
         {
             return;
         }
@@ -292,7 +292,7 @@ public static class EntityTranslator
             return;
         }
 
-        if (EntityNumbers.Refused("TakeOff", height, instant ? 0f : duration))
+        if (ScriptNumbers.Refused("TakeOff", height, instant ? 0f : duration))
         {
             return;
         }
@@ -300,7 +300,7 @@ public static class EntityTranslator
         var p = entity.Transform.Position;
         var s = shadow.Transform.LocalPosition;
         var shadowY = ShadowLift - height / entity.Transform.LocalScale.X;
-        if (EntityNumbers.Refused("TakeOff (the entity's scale is 0)", shadowY))
+        if (ScriptNumbers.Refused("TakeOff (the entity's scale is 0)", shadowY))
         {
             return;
         }
@@ -326,7 +326,7 @@ public static class EntityTranslator
             return;
         }
 
-        if (EntityNumbers.Refused("Land", duration))
+        if (ScriptNumbers.Refused("Land", duration))
         {
             return;
         }

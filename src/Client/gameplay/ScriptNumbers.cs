@@ -1,9 +1,12 @@
 using System.Numerics;
 
-namespace Gameplay.VisualEffect;
+namespace Gameplay;
 
-/// <summary>Keeps NaN and infinite numbers from the scripts out of effect transforms and tweens: one warning, no change.</summary>
-internal static class EffectNumbers
+/// <summary>
+/// The check that keeps NaN and infinite numbers from the scripts out of positions, tweens, bodies and effect
+/// transforms: a refused call logs one warning naming the operation and changes nothing.
+/// </summary>
+internal static class ScriptNumbers
 {
     public static bool Refused(string operation, float a) => !float.IsFinite(a) && Warn(operation);
 
