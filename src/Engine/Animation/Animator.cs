@@ -190,9 +190,10 @@ public sealed class Animator : Behaviour, IAnimationUpdatable
 
     public float GetFloat(int id) => Parameter(id, AnimatorParameterType.Float) is (var i, true) ? _floats[i] : 0f;
 
+    // The refusal's description is made only for a refused value: scripts set parameters every frame.
     public void SetFloat(string name, float value)
     {
-        if (AnimationGuard.Finite(value, $"value of \"{name}\"", this) && Parameter(name, AnimatorParameterType.Float) is (var i, true))
+        if ((float.IsFinite(value) || AnimationGuard.Finite(value, $"value of \"{name}\"", this)) && Parameter(name, AnimatorParameterType.Float) is (var i, true))
         {
             _floats[i] = value;
         }
@@ -200,7 +201,7 @@ public sealed class Animator : Behaviour, IAnimationUpdatable
 
     public void SetFloat(int id, float value)
     {
-        if (AnimationGuard.Finite(value, $"value of parameter {id}", this) && Parameter(id, AnimatorParameterType.Float) is (var i, true))
+        if ((float.IsFinite(value) || AnimationGuard.Finite(value, $"value of parameter {id}", this)) && Parameter(id, AnimatorParameterType.Float) is (var i, true))
         {
             _floats[i] = value;
         }

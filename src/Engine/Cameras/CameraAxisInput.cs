@@ -32,6 +32,7 @@ public sealed class CameraAxisInput
             return 0f;
         }
 
-        return CameraValues.Accept(value, $"Axis \"{axisName}\" value") ? value : 0f;
+        // The description is made only for a refused value: axes are read every frame.
+        return float.IsFinite(value) || CameraValues.Accept(value, $"Axis \"{axisName}\" value") ? value : 0f;
     }
 }

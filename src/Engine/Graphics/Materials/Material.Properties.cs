@@ -61,7 +61,7 @@ public sealed partial class Material
 
     public void SetFloat(string name, float value)
     {
-        if (CanSet(name, float.IsFinite(value), value.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+        if (CanSet(name, float.IsFinite(value), value))
         {
             Store(name, new MaterialProperty(MaterialPropertyKind.Float, new Vector4(value, 0, 0, 0)));
         }
@@ -73,7 +73,7 @@ public sealed partial class Material
 
     public void SetVector(string name, Vector4 value)
     {
-        if (CanSet(name, float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Z) && float.IsFinite(value.W), value.ToString()))
+        if (CanSet(name, float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Z) && float.IsFinite(value.W), value))
         {
             Store(name, new MaterialProperty(MaterialPropertyKind.Vector, value));
         }
@@ -84,7 +84,7 @@ public sealed partial class Material
 
     public void SetColor(string name, Color value)
     {
-        if (!CanSet(name, float.IsFinite(value.R) && float.IsFinite(value.G) && float.IsFinite(value.B) && float.IsFinite(value.A), value.ToString()))
+        if (!CanSet(name, float.IsFinite(value.R) && float.IsFinite(value.G) && float.IsFinite(value.B) && float.IsFinite(value.A), value))
         {
             return;
         }
@@ -135,7 +135,8 @@ public sealed partial class Material
         => name == MainTextureProperty ? MainTexture
             : _properties.TryGetValue(name, out var p) && p.Kind == MaterialPropertyKind.Texture ? p.Texture : null;
 
-    private bool CanSet(string name, bool finite, string value)
+    // Generic so the per-frame path (animated properties) formats the value only when it is refused.
+    private bool CanSet<T>(string name, bool finite, T value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (IsReadOnly)
@@ -146,7 +147,8 @@ public sealed partial class Material
 
         if (!finite)
         {
-            EngineLog.Warning($"Material \"{Name}\": \"{name}\" refused the value {value}, which is not a finite number.");
+            var text = value is float number ? number.ToString(System.Globalization.CultureInfo.InvariantCulture) : value?.ToString();
+            EngineLog.Warning($"Material \"{Name}\": \"{name}\" refused the value {text}, which is not a finite number.");
             return false;
         }
 

@@ -29,7 +29,7 @@ public sealed class UIEvent : UIEventBase
     public void Invoke()
     {
         InvokePersistent(null, null);
-        InvokeRuntime(_listeners, l => l());
+        InvokeRuntime(_listeners, 0, static (listener, _) => listener());
     }
 
     /// <summary>A copy with the configured listeners only (for a cloned component).</summary>

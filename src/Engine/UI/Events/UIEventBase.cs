@@ -1,3 +1,4 @@
+using System.Buffers;
 namespace Embervale.Engine.UI;
 
 /// <summary>
@@ -39,24 +40,40 @@ public abstract class UIEventBase
         }
     }
 
-    protected static void InvokeRuntime<TDelegate>(List<TDelegate> listeners, Action<TDelegate> call) where TDelegate : Delegate
+    /// <summary>
+    /// Runs the run-time listeners on a snapshot, so listeners may add or remove listeners while the event runs;
+    /// one that fails does not stop the others. The snapshot is rented and the call takes its state as an argument,
+    /// so events raised every frame (a scroll view moving) allocate nothing here.
+    /// </summary>
+    protected static void InvokeRuntime<TDelegate, TState>(List<TDelegate> listeners, TState state, Action<TDelegate, TState> call)
+        where TDelegate : Delegate
     {
-        if (listeners.Count == 0)
+        var count = listeners.Count;
+        if (count == 0)
         {
             return;
         }
 
-        // Listeners may add or remove listeners while the event runs; this call sees the list as it was.
-        foreach (var l in listeners.ToArray())
+        var snapshot = ArrayPool<TDelegate>.Shared.Rent(count);
+        listeners.CopyTo(snapshot);
+        try
         {
-            try
+            for (var i = 0; i < count; i++)
             {
-                call(l);
+                try
+                {
+                    call(snapshot[i], state);
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.Exception(ex, "UI event listener");
+                }
             }
-            catch (Exception ex)
-            {
-                EngineLog.Exception(ex, "UI event listener");
-            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<TDelegate>.Shared.Return(snapshot);
         }
     }
 

@@ -38,33 +38,7 @@ public sealed class UIEvent<T> : UIEventBase
             InvokePersistent(value, typeof(T));
         }
 
-        var count = _listeners.Count;
-        if (count == 0)
-        {
-            return;
-        }
-
-        var snapshot = ArrayPool<Action<T>>.Shared.Rent(count);
-        _listeners.CopyTo(snapshot);
-        try
-        {
-            for (var i = 0; i < count; i++)
-            {
-                try
-                {
-                    snapshot[i](value);
-                }
-                catch (Exception ex)
-                {
-                    EngineLog.Exception(ex, "UI event listener");
-                }
-            }
-        }
-        finally
-        {
-            Array.Clear(snapshot, 0, count);
-            ArrayPool<Action<T>>.Shared.Return(snapshot);
-        }
+        InvokeRuntime(_listeners, value, static (listener, argument) => listener(argument));
     }
 
     public UIEvent<T> CloneConfigured() => new() { persistentListeners = CopyPersistent() };
