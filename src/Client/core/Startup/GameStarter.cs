@@ -63,6 +63,10 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi, ISta
         }
 
         record.Started = true;
+        // The game's timeline track kinds, once per game: the registry belongs to the runtime, not to a start.
+        var trackKinds = Embervale.Engine.Timeline.TimelineServices.Current.TrackKinds;
+        Gameplay.Timeline.GameplayTimelineKinds.Register(trackKinds);
+        trackKinds.Register(Art.MaterialTrack.KindName, Art.MaterialTrackReader.Read);
         record.Instance = BuiltInResources.LoadTemplate(managers).Instantiate();
         record.Instantiations++;
         SceneObject.DontDestroyOnLoad(record.Instance);
@@ -75,9 +79,6 @@ public sealed class GameStarter : MonoSingletonBase<GameStarter>, ILoginUi, ISta
         var context = GameContext.Current;
         context.LoginUi = this;
         context.StartupUi = this;
-        var trackKinds = Embervale.Engine.Timeline.TimelineServices.Current.TrackKinds;
-        Gameplay.Timeline.GameplayTimelineKinds.Register(trackKinds);
-        trackKinds.Register(Art.MaterialTrack.KindName, Art.MaterialTrackReader.Read);
     }
 
     protected override void OnEnable()
